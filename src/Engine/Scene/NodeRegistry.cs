@@ -1,0 +1,53 @@
+namespace Engine;
+
+/// <summary>Indexes of live nodes kept up to date as nodes are created, retagged and destroyed.</summary>
+public sealed class NodeRegistry
+{
+    private readonly Dictionary<string, List<Node>> _byTag = new(StringComparer.Ordinal);
+
+    internal void OnCreated(Node node)
+    {
+        if (node.Tag != Node.Untagged) Index(node.Tag).Add(node);
+    }
+
+    internal void OnTagChanged(Node node, string oldTag)
+    {
+        if (oldTag != Node.Untagged && _byTag.TryGetValue(oldTag, out List<Node>? list)) list.Remove(node);
+        if (node.Tag != Node.Untagged && !node.IsDestroyed) Index(node.Tag).Add(node);
+    }
+
+    internal void OnDestroyed(Node node)
+    {
+        if (node.Tag != Node.Untagged && _byTag.TryGetValue(node.Tag, out List<Node>? list)) list.Remove(node);
+    }
+
+    private List<Node> Index(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out List<Node>? list))
+        {
+            list = [];
+            _byTag[tag] = list;
+        }
+        return list;
+    }
+
+    /// <summary>Appends the active, live nodes with the tag to results, in tagging order; allocates nothing.</summary>
+    public void FindWithTag(string tag, List<Node> results)
+    {
+        if (!_byTag.TryGetValue(tag, out List<Node>? list)) return;
+        foreach (Node n in list)
+        {
+            if (n.ActiveInHierarchy && !n.IsDestroyed) results.Add(n);
+        }
+    }
+
+    public Node? FirstWithTag(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out List<Node>? list)) return null;
+        foreach (Node n in list)
+        {
+            if (n.ActiveInHierarchy && !n.IsDestroyed) return n;
+        }
+        return null;
+    }
+}

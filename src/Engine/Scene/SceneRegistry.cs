@@ -1,0 +1,87 @@
+namespace Engine;
+
+/// <summary>The loaded scenes: root nodes, each belonging to a named scene, plus the surviving ones.</summary>
+public sealed class SceneRegistry
+{
+    public const string SurvivingSceneName = "SurviveSceneLoad";
+    public const string DefaultSceneName = "Main";
+
+    private readonly Runtime _runtime;
+    internal readonly List<Node> Roots = [];
+
+    internal SceneRegistry(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>Scene that newly created root nodes join.</summary>
+    public string ActiveSceneName { get; set; } = DefaultSceneName;
+
+    public IReadOnlyList<Node> RootNodes => Roots;
+
+    internal void AddRoot(Node node) => Roots.Add(node);
+    internal void RemoveRoot(Node node) => Roots.Remove(node);
+    internal int RootIndex(Node node) => Roots.IndexOf(node);
+
+    /// <summary>First active, live node with the name; a name containing "/" is a path from a root.</summary>
+    public Node? Find(string name)
+    {
+        if (name.Contains('/'))
+        {
+            string trimmed = name.TrimStart('/');
+            int slash = trimmed.IndexOf('/');
+            string rootName = slash < 0 ? trimmed : trimmed[..slash];
+            foreach (Node r in Roots)
+            {
+                if (r.Name != rootName || r.IsDestroyed) continue;
+                Node? found = slash < 0 ? r : r.Find(trimmed[(slash + 1)..]);
+                if (found is not null && found.ActiveInHierarchy) return found;
+            }
+            return null;
+        }
+        foreach (Node r in Roots)
+        {
+            Node? found = FindActive(r, name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    private static Node? FindActive(Node node, string name)
+    {
+        if (node.IsDestroyed || !node.ActiveInHierarchy) return null;
+        if (node.Name == name) return node;
+        foreach (Node c in node.Children)
+        {
+            Node? found = FindActive(c, name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Replaces every scene but the surviving nodes with a new one built from data.</summary>
+    public IReadOnlyList<Node> Load(SceneData scene, IAssetResolver? assets = null)
+    {
+        foreach (Node root in Roots.ToArray())
+        {
+            if (!root.SurvivesSceneLoad) Node.Destroy(root);
+        }
+        return LoadAdditive(scene, assets);
+    }
+
+    /// <summary>Adds a scene next to the loaded ones and makes it the active scene.</summary>
+    public IReadOnlyList<Node> LoadAdditive(SceneData scene, IAssetResolver? assets = null)
+    {
+        ActiveSceneName = scene.Name;
+        return NodeSerializer.Instantiate(_runtime, scene.Roots, parent: null, assets);
+    }
+
+    /// <summary>Destroys every root of the named scene; surviving nodes are never part of one.</summary>
+    public int Unload(string sceneName)
+    {
+        int count = 0;
+        foreach (Node root in Roots.ToArray())
+        {
+            if (root.SceneName == sceneName && !root.SurvivesSceneLoad) { Node.Destroy(root); count++; }
+        }
+        if (ActiveSceneName == sceneName) ActiveSceneName = DefaultSceneName;
+        return count;
+    }
+}

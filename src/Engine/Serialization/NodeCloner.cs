@@ -1,0 +1,109 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// Copies a node tree with its components. Node and component references that point into
+/// the template are redirected to the copy; assets and other shared objects are kept.
+/// </summary>
+internal static class NodeCloner
+{
+    public static Node Clone(Node template, Node? parent, bool worldPositionStays)
+    {
+        Runtime runtime = template.Runtime;
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        runtime.BeginBatch();
+        try
+        {
+            Node copy = CopyNodes(template, parent, map, runtime);
+            if (parent is not null && worldPositionStays)
+            {
+                copy.Position = template.Position;
+                copy.Rotation = template.Rotation;
+            }
+            foreach ((object from, object to) in map.ToArray())
+            {
+                if (from is Component src) CopyFields(src, (Component)to, map);
+            }
+            return copy;
+        }
+        finally
+        {
+            runtime.EndBatch();
+        }
+    }
+
+    private static Node CopyNodes(Node src, Node? parent, Dictionary<object, object> map, Runtime runtime)
+    {
+        var node = new Node(src.Name, runtime, parent)
+        {
+            Tag = src.Tag,
+            Layer = src.Layer,
+        };
+        node.LocalPosition = src.LocalPosition;
+        node.LocalRotation = src.LocalRotation;
+        node.LocalScale = src.LocalScale;
+        if (!src.ActiveSelf) node.SetActive(false);
+        map[src] = node;
+        foreach (Component c in src.Components)
+        {
+            if (c.IsDestroyed) continue;
+            Component copy = node.AddComponent(c.GetType());
+            copy.Enabled = c.Enabled;
+            map[c] = copy;
+        }
+        foreach (Node child in src.Children)
+        {
+            if (!child.IsDestroyed) CopyNodes(child, node, map, runtime);
+        }
+        return node;
+    }
+
+    private static void CopyFields(object src, object dst, Dictionary<object, object> map)
+    {
+        foreach (FieldInfo f in StoredFields.Of(src.GetType()))
+        {
+            f.SetValue(dst, CopyValue(f.GetValue(src), f.FieldType, map));
+        }
+    }
+
+    private static object? CopyValue(object? value, Type declared, Dictionary<object, object> map)
+    {
+        if (value is null) return null;
+        if (value is Node or Component)
+        {
+            return map.TryGetValue(value, out object? mapped) ? mapped : value;
+        }
+        Type t = value.GetType();
+        if (t.IsValueType || value is string || value is Asset) return value;
+        if (value is Array array)
+        {
+            Type element = t.GetElementType()!;
+            var copy = Array.CreateInstance(element, array.Length);
+            for (int i = 0; i < array.Length; i++) copy.SetValue(CopyValue(array.GetValue(i), element, map), i);
+            return copy;
+        }
+        if (StoredFields.ListElement(t) is Type listElement)
+        {
+            var list = (IList)Activator.CreateInstance(t)!;
+            foreach (object? item in (IList)value) list.Add(CopyValue(item, listElement, map));
+            return list;
+        }
+        if (StoredFields.StringMapValue(t) is Type mapValue)
+        {
+            var dict = (IDictionary)Activator.CreateInstance(t)!;
+            foreach (DictionaryEntry e in (IDictionary)value) dict[e.Key] = CopyValue(e.Value, mapValue, map);
+            return dict;
+        }
+        if (StoredFields.IsCopiedData(t))
+        {
+            if (map.TryGetValue(value, out object? done)) return done;
+            object copy = Activator.CreateInstance(t)!;
+            map[value] = copy;
+            CopyFields(value, copy, map);
+            return copy;
+        }
+        return value;
+    }
+}

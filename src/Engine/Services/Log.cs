@@ -1,0 +1,109 @@
+using System.Text;
+
+namespace Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>Receives every log line; sinks must be safe to call from any thread.</summary>
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+}
+
+/// <summary>The engine's log: three levels, any number of sinks.</summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static ILogSink[] _sinks = [];
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (Gate) _sinks = [.. _sinks, sink];
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (Gate) _sinks = _sinks.Where(s => s != sink).ToArray();
+    }
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    /// <summary>An exception as one error line with its stack.</summary>
+    public static void Exception(Exception e, string? context = null) =>
+        Write(LogLevel.Error, context is null ? e.ToString() : context + ": " + e);
+
+    public static void Write(LogLevel level, string message)
+    {
+        ILogSink[] sinks = _sinks;
+        for (int i = 0; i < sinks.Length; i++) sinks[i].Write(level, message);
+    }
+
+    public static string Prefix(LogLevel level) => level switch
+    {
+        LogLevel.Info => "[I] ",
+        LogLevel.Warning => "[W] ",
+        _ => "[E] ",
+    };
+}
+
+public sealed class ConsoleLogSink : ILogSink
+{
+    private readonly LogLevel _minimum;
+    public ConsoleLogSink(LogLevel minimum = LogLevel.Info) => _minimum = minimum;
+
+    public void Write(LogLevel level, string message)
+    {
+        if (level < _minimum) return;
+        TextWriter w = level == LogLevel.Error ? Console.Error : Console.Out;
+        w.WriteLine(Log.Prefix(level) + message);
+    }
+}
+
+/// <summary>Appends every line, prefixed with its level, to a file; flushed per line so a crash loses nothing.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter _writer;
+    private readonly object _gate = new();
+
+    public FileLogSink(string path)
+    {
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false))
+        {
+            AutoFlush = true,
+        };
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        lock (_gate) _writer.WriteLine(Log.Prefix(level) + message);
+    }
+
+    public void Dispose()
+    {
+        lock (_gate) _writer.Dispose();
+    }
+}
+
+/// <summary>Keeps lines in memory; tests read what was logged.</summary>
+public sealed class MemoryLogSink : ILogSink
+{
+    private readonly List<(LogLevel Level, string Message)> _lines = [];
+
+    public void Write(LogLevel level, string message)
+    {
+        lock (_lines) _lines.Add((level, message));
+    }
+
+    public IReadOnlyList<(LogLevel Level, string Message)> Lines
+    {
+        get { lock (_lines) return _lines.ToArray(); }
+    }
+
+    public IEnumerable<string> Messages(LogLevel level) => Lines.Where(l => l.Level == level).Select(l => l.Message);
+    public bool Contains(string text) => Lines.Any(l => l.Message.Contains(text, StringComparison.Ordinal));
+    public void Clear() { lock (_lines) _lines.Clear(); }
+}

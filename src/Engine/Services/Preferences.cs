@@ -1,0 +1,84 @@
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>
+/// Stored settings: text values kept in a file under the persistent data folder. Every change
+/// is written at once through a temporary file, so a crash never leaves a half-written file.
+/// </summary>
+public static class Preferences
+{
+    public const string FileName = "preferences.json";
+
+    private static readonly object Gate = new();
+    private static Dictionary<string, string>? _values;
+    private static string? _loadedFrom;
+
+    private static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
+
+    private static Dictionary<string, string> Values
+    {
+        get
+        {
+            string path = FilePath;
+            if (_values is not null && _loadedFrom == path) return _values;
+            _values = Read(path);
+            _loadedFrom = path;
+            return _values;
+        }
+    }
+
+    private static Dictionary<string, string> Read(string path)
+    {
+        if (!File.Exists(path)) return new Dictionary<string, string>(StringComparer.Ordinal);
+        try
+        {
+            return JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path))
+                   ?? new Dictionary<string, string>(StringComparer.Ordinal);
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"stored settings \"{path}\" are damaged ({e.Message}); starting with none");
+            return new Dictionary<string, string>(StringComparer.Ordinal);
+        }
+    }
+
+    public static string GetString(string key, string defaultValue = "")
+    {
+        lock (Gate) return Values.TryGetValue(key, out string? v) ? v : defaultValue;
+    }
+
+    public static bool HasKey(string key)
+    {
+        lock (Gate) return Values.ContainsKey(key);
+    }
+
+    public static void SetString(string key, string value)
+    {
+        lock (Gate)
+        {
+            Values[key] = value;
+            Save();
+        }
+    }
+
+    public static void DeleteKey(string key)
+    {
+        lock (Gate)
+        {
+            if (Values.Remove(key)) Save();
+        }
+    }
+
+    /// <summary>Forgets the cached values so the next read comes from the file.</summary>
+    public static void Reload()
+    {
+        lock (Gate) _values = null;
+    }
+
+    private static void Save()
+    {
+        string path = FilePath;
+        AtomicFile.WriteAllText(path, JsonSerializer.Serialize(Values, new JsonSerializerOptions { WriteIndented = true }));
+    }
+}
