@@ -1,0 +1,287 @@
+using System.Runtime.InteropServices;
+using Engine;
+using Script.Binding;
+using Script.Native;
+
+namespace Script;
+
+/// <summary>Finds a module's source; <paramref name="fileName"/> holds the module name on entry and may be set to the file's path, which names the chunk. Null: not found here.</summary>
+public delegate byte[]? CustomLoader(ref string fileName);
+
+/// <summary>
+/// One sandboxed Lua 5.4 state with the host types of a <see cref="BindingSet"/> under the global
+/// <c>CS</c>. Used from one thread (the engine's main thread).
+/// </summary>
+public sealed unsafe class LuaEnv : IDisposable
+{
+    private static readonly Dictionary<IntPtr, LuaEnv> s_byState = [];
+    private static IntPtr s_lastState;
+    private static LuaEnv? s_lastEnv;
+
+    private readonly KeraLua.Lua _lua;
+    private readonly List<CustomLoader> _loaders = [];
+    private readonly Dictionary<Type, int> _metatables = [];
+    private readonly System.Collections.Concurrent.ConcurrentQueue<int> _releasedRefs = new();
+
+    internal readonly IntPtr L;
+    internal readonly ObjectTable Objects = new();
+    internal readonly int TracebackRef, ObjectCacheRef, ClassTypesRef;
+    internal readonly int Wrap1Ref, WrapNRef, IndexRef, ListIndexRef, NewIndexRef, ListNewIndexRef, ClassIndexRef, ClassNewIndexRef;
+
+    public LuaEnv(BindingSet? bindings = null)
+    {
+        Bindings = bindings ?? new BindingSet();
+        _lua = new KeraLua.Lua(openLibs: true);
+        L = _lua.Handle;
+        s_byState[L] = this;
+
+        TracebackRef = RefNew(static (L) => LuaApi.lua_pushcclosure(L, &TracebackHandler, 0));
+        ObjectCacheRef = RefNew(static L =>
+        {
+            LuaApi.lua_createtable(L, 0, 0);
+            LuaApi.lua_createtable(L, 0, 1);
+            LuaApi.PushString(L, "v");
+            LuaApi.SetField(L, -2, "__mode");
+            LuaApi.lua_setmetatable(L, -2);
+        });
+        ClassTypesRef = RefNew(static L => LuaApi.lua_createtable(L, 0, 0));
+
+        int top = LuaApi.lua_gettop(L);
+        LuaApi.lua_pushcclosure(L, &TracebackHandler, 0);
+        if (LuaApi.LoadText(L, System.Text.Encoding.UTF8.GetBytes(Prelude.Source), "=prelude") != LuaApi.OK)
+            throw new InvalidOperationException("binding prelude does not compile: " + LuaApi.ToString(L, -1));
+        LuaApi.lua_pushlightuserdata(L, HostFunction.ErrorMarker);
+        PrintFunction.Push(L);
+        SearchFunction.Push(L);
+        if (LuaApi.PCall(L, 3, 1, top + 1) != LuaApi.OK) throw LuaException.FromHandlerText(LuaApi.ToString(L, -1) ?? "?");
+        int helpers = LuaApi.lua_gettop(L);
+        Wrap1Ref = RefField(helpers, "wrap1");
+        WrapNRef = RefField(helpers, "wrapn");
+        IndexRef = RefField(helpers, "index");
+        ListIndexRef = RefField(helpers, "list_index");
+        NewIndexRef = RefField(helpers, "newindex");
+        ListNewIndexRef = RefField(helpers, "list_newindex");
+        ClassIndexRef = RefField(helpers, "class_index");
+        ClassNewIndexRef = RefField(helpers, "class_newindex");
+        LuaApi.lua_settop(L, top);
+
+        ClassTables.Install(this);
+    }
+
+    public BindingSet Bindings { get; }
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>The global table.</summary>
+    public LuaTable Global
+    {
+        get
+        {
+            ThrowIfDisposed();
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, 2);
+            return new LuaTable(this, Ref());
+        }
+    }
+
+    internal static LuaEnv FromState(IntPtr L)
+    {
+        if (L == s_lastState && s_lastEnv is not null) return s_lastEnv;
+        if (!s_byState.TryGetValue(L, out LuaEnv? env))
+        {
+            // a coroutine: its environment is that of the main thread
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, LuaApi.MainThreadIndex);
+            IntPtr main = LuaApi.lua_tothread(L, -1);
+            LuaApi.Pop(L, 1);
+            return s_byState[main];
+        }
+        s_lastState = L;
+        s_lastEnv = env;
+        return env;
+    }
+
+    /// <summary>Adds a loader that every <c>require</c> consults after the preloaded modules, in the order added.</summary>
+    public void AddLoader(CustomLoader loader)
+    {
+        ThrowIfDisposed();
+        _loaders.Add(loader);
+    }
+
+    /// <summary>Runs a chunk of Lua text and returns its results.</summary>
+    public object?[] DoString(string chunk, string chunkName = "chunk", LuaTable? env = null) =>
+        DoBytes(System.Text.Encoding.UTF8.GetBytes(chunk), chunkName, env);
+
+    public object?[] DoBytes(ReadOnlySpan<byte> chunk, string chunkName = "chunk", LuaTable? env = null)
+    {
+        ThrowIfDisposed();
+        ReleasePendingRefs();
+        int top = LuaApi.lua_gettop(L);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, TracebackRef);
+        if (LuaApi.LoadText(L, chunk, chunkName) != LuaApi.OK)
+        {
+            string message = LuaApi.ToString(L, -1) ?? "chunk does not compile";
+            LuaApi.lua_settop(L, top);
+            throw new LuaException(message, null);
+        }
+        if (env is not null)
+        {
+            env.PushSelf();
+            // the first upvalue of a main chunk is its _ENV
+            if (_lua.SetUpValue(-2, 1) is null) LuaApi.Pop(L, 1);
+        }
+        Call(top, 0, LuaApi.MultipleResults);
+        return TakeResults(top);
+    }
+
+    /// <summary>Calls the function above the message handler at top + 1; on failure leaves the stack at top and throws.</summary>
+    internal void Call(int top, int nargs, int nresults)
+    {
+        if (LuaApi.PCall(L, nargs, nresults, top + 1) != LuaApi.OK)
+        {
+            string text = LuaApi.ToString(L, -1) ?? "error object is not a string";
+            LuaApi.lua_settop(L, top);
+            throw LuaException.FromHandlerText(text);
+        }
+    }
+
+    internal object?[] TakeResults(int top)
+    {
+        int n = LuaApi.lua_gettop(L) - top - 1;
+        var results = n == 0 ? [] : new object?[n];
+        for (int i = 0; i < n; i++) results[i] = LuaMarshal.ToObject(this, L, top + 2 + i);
+        LuaApi.lua_settop(L, top);
+        return results;
+    }
+
+    public T? GetGlobal<T>(string name)
+    {
+        ThrowIfDisposed();
+        int top = LuaApi.lua_gettop(L);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, 2);
+        LuaApi.GetField(L, -1, name);
+        try { return Marshaller<T>.From(this, L, -1); }
+        finally { LuaApi.lua_settop(L, top); }
+    }
+
+    public void SetGlobal(string name, object? value)
+    {
+        ThrowIfDisposed();
+        int top = LuaApi.lua_gettop(L);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, 2);
+        LuaMarshal.PushObject(this, L, value);
+        LuaApi.SetField(L, -2, name);
+        LuaApi.lua_settop(L, top);
+    }
+
+    /// <summary>Runs a full garbage collection (frees host objects Lua no longer reaches).</summary>
+    public void Collect()
+    {
+        ThrowIfDisposed();
+        ReleasePendingRefs();
+        _lua.GarbageCollector(KeraLua.LuaGC.Collect, 0);
+    }
+
+    /// <summary>Host objects currently held by Lua.</summary>
+    public int HostObjectCount => Objects.Count;
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        s_byState.Remove(L);
+        if (s_lastEnv == this) { s_lastEnv = null; s_lastState = IntPtr.Zero; }
+        _lua.Close();
+        Objects.Clear();
+        _metatables.Clear();
+    }
+
+    internal void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(IsDisposed, this);
+
+    /// <summary>Pops the top value into a registry reference.</summary>
+    internal int Ref() => LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+
+    /// <summary>Called from any thread (finalizers); the reference is dropped on the next call on the main thread.</summary>
+    internal void ReleaseRef(int reference)
+    {
+        if (!IsDisposed) _releasedRefs.Enqueue(reference);
+    }
+
+    internal void ReleasePendingRefs()
+    {
+        while (_releasedRefs.TryDequeue(out int r)) LuaApi.luaL_unref(L, LuaApi.RegistryIndex, r);
+    }
+
+    private int RefNew(Action<IntPtr> push)
+    {
+        push(L);
+        return Ref();
+    }
+
+    private int RefField(int table, string name)
+    {
+        LuaApi.GetField(L, table, name);
+        return Ref();
+    }
+
+    internal bool TryGetMetatable(Type type, out int reference) => _metatables.TryGetValue(type, out reference);
+    internal void AddMetatable(Type type, int reference) => _metatables[type] = reference;
+
+    internal IReadOnlyList<CustomLoader> Loaders => _loaders;
+
+    [UnmanagedCallersOnly]
+    private static int TracebackHandler(IntPtr L)
+    {
+        try
+        {
+            string message = LuaApi.lua_type(L, 1) switch
+            {
+                LuaApi.TString or LuaApi.TNumber => LuaApi.ToString(L, 1)!,
+                LuaApi.TNil => "nil",
+                int t => "(error object is a " + LuaApi.TypeName(t) + " value)",
+            };
+            LuaApi.Traceback(L, message, 1);
+        }
+        catch (Exception)
+        {
+            LuaApi.lua_pushvalue(L, 1);
+        }
+        return 1;
+    }
+
+    /// <summary>print: one information line in the engine log.</summary>
+    private static readonly HostFunction PrintFunction = HostFunction.Of(static (env, L) =>
+    {
+        Log.Info(LuaApi.ToString(L, 1) ?? "");
+        return 0;
+    });
+
+    /// <summary>The searcher behind require: asks the custom loaders in turn and compiles what one returns.</summary>
+    private static readonly HostFunction SearchFunction = HostFunction.Of(static (env, L) =>
+    {
+        string name = LuaApi.ToString(L, 1) ?? throw new ScriptError("module name must be a string");
+        var tried = new System.Text.StringBuilder();
+        foreach (CustomLoader loader in env._loaders)
+        {
+            string fileName = name;
+            byte[]? source;
+            try { source = loader(ref fileName); }
+            catch (Exception e)
+            {
+                return HostFunction.ReturnError(L, $"error loading module '{name}' from file '{fileName}':\n\t{HostFunction.MessageOf(e)}");
+            }
+            if (source is null)
+            {
+                tried.Append("\n\tno file '").Append(fileName).Append('\'');
+                continue;
+            }
+            if (LuaApi.LoadText(L, source, "@" + fileName) != LuaApi.OK)
+            {
+                string why = LuaApi.ToString(L, -1) ?? "?";
+                return HostFunction.ReturnError(L, $"error loading module '{name}' from file '{fileName}':\n\t{why}");
+            }
+            LuaApi.PushString(L, fileName);
+            return 2;
+        }
+        LuaApi.PushString(L, tried.Length == 0 ? "\n\tno custom loader" : tried.ToString());
+        return 1;
+    });
+}
