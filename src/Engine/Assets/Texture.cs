@@ -1,0 +1,91 @@
+namespace Engine;
+
+/// <summary>An RGBA8 image in memory; renderers upload it when they first draw it and again after <see cref="Apply"/>.</summary>
+public class Texture : Asset
+{
+    public Texture(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        Width = width;
+        Height = height;
+        Pixels = new byte[width * height * 4];
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>Rows from the bottom up, four bytes a pixel.</summary>
+    public byte[] Pixels { get; }
+
+    /// <summary>Changes each time the pixels are applied, so a renderer knows to upload again.</summary>
+    public int Version { get; private set; }
+
+    public Color GetPixel(int x, int y)
+    {
+        int i = Index(x, y);
+        return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        int i = Index(x, y);
+        (Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]) = c.ToBytes();
+    }
+
+    public void Fill(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        for (int i = 0; i < Pixels.Length; i += 4) { Pixels[i] = r; Pixels[i + 1] = g; Pixels[i + 2] = b; Pixels[i + 3] = a; }
+    }
+
+    public void Apply() => Version++;
+
+    private int Index(int x, int y)
+    {
+        x = Math.Clamp(x, 0, Width - 1);
+        y = Math.Clamp(y, 0, Height - 1);
+        return (y * Width + x) * 4;
+    }
+}
+
+/// <summary>A rectangle of a texture drawn by images.</summary>
+public sealed class Sprite : Asset
+{
+    public Sprite(Texture texture, Rect rect, Vector2 pivot)
+    {
+        Texture = texture;
+        Rect = rect;
+        Pivot = pivot;
+    }
+
+    public static Sprite Create(Texture texture) => new(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f)) { Name = texture.Name };
+
+    public Texture Texture { get; }
+    public Rect Rect { get; }
+    public Vector2 Pivot { get; }
+}
+
+/// <summary>Text or bytes stored as a resource.</summary>
+public sealed class TextAsset : Asset
+{
+    public TextAsset(byte[] bytes) => Bytes = bytes;
+
+    public byte[] Bytes { get; }
+    public string Text => System.Text.Encoding.UTF8.GetString(Bytes);
+}
+
+/// <summary>A TrueType font file, drawn by the renderer at the sizes texts ask for.</summary>
+public sealed class Font : Asset
+{
+    public Font(byte[] data) => Data = data;
+
+    public byte[] Data { get; }
+}
+
+/// <summary>A template object: a node tree as data, cloned on instantiation.</summary>
+public sealed class TemplateAsset : Asset
+{
+    public TemplateAsset(TemplateData data) => Data = data;
+
+    public TemplateData Data { get; }
+}

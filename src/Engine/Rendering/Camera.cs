@@ -1,0 +1,86 @@
+namespace Engine;
+
+public enum CameraClear { SolidColor, Nothing }
+
+/// <summary>
+/// Looks along its node's forward axis. Cameras draw in order of <see cref="Depth"/>; a camera
+/// with post-process steps hands its image to them before it reaches the screen.
+/// </summary>
+public sealed class Camera : Component
+{
+    public float FieldOfView = 60f;
+    public float NearClip = 0.1f;
+    public float FarClip = 1000f;
+    public bool Orthographic;
+    public float OrthographicSize = 5f;
+    public Color BackgroundColor = new(0.05f, 0.2f, 0.35f, 1f);
+    public CameraClear Clear = CameraClear.SolidColor;
+    public float Depth;
+    public int CullingMask = -1;
+
+    public static Camera? Main
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (Camera c in All) if (best is null || c.Depth < best.Depth) best = c;
+            return best;
+        }
+    }
+
+    /// <summary>Active, enabled cameras of the current runtime in the order they draw.</summary>
+    public static List<Camera> All
+    {
+        get
+        {
+            var list = new List<Camera>();
+            foreach (Node root in Runtime.Current.Scenes.RootNodes) root.GetComponentsInChildren(list);
+            list.RemoveAll(c => !c.IsActiveAndEnabled);
+            list.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+            return list;
+        }
+    }
+
+    public bool Draws(int layer) => (CullingMask & (1 << layer)) != 0;
+
+    /// <summary>Screen point (pixels, origin bottom left) to a world ray from this camera.</summary>
+    public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector2 screen)
+    {
+        float w = Screen.Width, h = Screen.Height;
+        float nx = screen.x / w * 2f - 1f, ny = screen.y / h * 2f - 1f;
+        Node n = Node;
+        if (Orthographic)
+        {
+            float halfH = OrthographicSize, halfW = halfH * w / h;
+            Vector3 origin = n.Position + n.Right * (nx * halfW) + n.Up * (ny * halfH);
+            return (origin, n.Forward);
+        }
+        float tan = MathF.Tan(FieldOfView * Mathf.Deg2Rad / 2f);
+        Vector3 dir = (n.Forward + n.Right * (nx * tan * w / h) + n.Up * (ny * tan)).normalized;
+        return (n.Position, dir);
+    }
+
+    /// <summary>World point to screen pixels (origin bottom left); z is the distance along the view.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        Node n = Node;
+        Vector3 local = Quaternion.Inverse(n.Rotation) * (world - n.Position);
+        float w = Screen.Width, h = Screen.Height;
+        if (Orthographic)
+        {
+            float halfH = OrthographicSize, halfW = halfH * w / h;
+            return new Vector3((local.x / halfW + 1f) / 2f * w, (local.y / halfH + 1f) / 2f * h, local.z);
+        }
+        float tan = MathF.Tan(FieldOfView * Mathf.Deg2Rad / 2f);
+        if (MathF.Abs(local.z) < 1e-6f) local.z = 1e-6f;
+        float nx = local.x / (local.z * tan * w / h), ny = local.y / (local.z * tan);
+        return new Vector3((nx + 1f) / 2f * w, (ny + 1f) / 2f * h, local.z);
+    }
+}
+
+/// <summary>Size of the drawing surface in pixels; the window sets it, headless runs keep the default.</summary>
+public static class Screen
+{
+    public static int Width { get; set; } = 1280;
+    public static int Height { get; set; } = 720;
+}

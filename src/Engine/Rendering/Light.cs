@@ -1,0 +1,18 @@
+namespace Engine;
+
+/// <summary>A directional light shining along its node's forward axis.</summary>
+public sealed class Light : Component
+{
+    public Color Color = Color.white;
+    public float Intensity = 1f;
+    public Color Ambient = new(0.35f, 0.4f, 0.45f, 1f);
+}
+
+/// <summary>Text drawn over the frame at a screen point (pixels, origin top left), for read-outs such as a frame counter.</summary>
+public sealed class OverlayText : Component
+{
+    public string Text = "";
+    public Vector2 ScreenPosition = new(10f, 10f);
+    public int FontSize = 20;
+    public Color Color = Color.white;
+}

@@ -1,0 +1,138 @@
+using System.Net.Http.Headers;
+
+namespace Engine;
+
+/// <summary>
+/// One HTTP request performed in the background and polled from the main thread
+/// (yield it from a routine to wait for it). Uses one shared HttpClient.
+/// </summary>
+public sealed class WebRequest : IRoutineWait, IDisposable
+{
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        AutomaticDecompression = System.Net.DecompressionMethods.All,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    private readonly CancellationTokenSource _cancel = new();
+    private volatile bool _done;
+    private volatile bool _disposed;
+    private byte[] _bytes = [];
+    private string? _error;
+    private long _received;
+    private long _expected = -1;
+
+    private WebRequest(string url, string method) { Url = url; Method = method; }
+
+    /// <summary>Seconds before an unanswered request fails; applies to requests started afterwards.</summary>
+    public static TimeSpan DefaultTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    public string Url { get; }
+    public string Method { get; }
+    public bool IsDone => _done;
+    public bool KeepWaiting => !_done;
+
+    /// <summary>Null on success; otherwise what went wrong (network, timeout or an HTTP status other than 2xx).</summary>
+    public string? Error => _done ? _error : null;
+    public int StatusCode { get; private set; }
+    public byte[] Bytes => _done ? _bytes : [];
+    public string Text => System.Text.Encoding.UTF8.GetString(Bytes);
+
+    /// <summary>Fraction received so far (0 until the size is known).</summary>
+    public float Progress => _done ? 1f : _expected > 0 ? (float)Interlocked.Read(ref _received) / _expected : 0f;
+
+    public static WebRequest Get(string url, IReadOnlyDictionary<string, string>? headers = null) =>
+        Begin(url, HttpMethod.Get, null, headers);
+
+    public static WebRequest Post(string url, byte[] body, IReadOnlyDictionary<string, string>? headers = null) =>
+        Begin(url, HttpMethod.Post, body, headers);
+
+    public static WebRequest Post(string url, string body, IReadOnlyDictionary<string, string>? headers = null) =>
+        Begin(url, HttpMethod.Post, System.Text.Encoding.UTF8.GetBytes(body), headers);
+
+    private static WebRequest Begin(string url, HttpMethod method, byte[]? body, IReadOnlyDictionary<string, string>? headers)
+    {
+        var request = new WebRequest(url, method.Method);
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            request.Finish(null, $"not an http(s) URL: \"{url}\"");
+            return request;
+        }
+        _ = request.RunAsync(uri, method, body, headers);
+        return request;
+    }
+
+    private async Task RunAsync(Uri uri, HttpMethod method, byte[]? body, IReadOnlyDictionary<string, string>? headers)
+    {
+        try
+        {
+            using var message = new HttpRequestMessage(method, uri);
+            if (body is not null)
+            {
+                message.Content = new ByteArrayContent(body);
+            }
+            if (headers is not null)
+            {
+                foreach (var (name, value) in headers)
+                {
+                    if (!message.Headers.TryAddWithoutValidation(name, value))
+                    {
+                        message.Content ??= new ByteArrayContent([]);
+                        if (name.Equals("Content-Type", StringComparison.OrdinalIgnoreCase))
+                            message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(value);
+                        else
+                            message.Content.Headers.TryAddWithoutValidation(name, value);
+                    }
+                }
+            }
+            _cancel.CancelAfter(DefaultTimeout);
+            using HttpResponseMessage response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
+            StatusCode = (int)response.StatusCode;
+            _expected = response.Content.Headers.ContentLength ?? -1;
+            using var stream = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
+            using var buffer = new MemoryStream(_expected > 0 ? (int)Math.Min(_expected, int.MaxValue) : 16 * 1024);
+            byte[] chunk = new byte[81920];
+            int read;
+            while ((read = await stream.ReadAsync(chunk, _cancel.Token).ConfigureAwait(false)) > 0)
+            {
+                buffer.Write(chunk, 0, read);
+                Interlocked.Add(ref _received, read);
+            }
+            if (_expected >= 0 && buffer.Length != _expected)
+            {
+                Finish(null, $"truncated response: {buffer.Length} of {_expected} bytes");
+                return;
+            }
+            Finish(buffer.ToArray(), response.IsSuccessStatusCode ? null : $"HTTP/1.1 {StatusCode} {response.ReasonPhrase}");
+        }
+        catch (OperationCanceledException)
+        {
+            Finish(null, _disposed ? "aborted" : $"request timed out after {DefaultTimeout.TotalSeconds:0} s");
+        }
+        catch (HttpRequestException e)
+        {
+            Finish(null, e.Message);
+        }
+        catch (IOException e)
+        {
+            Finish(null, e.Message);
+        }
+    }
+
+    private void Finish(byte[]? bytes, string? error)
+    {
+        _bytes = bytes ?? [];
+        _error = error;
+        _done = true;
+    }
+
+    /// <summary>Cancels the request if it is still running.</summary>
+    public void Dispose()
+    {
+        _disposed = true;
+        _cancel.Cancel();
+    }
+}

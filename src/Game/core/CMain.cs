@@ -1,0 +1,38 @@
+using Engine;
+
+/// <summary>The boot component: fixes the frame rate, starts the managers in order and ticks the action manager.</summary>
+public class CMain : Component
+{
+    public static CMain? Instance;
+
+    private bool m_IsInitFramework;
+
+    public bool IsInitFramework => m_IsInitFramework;
+
+    protected override void Awake()
+    {
+        Application.TargetFrameRate = CAppConst.GAME_FRAME;
+        Instance = this;
+        StartFramework();
+    }
+
+    protected override void Update()
+    {
+        CActionMgr.Instance.Update();
+    }
+
+    /// <summary>Starts every manager again, a fresh script environment included.</summary>
+    public void Init() => StartFramework();
+
+    private void StartFramework()
+    {
+        CActionMgr.Instance.Init();
+        CEventMgr.Instance.Init();
+        CResourceMgr.Instance.Init();
+        CAudioMgr.Instance.Init();
+        CLuaMgr.Instance.Init();
+        m_IsInitFramework = true;
+    }
+
+    private void StartGame() { }
+}
