@@ -16,6 +16,11 @@ public sealed class LuaException : Exception
     /// <summary>"stack traceback:" and the frames, or null for errors raised before any Lua ran (syntax errors).</summary>
     public string? LuaTraceback { get; }
 
+    /// <summary>Set when a table seen as an interface lacked the function a call asked for.</summary>
+    public string? MissingFunction { get; private init; }
+
+    internal static LuaException NoSuchFunction(string name) => new("no such function " + name, null) { MissingFunction = name };
+
     /// <summary>Splits the text the message handler built ("message\nstack traceback:\n...").</summary>
     internal static LuaException FromHandlerText(string text)
     {

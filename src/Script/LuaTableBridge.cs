@@ -44,7 +44,7 @@ public abstract class LuaTableBridge
         if (LuaApi.lua_gettable(L, -2) != LuaApi.TFunction)
         {
             LuaApi.lua_settop(L, top);
-            throw new LuaException("no such function " + _names[slot], null);
+            throw LuaException.NoSuchFunction(_names[slot]);
         }
         LuaApi.lua_rotate(L, -2, 1);
         return top;
