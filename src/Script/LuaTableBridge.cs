@@ -41,10 +41,16 @@ public abstract class LuaTableBridge
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, env.TracebackRef);
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _table.Reference);
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _nameRefs[slot]);
-        if (LuaApi.lua_gettable(L, -2) != LuaApi.TFunction)
+        // the table's own field without leaving managed code; inherited functions go the full way
+        if (LuaApi.lua_rawget(L, -2) != LuaApi.TFunction)
         {
-            LuaApi.lua_settop(L, top);
-            throw LuaException.NoSuchFunction(_names[slot]);
+            LuaApi.Pop(L, 1);
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _nameRefs[slot]);
+            if (LuaApi.lua_gettable(L, -2) != LuaApi.TFunction)
+            {
+                LuaApi.lua_settop(L, top);
+                throw LuaException.NoSuchFunction(_names[slot]);
+            }
         }
         LuaApi.lua_rotate(L, -2, 1);
         return top;

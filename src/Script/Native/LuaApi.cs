@@ -51,7 +51,7 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib)] public static partial int lua_gettable(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial int lua_getfield(IntPtr L, int idx, byte* k);
     [LibraryImport(Lib)] public static partial void lua_setfield(IntPtr L, int idx, byte* k);
-    [LibraryImport(Lib)] public static partial int lua_rawget(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawget(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawgeti(IntPtr L, int idx, long n);
     [LibraryImport(Lib)] public static partial void lua_createtable(IntPtr L, int narr, int nrec);
     [LibraryImport(Lib)] public static partial void* lua_newuserdatauv(IntPtr L, nuint size, int nuvalue);
