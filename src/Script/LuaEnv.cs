@@ -155,6 +155,7 @@ public sealed unsafe class LuaEnv : IDisposable
     public T? GetGlobal<T>(string name)
     {
         ThrowIfDisposed();
+        ReleasePendingRefs();
         int top = LuaApi.lua_gettop(L);
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, 2);
         LuaApi.GetField(L, -1, name);
@@ -207,6 +208,7 @@ public sealed unsafe class LuaEnv : IDisposable
 
     internal void ReleasePendingRefs()
     {
+        if (_releasedRefs.IsEmpty) return;
         while (_releasedRefs.TryDequeue(out int r)) LuaApi.luaL_unref(L, LuaApi.RegistryIndex, r);
     }
 

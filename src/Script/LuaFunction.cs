@@ -23,6 +23,7 @@ public sealed class LuaFunction : LuaRef
     internal int BeginCall()
     {
         Env.ThrowIfDisposed();
+        Env.ReleasePendingRefs();
         IntPtr l = L;
         int top = LuaApi.lua_gettop(l);
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, Env.TracebackRef);

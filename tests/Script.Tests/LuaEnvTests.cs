@@ -198,6 +198,10 @@ public class LuaEnvTests
         // a Lua table passed where the host takes the interface
         Assert.Equal("yo eel", Eval(env, "return CS.Script.Tests.Counter.Call(greeter, 'eel')"));
 
+        // an interface handed back to Lua is the table itself
+        env.SetGlobal("back", g);
+        Assert.Equal(true, Eval(env, "return rawequal(back, greeter)"));
+
         var partial = env.GetGlobal<IGreeter>("partial")!;
         var missing = Assert.Throws<LuaException>(() => partial.greet("x"));
         Assert.Equal("no such function greet", missing.Message);

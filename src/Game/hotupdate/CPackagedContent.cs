@@ -7,21 +7,25 @@ using Engine;
 public static class CPackagedContent
 {
     /// <summary>
-    /// Copies the packaged content folder into the root folder when the root folder has no file
-    /// list yet. Files the root already holds (the scripts' data folder) stay unless the package
-    /// has a file of the same path; the file list is copied last, so an interrupted copy is
-    /// found incomplete and redone on the next start. Returns whether it copied.
+    /// Copies the packaged content folder into the root folder when the root folder's file list
+    /// is missing or differs from the package's (a new build brings new content). Files the root
+    /// already holds (the scripts' data folder) stay unless the package has a file of the same
+    /// path; the file list is copied last, so an interrupted copy is found incomplete and redone
+    /// on the next start. Returns whether it copied.
     /// </summary>
     public static bool SeedRootFolder()
     {
         string root = CAppConst.AssetBundleRootPath.TrimEnd('/');
         string source = CAppConst.AppContentPath.TrimEnd('/');
-        if (File.Exists(Path.Combine(root, FileList))) return false;
-        if (!File.Exists(Path.Combine(source, FileList)))
+        string rootList = Path.Combine(root, FileList);
+        string sourceList = Path.Combine(source, FileList);
+        if (!File.Exists(sourceList))
         {
+            if (File.Exists(rootList)) return false;
             Log.Error($"packaged content \"{source}\" has no {FileList}; the root folder stays as it is");
             return false;
         }
+        if (File.Exists(rootList) && File.ReadAllText(rootList) == File.ReadAllText(sourceList)) return false;
         CopyTree(source, root, top: true);
         File.Copy(Path.Combine(source, FileList), Path.Combine(root, FileList), overwrite: true);
         Log.Info($"root folder \"{root}\" seeded from packaged content \"{source}\"");

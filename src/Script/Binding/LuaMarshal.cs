@@ -28,6 +28,10 @@ internal static unsafe class LuaMarshal
                 if (r.Env != env) throw new ScriptError("a Lua value cannot move to another environment");
                 r.PushSelf();
                 return;
+            case LuaTableBridge bridge:
+                // a table seen as an interface goes back to Lua as the table itself
+                PushObject(env, L, bridge.Table);
+                return;
             default: PushHost(env, L, value); return;
         }
     }
