@@ -26,7 +26,9 @@ public sealed unsafe class LuaEnv : IDisposable
     internal readonly IntPtr L;
     internal readonly ObjectTable Objects = new();
     internal readonly int TracebackRef, ObjectCacheRef, ClassTypesRef;
-    internal readonly int Wrap1Ref, WrapNRef, IndexRef, ListIndexRef, NewIndexRef, ListNewIndexRef, ClassIndexRef, ClassNewIndexRef;
+    internal readonly int Wrap1Ref, WrapNRef, IndexRef, ListIndexRef, NewIndexRef, ListNewIndexRef, ClassIndexRef, ClassNewIndexRef, GetRef, SetRef;
+    private int _callDepth;
+    private bool _closePending;
 
     public LuaEnv(BindingSet? bindings = null)
     {
@@ -63,6 +65,8 @@ public sealed unsafe class LuaEnv : IDisposable
         ListNewIndexRef = RefField(helpers, "list_newindex");
         ClassIndexRef = RefField(helpers, "class_index");
         ClassNewIndexRef = RefField(helpers, "class_newindex");
+        GetRef = RefField(helpers, "get");
+        SetRef = RefField(helpers, "set");
         LuaApi.lua_settop(L, top);
 
         ClassTables.Install(this);
@@ -135,21 +139,62 @@ public sealed unsafe class LuaEnv : IDisposable
     /// <summary>Calls the function above the message handler at top + 1; on failure leaves the stack at top and throws.</summary>
     internal void Call(int top, int nargs, int nresults)
     {
-        if (LuaApi.PCall(L, nargs, nresults, top + 1) != LuaApi.OK)
+        _callDepth++;
+        int status = LuaApi.PCall(L, nargs, nresults, top + 1);
+        _callDepth--;
+        if (status != LuaApi.OK)
         {
             string text = LuaApi.ToString(L, -1) ?? "error object is not a string";
-            LuaApi.lua_settop(L, top);
+            EndCall(top);
             throw LuaException.FromHandlerText(text);
         }
+    }
+
+    /// <summary>Ends a call begun at top; closes the state if a script disposed it meanwhile.</summary>
+    internal void EndCall(int top)
+    {
+        LuaApi.lua_settop(L, top);
+        if (_closePending && _callDepth == 0) Close();
     }
 
     internal object?[] TakeResults(int top)
     {
         int n = LuaApi.lua_gettop(L) - top - 1;
         var results = n == 0 ? [] : new object?[n];
-        for (int i = 0; i < n; i++) results[i] = LuaMarshal.ToObject(this, L, top + 2 + i);
-        LuaApi.lua_settop(L, top);
+        try
+        {
+            for (int i = 0; i < n; i++) results[i] = LuaMarshal.ToObject(this, L, top + 2 + i);
+        }
+        finally { EndCall(top); }
         return results;
+    }
+
+    /// <summary>Replaces the key on top with t[key] for the table at tableIndex; errors of metamethods throw.</summary>
+    internal void IndexProtected(int tableIndex)
+    {
+        int t = LuaApi.lua_absindex(L, tableIndex);
+        int key = LuaApi.lua_gettop(L);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, TracebackRef);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, GetRef);
+        LuaApi.lua_pushvalue(L, t);
+        LuaApi.lua_pushvalue(L, key);
+        Call(key, 2, 1);
+        LuaApi.lua_rotate(L, key, 1);
+        LuaApi.lua_settop(L, key);
+    }
+
+    /// <summary>t[key] = value for the table at tableIndex with key and value on top (both popped); errors of metamethods throw.</summary>
+    internal void AssignProtected(int tableIndex)
+    {
+        int t = LuaApi.lua_absindex(L, tableIndex);
+        int value = LuaApi.lua_gettop(L);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, TracebackRef);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, SetRef);
+        LuaApi.lua_pushvalue(L, t);
+        LuaApi.lua_pushvalue(L, value - 1);
+        LuaApi.lua_pushvalue(L, value);
+        Call(value, 3, 0);
+        LuaApi.lua_settop(L, value - 2);
     }
 
     public T? GetGlobal<T>(string name)
@@ -157,20 +202,28 @@ public sealed unsafe class LuaEnv : IDisposable
         ThrowIfDisposed();
         ReleasePendingRefs();
         int top = LuaApi.lua_gettop(L);
-        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, 2);
-        LuaApi.GetField(L, -1, name);
-        try { return Marshaller<T>.From(this, L, -1); }
-        finally { LuaApi.lua_settop(L, top); }
+        try
+        {
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, 2);
+            LuaApi.PushString(L, name);
+            IndexProtected(-2);
+            return Marshaller<T>.From(this, L, -1);
+        }
+        finally { EndCall(top); }
     }
 
     public void SetGlobal(string name, object? value)
     {
         ThrowIfDisposed();
         int top = LuaApi.lua_gettop(L);
-        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, 2);
-        LuaMarshal.PushObject(this, L, value);
-        LuaApi.SetField(L, -2, name);
-        LuaApi.lua_settop(L, top);
+        try
+        {
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, 2);
+            LuaApi.PushString(L, name);
+            LuaMarshal.PushObject(this, L, value);
+            AssignProtected(-3);
+        }
+        finally { EndCall(top); }
     }
 
     /// <summary>Runs a full garbage collection (frees host objects Lua no longer reaches).</summary>
@@ -184,10 +237,25 @@ public sealed unsafe class LuaEnv : IDisposable
     /// <summary>Host objects currently held by Lua.</summary>
     public int HostObjectCount => Objects.Count;
 
+    /// <summary>
+    /// Closes the state. Called from inside a script (a host function the script is running),
+    /// the state stays open until the outermost call into Lua has returned; meanwhile every use fails.
+    /// </summary>
     public void Dispose()
     {
         if (IsDisposed) return;
         IsDisposed = true;
+        if (_callDepth > 0)
+        {
+            _closePending = true;
+            return;
+        }
+        Close();
+    }
+
+    private void Close()
+    {
+        _closePending = false;
         s_byState.Remove(L);
         if (s_lastEnv == this) { s_lastEnv = null; s_lastState = IntPtr.Zero; }
         _lua.Close();

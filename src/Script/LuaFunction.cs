@@ -38,8 +38,8 @@ public sealed class LuaFunction : LuaRef
     internal T Result<T>(int top)
     {
         try { return Marshaller<T>.From(Env, L, top + 2)!; }
-        finally { LuaApi.lua_settop(L, top); }
+        finally { Env.EndCall(top); }
     }
 
-    internal void End(int top) => LuaApi.lua_settop(L, top);
+    internal void End(int top) => Env.EndCall(top);
 }

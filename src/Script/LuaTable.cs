@@ -11,29 +11,40 @@ public sealed class LuaTable : LuaRef
     public T? Get<T>(string key)
     {
         int top = LuaApi.lua_gettop(L);
-        PushSelf();
-        LuaApi.GetField(L, -1, key);
-        try { return Marshaller<T>.From(Env, L, -1); }
-        finally { LuaApi.lua_settop(L, top); }
+        try
+        {
+            PushSelf();
+            LuaApi.PushString(L, key);
+            Env.IndexProtected(-2);
+            return Marshaller<T>.From(Env, L, -1);
+        }
+        finally { Env.EndCall(top); }
     }
 
     public T? Get<T>(long index)
     {
         int top = LuaApi.lua_gettop(L);
-        PushSelf();
-        LuaApi.lua_pushinteger(L, index);
-        LuaApi.lua_gettable(L, -2);
-        try { return Marshaller<T>.From(Env, L, -1); }
-        finally { LuaApi.lua_settop(L, top); }
+        try
+        {
+            PushSelf();
+            LuaApi.lua_pushinteger(L, index);
+            Env.IndexProtected(-2);
+            return Marshaller<T>.From(Env, L, -1);
+        }
+        finally { Env.EndCall(top); }
     }
 
     public void Set(string key, object? value)
     {
         int top = LuaApi.lua_gettop(L);
-        PushSelf();
-        LuaMarshal.PushObject(Env, L, value);
-        LuaApi.SetField(L, -2, key);
-        LuaApi.lua_settop(L, top);
+        try
+        {
+            PushSelf();
+            LuaApi.PushString(L, key);
+            LuaMarshal.PushObject(Env, L, value);
+            Env.AssignProtected(-3);
+        }
+        finally { Env.EndCall(top); }
     }
 
     /// <summary>The border of the sequence part (the # operator without metamethods).</summary>

@@ -46,9 +46,11 @@ public abstract class LuaTableBridge
         {
             LuaApi.Pop(L, 1);
             LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _nameRefs[slot]);
-            if (LuaApi.lua_gettable(L, -2) != LuaApi.TFunction)
+            try { env.IndexProtected(-2); }
+            catch { env.EndCall(top); throw; }
+            if (LuaApi.lua_type(L, -1) != LuaApi.TFunction)
             {
-                LuaApi.lua_settop(L, top);
+                env.EndCall(top);
                 throw LuaException.NoSuchFunction(_names[slot]);
             }
         }
@@ -65,10 +67,10 @@ public abstract class LuaTableBridge
     {
         IntPtr L = _table.Env.L;
         try { return Marshaller<T>.From(_table.Env, L, top + 2)!; }
-        finally { LuaApi.lua_settop(L, top); }
+        finally { _table.Env.EndCall(top); }
     }
 
-    protected void End(int top) => LuaApi.lua_settop(_table.Env.L, top);
+    protected void End(int top) => _table.Env.EndCall(top);
 
     protected T GetField<T>(int slot)
     {
@@ -76,11 +78,14 @@ public abstract class LuaTableBridge
         env.ThrowIfDisposed();
         IntPtr L = env.L;
         int top = LuaApi.lua_gettop(L);
-        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _table.Reference);
-        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _nameRefs[slot]);
-        LuaApi.lua_gettable(L, -2);
-        try { return Marshaller<T>.From(env, L, -1)!; }
-        finally { LuaApi.lua_settop(L, top); }
+        try
+        {
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _table.Reference);
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _nameRefs[slot]);
+            env.IndexProtected(-2);
+            return Marshaller<T>.From(env, L, -1)!;
+        }
+        finally { env.EndCall(top); }
     }
 
     protected void SetField<T>(int slot, T value)
@@ -89,10 +94,13 @@ public abstract class LuaTableBridge
         env.ThrowIfDisposed();
         IntPtr L = env.L;
         int top = LuaApi.lua_gettop(L);
-        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _table.Reference);
-        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _nameRefs[slot]);
-        Marshaller<T>.Push(env, L, value);
-        LuaApi.lua_settable(L, -3);
-        LuaApi.lua_settop(L, top);
+        try
+        {
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _table.Reference);
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _nameRefs[slot]);
+            Marshaller<T>.Push(env, L, value);
+            env.AssignProtected(-3);
+        }
+        finally { env.EndCall(top); }
     }
 }

@@ -146,6 +146,10 @@ function H.class_newindex(setters, tname)
   end
 end
 
+-- table access from the host runs metamethods, so it goes through a protected call
+function H.get(t, k) return t[k] end
+function H.set(t, k, v) t[k] = v end
+
 return H
 """;
 }

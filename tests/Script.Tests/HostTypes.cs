@@ -67,3 +67,8 @@ public interface IGreeter
     void touch();
     int count { get; }
 }
+
+public sealed class EnvCloser(LuaEnv env)
+{
+    public void Close() => env.Dispose();
+}

@@ -6,7 +6,7 @@ namespace Script.Tests;
 public class LuaEnvTests
 {
     internal static LuaEnv NewEnv() => new(new BindingSet()
-        .Register(typeof(Counter), typeof(SpecialCounter), typeof(Shade), typeof(Vector3), typeof(List<int>), typeof(Dictionary<string, string>), typeof(object))
+        .Register(typeof(Counter), typeof(SpecialCounter), typeof(EnvCloser), typeof(Shade), typeof(Vector3), typeof(List<int>), typeof(Dictionary<string, string>), typeof(object))
         .Hide("Script.Tests.Counter", "Label"));
 
     private static object? Eval(LuaEnv env, string lua) => env.DoString(lua)[0];
@@ -328,6 +328,44 @@ public class LuaEnvTests
         Assert.Contains("error loading module 'other' from file '/mods/other.lua':\n\tnot cipher text", thrown.LuaMessage);
         // the environment still works afterwards
         Assert.Equal(2L, Eval(env, "return 1 + 1"));
+    }
+
+    [Fact]
+    public void Erroring_metamethods_met_by_host_reads_and_writes_become_exceptions()
+    {
+        using var env = NewEnv();
+        env.DoString("""
+            strict = setmetatable({}, { __index = function(_, k) error('undefined ' .. k) end,
+                                        __newindex = function(_, k) error('read-only ' .. k) end })
+            inherited = setmetatable({}, { __index = function(_, k) error('no ' .. k) end })
+            setmetatable(_G, { __index = function(_, k) error('undefined global ' .. k, 2) end })
+            """);
+        Assert.Contains("undefined global missing", Assert.Throws<LuaException>(() => env.GetGlobal<object>("missing")).LuaMessage);
+        LuaTable strict = env.GetGlobal<LuaTable>("strict")!;
+        Assert.Contains("undefined x", Assert.Throws<LuaException>(() => strict.Get<object>("x")).LuaMessage);
+        Assert.Contains("undefined 1", Assert.Throws<LuaException>(() => strict.Get<object>(1)).LuaMessage);
+        Assert.Contains("read-only y", Assert.Throws<LuaException>(() => strict.Set("y", 1)).LuaMessage);
+        var g = env.GetGlobal<IGreeter>("inherited")!;
+        Assert.Contains("no greet", Assert.Throws<LuaException>(() => g.greet("a")).LuaMessage);
+        Assert.Contains("no count", Assert.Throws<LuaException>(() => g.count).LuaMessage);
+        Assert.Equal(2L, Eval(env, "return 1 + 1"));
+    }
+
+    [Fact]
+    public void A_script_may_dispose_its_own_environment_and_the_state_closes_after_the_call()
+    {
+        var env = NewEnv();
+        env.SetGlobal("host", new EnvCloser(env));
+        env.DoString("""
+            t = {}
+            function t:greet(who) host:Close() return 'bye ' .. who end
+            function t:touch() end
+            """);
+        var g = env.GetGlobal<IGreeter>("t")!;
+        Assert.Equal("bye fish", g.greet("fish"));
+        Assert.True(env.IsDisposed);
+        Assert.Throws<ObjectDisposedException>(() => g.touch());
+        Assert.Throws<ObjectDisposedException>(() => env.DoString("return 1"));
     }
 
     [Fact]

@@ -45,7 +45,8 @@ public class CLuaMgr : CMgrBase
     {
         if (m_LuaMain is null) return;
         m_LuaMain.onUpdate();
-        m_LuaMain.onCoUpdate();
+        // onUpdate may have disposed the host
+        m_LuaMain?.onCoUpdate();
     }
 
     protected override void FixedUpdate() => m_LuaMain?.onFixedUpdate();

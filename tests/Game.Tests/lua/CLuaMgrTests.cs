@@ -134,6 +134,19 @@ public sealed class CLuaMgrTests : IDisposable
     }
 
     [Fact]
+    public void A_script_disposing_the_host_from_its_frame_tick_stops_the_ticks_cleanly()
+    {
+        _scripts.WriteRecordingMain("function luaMain:onUpdate() CS.CLuaMgr.Instance:Dispose() end");
+        CLuaMgr.Instance.Init();
+        LuaEnv env = CLuaMgr.Instance.GetLuaEnv()!;
+        _runtime.Step(0.02f);
+        _runtime.Step(0.02f);
+        Assert.True(env.IsDisposed);
+        Assert.Null(CLuaMgr.Instance.GetLuaEnv());
+        Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void Scripts_reach_the_game_and_engine_through_CS()
     {
         _scripts.WriteRecordingMain("""
