@@ -76,17 +76,6 @@ public sealed unsafe class LuaEnv : IDisposable
 
     public bool IsDisposed { get; private set; }
 
-    /// <summary>The global table.</summary>
-    public LuaTable Global
-    {
-        get
-        {
-            ThrowIfDisposed();
-            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, 2);
-            return new LuaTable(this, Ref());
-        }
-    }
-
     internal static LuaEnv FromState(IntPtr L)
     {
         if (L == s_lastState && s_lastEnv is not null) return s_lastEnv;
@@ -294,8 +283,6 @@ public sealed unsafe class LuaEnv : IDisposable
 
     internal bool TryGetMetatable(Type type, out int reference) => _metatables.TryGetValue(type, out reference);
     internal void AddMetatable(Type type, int reference) => _metatables[type] = reference;
-
-    internal IReadOnlyList<CustomLoader> Loaders => _loaders;
 
     [UnmanagedCallersOnly]
     private static int TracebackHandler(IntPtr L)

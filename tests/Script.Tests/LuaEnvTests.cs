@@ -34,6 +34,13 @@ public class LuaEnvTests
         Assert.Equal(2, list.Length);
         Assert.Equal("b", list.Get<string>(2));
         Assert.Null(env.GetGlobal<LuaTable>("missing"));
+
+        // a chunk run with its own environment table writes its globals there
+        env.DoString("scope = { print = print }");
+        using LuaTable scope = env.GetGlobal<LuaTable>("scope")!;
+        env.DoString("inner = 5", "scoped", scope);
+        Assert.Equal(5, scope.Get<int>("inner"));
+        Assert.Null(env.GetGlobal<object>("inner"));
     }
 
     [Theory]
@@ -174,6 +181,26 @@ public class LuaEnvTests
         var direct = env.GetGlobal<Func<double, double>>("twice")!;
         Assert.Equal(2.0, direct(1));
         Assert.Equal(new object?[] { 8L }, env.GetGlobal<LuaFunction>("twice")!.Call(4));
+    }
+
+    [Fact]
+    public void The_callback_shapes_the_framework_hands_to_scripts()
+    {
+        using var env = NewEnv();
+        env.DoString("""
+            log = {}
+            function note(...) log[#log + 1] = table.concat({ ... }, ',') end
+            onNone = function() note('none') end
+            onValues = function(values) note(values.Length, values[0], values[1]) end
+            onText = function(s) note(s) end
+            onFloat = function(f) note(f) end
+            """);
+        env.GetGlobal<Action>("onNone")!();
+        env.GetGlobal<Action<object[]>>("onValues")!(["a", 2]);
+        env.GetGlobal<Action<string>>("onText")!("hi");
+        env.GetGlobal<Action<float>>("onFloat")!(0.5f);
+        LuaTable log = env.GetGlobal<LuaTable>("log")!;
+        Assert.Equal(["none", "2,a,2", "hi", "0.5"], Enumerable.Range(1, log.Length).Select(i => log.Get<string>(i)));
     }
 
     [Fact]

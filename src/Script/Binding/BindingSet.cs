@@ -51,10 +51,6 @@ public sealed class BindingSet
         return this;
     }
 
-    public bool IsRegistered(Type type) => _bindings.ContainsKey(type);
-
-    public IReadOnlyCollection<Type> Types => _bindings.Keys;
-
     internal IEnumerable<TypeBinding> Bindings => _bindings.Values;
 
     internal bool IsHidden(MemberInfo member)

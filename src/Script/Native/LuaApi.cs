@@ -27,7 +27,6 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushvalue(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_rotate(IntPtr L, int idx, int n);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_absindex(IntPtr L, int idx);
-    [LibraryImport(Lib)] public static partial int lua_checkstack(IntPtr L, int n);
 
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_type(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial double lua_tonumberx(IntPtr L, int idx, int* isnum);
@@ -83,8 +82,6 @@ internal static unsafe partial class LuaApi
     }
 
     public static void Pop(IntPtr L, int n) => lua_settop(L, -n - 1);
-
-    public static bool IsNoneOrNil(IntPtr L, int idx) => lua_type(L, idx) <= TNil;
 
     /// <summary>Pushes a text as UTF-8 without a managed allocation for short texts.</summary>
     public static void PushString(IntPtr L, string s)
