@@ -27,6 +27,7 @@ public sealed unsafe class LuaEnv : IDisposable
     internal readonly ObjectTable Objects = new();
     internal readonly int TracebackRef, ObjectCacheRef, ClassTypesRef;
     internal readonly int Wrap1Ref, WrapNRef, IndexRef, ListIndexRef, NewIndexRef, ListNewIndexRef, ClassIndexRef, ClassNewIndexRef, GetRef, SetRef;
+    internal readonly int[] WrapFixedRefs = new int[5];
     private int _callDepth;
     private bool _closePending;
 
@@ -58,6 +59,13 @@ public sealed unsafe class LuaEnv : IDisposable
         if (LuaApi.PCall(L, 3, 1, top + 1) != LuaApi.OK) throw LuaException.FromHandlerText(LuaApi.ToString(L, -1) ?? "?");
         int helpers = LuaApi.lua_gettop(L);
         Wrap1Ref = RefField(helpers, "wrap1");
+        LuaApi.GetField(L, helpers, "wrap_fixed");
+        for (int n = 0; n < WrapFixedRefs.Length; n++)
+        {
+            LuaApi.lua_rawgeti(L, -1, n);
+            WrapFixedRefs[n] = Ref();
+        }
+        LuaApi.Pop(L, 1);
         WrapNRef = RefField(helpers, "wrapn");
         IndexRef = RefField(helpers, "index");
         ListIndexRef = RefField(helpers, "list_index");

@@ -59,6 +59,15 @@ function H.wrap1(f)
   end
 end
 
+-- the same for a fixed number of arguments: no vararg frame on the hot path
+H.wrap_fixed = {
+  [0] = function(f) return function() local r, m = f() if r == E then error(m, 2) end return r end end,
+  [1] = function(f) return function(a) local r, m = f(a) if r == E then error(m, 2) end return r end end,
+  [2] = function(f) return function(a, b) local r, m = f(a, b) if r == E then error(m, 2) end return r end end,
+  [3] = function(f) return function(a, b, c) local r, m = f(a, b, c) if r == E then error(m, 2) end return r end end,
+  [4] = function(f) return function(a, b, c, d) local r, m = f(a, b, c, d) if r == E then error(m, 2) end return r end end,
+}
+
 -- a host function with several results (out parameters)
 function H.wrapn(f)
   return function(...) return check(f(...)) end

@@ -227,6 +227,10 @@ internal static unsafe class ClassTables
         switch (found)
         {
             case null: LuaApi.lua_pushboolean(L, 0); break;
+            case OverloadSet { FixedArity: int n } set when n < env.WrapFixedRefs.Length:
+                set.Push(L);
+                CallHelper(env, env.WrapFixedRefs[n], 1);
+                break;
             case OverloadSet set: PushWrapped(env, set, set.HasOutValues); break;
             case HostFunction f when kind == MemberKind.Fixed: PushWrapped(env, f, many: false); break;
             case HostFunction f: f.Push(L); break;

@@ -19,7 +19,14 @@ internal sealed class OverloadSet : HostFunction
             .OrderBy(o => o.LuaParams.Length)
             .ToArray();
         HasOutValues = _overloads.Any(o => o.Method.GetParameters().Any(p => p.ParameterType.IsByRef));
+        // one arity and no optional parameters: the Lua wrapper can take exactly that many arguments
+        int self = firstArg - 1;
+        if (!HasOutValues && _overloads.All(o => o.Required == o.LuaParams.Length) && _overloads.Select(o => o.LuaParams.Length).Distinct().Count() == 1)
+            FixedArity = _overloads[0].LuaParams.Length + self;
     }
+
+    /// <summary>The exact number of Lua values every call takes (self included), or null when it varies.</summary>
+    public int? FixedArity { get; }
 
     /// <summary>Whether some overload returns ref/out values after its result (needs the many-results wrapper).</summary>
     public bool HasOutValues { get; }
