@@ -13,7 +13,6 @@ public sealed class TweenSystem : EngineSystem
     private TweenState[] _running = new TweenState[64];
     private int _count;
     private int _dead;
-    private bool _updating;
     private readonly Stack<TweenState> _pool = new();
 
     /// <summary>Tweens alive now (running, waiting, or completed and kept).</summary>
@@ -106,9 +105,7 @@ public sealed class TweenSystem : EngineSystem
 
     protected internal override void OnAfterUpdate(float deltaTime)
     {
-        if (_updating) return;
         if (_dead > 0) Sweep();
-        _updating = true;
         try
         {
             // Tweens started by callbacks during this walk land beyond n and first run next frame.
@@ -121,7 +118,6 @@ public sealed class TweenSystem : EngineSystem
         }
         finally
         {
-            _updating = false;
             if (_dead > 0) Sweep();
         }
     }
@@ -175,8 +171,9 @@ public sealed class TweenSystem : EngineSystem
     {
         s.ApplyCycleEnd(s.Loops - 1);
         s.Cycle = s.Loops;
-        s.Completed = true;
         Invoke(s.OnUpdate);
+        if (!s.Alive) return; // killed from its own update callback: completed there already, or not at all
+        s.Completed = true;
         Invoke(s.OnComplete);
         if (s.Alive && s.AutoKill) Retire(s);
     }

@@ -38,6 +38,17 @@ public sealed class TweenTests
     }
 
     [Fact]
+    public void Tweens_run_on_scaled_time()
+    {
+        Node node = NodeAt(0f);
+        Tweens.LocalMove(node, new Vector3(1f, 0f, 0f), 1f).SetEase(Ease.Linear);
+        _runtime.Clock.TimeScale = 0.5f;
+        Assert.Equal([0.125f, 0.25f], TrackX(node, 2));
+        _runtime.Clock.TimeScale = 0f;
+        Assert.Equal([0.25f], TrackX(node, 1));
+    }
+
+    [Fact]
     public void The_default_ease_is_out_quad()
     {
         Node node = NodeAt(0f);
@@ -171,6 +182,17 @@ public sealed class TweenTests
 
         Assert.Equal(["update 0", "update 0.33", "update 0.67", "update 1", "complete, alive True"], journal);
         Assert.False(t.IsActive);
+    }
+
+    [Fact]
+    public void Killing_a_tween_from_its_own_last_update_completes_it_at_most_once()
+    {
+        int withComplete = 0, without = 0;
+        Tween a = default, b = default;
+        a = Tweens.Timer(0.25f).OnUpdate(() => a.Kill(complete: true)).OnComplete(() => withComplete++);
+        b = Tweens.Timer(0.25f).OnUpdate(() => b.Kill()).OnComplete(() => without++);
+        Frames(2);
+        Assert.Equal((1, 0), (withComplete, without));
     }
 
     [Fact]
