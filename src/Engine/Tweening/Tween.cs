@@ -69,7 +69,7 @@ public readonly struct Tween : IEquatable<Tween>
     /// <summary>Seconds waited once, before the first cycle.</summary>
     public Tween SetDelay(float seconds)
     {
-        if (Live is { } s) s.Delay = MathF.Max(0f, seconds);
+        if (Live is { } s) s.Delay = seconds > 0f ? seconds : 0f;
         return this;
     }
 
@@ -86,11 +86,12 @@ public readonly struct Tween : IEquatable<Tween>
 
     /// <summary>
     /// Runs the tween the other way round: the target jumps to the end value now and moves back to the
-    /// value it has at this call. Typing texts and timers have no direction and ignore it.
+    /// value it has at this call. Only a tween that has not moved yet turns; typing texts and timers
+    /// have no direction and ignore it.
     /// </summary>
     public Tween From()
     {
-        if (Live is { Completed: false } s) s.MakeFrom();
+        if (Live is { } s && !s.IsFrom && s.Cycle == 0 && s.CycleTime == 0f && !s.Completed) s.MakeFrom();
         return this;
     }
 

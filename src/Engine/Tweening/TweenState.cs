@@ -39,7 +39,7 @@ internal sealed class TweenState
     internal LoopType LoopType;
     internal Ease Ease;
     internal bool AutoKill = true;
-    internal bool Started, Completed;
+    internal bool Started, Completed, IsFrom;
 
     internal Action? OnComplete, OnUpdate;
     internal Func<float>? FloatGetter;
@@ -77,7 +77,7 @@ internal sealed class TweenState
         LoopType = LoopType.Restart;
         Ease = Ease.Unset;
         AutoKill = true;
-        Started = Completed = false;
+        Started = Completed = IsFrom = false;
         OnComplete = OnUpdate = null;
         FloatGetter = null; FloatSetter = null; IntGetter = null; IntSetter = null;
         TextTarget = Scramble = null;
@@ -154,6 +154,7 @@ internal sealed class TweenState
             }
         }
         Started = true;
+        IsFrom = true;
         Apply(0f);
     }
 

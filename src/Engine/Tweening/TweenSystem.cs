@@ -62,7 +62,7 @@ public sealed class TweenSystem : EngineSystem
     {
         TweenState s = _pool.Count > 0 ? _pool.Pop() : new TweenState(this);
         s.Kind = kind;
-        s.Duration = MathF.Max(0f, duration);
+        s.Duration = duration > 0f ? duration : 0f; // NaN too
         s.Alive = true;
         s.TextShown = -1;
         return s;

@@ -120,8 +120,8 @@ public sealed class TweenTests
     {
         Node node = new("n");
         Vector3? atCallback = null;
-        Tween t = Tweens.Move(node, new Vector3(3f, 6f, 9f), 1f).SetDelay(0.5f).From().OnComplete(() => atCallback = node.Position);
-        Assert.Equal(new Vector3(3f, 6f, 9f), node.Position);
+        Tween t = Tweens.Move(node, new Vector3(3f, 6f, 9f), 1f).SetDelay(0.5f).From().From().OnComplete(() => atCallback = node.Position);
+        Assert.Equal(new Vector3(3f, 6f, 9f), node.Position); // a second From does not turn it back
 
         Frames(5);
         Assert.True(t.IsActive);
@@ -386,8 +386,10 @@ public sealed class TweenTests
         var journal = new List<string>();
         Tweens.Timer(0.5f).OnComplete(() => journal.Add("timer"));
         Tweens.LocalMove(node, new Vector3(3f, 0f, 0f), 0f).OnComplete(() => journal.Add("instant " + node.LocalPosition.x));
+        Tweens.Scale(node, new Vector3(2f, 2f, 2f), float.NaN).SetDelay(float.NaN);
         Frames(1);
         Assert.Equal(["instant 3"], journal);
+        Assert.Equal(new Vector3(2f, 2f, 2f), node.LocalScale);
         Frames(1);
         Assert.Equal(["instant 3", "timer"], journal);
     }
