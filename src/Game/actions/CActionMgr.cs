@@ -48,11 +48,13 @@ public class CActionMgr
         float deltaTime = Time.DeltaTime;
         ExceptionDispatchInfo? failure = null;
         m_IsLocked = true;
+        // Walk the list as it was when the tick began, even if a callback calls Init meanwhile.
+        List<IAction> running = m_ActionNodeList;
         try
         {
-            for (int i = m_ActionNodeList.Count - 1; i >= 0; i--)
+            for (int i = running.Count - 1; i >= 0; i--)
             {
-                IAction action = m_ActionNodeList[i];
+                IAction action = running[i];
                 bool finished;
                 try
                 {
@@ -66,7 +68,7 @@ public class CActionMgr
                 }
                 if (!finished) continue;
                 action.Dispose();
-                m_ActionNodeList.RemoveAt(i);
+                running.RemoveAt(i);
             }
         }
         finally

@@ -317,6 +317,17 @@ public sealed class TweenTests
     }
 
     [Fact]
+    public void A_local_rotation_ends_on_the_local_angles_under_a_turned_parent()
+    {
+        Node parent = new("parent") { Rotation = Quaternion.Euler(0f, 90f, 0f) };
+        Node child = new("child", parent);
+        Tweens.LocalRotate(child, new Vector3(30f, 0f, 0f), 0.5f);
+        Frames(2);
+        Assert.True(SameRotation(Quaternion.Euler(30f, 0f, 0f), child.LocalRotation));
+        Assert.True(SameRotation(Quaternion.Euler(0f, 90f, 0f) * Quaternion.Euler(30f, 0f, 0f), child.Rotation));
+    }
+
+    [Fact]
     public void Added_rotations_turn_about_the_world_or_the_node_axes_and_may_exceed_a_turn()
     {
         Quaternion tilt = Quaternion.Euler(90f, 0f, 0f);

@@ -153,4 +153,18 @@ public sealed class ActionMgrTests : ActionFixture
         Mgr.Update();
         Assert.Equal(["stopper", "first"], _journal);
     }
+
+    [Fact]
+    public void Init_called_from_inside_the_tick_drops_the_running_trees_without_breaking_the_walk()
+    {
+        var newer = new Probe("newer", _journal) { OnTick = Mgr.Init };
+        var older = new Probe("older", _journal, finishAfter: 1);
+        Mgr.RunAction(older);
+        Mgr.RunAction(newer);
+
+        Mgr.Update();
+        Assert.Equal(["newer", "older", "older disposed"], _journal);
+        Mgr.Update();
+        Assert.Equal(3, _journal.Count);
+    }
 }
