@@ -64,7 +64,6 @@ public sealed class TweenSystem : EngineSystem
         s.Kind = kind;
         s.Duration = duration > 0f ? duration : 0f; // NaN too
         s.Alive = true;
-        s.TextShown = -1;
         return s;
     }
 
