@@ -12,6 +12,8 @@ public class Counter
     public string Label { get; set; } = "counter";
     public static int Created;
     public const int Limit = 99;
+    public const bool Strict = false;
+    public const bool Loose = true;
 
     public Counter() => Created++;
     public Counter(int start) : this() => Value = start;

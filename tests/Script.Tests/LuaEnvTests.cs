@@ -52,6 +52,8 @@ public class LuaEnvTests
     [InlineData("c.Value = 9; return c.Value", 9L)]
     [InlineData("return CS.Script.Tests.Counter.Combine(2, 3)", 23.0)]
     [InlineData("return CS.Script.Tests.Counter.Limit", 99L)]
+    [InlineData("return CS.Script.Tests.Counter.Strict == false and CS.Script.Tests.Counter.Strict == false", true)] // read twice: not lost in the cache
+    [InlineData("return CS.Script.Tests.Counter.Loose", true)]
     [InlineData("return tostring(c)", "Counter(5)")]
     [InlineData("return CS.Script.Tests.SpecialCounter().Extra .. CS.Script.Tests.SpecialCounter():Add(3)", "special3")]
     [InlineData("return CS.Script.Tests.Counter.Same(c) == c", true)]

@@ -3,32 +3,53 @@ using Script;
 using Script.Binding;
 
 /// <summary>
-/// What the scripts may reach: every public type of the game and of the engine under CS (by
-/// full name), plain objects, strings, lists of integers and maps of strings, minus the black list.
+/// What the scripts may reach, built from <see cref="ExampleGenConfig"/>: its host types, every
+/// other public type of the engine and of the game under CS (by full name), strings, maps of
+/// strings, and bridges for what Lua implements; minus the black list.
 /// </summary>
 public static class CLuaBindings
 {
     private static BindingSet? s_Set;
 
-    /// <summary>Members hidden from scripts: type full name, member name, then parameter type full names for one overload.</summary>
-    public static readonly List<List<string>> BlackList = [];
+    /// <summary>Interfaces a native component maps a Lua table to; each gets its bridge up front.</summary>
+    public static readonly IReadOnlyList<string> LuaTableInterfaces =
+    [
+        "ILuaMain",
+        "IConfigManager",
+        "IFishControl",
+        "IMosterControl",
+        "IUIListListening",
+        "ILuaCombinationAnimation",
+        "IMopubSDK",
+        "System.Collections.IEnumerator",
+    ];
 
     public static BindingSet Set => s_Set ??= Build();
 
-    /// <summary>Forgets the built set, so the next environment sees a changed black list.</summary>
+    /// <summary>Forgets the built set, so the next environment sees changed lists.</summary>
     public static void Reset() => s_Set = null;
+
+    /// <summary>A type of the engine, the game or the base library by full name; null when the system has none.</summary>
+    public static Type? ResolveType(string fullName) =>
+        typeof(Node).Assembly.GetType(fullName) ?? typeof(CLuaMgr).Assembly.GetType(fullName) ?? Type.GetType(fullName);
 
     private static BindingSet Build()
     {
         var set = new BindingSet()
-            .Register(typeof(object), typeof(string), typeof(List<int>), typeof(Dictionary<string, string>), typeof(LuaEnv))
+            .Register(Resolved(ExampleGenConfig.LuaCallHost))
+            .Register(typeof(string), typeof(Dictionary<string, string>), typeof(LuaEnv))
             .RegisterAssembly(typeof(Node).Assembly)
-            .RegisterAssembly(typeof(CLuaMgr).Assembly);
-        foreach (List<string> entry in BlackList)
+            .RegisterAssembly(typeof(CLuaMgr).Assembly)
+            .Bridge(Resolved(ExampleGenConfig.HostCallLua.Concat(LuaTableInterfaces)));
+        foreach (List<string> entry in ExampleGenConfig.BlackList)
         {
             if (entry.Count < 2) throw new InvalidOperationException("a black list entry needs a type name and a member name");
             set.Hide(entry[0], entry[1], entry.Skip(2).ToArray());
         }
         return set;
     }
+
+    // roles the engine does not fill (no such type) are skipped; their entries stay in the lists
+    private static Type[] Resolved(IEnumerable<string> names) =>
+        names.Select(ResolveType).OfType<Type>().Distinct().ToArray();
 }

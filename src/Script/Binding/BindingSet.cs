@@ -13,6 +13,7 @@ public sealed class BindingSet
     private readonly HashSet<(string Type, string Member)> _hiddenMembers = [];
     private readonly HashSet<(string Type, string Member, string Signature)> _hiddenOverloads = [];
     private readonly Dictionary<Type, TypeBinding> _nearest = [];
+    private readonly List<Type> _bridged = [];
 
     public BindingSet Register(params Type[] types)
     {
@@ -39,6 +40,36 @@ public sealed class BindingSet
         }
         return this;
     }
+
+    /// <summary>
+    /// Prepares the bridges of interfaces and delegate types that Lua tables and functions implement,
+    /// so that one Lua cannot implement fails here rather than when a component first hands it a table.
+    /// </summary>
+    public BindingSet Bridge(params Type[] types)
+    {
+        foreach (Type t in types)
+        {
+            if (_bridged.Contains(t)) continue;
+            if (t.IsInterface) InterfaceBridge.Prepare(t);
+            else if (typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate)) DelegateBridge.Prepare(t);
+            else throw new ArgumentException($"{t} is neither an interface nor a delegate type, so Lua cannot implement it", nameof(types));
+            _bridged.Add(t);
+        }
+        return this;
+    }
+
+    /// <summary>The interfaces and delegate types prepared for Lua to implement, in the order given.</summary>
+    public IReadOnlyList<Type> Bridged => _bridged;
+
+    public bool IsRegistered(Type type) => _bindings.ContainsKey(type);
+
+    /// <summary>
+    /// Every registered type with the members scripts reach on it, by the same rules the accessors
+    /// follow (for tools such as editor annotations). A type whose base type is registered lists
+    /// only the members it declares itself.
+    /// </summary>
+    public IReadOnlyList<BoundType> Describe() =>
+        _bindings.Values.OrderBy(b => b.LuaName, StringComparer.Ordinal).Select(b => b.Describe()).ToList();
 
     /// <summary>
     /// Hides a member from scripts: the type's full name, the member's name and, to hide only one

@@ -12,6 +12,9 @@ internal static class DelegateBridge
     public static Delegate Create(LuaFunction function, Type delegateType) =>
         Factories.GetOrAdd(delegateType, Build)(function);
 
+    /// <summary>Compiles the adapter now, so a delegate type Lua cannot implement fails when the bindings are set up.</summary>
+    public static void Prepare(Type delegateType) => Factories.GetOrAdd(delegateType, Build);
+
     private static Func<LuaFunction, Delegate> Build(Type delegateType)
     {
         MethodInfo invoke = delegateType.GetMethod("Invoke") ?? throw new ArgumentException($"{delegateType} is not a delegate type");

@@ -21,6 +21,9 @@ internal static class InterfaceBridge
 
     public static object Create(LuaTable table, Type interfaceType) => Factories.GetOrAdd(interfaceType, Build)(table);
 
+    /// <summary>Emits the bridge class now, so a faulty interface fails when the bindings are set up rather than at its first use.</summary>
+    public static void Prepare(Type interfaceType) => Factories.GetOrAdd(interfaceType, Build);
+
     /// <summary>The table at idx as the interface.</summary>
     public static object Create(LuaEnv env, IntPtr L, int idx, Type interfaceType)
     {

@@ -111,6 +111,9 @@ internal sealed class TypeBinding
 
     private HostFunction? Property(string name, BindingFlags flags, bool write)
     {
+        // the class table's constant cache holds false for "no such member", so a false constant is read as a getter
+        if (!write && flags == Static && Type.GetField(name, Static) is { IsLiteral: true } constant && Exposed(constant) && constant.GetRawConstantValue() is false)
+            return HostFunction.Of(static (env, L) => { LuaApi.lua_pushboolean(L, 0); return 1; });
         MemberInfo? member = Type.GetMember(name, MemberTypes.Property | MemberTypes.Field, flags)
             .FirstOrDefault(m => m switch
             {
@@ -144,6 +147,48 @@ internal sealed class TypeBinding
         LuaMarshal.PushObject(env, L, value);
         return 1;
     };
+
+    /// <summary>The members scripts reach, by the rules <see cref="Find"/> and <see cref="Constructor"/> follow.</summary>
+    public BoundType Describe()
+    {
+        Type? registeredBase = Type.BaseType;
+        while (registeredBase is not null && !_set.IsRegistered(registeredBase)) registeredBase = registeredBase.BaseType;
+        BindingFlags own = registeredBase is null ? BindingFlags.Default : BindingFlags.DeclaredOnly;
+        var members = new List<BoundMember>();
+        if (Type.IsEnum)
+        {
+            foreach (string name in Enum.GetNames(Type)) members.Add(new BoundMember(name, BoundMemberKind.EnumMember, true, false, Type, []));
+            return new BoundType(Type, LuaName, registeredBase, members);
+        }
+        if (!Type.IsAbstract && !typeof(Delegate).IsAssignableFrom(Type))
+        {
+            foreach (ConstructorInfo c in Type.GetConstructors(Instance).Where(Callable))
+                members.Add(new BoundMember(Type.Name, BoundMemberKind.Constructor, true, false, Type, c.GetParameters()));
+        }
+        foreach (bool isStatic in (bool[])[false, true])
+        {
+            BindingFlags flags = (isStatic ? BindingFlags.Public | BindingFlags.Static : Instance) | own;
+            foreach (MemberInfo m in Type.GetMembers(flags).OrderBy(m => m.Name, StringComparer.Ordinal))
+            {
+                switch (m)
+                {
+                    case FieldInfo { IsLiteral: true } f when Exposed(f):
+                        members.Add(new BoundMember(f.Name, BoundMemberKind.Constant, true, false, f.FieldType, []));
+                        break;
+                    case FieldInfo f when Exposed(f) && Conversions.CanMarshal(f.FieldType):
+                        members.Add(new BoundMember(f.Name, BoundMemberKind.Value, isStatic, !f.IsInitOnly, f.FieldType, []));
+                        break;
+                    case PropertyInfo p when p.GetIndexParameters().Length == 0 && p.GetMethod is { IsPublic: true } && Exposed(p) && Conversions.CanMarshal(p.PropertyType):
+                        members.Add(new BoundMember(p.Name, BoundMemberKind.Value, isStatic, p.SetMethod is { IsPublic: true }, p.PropertyType, []));
+                        break;
+                    case MethodInfo mi when !mi.IsSpecialName && Callable(mi):
+                        members.Add(new BoundMember(mi.Name, BoundMemberKind.Method, isStatic, false, mi.ReturnType, mi.GetParameters()));
+                        break;
+                }
+            }
+        }
+        return new BoundType(Type, LuaName, registeredBase, members);
+    }
 
     private bool Callable(MethodBase m)
     {

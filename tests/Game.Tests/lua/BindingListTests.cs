@@ -1,0 +1,233 @@
+using Engine;
+using Script;
+using Script.Binding;
+
+namespace Game.Tests.lua;
+
+public sealed class BindingListTests : IDisposable
+{
+    private readonly ScriptFolder _scripts = new();
+    private readonly Runtime _runtime = new();
+    private readonly LuaEnv _env;
+
+    // CS lookups by dotted path; a missing part gives nil, as reading a missing member does
+    private const string Helpers = """
+        function lookup(path)
+          local t = CS
+          for part in path:gmatch('[^.]+') do
+            if t == nil then return nil end
+            t = t[part]
+          end
+          return t
+        end
+        function missing(subject, names)
+          local out = {}
+          for _, name in ipairs(names) do
+            local ok, v = pcall(function() return subject[name] end)
+            if not ok or v == nil then out[#out + 1] = name end
+          end
+          return table.concat(out, ',')
+        end
+        function unwritable(subject, names)
+          local out = {}
+          for _, name in ipairs(names) do
+            if not pcall(function() subject[name] = subject[name] end) then out[#out + 1] = name end
+          end
+          return table.concat(out, ',')
+        end
+        """;
+
+    public BindingListTests()
+    {
+        AppSettings.Current.Set(CAppConst.UpdateEndpointSetting, "https://updates.example.com");
+        CLuaBindings.Reset();
+        _env = new LuaEnv(CLuaBindings.Set);
+        _env.DoString(Helpers);
+    }
+
+    public void Dispose()
+    {
+        _env.Dispose();
+        CLuaBindings.Reset();
+        _scripts.Dispose();
+    }
+
+    private string Eval(string expression) => (string)_env.DoString("return " + expression)[0]!;
+
+    private static string LuaList(IEnumerable<string> names) => "{" + string.Join(",", names.Select(n => "'" + n + "'")) + "}";
+
+    [Fact]
+    public void The_lists_have_their_entries_and_every_black_list_entry_names_a_type_and_a_member()
+    {
+        Assert.Equal(29, ExampleGenConfig.LuaCallHost.Count);
+        Assert.Equal(10, ExampleGenConfig.HostCallLua.Count);
+        Assert.Equal(20, ExampleGenConfig.BlackList.Count);
+        Assert.All(ExampleGenConfig.BlackList, e => Assert.True(e.Count >= 2 && e.All(s => s.Length > 0)));
+    }
+
+    /// <summary>
+    /// One row per own type the scripts call: how a script gets an instance (null for static classes),
+    /// the members read through the class table, those read on the instance, and those written on it.
+    /// </summary>
+    public static TheoryData<string, string?, string[], string[], string[]> OwnTypes => new()
+    {
+        {
+            "CAppConst", null,
+            ["DEBUG_MODE", "UPDATE_MODE", "ENCODE_LUA", "APP_NAME", "GAME_FRAME", "RES_MUSIC_PREFIX", "RES_SOUND_PREFIX",
+             "ENCODE_KEY", "UPDATE_URL", "UPDATE_URL_TEST", "AssetBundleRootPath", "LuaFilePath", "DataFileFolderPath",
+             "AppContentPath", "NativeActivity", "HotUrl"],
+            [], []
+        },
+        { "CLuaMgr", "CS.CLuaMgr.Instance", ["Instance"], ["Init", "Dispose", "GetLuaEnv"], [] },
+        {
+            "CEventMgr", "CS.CEventMgr.Instance", ["Instance"],
+            ["Init", "RegisterEvent", "RemoveByUniqueId", "RemoveByEventKey", "BroadcastEvent", "Clear"], []
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(OwnTypes))]
+    public void Each_own_type_of_the_binding_table_and_its_members_are_reached_by_name(
+        string type, string? instance, string[] statics, string[] members, string[] writable)
+    {
+        Assert.Equal("", Eval($"missing(lookup('{type}'), {LuaList(statics)})"));
+        if (instance is null) return;
+        _env.DoString($"subject = {instance}");
+        Assert.Equal("", Eval($"missing(subject, {LuaList(members.Concat(writable))})"));
+        Assert.Equal("", Eval($"unwritable(subject, {LuaList(writable)})"));
+    }
+
+    [Fact]
+    public void The_script_writable_static_field_of_CAppConst_takes_a_script_value()
+    {
+        string before = CAppConst.NativeActivity;
+        try
+        {
+            _env.DoString("CS.CAppConst.NativeActivity = 'com.example.Activity'");
+            Assert.Equal("com.example.Activity", CAppConst.NativeActivity);
+        }
+        finally
+        {
+            CAppConst.NativeActivity = before;
+        }
+    }
+
+    [Fact]
+    public void Host_types_the_scripts_call_are_reached_and_roles_the_engine_lacks_are_not()
+    {
+        var absent = new List<string>();
+        foreach (string name in ExampleGenConfig.LuaCallHost.Distinct())
+        {
+            Type? t = CLuaBindings.ResolveType(name);
+            if (t is null)
+            {
+                absent.Add(name);
+                Assert.Equal("nil", Eval($"tostring(lookup('{name}'))"));
+                continue;
+            }
+            Assert.True(CLuaBindings.Set.IsRegistered(t), name);
+            if (!t.IsGenericType) Assert.Equal("CS." + name, Eval($"tostring(lookup('{name}'))"));
+        }
+        Assert.Equal(ExpectedAbsentHostTypes, absent);
+
+        // generic entries have no class table; their objects still bring their members
+        _env.SetGlobal("ints", new List<int> { 4, 5 });
+        _env.SetGlobal("say", (Action<string>)(s => _env.SetGlobal("said", s)));
+        _env.DoString("ints:Add(6); say:Invoke('n=' .. ints.Count .. ',' .. #ints .. ',' .. ints[2])");
+        Assert.Equal("n=3,3,6", _env.GetGlobal<string>("said"));
+    }
+
+    // roles the engine does not fill: the scene node is its own transform, Component carries enabling,
+    // and there is no common base object, ray, bounds, built-in resource folder or skinned mesh
+    private static readonly List<string> ExpectedAbsentHostTypes =
+    [
+        "Engine.Object", "Engine.Ray", "Engine.Bounds", "Engine.Ray2D", "Engine.Behaviour", "Engine.Transform",
+        "Engine.Resources", "Engine.Keyframe", "Engine.TransformCurve", "Engine.AnimationClip", "Engine.ParticleSystem",
+        "Engine.SkinnedMeshRenderer",
+    ];
+
+    [Fact]
+    public void What_Lua_implements_is_bridged_and_works_from_tables_and_functions()
+    {
+        IReadOnlyList<Type> bridged = CLuaBindings.Set.Bridged;
+        foreach (string name in ExampleGenConfig.HostCallLua.Concat(CLuaBindings.LuaTableInterfaces))
+        {
+            if (CLuaBindings.ResolveType(name) is { } t) Assert.Contains(t, bridged);
+        }
+        Assert.Contains(typeof(ILuaMain), bridged);
+        Assert.Contains(typeof(IConfigManager), bridged);
+
+        _env.DoString("""
+            log = {}
+            function add(a, b) return a + b end
+            function note(v) log[#log + 1] = tostring(v) end
+            function tick() log[#log + 1] = 'tick' end
+            counter = { n = 0, Current = 0 }
+            function counter:MoveNext() self.n = self.n + 1; self.Current = self.n * 10; return self.n <= 2 end
+            """);
+        Assert.Equal(5.5, _env.GetGlobal<LuaFunction>("add")!.Cast<Func<double, double, double>>()(2, 3.5));
+        _env.GetGlobal<LuaFunction>("note")!.Cast<Action<string>>()("s");
+        _env.GetGlobal<LuaFunction>("note")!.Cast<Action<double>>()(1.5);
+        _env.GetGlobal<LuaFunction>("tick")!.Cast<Action>()();
+        System.Collections.IEnumerator e = _env.GetGlobal<System.Collections.IEnumerator>("counter")!;
+        var seen = new List<object?>();
+        while (e.MoveNext()) seen.Add(e.Current);
+        Assert.Equal([10L, 20L], seen);
+        LuaTable log = _env.GetGlobal<LuaTable>("log")!;
+        Assert.Equal(["s", "1.5", "tick"], Enumerable.Range(1, log.Length).Select(i => log.Get<string>(i)));
+    }
+
+    [Fact]
+    public void No_black_list_member_is_reachable()
+    {
+        foreach (List<string> entry in ExampleGenConfig.BlackList)
+        {
+            string type = entry[0], member = entry[1];
+            Type? t = CLuaBindings.ResolveType(type);
+            if (t is null || !CLuaBindings.Set.IsRegistered(t))
+            {
+                // neither the type nor anything of it reaches the scripts
+                Assert.Equal("nil", Eval($"tostring(lookup('{type}'))"));
+                continue;
+            }
+            Assert.Equal("nil", Eval($"tostring(lookup('{type}.{member}'))"));
+            BoundType bound = CLuaBindings.Set.Describe().Single(b => b.Type == t);
+            Assert.DoesNotContain(bound.Members, m => m.Name == member);
+        }
+    }
+
+    [Fact]
+    public void Black_list_entries_hide_a_member_or_one_overload_from_scripts()
+    {
+        ExampleGenConfig.BlackList.Add(["Engine.Node", "SetActive"]);
+        ExampleGenConfig.BlackList.Add(["Engine.Node", "AddComponent", "System.Type"]);
+        try
+        {
+            CLuaBindings.Reset();
+            using var env = new LuaEnv(CLuaBindings.Set);
+            env.SetGlobal("node", new Node("n"));
+            Assert.Equal("nil", env.DoString("return tostring(node.SetActive)")[0]);
+            var e = Assert.Throws<LuaException>(() => env.DoString("node:AddComponent(CS.Engine.Light)"));
+            Assert.Contains("AddComponent", e.Message);
+            Assert.Equal("n", env.DoString("return node.Name")[0]);
+        }
+        finally
+        {
+            ExampleGenConfig.BlackList.RemoveRange(ExampleGenConfig.BlackList.Count - 2, 2);
+        }
+    }
+
+    [Fact]
+    public void Every_other_public_type_of_the_system_is_reached_through_the_general_access()
+    {
+        var unreached = new List<string>();
+        foreach (Type t in typeof(Node).Assembly.GetExportedTypes().Concat(typeof(CLuaMgr).Assembly.GetExportedTypes()))
+        {
+            if (t.IsGenericTypeDefinition || t.IsByRefLike) continue;
+            if (!CLuaBindings.Set.IsRegistered(t)) { unreached.Add(t.FullName!); continue; }
+            string name = t.FullName!.Replace('+', '.');
+            if (Eval($"tostring(lookup('{name}'))") != "CS." + name) unreached.Add(name);
+        }
+        Assert.Empty(unreached);
+    }
+}
