@@ -17,6 +17,7 @@ public static class Program
         switch (args[0])
         {
             case "pack": return Pack(args[1..]);
+            case "annotations": return Tools.Annotations.AnnotationsCommand.Run(args[1..]);
             default:
                 Console.Error.WriteLine($"unknown command \"{args[0]}\"\n{Usage}");
                 return 2;

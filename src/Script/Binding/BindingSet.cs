@@ -63,6 +63,9 @@ public sealed class BindingSet
 
     public bool IsRegistered(Type type) => _bindings.ContainsKey(type);
 
+    /// <summary>The name scripts know a type by (under CS for types with a class table).</summary>
+    public static string LuaName(Type type) => ClassTables.LuaName(type);
+
     /// <summary>
     /// Every registered type with the members scripts reach on it, by the same rules the accessors
     /// follow (for tools such as editor annotations). A type whose base type is registered lists
