@@ -130,21 +130,30 @@ public static class NodeSerializer
     /// <summary>Builds node trees from data, all components waking only once every tree exists.</summary>
     internal static List<Node> Instantiate(Runtime runtime, IReadOnlyList<JsonObject> roots, Node? parent, IAssetResolver? assets)
     {
-        var ctx = new LoadContext(assets);
         var result = new List<Node>();
         runtime.BeginBatch();
         try
         {
-            foreach (JsonObject r in roots) result.Add(BuildNode(runtime, r, parent, ctx));
-            foreach ((Component c, JsonObject fields) in ctx.PendingFields)
+            // Node ids are local to each stored tree, so every root resolves its references on its own.
+            var contexts = new List<LoadContext>(roots.Count);
+            foreach (JsonObject r in roots)
             {
-                foreach (FieldInfo f in StoredFields.Of(c.GetType()))
+                var ctx = new LoadContext(assets);
+                result.Add(BuildNode(runtime, r, parent, ctx));
+                contexts.Add(ctx);
+            }
+            foreach (LoadContext ctx in contexts)
+            {
+                foreach ((Component c, JsonObject fields) in ctx.PendingFields)
                 {
-                    if (!fields.TryGetPropertyValue(f.Name, out JsonNode? v)) continue;
-                    try { f.SetValue(c, FromJson(v, f.FieldType, ctx)); }
-                    catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException or InvalidCastException)
+                    foreach (FieldInfo f in StoredFields.Of(c.GetType()))
                     {
-                        Log.Error($"stored field {c.GetType().Name}.{f.Name} on \"{c.Node.Name}\" not loaded: {e.Message}");
+                        if (!fields.TryGetPropertyValue(f.Name, out JsonNode? v)) continue;
+                        try { f.SetValue(c, FromJson(v, f.FieldType, ctx)); }
+                        catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException or InvalidCastException)
+                        {
+                            Log.Error($"stored field {c.GetType().Name}.{f.Name} on \"{c.Node.Name}\" not loaded: {e.Message}");
+                        }
                     }
                 }
             }

@@ -1,0 +1,39 @@
+namespace Engine.Tests.Serialization;
+
+public sealed class SceneRootsTests
+{
+    private sealed class Pointer : Component
+    {
+        public Node? Target;
+        public Camera? Lens;
+    }
+
+    [Fact]
+    public void References_in_each_root_resolve_inside_that_root()
+    {
+        var runtime = new Runtime();
+        var roots = new List<Node>();
+        for (int i = 0; i < 2; i++)
+        {
+            var root = new Node("root" + i);
+            var child = new Node("child" + i, root);
+            new Node("filler" + i, child).AddComponent<Light>();
+            Camera cam = child.AddComponent<Camera>();
+            Pointer p = root.AddComponent<Pointer>();
+            p.Target = child;
+            p.Lens = cam;
+            roots.Add(root);
+        }
+        SceneData data = SceneData.FromNodes("two", roots);
+
+        var other = new Runtime();
+        IReadOnlyList<Node> loaded = other.Scenes.Load(SceneData.Parse(data.ToJson(), "two.json"));
+
+        for (int i = 0; i < 2; i++)
+        {
+            Pointer p = loaded[i].GetComponent<Pointer>()!;
+            Assert.Same(loaded[i].GetChild(0), p.Target);
+            Assert.Same(loaded[i].GetChild(0).GetComponent<Camera>(), p.Lens);
+        }
+    }
+}
