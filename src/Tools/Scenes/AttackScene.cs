@@ -252,9 +252,12 @@ public static class AttackScene
         var hits = new Node[10];
         for (int i = 0; i < hits.Length; i++)
         {
-            // Around the torso's surface, front and back, top to bottom.
-            float angle = i * 36f * Mathf.Deg2Rad;
-            hits[i] = Child(model, "hit" + i, new Vector3(0.24f * MathF.Cos(angle), 0.35f - 0.07f * i, 0.13f * MathF.Sin(angle)));
+            // Entries 0 to 4 on the torso's surface, 5 to 9 in front of and behind the torn-off leg.
+            float angle = i * 72f * Mathf.Deg2Rad;
+            Vector3 local = i < 5
+                ? new Vector3(0.24f * MathF.Cos(angle), 0.3f - 0.12f * i, 0.13f * MathF.Sin(angle))
+                : new Vector3(0.14f + 0.1f * MathF.Cos(angle), -0.55f - 0.1f * (i - 5), 0.1f * MathF.Sin(angle));
+            hits[i] = Child(model, "hit" + i, local);
         }
 
         Draw(limb, MeshShapes.Capsule(0.09f, 0.8f), Skin);
