@@ -28,11 +28,7 @@ public class PhysicsAttackSceneBench
         // The scene's own script of keys: dive, surround, attack, release two, tear the leg.
         _scene = new Runtime();
         _scene.Scenes.Load(data);
-        _scene.AddInputSource(new ScriptedInput([
-            "500 keydown Space", "501 keyup Space", "900 keydown Alpha1", "901 keyup Alpha1",
-            "1000 keydown Alpha1", "1001 keyup Alpha1", "1300 keydown Z", "1301 keyup Z",
-            "1310 keydown Z", "1311 keyup Z", "1400 keydown L", "1401 keyup L",
-        ]));
+        _scene.AddInputSource(new ScriptedInput(AttackScene.DemoInput));
         // Past the timed log lines (dive distance, unit 0's bite timer) into the steady bite.
         for (int i = 0; i < 1500; i++) _scene.Step(Dt);
     }

@@ -206,7 +206,20 @@ public static class NodeSerializer
         return node;
     }
 
-    private static float F(JsonArray a, int i) => a.Count > i && a[i] is JsonValue v ? v.GetValue<float>() : 0f;
+    private static float F(JsonArray a, int i) => a.Count > i && a[i] is JsonValue v ? (float)Number(v) : 0f;
+
+    // Parsed text holds JSON numbers; data saved in memory holds the CLR values it was made from.
+    private static double Number(JsonNode v)
+    {
+        if (v is JsonValue jv)
+        {
+            if (jv.TryGetValue(out double d)) return d;
+            if (jv.TryGetValue(out float f)) return f;
+            if (jv.TryGetValue(out int i)) return i;
+            if (jv.TryGetValue(out long l)) return l;
+        }
+        return v.GetValue<double>();
+    }
 
     /// <summary>A component type by full name from any loaded assembly; only component types qualify.</summary>
     public static Type? FindComponentType(string fullName)
@@ -243,7 +256,7 @@ public static class NodeSerializer
             if (v is JsonValue jv && jv.TryGetValue(out string? name)) return Enum.Parse(target, name);
             return Enum.ToObject(target, v.GetValue<long>());
         }
-        if (target.IsPrimitive) return Convert.ChangeType(v.GetValue<double>(), target, CultureInfo.InvariantCulture);
+        if (target.IsPrimitive) return Convert.ChangeType(Number(v), target, CultureInfo.InvariantCulture);
         if (target == typeof(Node))
         {
             int id = v["$node"]!.GetValue<int>();

@@ -13,10 +13,25 @@ public static class AttackScene
     public const int FishCount = 13;
     public const int SurroundCount = 13;
 
-    /// <summary>The keys of the scene, as the on-screen help line shows them.</summary>
-    public const string KeyHelp =
-        "Space: fish surround  1: attack  Z: release next fish  B: bite step  L: tear leg  X: let go of leg  F: meat only  G: swim  " +
-        "7/8/9: swimmer speed  keypad 7/8/9: fish speed  keypad 4/5/6: fish size  arrows W S A D keypad 1/2: camera  keypad +/-: camera step  keypad 0: reset heading  P: fog";
+    /// <summary>The keys of the scene, as the on-screen help lines show them.</summary>
+    public static readonly string[] KeyHelp =
+    [
+        "Space: fish surround  1: attack  Z: release next fish  B: bite step  L: tear leg  X: let go of leg  F: meat only  G: swim",
+        "7/8/9: swimmer speed  keypad 7/8/9: fish speed  keypad 4/5/6: fish size  P: fog",
+        "arrows, W/S, A/D, keypad 1/2: move and turn the camera  keypad +/-: camera step  keypad 0: reset heading",
+    ];
+
+    /// <summary>
+    /// A scripted play-through at 60 frames per second (lines "frame event args"): the dive runs by
+    /// itself, Space gathers the fish, key 1 twice sets them on, Z releases units 11 and 12, L tears the leg.
+    /// </summary>
+    public static readonly string[] DemoInput =
+    [
+        "500 keydown Space", "501 keyup Space",
+        "900 keydown Alpha1", "901 keyup Alpha1", "1000 keydown Alpha1", "1001 keyup Alpha1",
+        "1300 keydown Z", "1301 keyup Z", "1310 keydown Z", "1311 keyup Z",
+        "1400 keydown L", "1401 keyup L",
+    ];
 
     /// <summary>
     /// Where the action takes place. Fish close in on the swimmer only until their position
@@ -126,12 +141,15 @@ public static class AttackScene
 
     private static Node Help()
     {
-        var n = new Node("Help");
-        OverlayText t = n.AddComponent<OverlayText>();
-        t.Text = KeyHelp;
-        t.FontSize = 14;
-        t.ScreenPosition = new Vector2(10f, 10f);
-        return n;
+        var help = new Node("Help");
+        for (int i = 0; i < KeyHelp.Length; i++)
+        {
+            OverlayText t = new Node("line" + i, help).AddComponent<OverlayText>();
+            t.Text = KeyHelp[i];
+            t.FontSize = 14;
+            t.ScreenPosition = new Vector2(10f, 10f + 18f * i);
+        }
+        return help;
     }
 
     // Both swimmer controllers carry the same parameters; the rig's clip events reach

@@ -36,4 +36,31 @@ public sealed class SceneRootsTests
             Assert.Same(loaded[i].GetChild(0).GetComponent<Camera>(), p.Lens);
         }
     }
+
+    [Fact]
+    public void Scene_data_made_in_memory_loads_like_parsed_text()
+    {
+        var runtime = new Runtime();
+        var node = new Node("cam");
+        Camera cam = node.AddComponent<Camera>();
+        cam.FieldOfView = 42.5f;
+        cam.BackgroundColor = new Color(0.25f, 0.5f, 0.75f);
+        node.AddComponent<Pointer>().Target = node;
+        SceneData data = SceneData.FromNodes("mem", [node]);
+
+        var other = new Runtime();
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        try
+        {
+            Camera loaded = other.Scenes.Load(data)[0].GetComponent<Camera>()!;
+            Assert.Equal(42.5f, loaded.FieldOfView);
+            Assert.Equal(0.75f, loaded.BackgroundColor.b);
+            Assert.Empty(sink.Messages(LogLevel.Error));
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+    }
 }

@@ -43,11 +43,7 @@ public sealed class AttackSceneRunTests : IDisposable
     [Fact]
     public void Dive_surround_attack_release_and_tear_the_leg()
     {
-        (Runtime runtime, Node player) = Load(
-            "500 keydown Space", "501 keyup Space",
-            "900 keydown Alpha1", "901 keyup Alpha1", "1000 keydown Alpha1", "1001 keyup Alpha1",
-            "1300 keydown Z", "1301 keyup Z", "1310 keydown Z", "1311 keyup Z",
-            "1400 keydown L", "1401 keyup L");
+        (Runtime runtime, Node player) = Load(AttackScene.DemoInput);
         List<Node> school = Fish(runtime);
         Node limb = player.GetChild(1);
 
