@@ -104,6 +104,39 @@ public sealed class PhysicsTests
         Assert.False(Engine.Physics.Raycast(Vector3.zero, Vector3.back, out _));
     }
 
+    [Theory]
+    [InlineData("sphere", 3.5f)]
+    [InlineData("capsule", 3.25f)]
+    [InlineData("box", 3.6f)]
+    public void Ray_meets_each_shape_at_its_scaled_offset_surface(string shape, float expected)
+    {
+        var runtime = new Runtime();
+        var n = new Node(shape) { LocalPosition = new Vector3(0f, 0f, 4f), LocalScale = new Vector3(1f, 1f, 2f) };
+        switch (shape)
+        {
+            case "sphere":
+                // Scaled by the largest axis: radius 0.5 becomes 1, the centre moves to 4.5.
+                SphereCollider s = n.AddComponent<SphereCollider>();
+                s.Center = new Vector3(0f, 0f, 0.25f);
+                break;
+            case "capsule":
+                CapsuleCollider c = n.AddComponent<CapsuleCollider>();
+                c.Direction = CapsuleDirection.Z;
+                c.Radius = 0.25f;
+                c.Height = 1f; // 2 long after scaling: its tip lies 1 before its centre at 4.25
+                c.Center = new Vector3(0f, 0f, 0.125f);
+                break;
+            default:
+                BoxCollider b = n.AddComponent<BoxCollider>();
+                b.Size = new Vector3(1f, 1f, 0.4f); // 0.8 deep after scaling
+                break;
+        }
+        runtime.Step(Dt);
+        Assert.True(Engine.Physics.Raycast(Vector3.zero, Vector3.forward, out RaycastHit hit));
+        Assert.Equal(expected, hit.Distance, 2);
+        Assert.Same(n, hit.Node);
+    }
+
     [Fact]
     public void Body_without_gravity_moves_by_its_velocity_and_keeps_it()
     {
