@@ -22,7 +22,8 @@ internal static class ParticleRenderer
             foreach (ref readonly Particle p in ps.Particles)
             {
                 var (r, g, b, a) = ps.ColorAt(p).ToBytes();
-                Raylib.DrawCubeV(new Num.Vector3(p.Position.x, p.Position.y, p.Position.z), new Num.Vector3(p.Size, p.Size, p.Size), new RlColor(r, g, b, a));
+                // Mirrored in X like the scene renderer, which maps the left-handed world onto raylib's.
+                Raylib.DrawCubeV(new Num.Vector3(-p.Position.x, p.Position.y, p.Position.z), new Num.Vector3(p.Size, p.Size, p.Size), new RlColor(r, g, b, a));
             }
         }
     }
