@@ -49,7 +49,7 @@ public static class AttackScene
     private static readonly Color Flesh = new(0.75f, 0.12f, 0.12f);
     private static readonly Color Blood = new(0.7f, 0.02f, 0.02f, 0.9f);
 
-    /// <summary>Builds the scene as data. Uses the current runtime (or a new one when there is none) and leaves it as it was.</summary>
+    /// <summary>Builds the scene as data. Drafts its nodes in the current runtime (or a new one when there is none) without waking them.</summary>
     public static SceneData Build()
     {
         Runtime runtime = Runtime.HasCurrent && !Runtime.Current.IsRetired ? Runtime.Current : new Runtime();
@@ -81,8 +81,8 @@ public static class AttackScene
             roots.Add(Help());
             foreach (Node r in roots) r.SetParent(root);
             SceneData data = SceneData.FromNodes(SceneName, [root]);
+            // Never woken, the draft leaves with the runtime's next end of frame.
             Node.Destroy(root);
-            runtime.FlushDestroys();
             return data;
         }
         finally
