@@ -260,7 +260,8 @@ public class PlayerControl : Component
         limbFromPos = leg.Position;
         limbToPos = limbFromPos + new Vector3(0f, -30f, 0f);
         isLegFall = true;
-        StartRoutine(RotateTo(leg, new Vector3(50f, -60f, 0f), 3f, () => StartRoutine(Tumble(leg, new Vector3(15f, 10f, 0f), 10f))));
+        Tweens.Rotate(leg, new Vector3(50f, -60f, 0f), 3f, RotateMode.Fast).OnComplete(() =>
+            Tweens.Rotate(leg, new Vector3(15f, 10f, 0f), 10f, RotateMode.Fast).SetLoops(-1, LoopType.Incremental));
         isAmputated = false;
         foreach (ParticleSystem e in effect)
         {
@@ -277,37 +278,7 @@ public class PlayerControl : Component
 
     public void aniVeer()
     {
-        if (isRotate) StartRoutine(RotateTo(Node, Vector3.zero, 1.3f, null));
-    }
-
-    // Turns the node's rotation the shortest way to the Euler angles over the duration.
-    private static System.Collections.IEnumerator RotateTo(Node node, Vector3 euler, float duration, Action? done)
-    {
-        Quaternion from = node.Rotation, to = Quaternion.Euler(euler);
-        for (float t = 0f; t < duration; t += Time.DeltaTime)
-        {
-            node.Rotation = Quaternion.Slerp(from, to, t / duration);
-            yield return null;
-        }
-        node.Rotation = to;
-        done?.Invoke();
-    }
-
-    // Endless incremental loops: every pass adds the first pass's change of rotation again.
-    private static System.Collections.IEnumerator Tumble(Node node, Vector3 euler, float duration)
-    {
-        Quaternion start = node.Rotation;
-        Quaternion change = Quaternion.Euler(euler) * Quaternion.Inverse(start);
-        while (true)
-        {
-            Quaternion from = node.Rotation, to = Quaternion.Normalize(change * from);
-            for (float t = 0f; t < duration; t += Time.DeltaTime)
-            {
-                node.Rotation = Quaternion.Slerp(from, to, t / duration);
-                yield return null;
-            }
-            node.Rotation = to;
-        }
+        if (isRotate) Tweens.Rotate(Node, Vector3.zero, 1.3f, RotateMode.Fast);
     }
 
     private T Required<T>(T? value, string name) where T : class =>
