@@ -73,9 +73,6 @@ public sealed class Rigidbody : Component
         _hasMoveTarget = true;
     }
 
-    /// <summary>The world position the physics step last wrote or read.</summary>
-    public Vector3 Position => Node.Position;
-
     protected internal override void OnEnable() => Runtime.GetSystem<PhysicsSystem>().Add(this);
     protected internal override void OnDisable() => Runtime.FindSystem<PhysicsSystem>()?.Remove(this);
 }

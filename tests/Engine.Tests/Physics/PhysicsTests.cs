@@ -184,6 +184,32 @@ public sealed class PhysicsTests
     }
 
     [Fact]
+    public void Kinematic_move_target_is_reached_in_one_tick_and_pushes_a_resting_body()
+    {
+        var runtime = new Runtime();
+        var pusher = new Node("pusher") { LocalPosition = new Vector3(-2f, 0f, 0f) };
+        pusher.AddComponent<BoxCollider>();
+        Rigidbody kin = pusher.AddComponent<Rigidbody>();
+        kin.IsKinematic = true;
+        var ball = new Node("ball") { LocalPosition = new Vector3(0f, 0f, 0f) };
+        ball.AddComponent<SphereCollider>().Radius = 0.4f;
+        Rigidbody free = ball.AddComponent<Rigidbody>();
+        free.UseGravity = false;
+        runtime.Step(Dt);
+
+        kin.MovePosition(new Vector3(-1.5f, 0f, 0f));
+        runtime.Step(Dt);
+        Assert.Equal(-1.5f, pusher.Position.x, 3);
+        for (int i = 0; i < 20; i++)
+        {
+            pusher.Position += new Vector3(0.1f, 0f, 0f);
+            runtime.Step(Dt);
+        }
+        Assert.True(ball.Position.x > 0.5f, $"the ball was pushed to {ball.Position.x}");
+        Assert.True(free.Velocity.x > 0f);
+    }
+
+    [Fact]
     public void Falling_body_reports_collision_with_the_floor_and_rests_on_it()
     {
         var runtime = new Runtime();
