@@ -18,6 +18,7 @@ public sealed class Animator : Component
     private bool[] _bools = [];
     private int _state = -1;
     private float _time;
+    private readonly List<Node?> _curveTargets = [];
 
     public string CurrentStateName => Bind() && _state >= 0 ? _bound!.States[_state].Name : "";
 
@@ -125,6 +126,45 @@ public sealed class Animator : Component
         if (_state != state || IsDestroyed) return; // an event moved the animator on
 
         TryTransition();
+        if (!IsDestroyed) ApplyCurves();
+    }
+
+    // Curves of the current state at its play time: looping clips wrap, others hold their end.
+    private void ApplyCurves()
+    {
+        AnimationClip clip = _bound!.States[_state].Clip;
+        List<TransformCurve> curves = clip.Curves;
+        if (curves.Count == 0) return;
+        float length = clip.Length;
+        float t = _time;
+        if (length > 0f)
+        {
+            if (clip.Loop) { t %= length; if (t < 0f) t += length; }
+            else t = Math.Clamp(t, 0f, length);
+        }
+        for (int i = 0; i < curves.Count && i < _curveTargets.Count; i++)
+        {
+            Node? target = _curveTargets[i];
+            if (target is null || target.IsDestroyed) continue;
+            Vector3 v = curves[i].Sample(t);
+            switch (curves[i].Property)
+            {
+                case CurveProperty.LocalPosition: target.LocalPosition = v; break;
+                case CurveProperty.LocalEulerAngles: target.LocalEulerAngles = v; break;
+                default: target.LocalScale = v; break;
+            }
+        }
+    }
+
+    private void ResolveCurveTargets(AnimationClip clip)
+    {
+        _curveTargets.Clear();
+        foreach (TransformCurve c in clip.Curves)
+        {
+            Node? target = c.Path.Length == 0 ? Node : Node.Find(c.Path);
+            if (target is null) Log.Warning($"animator on \"{Node.Name}\": clip \"{clip.Name}\" animates missing node \"{c.Path}\"");
+            _curveTargets.Add(target);
+        }
     }
 
     private void Enter(int index)
@@ -132,6 +172,7 @@ public sealed class Animator : Component
         _state = index;
         _time = 0f;
         AnimationClip clip = _bound!.States[index].Clip;
+        ResolveCurveTargets(clip);
         List<AnimationEvent> events = clip.Events;
         for (int i = 0; i < events.Count; i++)
         {

@@ -163,18 +163,38 @@ public static class AttackScene
          .AddParameter("Look", AnimatorParameterType.Bool)
          .AddParameter("Struggle", AnimatorParameterType.Bool)
          .AddParameter("SwimTree", AnimatorParameterType.Float);
-        c.AddState("Stand", new AnimationClip("stand", 1f));
+        var stand = new AnimationClip("stand", 1f);
         var ready = new AnimationClip("readyDiving", 0.6f, loop: false);
         ready.AddEvent(0.3f, rig ? "setJumpStatus" : "startDiving").AddEvent(0.6f, "startDiving");
-        c.AddState("ReadyDiving", ready);
         var dive = new AnimationClip("diving", 0.5f, loop: false);
         if (rig) dive.AddEvent(0f, "Diving");
         else dive.AddEvent(0.5f, "divingOver");
+        var glide = new AnimationClip("glide", 1f);
+        var look = new AnimationClip("look", 1.3f, loop: false).AddEvent(0f, rig ? "aniVeer" : "veer");
+        var swim = new AnimationClip("swim", 1.2f).AddEvent(1f, "amputated");
+        var struggle = new AnimationClip("struggle", 0.8f).AddEvent(0.5f, "amputated");
+        if (!rig)
+        {
+            // The body model's limbs move; the torn-off leg is the rig's and stays free for its fall.
+            Vector3 X(float deg) => new(deg, 0f, 0f);
+            Vector3 Z(float deg) => new(0f, 0f, deg);
+            stand.AddCurve("armL", CurveProperty.LocalEulerAngles, Z(-4f), Z(-8f), Z(-4f)).AddCurve("armR", CurveProperty.LocalEulerAngles, Z(4f), Z(8f), Z(4f));
+            ready.AddCurve("armL", CurveProperty.LocalEulerAngles, Z(-4f), Z(-150f)).AddCurve("armR", CurveProperty.LocalEulerAngles, Z(4f), Z(150f));
+            dive.AddCurve("armL", CurveProperty.LocalEulerAngles, Z(-150f), Z(-175f)).AddCurve("armR", CurveProperty.LocalEulerAngles, Z(150f), Z(175f));
+            glide.AddCurve("armL", CurveProperty.LocalEulerAngles, Z(-175f)).AddCurve("armR", CurveProperty.LocalEulerAngles, Z(175f));
+            look.AddCurve("armL", CurveProperty.LocalEulerAngles, Z(-175f), Z(-30f)).AddCurve("armR", CurveProperty.LocalEulerAngles, Z(175f), Z(30f));
+            swim.AddCurve("armL", CurveProperty.LocalEulerAngles, X(-40f), X(40f), X(-40f)).AddCurve("armR", CurveProperty.LocalEulerAngles, X(40f), X(-40f), X(40f))
+                .AddCurve("legL", CurveProperty.LocalEulerAngles, X(-20f), X(20f), X(-20f));
+            struggle.AddCurve("armL", CurveProperty.LocalEulerAngles, Z(-20f), Z(-70f), Z(-20f)).AddCurve("armR", CurveProperty.LocalEulerAngles, Z(70f), Z(20f), Z(70f))
+                .AddCurve("legL", CurveProperty.LocalEulerAngles, X(-30f), X(30f), X(-30f));
+        }
+        c.AddState("Stand", stand);
+        c.AddState("ReadyDiving", ready);
         c.AddState("Diving", dive);
-        c.AddState("Glide", new AnimationClip("glide", 1f));
-        c.AddState("Look", new AnimationClip("look", 1.3f, loop: false).AddEvent(0f, rig ? "aniVeer" : "veer"));
-        c.AddState("Swim", new AnimationClip("swim", 1.2f).AddEvent(1f, "amputated"));
-        c.AddState("Struggle", new AnimationClip("struggle", 0.8f).AddEvent(0.5f, "amputated"));
+        c.AddState("Glide", glide);
+        c.AddState("Look", look);
+        c.AddState("Swim", swim);
+        c.AddState("Struggle", struggle);
 
         c.AddTransition("Stand", "ReadyDiving", AnimatorController.When("readyDivingTrigger"));
         c.AddTransition("ReadyDiving", "Diving", AnimatorController.When("Diving"));
@@ -197,13 +217,17 @@ public static class AttackScene
          .AddParameter("AttackOver", AnimatorParameterType.Trigger)
          .AddParameter("AttackHitTree", AnimatorParameterType.Float)
          .AddParameter("Forward", AnimatorParameterType.Float);
-        c.AddState("Swim", new AnimationClip("swim", 1f));
-        c.AddState("TurnLeft", new AnimationClip("turnLeft", 0.8f, loop: false));
-        c.AddState("Dash", new AnimationClip("dash", 0.5f));
-        c.AddState("Bite", new AnimationClip("bite", 0.6f));
+        // The model wags about its own node; the fish's steering turns the node above it.
+        static Vector3 Yaw(float deg) => new(0f, deg, 0f);
+        static Vector3 Roll(float deg) => new(0f, 0f, deg);
+        c.AddState("Swim", new AnimationClip("swim", 1f).AddCurve("", CurveProperty.LocalEulerAngles, Yaw(-8f), Yaw(8f), Yaw(-8f)));
+        c.AddState("TurnLeft", new AnimationClip("turnLeft", 0.8f, loop: false).AddCurve("", CurveProperty.LocalEulerAngles, Yaw(0f), Yaw(-25f), Yaw(0f)));
+        c.AddState("Dash", new AnimationClip("dash", 0.5f).AddCurve("", CurveProperty.LocalEulerAngles, Yaw(-12f), Yaw(12f), Yaw(-12f)));
+        c.AddState("Bite", new AnimationClip("bite", 0.6f).AddCurve("", CurveProperty.LocalEulerAngles, Roll(-15f), Roll(15f), Roll(-15f)));
         // Unit 0 lets go after its bite timer; the clip that follows turns it violent.
-        c.AddState("AttackOver", new AnimationClip("attackOver", 1f, loop: false).AddEvent(0.5f, "scaleChange"));
-        c.AddState("ViolentBite", new AnimationClip("violentBite", 0.4f));
+        c.AddState("AttackOver", new AnimationClip("attackOver", 1f, loop: false).AddEvent(0.5f, "scaleChange")
+            .AddCurve("", CurveProperty.LocalEulerAngles, Roll(0f), Roll(40f), Roll(0f)));
+        c.AddState("ViolentBite", new AnimationClip("violentBite", 0.4f).AddCurve("", CurveProperty.LocalEulerAngles, Roll(-30f), Yaw(20f), Roll(30f), Yaw(-20f), Roll(-30f)));
 
         c.AddTransition("Swim", "TurnLeft", AnimatorController.When("LeftTrigger"));
         c.AddTransition("TurnLeft", "Swim").HasExitTime = true;

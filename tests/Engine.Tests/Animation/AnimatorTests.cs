@@ -132,4 +132,25 @@ public sealed class AnimatorTests
         other.Step(Dt);
         Assert.Equal("Run", loaded.CurrentStateName);
     }
+
+    [Theory]
+    [InlineData(true, 5, 45f)]
+    [InlineData(true, 13, 27f)]
+    [InlineData(false, 13, 90f)]
+    public void Curves_move_child_nodes_by_path_looping_or_holding_the_end(bool loop, int frames, float expectedYaw)
+    {
+        var runtime = new Runtime();
+        var node = new Node("model");
+        var arm = new Node("arm", new Node("body", node));
+        var c = new AnimatorController();
+        c.AddState("Wave", new AnimationClip("wave", 1f, loop)
+            .AddCurve("body/arm", CurveProperty.LocalEulerAngles, Vector3.zero, new Vector3(0f, 90f, 0f))
+            .AddCurve("", CurveProperty.LocalScale, Vector3.one, Vector3.one * 2f));
+        node.AddComponent<Animator>().Controller = c;
+
+        for (int i = 0; i < frames; i++) runtime.Step(Dt);
+
+        Assert.Equal(expectedYaw, arm.LocalEulerAngles.y, 2);
+        Assert.Equal(1f + expectedYaw / 90f, node.LocalScale.x, 3);
+    }
 }
