@@ -12,7 +12,7 @@ namespace Engine;
 /// nodes, steps the world, writes moved bodies back to their nodes and reports trigger
 /// and collision contacts to the components of the nodes involved.
 /// </summary>
-public sealed class PhysicsSystem : EngineSystem, INarrowPhaseFilter, IBroadPhaseFilter
+public sealed class PhysicsSystem : EngineSystem
 {
     private readonly List<Collider> _colliders = [];
     private readonly List<Rigidbody> _rigidbodies = [];
@@ -32,6 +32,7 @@ public sealed class PhysicsSystem : EngineSystem, INarrowPhaseFilter, IBroadPhas
     private readonly Action<Arbiter> _onEndCollide;
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
 
+    private readonly ContactFilters _filters;
     private World? _world;
     private int _nextColliderId;
     private int _nextBodyId;
@@ -45,6 +46,7 @@ public sealed class PhysicsSystem : EngineSystem, INarrowPhaseFilter, IBroadPhas
         _onBeginCollide = a => OnContact(a, begin: true);
         _onEndCollide = a => OnContact(a, begin: false);
         _rayFilter = AcceptForRay;
+        _filters = new ContactFilters(this);
     }
 
     /// <summary>Whether ray casts report trigger colliders (true by default).</summary>
@@ -70,8 +72,8 @@ public sealed class PhysicsSystem : EngineSystem, INarrowPhaseFilter, IBroadPhas
                 // Kinematic bodies stand still for long stretches and must still see triggers.
                 AllowDeactivation = false,
                 Gravity = PhysicsConvert.ToJ(_gravity),
-                NarrowPhaseFilter = this,
-                BroadPhaseFilter = this,
+                NarrowPhaseFilter = _filters,
+                BroadPhaseFilter = _filters,
             };
             return _world;
         }
@@ -332,15 +334,23 @@ public sealed class PhysicsSystem : EngineSystem, INarrowPhaseFilter, IBroadPhas
         }
     }
 
-    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    // Jitter's filter hooks, kept off the system's public surface.
+    private sealed class ContactFilters(PhysicsSystem owner) : INarrowPhaseFilter, IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => owner.LayersMeet(proxyA, proxyB);
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration) =>
+            owner.SolidPair(shapeA, shapeB);
+    }
+
+    private bool LayersMeet(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
         if (!_byShape.TryGetValue(a, out Collider? ca) || !_byShape.TryGetValue(b, out Collider? cb)) return true;
         return (_layerCollisions[ca.Node.Layer] & (1u << cb.Node.Layer)) != 0;
     }
 
-    bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB,
-        ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+    private bool SolidPair(RigidBodyShape shapeA, RigidBodyShape shapeB)
     {
         if (!_byShape.TryGetValue(shapeA, out Collider? a) || !_byShape.TryGetValue(shapeB, out Collider? b)) return true;
         // Triggers never push; their overlaps are found by FindTriggerOverlaps.
