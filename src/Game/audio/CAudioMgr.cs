@@ -32,7 +32,7 @@ public class CAudioMgr : CMgrBase
     {
         get
         {
-            if (m_Instance is null || m_Instance.IsDestroyed || m_Instance.Runtime != Runtime.Current)
+            if (m_Instance is null || m_Instance.IsDestroyed)
                 m_Instance = CreateNode<CAudioMgr>("CAudioMgr");
             return m_Instance;
         }

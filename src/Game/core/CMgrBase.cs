@@ -10,7 +10,7 @@ public class CMgrBase : Component
 
     protected static T CreateNode<T>(string name) where T : Component, new()
     {
-        if (m_Root is null || m_Root.IsDestroyed || m_Root.Runtime != Runtime.Current)
+        if (m_Root is null || m_Root.IsDestroyed)
         {
             m_Root = new Node("MgrRoot");
             m_Root.MarkSurviveSceneLoad();

@@ -29,7 +29,7 @@ public class CResourceMgr : CMgrBase
     {
         get
         {
-            if (s_Instance is null || s_Instance.IsDestroyed || s_Instance.Runtime != Runtime.Current)
+            if (s_Instance is null || s_Instance.IsDestroyed)
                 s_Instance = CreateNode<CResourceMgr>("CResourceMgr");
             return s_Instance;
         }

@@ -18,13 +18,13 @@ public class CSceneObjectPoolMgr : ISingleton
         m_PoolMgrRoot.MarkSurviveSceneLoad();
     }
 
-    /// <summary>The registry; made anew if its root was destroyed or belongs to an earlier engine runtime.</summary>
+    /// <summary>The registry; made anew if its root was destroyed (or belongs to a replaced engine runtime).</summary>
     public static CSceneObjectPoolMgr Instance
     {
         get
         {
             CSceneObjectPoolMgr mgr = CSingletonProperty<CSceneObjectPoolMgr>.Instance;
-            if (!mgr.m_PoolMgrRoot.IsDestroyed && mgr.m_PoolMgrRoot.Runtime == Runtime.Current) return mgr;
+            if (!mgr.m_PoolMgrRoot.IsDestroyed) return mgr;
             CSingletonProperty<CSceneObjectPoolMgr>.Dispose();
             return CSingletonProperty<CSceneObjectPoolMgr>.Instance;
         }
