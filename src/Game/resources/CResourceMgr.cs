@@ -131,15 +131,30 @@ public class CResourceMgr : CMgrBase
     /// </summary>
     private static CLoadInfo? NamedRequest(string abName, string resName)
     {
-        string root = Path.GetFullPath(CAppConst.AssetBundleRootPath);
         string path = CAppConst.AssetBundleRootPath + abName;
-        string full = Path.GetFullPath(path);
-        if (string.IsNullOrEmpty(abName) || !full.StartsWith(root, StringComparison.Ordinal) || full.Length <= root.Length)
+        if (!IsInBundleFolder(abName, path))
         {
             Log.Error("CResourceMgr Error : bundle name \"" + abName + "\" does not name a file in the bundle folder");
             return null;
         }
         return new CLoadInfo { assetBundleName = abName.ToLowerInvariant(), resName = resName ?? "", assetBundlePath = path };
+    }
+
+    private static bool IsInBundleFolder(string abName, string path)
+    {
+        if (string.IsNullOrEmpty(abName)) return false;
+        // A plain file name stays in the folder; anything with separators or dots is resolved to be sure.
+        if (abName.AsSpan().IndexOfAny('/', '\\', '.') < 0 && !abName.Contains('\0')) return true;
+        try
+        {
+            string root = Path.GetFullPath(CAppConst.AssetBundleRootPath);
+            string full = Path.GetFullPath(path);
+            return full.StartsWith(root, StringComparison.Ordinal) && full.Length > root.Length;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
     }
 
     private string[] Dependencies(string name) => m_ABManifest?.GetAllDependencies(name) ?? [];

@@ -298,6 +298,7 @@ public sealed class ResourceMgrTests : IDisposable
     [InlineData("../outside")]
     [InlineData("../../etc/passwd")]
     [InlineData("")]
+    [InlineData("..")]
     public void A_bundle_name_leading_out_of_the_bundle_folder_is_refused(string name)
     {
         File.WriteAllBytes(Path.Combine(_rig.Root, "..", "outside"), new AssetBundleWriter("outside").ToArray());
@@ -307,6 +308,19 @@ public sealed class ResourceMgrTests : IDisposable
 
         Assert.Empty(mgr.GameAssets);
         Assert.Contains("does not name a file in the bundle folder", Assert.Single(_rig.Errors));
+    }
+
+    [Fact]
+    public void A_bundle_name_with_dots_or_a_subfolder_inside_the_folder_is_fine()
+    {
+        _rig.Bundle("ui.main");
+        Directory.CreateDirectory(_rig.Root + "maps");
+        _rig.Bundle("maps/reef");
+        CResourceMgr mgr = _rig.Start();
+
+        Assert.NotNull(mgr.LoadSprite("ui.main", "icon"));
+        Assert.NotNull(mgr.LoadSprite("maps/reef", "icon"));
+        Assert.Empty(_rig.Errors);
     }
 
     [Fact]
