@@ -33,6 +33,7 @@ public sealed class BootTests : IDisposable
     {
         using var scripts = new Game.Tests.lua.ScriptFolder();
         scripts.WriteRecordingMain();
+        _content.WriteManifest(); // into the script folder's content folder
         var runtime = new Runtime();
         CMain main = new Node("Main").AddComponent<CMain>();
         Node root = CMgrBase.Root!;
