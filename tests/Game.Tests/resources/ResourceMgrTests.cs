@@ -151,6 +151,46 @@ public sealed class ResourceMgrTests : IDisposable
         Assert.Equal(2, Record(mgr, "fx").refCount);
     }
 
+    [Fact]
+    public void A_background_request_for_a_pending_bundle_takes_it_back_at_once()
+    {
+        _rig.Bundle("fx");
+        CResourceMgr mgr = _rig.Start();
+        AssetBundle bundle = mgr.LoadAssetBundle("fx")!;
+        mgr.UnloadAssetBundle("fx");
+        var done = new List<string>();
+
+        mgr.LoadResObject(Request("fx", done, "again"), true);
+
+        Assert.Equal(["again"], done);
+        Assert.Same(bundle, Record(mgr, "fx").assetBundle);
+        Assert.Empty(mgr.DelGameAssets);
+        Assert.Empty(mgr.AsyncLoadInfos);
+    }
+
+    [Fact]
+    public void A_panel_template_is_loaded_pooled_cloned_and_its_bundle_released_on_a_later_frame()
+    {
+        var panel = new Node("Panel");
+        new Node("Button", panel);
+        string json = TemplateData.FromNode(panel).ToJson();
+        panel.Destroy();
+        _rig.Bundle("ui_panel", w => w.AddTemplateJson("Panel", json));
+        CResourceMgr mgr = _rig.Start();
+
+        TemplateAsset template = mgr.LoadSceneObject("ui_panel", "Panel")!;
+        CSceneObjectPool pool = CSceneObjectPoolMgr.Instance.CreateSceneObjectPool(template, "panels", 2, 1);
+        Node shown = pool.Allocate();
+        Assert.Equal("Button", shown.GetChild(0).Name);
+        Assert.True(pool.Recycle(shown));
+
+        mgr.UnloadAssetBundle("ui_panel");
+        _rig.Step(2);
+        Assert.True(template.IsReleased);
+        Assert.Empty(mgr.DelGameAssets);
+        Assert.Same(shown, pool.Allocate()); // idle clones outlive the bundle
+    }
+
     private CLoadInfo Request(string name, List<string> log, string tag) => new()
     {
         assetBundleName = name,
