@@ -117,7 +117,8 @@ internal static class AssetBundleFormat
     private static byte[] ReadEntry(ZipArchiveEntry entry)
     {
         using Stream s = entry.Open();
-        var buffer = new MemoryStream(entry.Length is > 0 and < int.MaxValue ? (int)entry.Length : 0);
+        // The declared size is only a hint: a damaged header must not make us reserve gigabytes up front.
+        var buffer = new MemoryStream((int)Math.Clamp(entry.Length, 0, 1 << 24));
         s.CopyTo(buffer);
         if (buffer.Length != entry.Length) throw new FormatException($"entry \"{entry.FullName}\" is truncated");
         return buffer.ToArray();

@@ -36,7 +36,7 @@ public static class PngDecoder
                     colorType = data[9];
                     if (depth != 8) throw new FormatException($"PNG bit depth {depth} is not supported (8 only)");
                     if (data[12] != 0) throw new FormatException("interlaced PNG is not supported");
-                    if (width <= 0 || height <= 0 || (long)width * height > 1 << 26) throw new FormatException($"PNG size {width} x {height} is not supported");
+                    if (width <= 0 || height <= 0 || (long)width * height > 1 << 24) throw new FormatException($"PNG size {width} x {height} is not supported");
                     break;
                 case "PLTE": palette = data.ToArray(); break;
                 case "tRNS": paletteAlpha = data.ToArray(); break;
