@@ -67,4 +67,25 @@ public sealed class AudioDecoderTests
         var e = Assert.Throws<FormatException>(() => AudioDecoder.Decode(file));
         Assert.True(e.Message.Contains(expected), $"{what}: {e.Message}");
     }
+
+    [Fact]
+    public void Damaged_wav_headers_give_a_clip_or_a_format_error_and_nothing_else()
+    {
+        byte[] good = WavEncoder.Encode(new float[64], 2, 8000);
+        var random = new Random(99);
+        for (int round = 0; round < 500; round++)
+        {
+            byte[] bad = (byte[])good.Clone();
+            for (int flips = random.Next(1, 4); flips > 0; flips--) bad[random.Next(44)] = (byte)random.Next(256);
+            if (round % 5 == 0) bad = bad[..random.Next(bad.Length)];
+            try
+            {
+                AudioClip clip = AudioDecoder.Decode(bad);
+                Assert.True(clip.Channels > 0 && clip.Frequency > 0);
+            }
+            catch (FormatException)
+            {
+            }
+        }
+    }
 }
