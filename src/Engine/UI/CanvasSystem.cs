@@ -9,6 +9,9 @@ public struct UiDrawItem
     /// <summary>Screen corners in pixels (origin bottom left): bottom left, top left, top right, bottom right.</summary>
     public Vector2 P0, P1, P2, P3;
 
+    /// <summary>Screen-aligned box around the corners, for a quick miss.</summary>
+    public float XMin, YMin, XMax, YMax;
+
     /// <summary>Product of the alphas of the canvas groups above the graphic.</summary>
     public float GroupAlpha;
     public bool BlocksRaycasts;
@@ -79,7 +82,7 @@ public sealed class CanvasSystem : EngineSystem
             Canvas c = _canvases[i];
             if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
             c.Place();
-            Walk(c.Node, c, c.EventCamera, 1f, true, false, default, forDrawing);
+            Walk(c.Node, c, c.EventCamera, 1f, true, false, default, false, default, forDrawing);
         }
     }
 
@@ -97,11 +100,11 @@ public sealed class CanvasSystem : EngineSystem
         }
     }
 
-    private void Walk(Node node, Canvas canvas, Camera? cam, float alpha, bool blocks, bool clipped, Rect clip, bool forDrawing)
+    private void Walk(Node node, Canvas canvas, Camera? cam, float alpha, bool blocks, bool clipped, Rect clip, bool hasParentRect, Rect parentRect, bool forDrawing)
     {
         if (!node.ActiveInHierarchy || node.IsDestroyed) return;
         RectTransform? rt = node.GetComponent<RectTransform>();
-        rt?.Sync();
+        Rect rect = rt is null ? default : rt.Layout(hasParentRect, parentRect);
 
         List<Component> comps = node._components;
         for (int i = 0; i < comps.Count; i++)
@@ -115,7 +118,7 @@ public sealed class CanvasSystem : EngineSystem
             }
             else if (c is RectMask && rt is not null)
             {
-                Rect own = ScreenBounds(rt, cam);
+                Rect own = ScreenBounds(rt, rect, cam);
                 clip = clipped ? Intersect(clip, own) : own;
                 clipped = true;
             }
@@ -128,7 +131,11 @@ public sealed class CanvasSystem : EngineSystem
             ref UiDrawItem item = ref _items[_count++];
             item.Graphic = graphic;
             item.Canvas = canvas;
-            Corners(rt, cam, out item.P0, out item.P1, out item.P2, out item.P3);
+            Corners(rt, rect, cam, out item.P0, out item.P1, out item.P2, out item.P3);
+            item.XMin = MathF.Min(MathF.Min(item.P0.x, item.P1.x), MathF.Min(item.P2.x, item.P3.x));
+            item.XMax = MathF.Max(MathF.Max(item.P0.x, item.P1.x), MathF.Max(item.P2.x, item.P3.x));
+            item.YMin = MathF.Min(MathF.Min(item.P0.y, item.P1.y), MathF.Min(item.P2.y, item.P3.y));
+            item.YMax = MathF.Max(MathF.Max(item.P0.y, item.P1.y), MathF.Max(item.P2.y, item.P3.y));
             item.GroupAlpha = alpha;
             item.BlocksRaycasts = blocks;
             item.Clipped = clipped;
@@ -136,12 +143,11 @@ public sealed class CanvasSystem : EngineSystem
         }
 
         List<Node> children = node.ChildList;
-        for (int i = 0; i < children.Count; i++) Walk(children[i], canvas, cam, alpha, blocks, clipped, clip, forDrawing);
+        for (int i = 0; i < children.Count; i++) Walk(children[i], canvas, cam, alpha, blocks, clipped, clip, rt is not null, rect, forDrawing);
     }
 
-    private static void Corners(RectTransform rt, Camera? cam, out Vector2 p0, out Vector2 p1, out Vector2 p2, out Vector2 p3)
+    private static void Corners(RectTransform rt, Rect r, Camera? cam, out Vector2 p0, out Vector2 p1, out Vector2 p2, out Vector2 p3)
     {
-        Rect r = rt.Rect;
         Matrix4x4 m = rt.Node.LocalToWorld;
         p0 = ToScreen(m.MultiplyPoint(new Vector3(r.xMin, r.yMin, 0f)), cam);
         p1 = ToScreen(m.MultiplyPoint(new Vector3(r.xMin, r.yMax, 0f)), cam);
@@ -156,9 +162,9 @@ public sealed class CanvasSystem : EngineSystem
         return new Vector2(s.x, s.y);
     }
 
-    private static Rect ScreenBounds(RectTransform rt, Camera? cam)
+    private static Rect ScreenBounds(RectTransform rt, Rect r, Camera? cam)
     {
-        Corners(rt, cam, out Vector2 a, out Vector2 b, out Vector2 c, out Vector2 d);
+        Corners(rt, r, cam, out Vector2 a, out Vector2 b, out Vector2 c, out Vector2 d);
         float xMin = MathF.Min(MathF.Min(a.x, b.x), MathF.Min(c.x, d.x)), xMax = MathF.Max(MathF.Max(a.x, b.x), MathF.Max(c.x, d.x));
         float yMin = MathF.Min(MathF.Min(a.y, b.y), MathF.Min(c.y, d.y)), yMax = MathF.Max(MathF.Max(a.y, b.y), MathF.Max(c.y, d.y));
         return new Rect(xMin, yMin, xMax - xMin, yMax - yMin);
@@ -203,11 +209,11 @@ public sealed class CanvasSystem : EngineSystem
     private static bool Hits(ref UiDrawItem item, Vector2 p, out Camera? cam)
     {
         cam = null;
-        Graphic g = item.Graphic;
-        if (!item.BlocksRaycasts || !g.RaycastTarget || g.IsDestroyed || !g.Enabled) return false;
+        if (p.x < item.XMin || p.x > item.XMax || p.y < item.YMin || p.y > item.YMax || !item.BlocksRaycasts) return false;
         if (item.Clipped && !(p.x >= item.Clip.xMin && p.x <= item.Clip.xMax && p.y >= item.Clip.yMin && p.y <= item.Clip.yMax)) return false;
         if (!InQuad(p, item.P0, item.P1, item.P2, item.P3)) return false;
-        if (!g.Node.ActiveInHierarchy) return false;
+        Graphic g = item.Graphic;
+        if (!g.RaycastTarget || g.IsDestroyed || !g.Enabled || !g.Node.ActiveInHierarchy) return false;
         cam = item.Canvas.EventCamera;
         return PassesFilters(g.Node, p, cam);
     }

@@ -105,6 +105,22 @@ public sealed class RectTransform : Component
     /// </summary>
     public void Sync() => Sync(AnchorReference);
 
+    /// <summary>Lays this rectangle out inside a known parent rectangle (the canvas walk passes it down) and returns its own.</summary>
+    internal Rect Layout(bool hasParent, Rect parent)
+    {
+        Vector2 ps = hasParent ? new Vector2(parent.width, parent.height) : Vector2.zero;
+        float w = ps.x * (AnchorMax.x - AnchorMin.x) + SizeDelta.x, h = ps.y * (AnchorMax.y - AnchorMin.y) + SizeDelta.y;
+        Vector2 anchorRef = Vector2.zero;
+        if (hasParent)
+        {
+            float ax = AnchorMin.x + (AnchorMax.x - AnchorMin.x) * Pivot.x;
+            float ay = AnchorMin.y + (AnchorMax.y - AnchorMin.y) * Pivot.y;
+            anchorRef = new Vector2(parent.x + parent.width * ax, parent.y + parent.height * ay);
+        }
+        Sync(anchorRef);
+        return new Rect(-Pivot.x * w, -Pivot.y * h, w, h);
+    }
+
     internal void Sync(Vector2 anchorRef)
     {
         Vector3 local = Node.LocalPosition;
