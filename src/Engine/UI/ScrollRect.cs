@@ -121,6 +121,12 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         float next = local[axis] + contentMinTarget - Get(_contentMin, axis);
         if (MathF.Abs(local[axis] - next) > 0.01f)
         {
+            // A jump during a drag (a looping list) moves the drag's origin too, so the next drag step keeps it.
+            if (_dragging)
+            {
+                if (axis == 0) _contentStart.x += next - local[axis];
+                else _contentStart.y += next - local[axis];
+            }
             local[axis] = next;
             Content.LocalPosition = local;
             if (axis == 0) _velocity.x = 0f; else _velocity.y = 0f;
@@ -232,7 +238,6 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         if (!_hasPrev || _viewMin != _prevViewMin || _viewMax != _prevViewMax || _contentMin != _prevContentMin
             || _contentMax != _prevContentMax || now != _prevPosition)
         {
-            UpdatePrevious();
             OnValueChanged.Invoke(NormalizedPosition);
             UpdatePrevious();
         }

@@ -102,6 +102,18 @@ public class ScrollAndSliderTests
     }
 
     [Fact]
+    public void A_jump_of_the_normalised_position_during_a_drag_is_kept_by_the_next_drag_step()
+    {
+        var (ui, scroll, content) = VerticalView(MovementType.Unrestricted);
+        Drag(ui, -80f, 0f, 4);
+        float before = content.AnchoredPosition.y;
+        scroll.VerticalNormalizedPosition = 0f; // to 400, as a looping list jumps back by one copy
+        ui.TouchMove(1, new Vector2(0f, 10f));
+        Assert.Equal(400f + 10f, content.AnchoredPosition.y, 2);
+        Assert.True(before < 100f);
+    }
+
+    [Fact]
     public void Slider_clamps_rounds_fills_and_follows_the_pointer()
     {
         var ui = new UiFixture();
