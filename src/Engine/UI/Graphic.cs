@@ -57,6 +57,9 @@ public abstract class Graphic : Component
     /// <summary>The colour the renderer uses: own colour times tint (alpha of canvas groups comes on top).</summary>
     public Color DrawColor => Color * TintColor;
 
+    // A graphic is always placed by a rect transform; one is added when the node has none.
+    protected internal override void Awake() => _ = RectTransform;
+
     /// <summary>Builds what the graphic draws; the canvas calls it before the graphic is first drawn.</summary>
     public virtual void Rebuild(CanvasUpdate update)
     {

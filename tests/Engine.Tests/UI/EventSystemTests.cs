@@ -131,6 +131,35 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void A_selectable_whose_target_graphic_was_destroyed_still_works_without_it()
+    {
+        var ui = new UiFixture();
+        RectTransform hit = ui.Add<RectTransform>("button", Vector2.zero, new Vector2(100f, 100f));
+        hit.AddComponent<Image>();
+        Button button = hit.AddComponent<Button>();
+        var tint = new Node("tint", hit.Node).AddComponent<Image>();
+        button.TargetGraphic = tint;
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        tint.Node.Destroy();
+        ui.Frame();
+
+        ui.Click(Vector2.zero);
+        Assert.Equal(1, clicks);
+        Assert.Equal(SelectionState.Selected, button.CurrentSelectionState);
+    }
+
+    [Fact]
+    public void A_graphic_added_to_a_plain_node_gets_its_rect_transform()
+    {
+        var ui = new UiFixture();
+        Image image = new Node("img", ui.Canvas.Node).AddComponent<Image>();
+        Assert.NotNull(image.GetComponent<RectTransform>());
+        ui.Frame();
+        Assert.Same(image, ui.Canvases.RaycastTop(new Vector2(640f, 360f)).Graphic);
+    }
+
+    [Fact]
     public void Sprite_swap_shows_the_pressed_sprite_while_held()
     {
         var ui = new UiFixture();
