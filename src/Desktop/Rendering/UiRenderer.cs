@@ -122,6 +122,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             Raylib.SetShaderValue(_hollow, _uvRectLoc, new Num.Vector4(u0, v0, u1 - u0, v1 - v0), ShaderUniformDataType.Vec4);
         }
 
+        if (image.Material is Engine.Material m) color *= m.Color;
         var (cr, cg, cb, ca) = color.ToBytes();
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Quads);
