@@ -23,7 +23,7 @@ public sealed class PointerEventData : BaseEventData
 
     public PointerEventData(EventSystem eventSystem, int pointerId) : base(eventSystem) => PointerId = pointerId;
 
-    public int PointerId { get; }
+    public int PointerId { get; internal set; }
     public PointerButton Button { get; internal set; }
     public Vector2 Position { get; internal set; }
     public Vector2 Delta { get; internal set; }
@@ -56,6 +56,22 @@ public sealed class PointerEventData : BaseEventData
     public Camera? EnterEventCamera => PointerCurrentRaycast.EventCamera;
 
     public bool IsPointerMoving => Delta.sqrMagnitude > 0f;
+
+    /// <summary>Back to a fresh pointer, for reuse under another id.</summary>
+    internal void Reset(int pointerId)
+    {
+        ResetPress();
+        PointerId = pointerId;
+        Position = Delta = PressPosition = Vector2.zero;
+        ScrollDelta = 0f;
+        ClickCount = 0;
+        ClickTime = 0f;
+        UseDragThreshold = true;
+        PointerEnter = null;
+        _hovered.Clear();
+        LastPress = null;
+        PointerCurrentRaycast = PointerPressRaycast = default;
+    }
 
     internal void ResetPress()
     {

@@ -13,6 +13,7 @@ public sealed class EventSystem : EngineSystem
 
     private readonly Dictionary<int, PointerEventData> _pointers = [];
     private readonly List<int> _liftedTouches = [];
+    private readonly Stack<PointerEventData> _spare = [];
     private Node? _selected;
     private bool _selecting;
     private bool _mouseSeen;
@@ -83,7 +84,8 @@ public sealed class EventSystem : EngineSystem
     {
         if (!_pointers.TryGetValue(id, out PointerEventData? d))
         {
-            d = new PointerEventData(this, id);
+            if (_spare.TryPop(out d)) d.Reset(id);
+            else d = new PointerEventData(this, id);
             _pointers[id] = d;
         }
         return d;
@@ -119,7 +121,10 @@ public sealed class EventSystem : EngineSystem
             }
         }
         // A lifted finger's data goes, so its id no longer reads as over the UI.
-        foreach (int id in _liftedTouches) _pointers.Remove(id);
+        foreach (int id in _liftedTouches)
+        {
+            if (_pointers.Remove(id, out PointerEventData? gone)) _spare.Push(gone);
+        }
         _liftedTouches.Clear();
     }
 
