@@ -135,12 +135,9 @@ public class CUIButton : Button
     public void GoAnimation(int index)
     {
         if (Transition != SelectionTransition.Animation) return;
-        if (index == 0) ScaleTo(animationSize);
-        else if (index == 1) ScaleTo(Vector3.one);
+        if (index == 0) Tweens.Scale(Node, animationSize, PressAnimationTime);
+        else if (index == 1) Tweens.Scale(Node, Vector3.one, PressAnimationTime);
     }
-
-    // Until the tween engine is on this branch the press scale is set at once.
-    private void ScaleTo(Vector3 target) => Node.LocalScale = target;
 
     private int TouchCount => Runtime.Input.TouchCount;
 

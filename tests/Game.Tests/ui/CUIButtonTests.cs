@@ -112,10 +112,11 @@ public class CUIButtonTests
         button.Transition = SelectionTransition.Animation;
 
         ui.TouchDown(0, Vector2.zero);
-        ui.Wait(0.1f);
+        Assert.True(button.Node.LocalScale.x < 1f && button.Node.LocalScale.x > 0.8f); // a 0.03 s tween, one 0.02 s frame in
+        ui.Frame();
         Assert.Equal(new Vector3(0.8f, 0.8f, 1f), button.Node.LocalScale);
         ui.TouchUp(0);
-        ui.Wait(0.1f);
+        ui.Wait(0.04f);
         Assert.Equal(Vector3.one, button.Node.LocalScale);
 
         button.Transition = SelectionTransition.ColorTint;
