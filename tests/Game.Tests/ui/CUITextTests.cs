@@ -57,3 +57,24 @@ public sealed class CUITextTests : IDisposable
         Assert.Equal("text3", copy.GetComponent<CUIText>()!.Value);
     }
 }
+
+public sealed class CUITextWithoutHostTests
+{
+    [Fact]
+    public void Without_a_running_Lua_host_the_lookup_error_is_logged_and_the_stored_text_stays()
+    {
+        var ui = new UiScreen();
+        CUIText template = ui.Add<CUIText>("label", Vector2.zero, new Vector2(100f, 30f));
+        template.Node.SetActive(false);
+        CLuaMgr.Instance.Dispose();
+        Assert.Throws<InvalidOperationException>(() => template.textKey = 4);
+        template.Value = "stored";
+        using var log = new LogCapture();
+
+        template.Node.SetActive(true);
+        ui.Frame();
+
+        Assert.Equal("stored", template.Value);
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("configMgr is not available"));
+    }
+}
