@@ -67,7 +67,7 @@ public sealed class BindingListTests : IDisposable
 
     /// <summary>
     /// One row per own type the scripts call: how a script gets an instance (null for static classes),
-    /// the members read through the class table, those read on the instance, and those written on it.
+    /// the members read through the class table, those read on the instance (never nil), and those written on it.
     /// </summary>
     public static TheoryData<string, string?, string[], string[], string[]> OwnTypes => new()
     {
@@ -83,6 +83,23 @@ public sealed class BindingListTests : IDisposable
             "CEventMgr", "CS.CEventMgr.Instance", ["Instance"],
             ["Init", "RegisterEvent", "RemoveByUniqueId", "RemoveByEventKey", "BroadcastEvent", "Clear"], []
         },
+        {
+            "CResourceMgr", "CS.CResourceMgr.Instance", ["Instance"],
+            ["Init", "UnloadAssetBundle", "LoadResObject", "LoadSprite", "LoadAssetBundle", "LoadSceneObject", "LoadAudio"], []
+        },
+        {
+            "CLoadInfo", "CS.CLoadInfo()", [], [],
+            ["assetBundle", "assetBundleName", "resName", "assetBundlePath", "resType", "loadCompleted", "otherInfo"]
+        },
+        { "EResType", null, ["None", "UI", "Font", "SceneObject", "Atlas", "Texture", "Sprite", "Scene", "__CastFrom"], [], [] },
+        {
+            "CSceneObjectPoolMgr", "CS.CSceneObjectPoolMgr.Instance", ["Instance"],
+            ["OnSingletonInit", "CreateSceneObjectPool", "Allocate", "Recycle", "ClearSceneObjectPool", "CreatePoolRoot", "CheckIsExistPool"], []
+        },
+        {
+            "CSceneObjectPool", "CS.CSceneObjectPoolMgr.Instance:CreateSceneObjectPool(CS.Engine.Node('template'), 'walk', 4, 0)", [],
+            ["Allocate", "Recycle", "Clear", "poolName"], ["maxCount"]
+        },
     };
 
     [Theory]
@@ -93,9 +110,15 @@ public sealed class BindingListTests : IDisposable
         Assert.Equal("", Eval($"missing(lookup('{type}'), {LuaList(statics)})"));
         if (instance is null) return;
         _env.DoString($"subject = {instance}");
-        Assert.Equal("", Eval($"missing(subject, {LuaList(members.Concat(writable))})"));
+        Assert.Equal("", Eval($"missing(subject, {LuaList(members)})"));
         Assert.Equal("", Eval($"unwritable(subject, {LuaList(writable)})"));
     }
+
+    [Theory]
+    [InlineData("CS.EResType(3) == CS.EResType.SceneObject")]
+    [InlineData("CS.EResType.__CastFrom(6) == CS.EResType.Sprite")]
+    [InlineData("CS.EResType.__CastFrom('Atlas') == CS.EResType.Atlas")]
+    public void Enumerations_convert_from_numbers(string lua) => Assert.Equal(true, _env.DoString("return " + lua)[0]);
 
     [Fact]
     public void The_script_writable_static_field_of_CAppConst_takes_a_script_value()
@@ -142,8 +165,7 @@ public sealed class BindingListTests : IDisposable
     private static readonly List<string> ExpectedAbsentHostTypes =
     [
         "Engine.Object", "Engine.Ray", "Engine.Bounds", "Engine.Ray2D", "Engine.Behaviour", "Engine.Transform",
-        "Engine.Resources", "Engine.Keyframe", "Engine.TransformCurve", "Engine.AnimationClip", "Engine.ParticleSystem",
-        "Engine.SkinnedMeshRenderer",
+        "Engine.Resources", "Engine.SkinnedMeshRenderer",
     ];
 
     [Fact]
