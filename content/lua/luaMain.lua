@@ -1,5 +1,6 @@
 -- The game's main table: the host requires this module, calls init once, then ticks it.
 require 'configMgr'
+require 'sceneFlow'
 
 luaMain = {
   frame = 0,
@@ -9,10 +10,12 @@ luaMain = {
 
 function luaMain:init()
   print('luaMain.init: ' .. configMgr:getLanguage(1001))
+  sceneFlow:init()
 end
 
 function luaMain:onUpdate()
   self.frame = self.frame + 1
+  sceneFlow:update()
   if self.frame == 1 then
     print('luaMain.onUpdate: first frame, ' .. configMgr:getLanguage(1002))
   end

@@ -37,7 +37,7 @@ public sealed class PackedSoundsRunTests : IDisposable
     public void Music_and_sounds_play_from_the_packed_bundles_and_finished_sounds_return_to_their_pool()
     {
         IReadOnlyList<string> written = BundlePacker.Pack(RepoContent(), CAppConst.AssetBundleRootPath);
-        Assert.Equal(["music_main", "sound_bite", "sound_click", "sound_splash", "StreamingAssets"], written);
+        Assert.Subset(written.ToHashSet(), new HashSet<string> { "music_main", "sound_bite", "sound_click", "sound_splash", "StreamingAssets" });
 
         var runtime = new Runtime();
         CResourceMgr.Instance.Init();

@@ -1,0 +1,46 @@
+-- Drawn over a running scene: its name, back to the menu, and the pause screen.
+require 'uiPool'
+require 'gameEvents'
+
+hud = { bundle = 'ui_hud', node = nil, pause = nil }
+
+local CUIButton, CUIText = CS.CUIButton, CS.CUIText
+
+function hud:show(scene)
+  local node = uiPool.take(self.bundle, 'HudPanel', 1)
+  self.node = node
+  uiPool.part(node, 'txt_scene', CUIText).Value = configMgr:text(scene.name)
+  self.info = uiPool.part(node, 'txt_info', CUIText)
+  self.info.Value = configMgr:text(scene.detail)
+  uiPool.part(node, 'btn_back', CUIButton):AddClick(function()
+    CS.CAudioMgr.Instance:PlaySound('click', false, false)
+    gameEvents.send(gameEvents.BACK_TO_MENU)
+  end, false)
+  uiPool.part(node, 'btn_pause', CUIButton):AddClick(function() self:setPaused(true) end, false)
+end
+
+function hud:setPaused(paused)
+  if paused == (self.pause ~= nil) then return end
+  if paused then
+    self.pause = uiPool.take(self.bundle, 'PausePanel', 1)
+    uiPool.part(self.pause, 'btn_resume', CUIButton):AddClick(function() self:setPaused(false) end, false)
+    CS.Engine.Time.TimeScale = 0
+    CS.CAudioMgr.Instance:PauseMusic()
+  else
+    uiPool.give(self.bundle, 'PausePanel', self.pause)
+    self.pause = nil
+    CS.Engine.Time.TimeScale = 1
+    CS.CAudioMgr.Instance:ResumeMusic()
+  end
+  gameEvents.send(gameEvents.PAUSE, paused)
+end
+
+function hud:hide()
+  if self.node == nil then return end
+  self:setPaused(false)
+  uiPool.give(self.bundle, 'HudPanel', self.node)
+  self.node = nil
+  uiPool.release(self.bundle)
+end
+
+return hud

@@ -1,0 +1,161 @@
+using System.Reflection;
+using Engine;
+
+namespace Tools.Generate;
+
+/// <summary>
+/// The templates of the game's menu and in-scene screens, written as the bundle sources
+/// content/bundles/ui_menu and content/bundles/ui_hud. The scripts look their parts up by the
+/// node names given here; texts carry language keys of configMgr.
+/// </summary>
+public static class MenuBundle
+{
+    public const string MenuBundleName = "ui_menu";
+    public const string HudBundleName = "ui_hud";
+
+    private static readonly Color Panel = new(0.05f, 0.16f, 0.3f, 0.92f);
+    private static readonly Color ButtonColor = new(0.12f, 0.45f, 0.62f);
+    private static readonly Color ItemColor = new(0.1f, 0.3f, 0.45f);
+    private static readonly Color TextColor = new(0.93f, 0.97f, 1f);
+
+    /// <summary>Bundle folder name to its template sources (file name, JSON).</summary>
+    public static IReadOnlyDictionary<string, IReadOnlyList<(string File, string Json)>> Sources()
+    {
+        Runtime runtime = Runtime.HasCurrent && !Runtime.Current.IsRetired ? Runtime.Current : new Runtime();
+        // the nodes only exist to be written out: nothing wakes while the batch is open
+        runtime.BeginBatch();
+        try
+        {
+            return new Dictionary<string, IReadOnlyList<(string, string)>>
+            {
+                [MenuBundleName] = [Write(MenuPanel()), Write(SceneItem())],
+                [HudBundleName] = [Write(HudPanel()), Write(PausePanel())],
+            };
+        }
+        finally
+        {
+            runtime.EndBatch();
+        }
+    }
+
+    /// <summary>Writes the sources into the bundle folders under dir (content/bundles).</summary>
+    public static void WriteInto(string dir)
+    {
+        foreach ((string bundle, IReadOnlyList<(string File, string Json)> files) in Sources())
+        {
+            Directory.CreateDirectory(Path.Combine(dir, bundle));
+            foreach ((string file, string json) in files) File.WriteAllText(Path.Combine(dir, bundle, file), json + "\n");
+        }
+    }
+
+    private static (string, string) Write(Node root)
+    {
+        string json = TemplateData.FromNode(root).ToJson();
+        string name = root.Name;
+        Node.Destroy(root);
+        return (name + ".template.json", json);
+    }
+
+    /// <summary>Title, hint line, the list of scenes and the buttons under it.</summary>
+    private static Node MenuPanel()
+    {
+        Node root = Screen("MenuPanel", sortingOrder: 0);
+        Image(root, "bg", Panel, stretch: true);
+        Text(root, "txt_title", 1001, 72, new Vector2(0, 250), new Vector2(900, 110));
+        Text(root, "txt_hint", 1002, 26, new Vector2(0, 175), new Vector2(1000, 50));
+        Text(root, "txt_detail", 0, 24, new Vector2(0, -170), new Vector2(1000, 60));
+        Button(root, "btn_enter", 1003, new Vector2(-170, -260));
+        Button(root, "btn_music", 1006, new Vector2(170, -260));
+        return root;
+    }
+
+    /// <summary>One entry of the scene list: a tile with the scene's name.</summary>
+    private static Node SceneItem()
+    {
+        Node root = Rect("SceneItem", null, Vector2.zero, new Vector2(260, 180));
+        root.AddComponent<Image>().Color = ItemColor;
+        Text(root, "txt_name", 0, 30, Vector2.zero, new Vector2(240, 60));
+        return root;
+    }
+
+    /// <summary>Drawn over a running scene: its name, a line of information, pause and back.</summary>
+    private static Node HudPanel()
+    {
+        Node root = Screen("HudPanel", sortingOrder: 10);
+        Text(root, "txt_scene", 0, 34, new Vector2(0, 320), new Vector2(800, 50));
+        Text(root, "txt_info", 0, 24, new Vector2(0, 275), new Vector2(1000, 40));
+        Button(root, "btn_back", 1010, new Vector2(-520, 300), new Vector2(200, 70));
+        Button(root, "btn_pause", 1011, new Vector2(520, 300), new Vector2(200, 70));
+        return root;
+    }
+
+    /// <summary>The pause screen: a veil over the blurred game, a title and resume.</summary>
+    private static Node PausePanel()
+    {
+        Node root = Screen("PausePanel", sortingOrder: 20);
+        Image(root, "veil", new Color(0f, 0.05f, 0.1f, 0.45f), stretch: true);
+        Text(root, "txt_paused", 1012, 64, new Vector2(0, 80), new Vector2(800, 100));
+        Button(root, "btn_resume", 1013, new Vector2(0, -60));
+        return root;
+    }
+
+    private static Node Screen(string name, int sortingOrder)
+    {
+        var root = new Node(name);
+        RectTransform rt = root.AddComponent<RectTransform>();
+        rt.SizeDelta = new Vector2(1280, 720);
+        root.AddComponent<Canvas>().SortingOrder = sortingOrder;
+        CanvasScaler scaler = root.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1280, 720);
+        scaler.MatchWidthOrHeight = 0.5f;
+        return root;
+    }
+
+    private static Node Rect(string name, Node? parent, Vector2 position, Vector2 size)
+    {
+        var node = new Node(name, parent);
+        RectTransform rt = node.AddComponent<RectTransform>();
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = size;
+        return node;
+    }
+
+    private static void Image(Node parent, string name, Color color, bool stretch)
+    {
+        Node node = Rect(name, parent, Vector2.zero, Vector2.zero);
+        if (stretch)
+        {
+            RectTransform rt = node.GetComponent<RectTransform>()!;
+            rt.AnchorMin = Vector2.zero;
+            rt.AnchorMax = Vector2.one;
+        }
+        Image image = node.AddComponent<Image>();
+        image.Color = color;
+        image.RaycastTarget = false;
+    }
+
+    private static CUIText Text(Node parent, string name, int key, int size, Vector2 position, Vector2 box)
+    {
+        Node node = Rect(name, parent, position, box);
+        CUIText text = node.AddComponent<CUIText>();
+        // the key is stored as it is; the text is read from the language table when the clone starts
+        typeof(CUIText).GetField("m_TextKey", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(text, key);
+        text.FontSize = size;
+        text.Color = TextColor;
+        text.RaycastTarget = false;
+        return text;
+    }
+
+    private static void Button(Node parent, string name, int key, Vector2 position, Vector2? size = null)
+    {
+        Node node = Rect(name, parent, position, size ?? new Vector2(280, 80));
+        Image image = node.AddComponent<Image>();
+        image.Color = ButtonColor;
+        CUIButton button = node.AddComponent<CUIButton>();
+        button.TargetGraphic = image;
+        button.targetImage = image;
+        button.animationSize = new Vector3(0.92f, 0.92f, 1f);
+        Text(node, "txt", key, 30, Vector2.zero, size ?? new Vector2(280, 80));
+    }
+}

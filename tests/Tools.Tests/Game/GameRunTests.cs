@@ -1,0 +1,109 @@
+using System.Globalization;
+using Engine;
+using Tools.Pack;
+
+namespace Tools.Tests.Game;
+
+/// <summary>The game's content packed as it ships, booted headless, and played by clicks: menu, each scene, back.</summary>
+public sealed class GameRunTests : IDisposable
+{
+    private const float Dt = 1f / 45f;
+    private const string Key = "G4meRun!";
+    private readonly string _persistent = Path.Combine(Path.GetTempPath(), "shoal-game-" + Guid.NewGuid().ToString("N"));
+    private readonly string _oldPersistent = Application.PersistentDataPath;
+    private readonly AppSettings _oldSettings = AppSettings.Current;
+    private readonly MemoryLogSink _log = new();
+    private readonly Runtime _runtime;
+
+    public GameRunTests()
+    {
+        Application.PersistentDataPath = _persistent;
+        AppSettings.Current = new AppSettings();
+        AppSettings.Current.Set(CAppConst.EncodeKeySetting, Key);
+        Log.AddSink(_log);
+        Rand.InitState(11);
+        PackPipeline.Default().Run(new PackOptions(RepoContent(), CAppConst.AssetBundleRootPath.TrimEnd('/'), "1.0.0.1", Key));
+        _runtime = new Runtime();
+    }
+
+    public void Dispose()
+    {
+        CLuaMgr.Instance.Dispose();
+        Time.TimeScale = 1f;
+        Log.RemoveSink(_log);
+        foreach (AssetBundle b in AssetBundle.AllLoaded) b.Unload(true);
+        Application.PersistentDataPath = _oldPersistent;
+        AppSettings.Current = _oldSettings;
+        try { Directory.Delete(_persistent, recursive: true); } catch (IOException) { }
+    }
+
+    private static string RepoContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Shoal.slnx"))) return Path.Combine(dir.FullName, "content");
+        }
+        throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
+    }
+
+    private void Run(int frames)
+    {
+        for (int i = 0; i < frames; i++) _runtime.Step(Dt);
+    }
+
+    /// <summary>Moves the mouse over the node's centre, presses and releases the left button, and lets a second pass.</summary>
+    private void Click(string path)
+    {
+        Node button = Find(path);
+        Vector3[] corners = button.GetComponent<RectTransform>()!.GetWorldCorners();
+        float x = (corners[0].x + corners[2].x) / 2, y = (corners[0].y + corners[2].y) / 2;
+        int f = _runtime.Clock.FrameCount + 1;
+        _runtime.AddInputSource(new ScriptedInput(
+        [
+            string.Create(CultureInfo.InvariantCulture, $"{f} mousemove {x} {y}"),
+            $"{f + 1} mousedown 0",
+            $"{f + 3} mouseup 0",
+        ]));
+        Run(45);
+    }
+
+    private Node Find(string path) => _runtime.Scenes.Find(path) ?? throw new Xunit.Sdk.XunitException(path + " is not in the scene");
+
+    private string Text(string path) => Find(path).GetComponent<CUIText>()!.Value;
+
+    [Fact]
+    public void The_menu_leads_into_each_scene_and_back_without_an_error()
+    {
+        var boot = new Node("Main");
+        boot.SetActive(false);
+        boot.AddComponent<CMain>();
+        boot.SetActive(true);
+        Run(10);
+
+        Assert.True(Find("MenuPanel").ActiveInHierarchy);
+        Assert.Equal("Shoal", Text("MenuPanel/txt_title"));
+        Assert.Equal("Enter", Text("MenuPanel/btn_enter/txt"));
+        Assert.StartsWith("Attack: ", Text("MenuPanel/txt_detail"));
+
+        Click("MenuPanel/btn_enter");
+        Assert.NotNull(_runtime.Scenes.Find("Player"));
+        Assert.Null(_runtime.Scenes.Find("MenuPanel"));
+        Assert.Equal("Attack", Text("HudPanel/txt_scene"));
+        Assert.DoesNotContain(AssetBundle.AllLoaded, b => b.Name == "ui_menu");
+
+        Click("HudPanel/btn_pause");
+        Assert.True(Find("PausePanel").ActiveInHierarchy);
+        Assert.Equal(0f, Time.TimeScale);
+        Click("PausePanel/btn_resume");
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Null(_runtime.Scenes.Find("PausePanel"));
+
+        Click("HudPanel/btn_back");
+        Assert.Null(_runtime.Scenes.Find("Player"));
+        Assert.Null(_runtime.Scenes.Find("HudPanel"));
+        Assert.True(Find("MenuPanel").ActiveInHierarchy);
+
+        Assert.Empty(_log.Messages(LogLevel.Error));
+        Assert.Contains(_log.Messages(LogLevel.Info), m => m.Contains("scene attack ends"));
+    }
+}
