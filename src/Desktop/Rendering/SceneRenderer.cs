@@ -46,6 +46,7 @@ internal sealed unsafe class SceneRenderer : IRenderer, IDisposable
         {
             Raylib.DrawText(o.Text, (int)o.ScreenPosition.x, (int)o.ScreenPosition.y, o.FontSize, ToRl(o.Color));
         }
+        AdOverlayRenderer.Draw(runtime);
         if (ScreenshotPath is not null)
         {
             Raylib_cs.Image shot = Raylib.LoadImageFromScreen();

@@ -10,7 +10,11 @@ public static class NativeLayer
 {
     public static void Install()
     {
-        NativeBridge.Register(AppSettings.Current.Require(CAppConst.NativeActivitySetting), typeof(NativeActivity));
+        string? activity = AppSettings.Current.Get(CAppConst.NativeActivitySetting);
+        if (string.IsNullOrEmpty(activity))
+            Log.Error($"setting \"{CAppConst.NativeActivitySetting}\" is missing: calls to the native activity will fail");
+        else
+            NativeBridge.Register(activity, typeof(NativeActivity));
         NativeBridge.Register(NativeClassNames.Umeng, typeof(UmengSdk));
         NativeBridge.Register(NativeClassNames.AppsFlyer, typeof(AppsflyerSdk));
         NativeBridge.Register(NativeClassNames.Mopub, typeof(AdMopub));
