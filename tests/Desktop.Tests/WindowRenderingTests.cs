@@ -24,6 +24,52 @@ public sealed class WindowRenderingTests : IDisposable
         File.Delete(_shot);
     }
 
+    private static Node Cube(string name, Engine.Vector3 at, EngineColor colour)
+    {
+        var cube = new Node(name) { LocalPosition = at };
+        MeshRenderer mr = cube.AddComponent<MeshRenderer>();
+        mr.Mesh = MeshShapes.Box(new Engine.Vector3(1f, 1f, 1f));
+        mr.SharedMaterial = new Engine.Material(colour);
+        return cube;
+    }
+
+    private Raylib_cs.Image RenderFrames(Runtime runtime, int frames)
+    {
+        using var renderer = new SceneRenderer();
+        runtime.Renderer = renderer;
+        for (int i = 0; i < frames; i++)
+        {
+            if (i == frames - 1) renderer.ScreenshotPath = _shot;
+            runtime.Step(1f / 60f);
+        }
+        Assert.True(File.Exists(_shot), "no screenshot was written");
+        return Raylib.LoadImage(_shot);
+    }
+
+    [Fact]
+    public void The_camera_right_is_the_screen_right_and_the_world_up_is_the_screen_up()
+    {
+        var runtime = new Runtime();
+        new Node("Camera") { LocalPosition = new Engine.Vector3(0f, 0f, -6f) }.AddComponent<Engine.Camera>().BackgroundColor = EngineColor.black;
+        new Node("Light").AddComponent<Light>().Ambient = EngineColor.white;
+        Cube("right", new Engine.Vector3(2f, 0f, 0f), new EngineColor(0f, 1f, 0f));
+        Cube("up", new Engine.Vector3(0f, 1.5f, 0f), new EngineColor(1f, 1f, 0f));
+        Raylib_cs.Image img = RenderFrames(runtime, 2);
+        try
+        {
+            Raylib_cs.Color right = Raylib.GetImageColor(img, img.Width / 2 + img.Width / 5, img.Height / 2);
+            Raylib_cs.Color left = Raylib.GetImageColor(img, img.Width / 2 - img.Width / 5, img.Height / 2);
+            Raylib_cs.Color top = Raylib.GetImageColor(img, img.Width / 2, img.Height / 2 - img.Height / 5);
+            Assert.True(right.G > 200 && right.R < 60, $"green cube expected right of centre, saw {right.R},{right.G},{right.B}");
+            Assert.True(left.G < 40, $"nothing expected left of centre, saw {left.R},{left.G},{left.B}");
+            Assert.True(top.R > 200 && top.G > 200, $"yellow cube expected above centre, saw {top.R},{top.G},{top.B}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
     [Fact]
     public void Mesh_in_front_of_the_camera_shows_in_its_colour_over_the_clear_colour()
     {

@@ -49,6 +49,7 @@ internal sealed unsafe class SceneRenderer : IRenderer, IDisposable
         AdOverlayRenderer.Draw(runtime);
         if (ScreenshotPath is not null)
         {
+            Rlgl.DrawRenderBatchActive(); // batched 2D drawing reaches the framebuffer only when flushed
             Raylib_cs.Image shot = Raylib.LoadImageFromScreen();
             string dir = Path.GetDirectoryName(Path.GetFullPath(ScreenshotPath))!;
             Directory.CreateDirectory(dir);
@@ -77,11 +78,12 @@ internal sealed unsafe class SceneRenderer : IRenderer, IDisposable
     {
         Node n = cam.Node;
         Engine.Vector3 pos = n.Position, fwd = n.Forward, up = n.Up;
+        // The engine's world is left-handed and raylib's right-handed: mirroring X maps one onto the other.
         var camera3D = new Camera3D
         {
-            Position = new Num.Vector3(pos.x, pos.y, pos.z),
-            Target = new Num.Vector3(pos.x + fwd.x, pos.y + fwd.y, pos.z + fwd.z),
-            Up = new Num.Vector3(up.x, up.y, up.z),
+            Position = new Num.Vector3(-pos.x, pos.y, pos.z),
+            Target = new Num.Vector3(-(pos.x + fwd.x), pos.y + fwd.y, pos.z + fwd.z),
+            Up = new Num.Vector3(-up.x, up.y, up.z),
             FovY = cam.Orthographic ? cam.OrthographicSize * 2f : cam.FieldOfView,
             Projection = cam.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
         };
@@ -90,12 +92,13 @@ internal sealed unsafe class SceneRenderer : IRenderer, IDisposable
         Engine.Vector3 dir = light is null ? new Engine.Vector3(-0.4f, -1f, 0.3f).normalized : light.Node.Forward;
         EngineColor lc = light is null ? EngineColor.white : light.Color * light.Intensity;
         EngineColor amb = light?.Ambient ?? new EngineColor(0.35f, 0.4f, 0.45f);
-        Raylib.SetShaderValue(_lit, _lightDirLoc, new Num.Vector3(dir.x, dir.y, dir.z), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _lightDirLoc, new Num.Vector3(-dir.x, dir.y, dir.z), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _lightColorLoc, new Num.Vector3(lc.r, lc.g, lc.b), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _ambientLoc, new Num.Vector3(amb.r, amb.g, amb.b), ShaderUniformDataType.Vec3);
 
         Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
         Raylib.BeginMode3D(camera3D);
+        Rlgl.SetCullFace(CullFront); // the mirror turns front faces round
         foreach (MeshRenderer r in _renderers)
         {
             if (!r.IsActiveAndEnabled || r.Mesh is null || !cam.Draws(r.Node.Layer)) continue;
@@ -105,10 +108,15 @@ internal sealed unsafe class SceneRenderer : IRenderer, IDisposable
             _material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.MainTexture is null
                 ? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }
                 : _cache.GetTexture(mat.MainTexture);
-            Raylib.DrawMesh(gpu, _material, ToRl(r.Node.LocalToWorld));
+            Raylib.DrawMesh(gpu, _material, Mirror * ToRl(r.Node.LocalToWorld));
         }
+        Rlgl.SetCullFace(CullBack);
         Raylib.EndMode3D();
     }
+
+    private const int CullFront = 0, CullBack = 1;
+
+    private static readonly Num.Matrix4x4 Mirror = Num.Matrix4x4.CreateScale(-1f, 1f, 1f);
 
     private static readonly Engine.Material DefaultMaterial = new(new EngineColor(0.8f, 0.8f, 0.8f));
 
