@@ -1,4 +1,5 @@
 using Engine;
+using Script;
 
 /// <summary>
 /// The login bridge. Its answers arrive on the node "~KelLoginSDK" and are dropped: scripts read
@@ -9,9 +10,9 @@ public class CKelLoginSDK : Component
     public const string NodeName = "~KelLoginSDK";
 
     /// <summary>The table given to InitSDK; kept for the scripts, not called.</summary>
-    public static object? lt;
+    public static LuaTable? lt;
 
-    public static void InitSDK(object? luaT)
+    public static void InitSDK(LuaTable? luaT)
     {
         new Node(NodeName).AddComponent<CKelLoginSDK>();
         lt = luaT;

@@ -1,4 +1,5 @@
 using Engine;
+using Script;
 
 /// <summary>
 /// The ads bridge: scripts ask the native ads layer for an ad; its reports arrive as texts on the
@@ -9,15 +10,15 @@ public class CMopubSDK : Component
     public const string NodeName = "~CMopubSDK";
 
     public static string NativeActivity = NativeClassNames.Mopub;
-    public static IReadOnlyDictionary<string, object?>? luaTable;
+    public static LuaTable? luaTable;
     public static IMopubSDK? m_mopubSDK;
 
     /// <summary>Creates the answer node and makes <paramref name="lt"/>'s entry "this" the receiver of every report.</summary>
-    public static void InitSDK(IReadOnlyDictionary<string, object?>? lt)
+    public static void InitSDK(LuaTable? lt)
     {
         new Node(NodeName).AddComponent<CMopubSDK>();
         luaTable = lt;
-        m_mopubSDK = lt is not null && lt.TryGetValue("this", out object? self) ? self as IMopubSDK : null;
+        m_mopubSDK = lt?.Get<IMopubSDK>("this");
     }
 
     public static void ShowAd(string? param) => CUtility.CallNativeFunction(NativeActivity, "onShowAd", param);

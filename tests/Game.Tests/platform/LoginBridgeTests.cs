@@ -12,8 +12,8 @@ public class LoginBridgeTests : IDisposable
     [Fact]
     public void Login_is_answered_on_a_later_frame_and_the_state_and_account_are_read_back()
     {
-        CKelLoginSDK.InitSDK(new object());
-        Assert.False(CKelLoginSDK.GetFbIsLogged());
+        _f.Lua.DoString("CS.CKelLoginSDK.InitSDK({})");
+        Assert.Equal(false, _f.Lua.DoString("return CS.CKelLoginSDK.GetFbIsLogged()")[0]);
         Assert.Equal("", CKelLoginSDK.GetFaceBookLoginInfo());
 
         CKelLoginSDK.SDKLogin("facebook");
@@ -40,13 +40,14 @@ public class LoginBridgeTests : IDisposable
         _f.Step();
         Assert.True(_f.Logged.Contains("message ListenCallBack dropped: no active node named \"~KelLoginSDK\""));
 
-        object table = new();
-        CKelLoginSDK.InitSDK(table);
+        _f.Lua.DoString("login = { answers = 0, listenCallBack = function(self) self.answers = self.answers + 1 end } CS.CKelLoginSDK.InitSDK(login)");
         _f.Runtime.PostMessage(CKelLoginSDK.NodeName, "ListenCallBack", "{\"result\":\"failed\"}");
         _f.Step();
 
-        Assert.Same(table, CKelLoginSDK.lt);
+        Assert.NotNull(CKelLoginSDK.lt);
+        Assert.Equal(0L, _f.Lua.DoString("return login.answers")[0]);
         Assert.True(CKelLoginSDK.GetFbIsLogged());
+        Assert.Single(_f.Logged.Messages(LogLevel.Error));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using DesktopNative;
 using Engine;
+using Script;
 
 namespace Game.Tests.platform;
 
@@ -39,7 +40,19 @@ public sealed class PlatformFixture : IDisposable
         Log.AddSink(Logged);
     }
 
+    private LuaEnv? _lua;
+
     public string Folder { get; }
+
+    /// <summary>A script environment that reaches what the game's scripts reach.</summary>
+    public LuaEnv Lua => _lua ??= new LuaEnv(CLuaBindings.Set);
+
+    /// <summary>The strings of a global Lua list, in order.</summary>
+    public List<string> LuaList(string name)
+    {
+        LuaTable list = Lua.GetGlobal<LuaTable>(name)!;
+        return Enumerable.Range(1, list.Length).Select(i => list.Get<string>(i)!).ToList();
+    }
     public Runtime Runtime { get; }
     public MemoryLogSink Logged { get; } = new();
 
@@ -57,6 +70,10 @@ public sealed class PlatformFixture : IDisposable
 
     public void Dispose()
     {
+        CMopubSDK.luaTable = null;
+        CMopubSDK.m_mopubSDK = null;
+        CKelLoginSDK.lt = null;
+        _lua?.Dispose();
         Log.RemoveSink(Logged);
         foreach (string name in new[] { Activity, NativeClassNames.Umeng, NativeClassNames.AppsFlyer, NativeClassNames.Mopub }) NativeBridge.Unregister(name);
         AppSettings.Current = _previousSettings;
