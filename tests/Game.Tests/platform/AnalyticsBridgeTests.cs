@@ -61,6 +61,17 @@ public class AnalyticsBridgeTests : IDisposable
     }
 
     [Fact]
+    public void A_script_reports_a_level_up_and_reads_the_attribution_id()
+    {
+        object?[] id = _f.Lua.DoString("CS.CUMengSDK.PlayerLevelUp('5') CS.CAppsFlyerSDK.RegisterComplete() return CS.CAppsFlyerSDK.GetAppsFlyerId()");
+
+        var lines = _f.AnalyticsLines();
+        Assert.Equal(["UmUpgradeEvent", "AFRegisterComplete"], lines.Select(l => l.GetProperty("method").GetString()));
+        Assert.Equal(["5", null], lines.Select(l => l.GetProperty("param").GetString()));
+        Assert.Equal(CAppsFlyerSDK.GetAppsFlyerId(), id[0]);
+    }
+
+    [Fact]
     public void Operations_the_service_does_not_take_make_no_native_call()
     {
         // An unregistered class: any native call would throw.

@@ -206,4 +206,40 @@ public class CUtilityPlatformTests : IDisposable
         WebRequest request = Finish(CUtility.GetDownload("http://example.invalid/", "", []));
         Assert.Contains("plain http is only allowed to loopback addresses", request.Error);
     }
+
+    [Fact]
+    public void From_a_script_nil_and_the_empty_text_choose_different_native_forms()
+    {
+        UseRecorder();
+
+        object?[] answers = _f.Lua.DoString("""
+            local U = CS.CUtility
+            U.CallNativeFunction('test.Recorder', 'Act', nil)
+            U.CallNativeFunction('test.Recorder', 'Act', '')
+            return U.CallNativeFunction2('test.Recorder', 'Answer', nil), U.CallNativeFunction2('test.Recorder', 'Answer', '')
+            """);
+
+        Assert.Equal(["none", "text:"], Recorder.Calls);
+        Assert.Equal(["none", "text:"], answers);
+        var e = Assert.Throws<Script.LuaException>(() => _f.Lua.DoString("CS.CUtility.CallNativeFunction('no.Such', 'Act', nil)"));
+        Assert.Contains("native class \"no.Such\" is not registered", e.Message);
+    }
+
+    [Fact]
+    public void A_script_POSTs_with_a_table_of_headers_and_polls_the_handle()
+    {
+        using var server = new LoopbackServer();
+
+        object?[] result = _f.Lua.DoString($$"""
+            req = CS.CUtility.GetDownload('http://127.0.0.1:{{server.Port}}/report', '{"level":5}', { ['X-Game'] = 'shoal' })
+            return req
+            """);
+        Finish(Assert.IsType<WebRequest>(result[0]));
+        server.Served();
+
+        Assert.Equal("POST", server.Method);
+        Assert.Equal("{\"level\":5}", server.Body);
+        Assert.Equal("shoal", server.Header("X-Game"));
+        Assert.Equal([true, null, "ok"], _f.Lua.DoString("return req.IsDone, req.Error, req.Text"));
+    }
 }
