@@ -1,10 +1,23 @@
 using System.Globalization;
 using Engine;
 
-/// <summary>Scene and platform helpers for the scripts: sprites, layers, the local version, native calls and downloads.</summary>
+/// <summary>Scene and platform helpers for the scripts: touches on the UI, sprites, layers, ray casts, the local version, native calls and downloads.</summary>
 public static partial class CUtility
 {
     public const string VersionFileName = "version.txt";
+
+    /// <summary>
+    /// Whether the first touch is over a UI element and, when <paramref name="go"/> is given, that
+    /// node is the selected one. Only touches count: the mouse never makes it true.
+    /// </summary>
+    public static bool IsTouchOnUI(Node? go)
+    {
+        InputState input = Runtime.Current.Input;
+        if (input.TouchCount == 0) return false;
+        EventSystem events = EventSystem.Current;
+        if (!events.IsPointerOverUI(input.GetTouch(0).fingerId)) return false;
+        return go is null || go == events.CurrentSelected;
+    }
 
     /// <summary>The platform code the scripts branch on.</summary>
     public static int GetPlatform() => 2;
@@ -20,6 +33,16 @@ public static partial class CUtility
         int mask = 1 << (a[0] & 31);
         for (int i = 1; i < a.Length; i++) mask |= 1 << (a[i] & 31);
         return mask;
+    }
+
+    /// <summary>
+    /// The nearest hit of <paramref name="ray"/> within <paramref name="distance"/> on the layers of
+    /// the mask; a miss is the empty record (no collider, distance 0).
+    /// </summary>
+    public static RaycastHit Raycast(Ray ray, float distance, int layer)
+    {
+        Physics.Raycast(ray.origin, ray.direction, out RaycastHit hit, distance, layer);
+        return hit;
     }
 
     /// <summary>The whole text of the root folder's version file.</summary>
