@@ -39,7 +39,11 @@ public static class CLuaBindings
             .Register(Resolved(ExampleGenConfig.LuaCallHost))
             .Register(typeof(string), typeof(Dictionary<string, string>), typeof(LuaEnv))
             .RegisterAssembly(typeof(Node).Assembly)
-            .RegisterAssembly(typeof(CLuaMgr).Assembly)
+            // The desktop native layer stands for an outside component: scripts reach it only through the bridges.
+            .RegisterAssembly(typeof(CLuaMgr).Assembly, static t => t.Namespace != typeof(DesktopNative.NativeLayer).Namespace)
+            // Registering is the native layer's: a script registering a type would reach its statics past the black list.
+            .Hide(typeof(NativeBridge).FullName!, nameof(NativeBridge.Register))
+            .Hide(typeof(NativeBridge).FullName!, nameof(NativeBridge.Unregister))
             .Bridge(Resolved(ExampleGenConfig.HostCallLua.Concat(LuaTableInterfaces)));
         foreach (List<string> entry in ExampleGenConfig.BlackList)
         {

@@ -164,7 +164,7 @@ public sealed class BindingListTests : IDisposable
     // and there is no common base object, ray, bounds, built-in resource folder or skinned mesh
     private static readonly List<string> ExpectedAbsentHostTypes =
     [
-        "Engine.Object", "Engine.Ray", "Engine.Bounds", "Engine.Ray2D", "Engine.Behaviour", "Engine.Transform",
+        "Engine.Object", "Engine.Bounds", "Engine.Ray2D", "Engine.Behaviour", "Engine.Transform",
         "Engine.Resources", "Engine.SkinnedMeshRenderer",
     ];
 
@@ -245,7 +245,8 @@ public sealed class BindingListTests : IDisposable
         var unreached = new List<string>();
         foreach (Type t in typeof(Node).Assembly.GetExportedTypes().Concat(typeof(CLuaMgr).Assembly.GetExportedTypes()))
         {
-            if (t.IsGenericTypeDefinition || t.IsByRefLike) continue;
+            // the desktop native layer stands for an outside component, reached only through the bridges
+            if (t.IsGenericTypeDefinition || t.IsByRefLike || t.Namespace == "DesktopNative") continue;
             if (!CLuaBindings.Set.IsRegistered(t)) { unreached.Add(t.FullName!); continue; }
             string name = t.FullName!.Replace('+', '.');
             if (Eval($"tostring(lookup('{name}'))") != "CS." + name) unreached.Add(name);

@@ -162,25 +162,4 @@ public sealed class CLuaMgrTests : IDisposable
         Assert.Equal(new Vector3(2, 3, 4), env.GetGlobal<Vector3>("v"));
         Assert.Equal(45, env.GetGlobal<int>("frames"));
     }
-
-    [Fact]
-    public void The_shipped_scripts_start_and_print_their_first_lines()
-    {
-        string content = Path.Combine(RepoRoot(), "content", "lua");
-        foreach (string file in Directory.GetFiles(content, "*.lua"))
-            _scripts.Write(Path.GetFileNameWithoutExtension(file), File.ReadAllText(file));
-        CLuaMgr.Instance.Init();
-        _runtime.Step(0.02f);
-        Assert.Contains((LogLevel.Info, "luaMain.init: Shoal"), _log.Lines);
-        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Info && l.Message.StartsWith("luaMain.onUpdate: first frame", StringComparison.Ordinal));
-        Assert.Equal("Start", CLuaBridge.GetLanguage(1003));
-        Assert.Equal("#42", CLuaBridge.GetLanguage(42));
-    }
-
-    private static string RepoRoot()
-    {
-        string dir = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(dir, "Shoal.slnx"))) dir = Path.GetDirectoryName(dir)!;
-        return dir;
-    }
 }

@@ -80,6 +80,8 @@ public sealed class GameRunTests : IDisposable
         boot.SetActive(true);
         Run(10);
 
+        Assert.Contains((LogLevel.Info, "luaMain.init: Shoal"), _log.Lines);
+        Assert.Equal("#42", CLuaBridge.GetLanguage(42));
         Assert.True(Find("MenuPanel").ActiveInHierarchy);
         Assert.Equal("Shoal", Text("MenuPanel/txt_title"));
         Assert.Equal("Enter", Text("MenuPanel/btn_enter/txt"));
