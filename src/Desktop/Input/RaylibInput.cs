@@ -3,19 +3,41 @@ using Raylib_cs;
 
 namespace Desktop.Input;
 
-/// <summary>Keyboard and mouse of the window, in the engine's screen convention (origin bottom left).</summary>
+/// <summary>
+/// Keyboard and mouse of the window, in the engine's screen convention (origin bottom left). Only
+/// changes of the real devices are passed on, so scripted input given beside them is not undone by
+/// an idle mouse or keyboard every frame.
+/// </summary>
 internal sealed class RaylibInput : IInputSource
 {
     private static readonly (KeyCode Engine, KeyboardKey Raylib)[] Keys = BuildKeyMap();
+    private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+
+    private readonly bool[] _keyHeld = new bool[Keys.Length];
+    private readonly bool[] _buttonHeld = new bool[Buttons.Length];
+    private System.Numerics.Vector2? _mouse;
 
     public void Sample(InputState state, int frame)
     {
-        foreach (var (engineKey, rayKey) in Keys) state.SetKey(engineKey, Raylib.IsKeyDown(rayKey));
+        for (int i = 0; i < Keys.Length; i++)
+        {
+            bool down = Raylib.IsKeyDown(Keys[i].Raylib);
+            if (down == _keyHeld[i]) continue;
+            _keyHeld[i] = down;
+            state.SetKey(Keys[i].Engine, down);
+        }
+        // the pointer counts from its first movement: where it rests at the start means nothing
         System.Numerics.Vector2 mouse = Raylib.GetMousePosition();
-        state.SetMousePosition(new Engine.Vector2(mouse.X, Raylib.GetScreenHeight() - mouse.Y));
-        state.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
-        state.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        state.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        if (_mouse is { } last && last != mouse) state.SetMousePosition(new Engine.Vector2(mouse.X, Raylib.GetScreenHeight() - mouse.Y));
+        _mouse = mouse;
+        for (int i = 0; i < Buttons.Length; i++)
+        {
+            bool down = Raylib.IsMouseButtonDown(Buttons[i]);
+            if (down == _buttonHeld[i]) continue;
+            _buttonHeld[i] = down;
+            if (down) state.SetMousePosition(new Engine.Vector2(mouse.X, Raylib.GetScreenHeight() - mouse.Y));
+            state.SetMouseButton(i, down);
+        }
         state.ScrollDelta += Raylib.GetMouseWheelMove();
     }
 

@@ -82,10 +82,11 @@ public static class MenuBundle
     private static Node HudPanel()
     {
         Node root = Screen("HudPanel", sortingOrder: 10);
-        Text(root, "txt_scene", 0, 34, new Vector2(0, 320), new Vector2(800, 50));
-        Text(root, "txt_info", 0, 24, new Vector2(0, 275), new Vector2(1000, 40));
-        Button(root, "btn_back", 1010, new Vector2(-520, 300), new Vector2(200, 70));
-        Button(root, "btn_pause", 1011, new Vector2(520, 300), new Vector2(200, 70));
+        // along the bottom edge: the scenes keep the top for their own help lines
+        Text(root, "txt_scene", 0, 34, new Vector2(0, -275), new Vector2(700, 50));
+        Text(root, "txt_info", 0, 22, new Vector2(0, -320), new Vector2(800, 40));
+        Button(root, "btn_back", 1010, new Vector2(-520, -300), new Vector2(200, 70));
+        Button(root, "btn_pause", 1011, new Vector2(520, -300), new Vector2(200, 70));
         return root;
     }
 

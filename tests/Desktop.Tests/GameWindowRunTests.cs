@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// The whole game in the real client window, played by scripted clicks from its start: the menu,
+/// each scene entered from it, paused, resumed and left back to the menu. Each run ends with a
+/// screenshot, kept in the test output folder (screenshots/).
+/// </summary>
+public sealed class GameWindowRunTests : IDisposable
+{
+    private const int Second = 45;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "shoal-game-" + Guid.NewGuid().ToString("N"));
+    private static readonly string Shots = Path.Combine(AppContext.BaseDirectory, "screenshots");
+
+    // screen points (origin bottom left, 1280 x 720) of the buttons the generated templates place
+    private const string Enter = "470 100", Pause = "1160 60", Resume = "640 300", Back = "120 60";
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    private static IEnumerable<string> Click(int frame, string point) =>
+        [$"{frame} mousemove {point}", $"{frame + 1} mousedown 0", $"{frame + 3} mouseup 0"];
+
+    /// <summary>Runs the client from its start with the clicks, for the frames given; returns the log and the screenshot.</summary>
+    private (string Log, Image Shot) Play(string name, int frames, params IEnumerable<string>[] clicks)
+    {
+        Directory.CreateDirectory(_dir);
+        Directory.CreateDirectory(Shots);
+        string input = Path.Combine(_dir, name + ".input.txt");
+        File.WriteAllLines(input, clicks.SelectMany(c => c));
+        string shot = Path.Combine(Shots, "game-" + name + ".png");
+        string log = Path.Combine(_dir, name + ".log");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in (string[])[HeadlessRunTests.ClientPath(), "--persistent", Path.Combine(_dir, "p-" + name), "--log", log,
+                     "--input", input, "--frames", frames.ToString(), "--fixed-dt", "0.0222222", "--screenshot", shot])
+            start.ArgumentList.Add(a);
+        using Process p = Process.Start(start)!;
+        p.StandardOutput.ReadToEndAsync();
+        p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(120_000), "the client did not finish");
+        Assert.Equal(0, p.ExitCode);
+        Assert.True(File.Exists(shot), "no screenshot");
+        return (File.ReadAllText(log), Raylib.LoadImage(shot));
+    }
+
+    /// <summary>Pixels within a small distance of the colour, in the box (fractions of the image, origin top left).</summary>
+    private static int Count(Image img, (float X0, float Y0, float X1, float Y1) box, (int R, int G, int B) colour)
+    {
+        int n = 0;
+        for (int y = (int)(box.Y0 * img.Height); y < (int)(box.Y1 * img.Height); y++)
+        {
+            for (int x = (int)(box.X0 * img.Width); x < (int)(box.X1 * img.Width); x++)
+            {
+                Color c = Raylib.GetImageColor(img, x, y);
+                if (Math.Abs(c.R - colour.R) + Math.Abs(c.G - colour.G) + Math.Abs(c.B - colour.B) < 40) n++;
+            }
+        }
+        return n;
+    }
+
+    private static readonly (int, int, int) ButtonColour = (31, 115, 158);
+    private static readonly (int, int, int) MenuPanelColour = (13, 41, 77);
+
+    [Fact]
+    public void Menu_scene_pause_and_back_are_drawn_and_the_log_holds_no_error()
+    {
+        var runs = new (string Name, int Frames, IEnumerable<string>[] Clicks)[]
+        {
+            ("menu", 2 * Second, []),
+            ("attack", 6 * Second, [Click(2 * Second, Enter)]),
+            ("attack-paused", 5 * Second, [Click(2 * Second, Enter), Click(4 * Second, Pause)]),
+            ("back-to-menu", 8 * Second, [Click(2 * Second, Enter), Click(4 * Second, Pause), Click(5 * Second, Resume), Click(6 * Second, Back)]),
+        };
+        var images = new Dictionary<string, Image>();
+        try
+        {
+            foreach ((string name, int frames, IEnumerable<string>[] clicks) in runs)
+            {
+                (string log, Image shot) = Play(name, frames, clicks);
+                images[name] = shot;
+                Assert.DoesNotContain("[E] ", log);
+                if (name != "menu") Assert.Contains("[I] scene attack starts", log);
+                if (name == "back-to-menu") Assert.Contains("[I] scene attack ends", log);
+            }
+            // the menu panel fills the window; its enter button sits low on the left of the centre
+            Assert.True(Count(images["menu"], (0f, 0f, 1f, 0.2f), MenuPanelColour) > 20000, "no menu panel");
+            Assert.True(Count(images["menu"], (0.27f, 0.8f, 0.45f, 0.9f), ButtonColour) > 2000, "no enter button");
+            // in the scene the menu's buttons are gone and the HUD's back button is at the bottom left
+            Assert.True(Count(images["attack"], (0.27f, 0.8f, 0.45f, 0.9f), ButtonColour) < 200, "the menu still covers the scene");
+            Assert.True(Count(images["attack"], (0.02f, 0.87f, 0.17f, 0.97f), ButtonColour) > 1000, "no back button");
+            Assert.True(Count(images["attack-paused"], (0.39f, 0.55f, 0.61f, 0.64f), ButtonColour) > 1000, "no resume button");
+            Assert.True(Count(images["back-to-menu"], (0.27f, 0.8f, 0.45f, 0.9f), ButtonColour) > 2000, "not back at the menu");
+        }
+        finally
+        {
+            foreach (Image img in images.Values) Raylib.UnloadImage(img);
+        }
+    }
+}
