@@ -3,6 +3,8 @@ namespace Engine;
 /// <summary>Writes a file through a temporary name and a rename, so readers see the old or the new file, never a part.</summary>
 public static class AtomicFile
 {
+    private const string TempSuffix = ".tmp";
+
     public static void WriteAllText(string path, string text) =>
         WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
 
@@ -11,7 +13,7 @@ public static class AtomicFile
         string full = Path.GetFullPath(path);
         string dir = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);
-        string temp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        string temp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + TempSuffix);
         try
         {
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -26,5 +28,36 @@ public static class AtomicFile
             try { File.Delete(temp); } catch (IOException) { }
             throw;
         }
+    }
+
+    /// <summary>
+    /// Deletes the temporary files that writes cut off by a crash or a kill left in a folder tree;
+    /// returns how many. Only names this class makes (".name.32 hex digits.tmp") are touched.
+    /// </summary>
+    public static int DeleteLeftovers(string folder)
+    {
+        if (!Directory.Exists(folder)) return 0;
+        int deleted = 0;
+        foreach (string path in Directory.EnumerateFiles(folder, ".*" + TempSuffix, SearchOption.AllDirectories))
+        {
+            if (!IsTemporaryName(Path.GetFileName(path))) continue;
+            try
+            {
+                File.Delete(path);
+                deleted++;
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        return deleted;
+    }
+
+    private static bool IsTemporaryName(string name)
+    {
+        // "." + file name + "." + 32 hex digits + ".tmp"
+        int hexEnd = name.Length - TempSuffix.Length;
+        int hexStart = hexEnd - 32;
+        return hexStart >= 3 && name[0] == '.' && name[hexStart - 1] == '.'
+            && !name.AsSpan(hexStart, 32).ContainsAnyExcept("0123456789abcdef");
     }
 }
