@@ -128,18 +128,14 @@ public class CHotUpdate : Component
         }
     }
 
+    /// <summary>The copies of a batch run side by side in the background; each is observed at frame boundaries.</summary>
     private IEnumerator Copy1File(string infile, string outfile)
     {
-        bool copied = true;
-        try
-        {
-            File.Copy(infile, outfile, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"extraction could not copy \"{infile}\" to \"{outfile}\": {e.Message}");
-            copied = false;
-        }
+        Task copy = Task.Run(() => File.Copy(infile, outfile, overwrite: true));
+        yield return new WaitUntil(() => copy.IsCompleted);
+        bool copied = copy.IsCompletedSuccessfully;
+        if (!copied)
+            Log.Error($"extraction could not copy \"{infile}\" to \"{outfile}\": {copy.Exception?.InnerException?.Message}");
         yield return WaitForEndOfFrame.Instance;
         CopyFileFinished(copied);
     }
@@ -352,7 +348,9 @@ public class CHotUpdate : Component
             return $"{hotResUrl}/{entry.Path} : download has MD5 {digest}, the file list says {entry.Digest}; not stored";
         try
         {
-            AtomicFile.WriteAllBytes(CFileList.Resolve(RootPath, entry.Path)!, bytes);
+            // Not flushed file by file (a flush costs more than the transfer); the list and version
+            // file written at the end are, and a kill meanwhile leaves the old list to redo from.
+            AtomicFile.WriteAllBytes(CFileList.Resolve(RootPath, entry.Path)!, bytes, flushToDisk: false);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -23,16 +23,30 @@ public sealed class StaticSiteHost : IAsyncDisposable
     public int Port { get; }
     public string BaseUrl => $"http://127.0.0.1:{Port}";
 
+    /// <summary>The command: serves until stopped (Ctrl+C); 1 when the port cannot be bound, 2 for a usage error.</summary>
     public static int Run(IReadOnlyList<string> args)
     {
-        var options = CommandOptions.Parse(args, Usage, "root", "port");
-        string root = options.Require("root");
-        if (!int.TryParse(options.Require("port"), out int port) || port is < 1 or > 65535)
-            throw new UsageException($"port \"{options.Get("port")}\" is not a number from 1 to 65535", Usage);
-        StaticSiteHost host = StartAsync(root, port).GetAwaiter().GetResult();
-        Console.WriteLine($"serving {Path.GetFullPath(root)} at {host.BaseUrl} (Ctrl+C stops)");
-        host._app.WaitForShutdown();
-        return 0;
+        try
+        {
+            var options = CommandOptions.Parse(args, Usage, "root", "port");
+            string root = options.Require("root");
+            if (!int.TryParse(options.Require("port"), out int port) || port is < 1 or > 65535)
+                throw new UsageException($"port \"{options.Get("port")}\" is not a number from 1 to 65535", Usage);
+            StaticSiteHost host = StartAsync(root, port).GetAwaiter().GetResult();
+            Console.WriteLine($"serving {Path.GetFullPath(root)} at {host.BaseUrl} (Ctrl+C stops)");
+            host._app.WaitForShutdown();
+            return 0;
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine($"{e.Message}\n{e.Usage}");
+            return 2;
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine("serve failed: " + e.Message);
+            return 1;
+        }
     }
 
     /// <summary>Starts serving; port 0 picks a free one.</summary>

@@ -9,14 +9,28 @@ public static class SiteBuilder
 {
     public const string Usage = "usage: shoal-tools site --content DIR --out DIR --base-url URL [--package-url URL]";
 
+    /// <summary>The command: 0 when the site is built, 1 when the content is refused, 2 for a usage error.</summary>
     public static int Run(IReadOnlyList<string> args)
     {
-        var options = CommandOptions.Parse(args, Usage, "content", "out", "base-url", "package-url");
-        SiteResult result = Build(options.Require("content"), options.Require("out"), options.Require("base-url"), options.Get("package-url") ?? "");
-        Console.WriteLine($"site of version {result.Version}: {result.FileCount} files, {result.TotalBytes} bytes");
-        Console.WriteLine($"  {result.ControlFile}");
-        Console.WriteLine($"  {result.FileList}");
-        return 0;
+        try
+        {
+            var options = CommandOptions.Parse(args, Usage, "content", "out", "base-url", "package-url");
+            SiteResult result = Build(options.Require("content"), options.Require("out"), options.Require("base-url"), options.Get("package-url") ?? "");
+            Console.WriteLine($"site of version {result.Version}: {result.FileCount} files, {result.TotalBytes} bytes");
+            Console.WriteLine($"  {result.ControlFile}");
+            Console.WriteLine($"  {result.FileList}");
+            return 0;
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine($"{e.Message}\n{e.Usage}");
+            return 2;
+        }
+        catch (Exception e) when (e is SiteException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("site failed: " + e.Message);
+            return 1;
+        }
     }
 
     /// <summary>Builds the site; throws <see cref="SiteException"/> when the content is incomplete or inconsistent.</summary>

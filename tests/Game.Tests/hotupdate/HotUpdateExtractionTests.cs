@@ -20,12 +20,20 @@ public sealed class HotUpdateExtractionTests : IDisposable
         _rig.Publish("1.0.0.3", Files(20));
         _rig.Launch();
 
-        _rig.Step();
+        // The copies run in the background; none of the last five starts before fifteen have finished.
+        bool SecondBatchStarted() => Enumerable.Range(15, 5).Any(i => File.Exists(Path.Combine(_rig.Root, $"lua/m{i:00}.lua")));
+        Assert.True(_rig.RunUntil(() =>
+        {
+            if (_rig.Hot.curCopyNum >= 15) return true;
+            Assert.False(SecondBatchStarted());
+            return false;
+        }));
         Assert.Equal(HotUpdateState.HUS_解压资源, _rig.Hot.curState);
         Assert.Equal(15, _rig.Hot.curCopyNum);
         Assert.Equal(20, _rig.Hot.maxCopyNum);
         _rig.Step();
         Assert.Equal("Decompression(15/20)", _rig.Hot.progressTxt.Value);
+        Assert.True(_rig.RunUntil(() => _rig.Hot.curCopyNum > 15));
         Assert.Equal(20, _rig.Hot.curCopyNum);
         Assert.Equal(HotUpdateState.HUS_检测热更新, _rig.Hot.curState);
         Assert.False(_rig.Hot.tips.Node.ActiveSelf);
@@ -67,9 +75,11 @@ public sealed class HotUpdateExtractionTests : IDisposable
         // The root loses a folder, so the next start extracts again; that run is cut off after one batch.
         Directory.Delete(Path.Combine(_rig.Root, "lua"), recursive: true);
         _rig.Launch();
-        _rig.Step();
-        Assert.Equal(15, _rig.Hot.curCopyNum);
+        Assert.True(_rig.RunUntil(() => _rig.Hot.curCopyNum > 0));
+        Assert.InRange(_rig.Hot.curCopyNum, 1, 15);
         Assert.Equal("", Extracted);
+        // A killed process writes nothing more; here the second batch's background copies end first.
+        Thread.Sleep(300);
 
         _rig.Launch();
         _rig.Step();
