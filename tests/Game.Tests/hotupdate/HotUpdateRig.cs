@@ -81,30 +81,37 @@ public sealed class HotUpdateRig : IDisposable
     {
         Preferences.Reload();
         Runtime = new Runtime();
-        Boot = new Node("CMainObj");
-        Boot.SetActive(false);
-        Boot.AddComponent<BootProbe>();
+        (Hot, Screen, Boot) = BuildScreen();
+    }
 
-        Screen = new Node("UpdateScreen");
-        Screen.AddComponent<Canvas>();
-        var scaler = Screen.AddComponent<CanvasScaler>();
-        var bar = new Node("ProgressBar", Screen).AddComponent<Slider>();
-        var barText = new Node("ProgressText", Screen).AddComponent<Text>();
-        var tips = new Node("Tips", Screen).AddComponent<Text>();
-        var pop = new Node("PopPanel", Screen);
+    /// <summary>The update screen wired to its parts, beside the inactive boot node, in the current engine.</summary>
+    public static (CHotUpdate Hot, Node Screen, Node Boot) BuildScreen()
+    {
+        var boot = new Node("CMainObj");
+        boot.SetActive(false);
+        boot.AddComponent<BootProbe>();
+
+        var screen = new Node("UpdateScreen");
+        screen.AddComponent<Canvas>();
+        var scaler = screen.AddComponent<CanvasScaler>();
+        var bar = new Node("ProgressBar", screen).AddComponent<Slider>();
+        var barText = new Node("ProgressText", screen).AddComponent<Text>();
+        var tips = new Node("Tips", screen).AddComponent<Text>();
+        var pop = new Node("PopPanel", screen);
         pop.SetActive(false);
         var content = new Node("Content", pop).AddComponent<Text>();
         var button = new Node("Button", pop).AddComponent<Button>();
 
-        Hot = Screen.AddComponent<CHotUpdate>();
-        Hot.CMainObj = Boot;
-        Hot.progressBar = bar;
-        Hot.progressTxt = barText;
-        Hot.tips = tips;
-        Hot.popPanel_root = pop;
-        Hot.popPanel_content = content;
-        Hot.popPanel_btn1 = button;
-        Hot.canvasScaler = scaler;
+        var hot = screen.AddComponent<CHotUpdate>();
+        hot.CMainObj = boot;
+        hot.progressBar = bar;
+        hot.progressTxt = barText;
+        hot.tips = tips;
+        hot.popPanel_root = pop;
+        hot.popPanel_content = content;
+        hot.popPanel_btn1 = button;
+        hot.canvasScaler = scaler;
+        return (hot, screen, boot);
     }
 
     public void Step() => Runtime.Step(FrameTime);

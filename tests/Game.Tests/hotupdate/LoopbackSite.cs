@@ -35,6 +35,9 @@ public sealed class LoopbackSite : IDisposable
     public void Fail(string path, int status = 500) => _failures[path] = status;
     public void Heal(string path) => _failures.TryRemove(path, out _);
 
+    /// <summary>How long every answer waits before it is sent (a slow network).</summary>
+    public TimeSpan Delay { get; set; }
+
     public int CountRequests(string path) => _requests.Count(r => r == path);
 
     private static int FreePort()
@@ -57,6 +60,7 @@ public sealed class LoopbackSite : IDisposable
             _requests.Enqueue(path);
             try
             {
+                if (Delay > TimeSpan.Zero) await Task.Delay(Delay);
                 if (_failures.TryGetValue(path, out int status))
                 {
                     context.Response.StatusCode = status;
