@@ -11,8 +11,6 @@ public static class Preferences
     public const string FileName = "preferences.json";
 
     private static readonly object Gate = new();
-    // Built once: options made per call rebuild the serializer's metadata every time (tens of milliseconds).
-    private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
     private static Dictionary<string, string>? _values;
     private static string? _loadedFrom;
 
@@ -81,6 +79,6 @@ public static class Preferences
     private static void Save()
     {
         string path = FilePath;
-        AtomicFile.WriteAllText(path, JsonSerializer.Serialize(Values, WriteOptions));
+        AtomicFile.WriteAllText(path, JsonSerializer.Serialize(Values, new JsonSerializerOptions { WriteIndented = true }));
     }
 }
