@@ -11,6 +11,7 @@ public class CHotUpdate : Component
 {
     public const string ShouldCopyPersistentKey = "shouldCopyPersistent";
 
+    // Parts of the update screen, set by the start-up scene.
     public Node CMainObj = null!;
     public Slider progressBar = null!;
     public Text progressTxt = null!;
@@ -51,11 +52,12 @@ public class CHotUpdate : Component
 
     protected override void Update() => BindPanelData();
 
+    /// <summary>Extracts unless this app version's content is in place; without a version file nothing could check it.</summary>
     private void CheckExtractResource()
     {
         string root = RootPath;
         if (Directory.Exists(root) && Directory.Exists(root + "lua/") && File.Exists(root + "files.txt")
-            && Preferences.GetString(ShouldCopyPersistentKey) == Application.Version)
+            && File.Exists(root + "version.txt") && Preferences.GetString(ShouldCopyPersistentKey) == Application.Version)
         {
             CopyFinished();
             return;

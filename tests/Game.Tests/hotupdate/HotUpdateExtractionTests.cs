@@ -33,8 +33,7 @@ public sealed class HotUpdateExtractionTests : IDisposable
         Assert.Equal(20, _rig.Hot.maxCopyNum);
         _rig.Step();
         Assert.Equal("Decompression(15/20)", _rig.Hot.progressTxt.Value);
-        Assert.True(_rig.RunUntil(() => _rig.Hot.curCopyNum > 15));
-        Assert.Equal(20, _rig.Hot.curCopyNum);
+        Assert.True(_rig.RunUntil(() => _rig.Hot.curCopyNum == 20));
         Assert.Equal(HotUpdateState.HUS_检测热更新, _rig.Hot.curState);
         Assert.False(_rig.Hot.tips.Node.ActiveSelf);
 
@@ -62,6 +61,13 @@ public sealed class HotUpdateExtractionTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_rig.Root, "lua/downloaded.lua")));
         Assert.Equal("return 2", _rig.ReadRoot("lua/m02.lua"));
         Assert.Equal("1.0.1", Extracted);
+
+        // A root folder that lost its version file cannot be checked: it is extracted again.
+        File.Delete(Path.Combine(_rig.Root, "version.txt"));
+        _rig.Launch();
+        _rig.RunToEnd();
+        Assert.True(_rig.Finished);
+        Assert.Equal("1.0.0.3", _rig.ReadRoot("version.txt"));
     }
 
     [Fact]

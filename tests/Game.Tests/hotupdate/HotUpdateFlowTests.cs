@@ -234,7 +234,7 @@ public sealed class HotUpdateFlowTests : IDisposable
         Application.DeviceModel = model;
         _rig.Package("1.0.0.3", V3);
         _rig.Launch();
-        _rig.Step();
+        _rig.RunToEnd();
         Assert.Equal(expected, _rig.Hot.canvasScaler.MatchWidthOrHeight);
     }
 

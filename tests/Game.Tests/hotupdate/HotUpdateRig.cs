@@ -145,7 +145,12 @@ public sealed class HotUpdateRig : IDisposable
     {
         Engine.Log.RemoveSink(Log);
         Site.Dispose();
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+        // A start abandoned mid-extraction may still have background copies finishing.
+        for (int attempt = 0; Directory.Exists(_dir); attempt++)
+        {
+            try { Directory.Delete(_dir, recursive: true); }
+            catch (IOException) when (attempt < 20) { Thread.Sleep(50); }
+        }
     }
 
     private static void WriteFile(string path, string text)
