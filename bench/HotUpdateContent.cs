@@ -77,7 +77,7 @@ public sealed class HotUpdateContent : IDisposable
     public static void RunStartupUntil(HotUpdateState state)
     {
         var runtime = new Runtime();
-        CHotUpdate hot = runtime.Scenes.Load(StartupScene.Build())[0].GetComponent<CHotUpdate>()!;
+        CHotUpdate hot = runtime.Scenes.Load(StartupScene.Build())[0].GetComponentInChildren<CHotUpdate>()!;
         do runtime.Step(1f / 45f);
         while (hot.curState < state);
     }

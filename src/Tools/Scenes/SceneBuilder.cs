@@ -4,9 +4,9 @@ using Engine;
 namespace Tools.Scenes;
 
 /// <summary>
-/// Writes scene data straight from code, without building live nodes: node trees with ids unique
-/// across the whole scene (so fields may refer to nodes of other roots), components with their
-/// stored fields, in the form the engine's scene loader reads.
+/// Writes scene data straight from code, without building live nodes (so no engine is needed, and
+/// none is disturbed): node trees with their ids, components with their stored fields, in the form
+/// the engine's scene loader reads. Fields may refer to nodes and components of the same root.
 /// </summary>
 public sealed class SceneBuilder
 {

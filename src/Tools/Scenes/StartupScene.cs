@@ -5,11 +5,13 @@ namespace Tools.Scenes;
 /// <summary>
 /// The game's first scene: the update screen, whose <see cref="CHotUpdate"/> runs at once, and
 /// beside it the inactive boot node carrying <see cref="CMain"/>, which the update activates when
-/// the content is complete and current.
+/// the content is complete and current. Both sit under one root, since stored references reach
+/// only within their own tree.
 /// </summary>
 public static class StartupScene
 {
-    public const string SceneName = "Startup";
+    public const string SceneName = "startup";
+    public const string RootNodeName = "Startup";
     public const string ScreenNodeName = "UpdateScreen";
     public const string BootNodeName = "Main";
 
@@ -27,8 +29,9 @@ public static class StartupScene
     public static SceneData Build()
     {
         var scene = new SceneBuilder();
+        SceneNode root = scene.Root(RootNodeName);
 
-        SceneNode screen = scene.Root(ScreenNodeName);
+        SceneNode screen = root.Child(ScreenNodeName);
         Stretch(screen);
         screen.Add<Canvas>();
         SceneComponent scaler = screen.Add<CanvasScaler>(
@@ -83,7 +86,7 @@ public static class StartupScene
         Stretch(label);
         label.Add<Text>((nameof(Text.Value), "OK"), (nameof(Text.FontSize), 28), (nameof(Text.Color), Water), (nameof(Text.RaycastTarget), false));
 
-        SceneNode boot = scene.Root(BootNodeName, active: false);
+        SceneNode boot = root.Child(BootNodeName, active: false);
         boot.Add<CMain>();
 
         screen.Add<CHotUpdate>(

@@ -12,8 +12,9 @@ public sealed class StartupSceneTests
         SceneData stored = SceneData.Parse(StartupScene.Build().ToJson(), "startup.scene.json");
         IReadOnlyList<Node> roots = runtime.Scenes.Load(stored);
 
-        Assert.Equal([StartupScene.ScreenNodeName, StartupScene.BootNodeName], roots.Select(r => r.Name));
-        Node screen = roots[0], boot = roots[1];
+        Node root = Assert.Single(roots);
+        Assert.Equal([StartupScene.ScreenNodeName, StartupScene.BootNodeName], root.Children.Select(c => c.Name));
+        Node screen = root.Children[0], boot = root.Children[1];
         Assert.False(boot.ActiveSelf);
         Assert.NotNull(boot.GetComponent<CMain>());
 

@@ -76,8 +76,8 @@ public sealed class NginxEndToEndTests : IDisposable
         AppSettings.Current.Set(CAppConst.EncodeKeySetting, Key);
 
         var runtime = new Runtime();
-        IReadOnlyList<Node> roots = runtime.Scenes.Load(StartupScene.Build());
-        Node screen = roots[0], boot = roots[1];
+        Node root = runtime.Scenes.Load(StartupScene.Build())[0];
+        Node screen = root.Find(StartupScene.ScreenNodeName)!, boot = root.Find(StartupScene.BootNodeName)!;
         var watch = Stopwatch.StartNew();
         while (screen.ActiveSelf && watch.Elapsed < TimeSpan.FromSeconds(20))
         {
