@@ -52,6 +52,7 @@ internal sealed unsafe class SceneRenderer : IRenderer, IDisposable
         {
             Raylib.DrawText(o.Text, (int)o.ScreenPosition.x, (int)o.ScreenPosition.y, o.FontSize, ToRl(o.Color));
         }
+        AdOverlayRenderer.Draw(runtime);
         if (ScreenshotPath is not null)
         {
             Rlgl.DrawRenderBatchActive(); // batched 2D drawing reaches the framebuffer only when flushed
