@@ -118,7 +118,7 @@ public class CHotUpdate : Component
         {
             string path = CFileList.PathOf(filesNeedToCopy[i]);
             string? source = CFileList.Resolve(packaged, path);
-            string? destination = CFileList.Resolve(RootPath, path);
+            string? destination = CFileList.Resolve(root, path);
             if (source is null || destination is null)
             {
                 Log.Error($"extraction refused \"{path}\" in {root}files.txt: the path leaves the content folder");
