@@ -27,7 +27,7 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     // The client as its own build left it, packaged content beside it: tests/Desktop.Tests/bin/CONFIG/TFM -> src/Desktop/bin/CONFIG/TFM.
-    private static string ClientPath()
+    internal static string ClientPath()
     {
         var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
         string tfm = output.Name, config = output.Parent!.Name;
