@@ -36,7 +36,7 @@ public sealed class GameWindowRunTests : IDisposable
         string log = Path.Combine(_dir, name + ".log");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string a in (string[])[HeadlessRunTests.ClientPath(), "--persistent", Path.Combine(_dir, "p-" + name), "--log", log,
-                     "--input", input, "--frames", frames.ToString(), "--fixed-dt", "0.0222222", "--screenshot", shot])
+                     "--update-endpoint", "http://127.0.0.1:1", "--input", input, "--frames", frames.ToString(), "--fixed-dt", "0.0222222", "--screenshot", shot])
             start.ArgumentList.Add(a);
         using Process p = Process.Start(start)!;
         p.StandardOutput.ReadToEndAsync();
@@ -82,7 +82,9 @@ public sealed class GameWindowRunTests : IDisposable
             {
                 (string log, Image shot) = Play(name, frames, clicks);
                 images[name] = shot;
-                Assert.DoesNotContain("[E] ", log);
+                // no update server answers here: that failed check is the one error line, and the game starts anyway
+                string[] errors = log.Split('\n').Where(l => l.StartsWith("[E] ", StringComparison.Ordinal)).ToArray();
+                Assert.All(errors, e => Assert.StartsWith("[E] request update_control.txt : ", e));
                 if (name != "menu") Assert.Contains("[I] scene attack starts", log);
                 if (name == "back-to-menu") Assert.Contains("[I] scene attack ends", log);
             }
