@@ -5,6 +5,7 @@ gameEvents = {
   BACK_TO_MENU = 103,  -- {}
   MENU_SHOWN = 104,    -- {}
   PAUSE = 105,         -- { true when paused }
+  AD_RESULT = 106,     -- { kind, placement }
 }
 
 local mgr = CS.CEventMgr.Instance

@@ -2,6 +2,7 @@
 require 'gameEvents'
 require 'menu'
 require 'hud'
+require 'platform'
 
 sceneFlow = { current = nil, pending = nil }
 
@@ -23,7 +24,9 @@ end
 -- screens change between frames, not inside the click that asked for it
 function sceneFlow:init()
   gameEvents.on(gameEvents.ENTER_SCENE, function(index) self.pending = function() self:enter(index) end end)
-  gameEvents.on(gameEvents.BACK_TO_MENU, function() self.pending = function() self:backToMenu() end end)
+  gameEvents.on(gameEvents.BACK_TO_MENU, function() self.pending = function() self:leave() end end)
+  gameEvents.on(gameEvents.AD_RESULT, function(kind) self:onAd(kind) end)
+  platform:init()
   menuScene()
   menu:show()
 end
@@ -42,13 +45,34 @@ function sceneFlow:enter(index)
   print('scene ' .. scene.scene .. ' starts')
   scenes:Load(CS.Engine.SceneData.Load(sceneFile(scene.scene)))
   self.current = scene
+  platform:levelStart(scene.scene)
   hud:show(scene)
   gameEvents.send(gameEvents.SCENE_READY, index)
 end
 
+-- a scene that offers an ad on leaving goes back to the menu once the ad has ended
+function sceneFlow:leave()
+  local scene = self.current
+  if scene == nil then return end
+  print('scene ' .. scene.scene .. ' ends')
+  platform:levelEnd(scene.scene)
+  if scene.ad ~= nil and not self.waitingForAd then
+    self.waitingForAd = true
+    platform:showAd(scene.ad)
+  else
+    self:backToMenu()
+  end
+end
+
+function sceneFlow:onAd(kind)
+  if self.waitingForAd and kind ~= 'shown' then
+    self.waitingForAd = false
+    self.pending = function() self:backToMenu() end
+  end
+end
+
 function sceneFlow:backToMenu()
   if self.current == nil then return end
-  print('scene ' .. self.current.scene .. ' ends')
   hud:hide()
   self.current = nil
   menuScene()

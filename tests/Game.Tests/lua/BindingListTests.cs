@@ -97,6 +97,26 @@ public sealed class BindingListTests : IDisposable
             ["OnSingletonInit", "CreateSceneObjectPool", "Allocate", "Recycle", "ClearSceneObjectPool", "CreatePoolRoot", "CheckIsExistPool"], []
         },
         {
+            "CUtility", null,
+            ["Md5", "Md5file", "LenOfFile", "DesEncrypt", "DesDecrypt", "String2Bytes", "Bytes2String", "String2Binary",
+             "String2Base64", "Base642String", "SaveFile", "ReadFile", "IsTouchOnUI", "GetPlatform", "TransToSprite", "MergeLayer",
+             "Raycast", "GetLocalVersion", "GetIPhoneNotchScreenHeight", "CallNativeFunction", "CallNativeFunction2", "GetDownload"],
+            [], []
+        },
+        {
+            "CUMengSDK", null,
+            ["InitSDK", "CustomEvent", "CustomEventParam", "FinishLevel", "StartLevel", "FailLevel", "Purchase", "PlayerLevelUp",
+             "BuyItemEvent", "UseItemEvent", "BonusFromEvent"],
+            [], []
+        },
+        {
+            "CAppsFlyerSDK", null,
+            ["InitSDK", "CustomEvent", "RegisterComplete", "LoginEvent", "GuideComplete", "AdView", "Upgrade", "Purchase",
+             "Retention_24h", "Retention_48h", "GetAppsFlyerId", "RegisterDayWatchVideo", "SecondDayRetention"],
+            [], []
+        },
+        { "CMopubSDK", "CS.Engine.Node('ads'):AddComponent(CS.CMopubSDK)", ["InitSDK", "ShowAd"], ["ListenCallBack"], [] },
+        {
             "CSceneObjectPool", "CS.CSceneObjectPoolMgr.Instance:CreateSceneObjectPool(CS.Engine.Node('template'), 'walk', 4, 0)", [],
             ["Allocate", "Recycle", "Clear", "poolName"], ["maxCount"]
         },

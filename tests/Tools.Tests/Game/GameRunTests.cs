@@ -20,6 +20,8 @@ public sealed class GameRunTests : IDisposable
         Application.PersistentDataPath = _persistent;
         AppSettings.Current = new AppSettings();
         AppSettings.Current.Set(CAppConst.EncodeKeySetting, Key);
+        AppSettings.Current.Set(CAppConst.NativeActivitySetting, "Shoal.Desktop.NativeActivity");
+        DesktopNative.NativeLayer.Install();
         Log.AddSink(_log);
         Rand.InitState(11);
         PackPipeline.Default().Run(new PackOptions(RepoContent(), CAppConst.AssetBundleRootPath.TrimEnd('/'), "1.0.0.1", Key));
@@ -107,5 +109,10 @@ public sealed class GameRunTests : IDisposable
 
         Assert.Empty(_log.Messages(LogLevel.Error));
         Assert.Contains(_log.Messages(LogLevel.Info), m => m.Contains("scene attack ends"));
+        // the level's start and end were reported to the analytics service
+        string[] reports = File.ReadAllLines(Path.Combine(_persistent, "native", "analytics.log"));
+        Assert.Equal(["UmStartLevel attack", "UmFinishLevel attack"],
+            reports.Select(r => System.Text.Json.JsonDocument.Parse(r).RootElement)
+                .Select(r => r.GetProperty("method").GetString() + " " + r.GetProperty("param").GetString()));
     }
 }
