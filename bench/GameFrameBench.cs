@@ -1,0 +1,92 @@
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Script;
+using Tools.Pack;
+
+namespace Bench;
+
+/// <summary>
+/// A steady frame of the game with its scripts running, booted from the packed content as it
+/// ships: the menu, and the attack scene entered from it with the HUD over it. "Frame" is the
+/// whole engine step; "ScriptTicks" only the calls into luaMain of one frame (the Lua side's
+/// share). Allocated bytes are the managed (native side) ones; the Lua heap's growth per frame,
+/// measured with the collector stopped, is printed by the setup.
+/// </summary>
+[MemoryDiagnoser]
+public class GameFrameBench
+{
+    public const int Frames = 500;
+    private const float Dt = 1f / 45f;
+    private const string Key = "B3nchK3y";
+
+    private Runtime _runtime = null!;
+    private ILuaMain _luaMain = null!;
+    private string _persistent = "";
+
+    [Params("menu", "attack")]
+    public string Screen { get; set; } = "menu";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _persistent = Path.Combine(Path.GetTempPath(), "shoal-bench-" + Guid.NewGuid().ToString("N"));
+        Application.PersistentDataPath = _persistent;
+        AppSettings.Current = new AppSettings();
+        AppSettings.Current.Set(CAppConst.EncodeKeySetting, Key);
+        AppSettings.Current.Set(CAppConst.NativeActivitySetting, "Shoal.Desktop.NativeActivity");
+        DesktopNative.NativeLayer.Install();
+        PackPipeline.Default().Run(new PackOptions(ContentDir(), CAppConst.AssetBundleRootPath.TrimEnd('/'), "1.0.0.1", Key));
+
+        _runtime = new Runtime();
+        new Node("Main").AddComponent<CMain>();
+        for (int i = 0; i < 10; i++) _runtime.Step(Dt);
+        LuaEnv env = CLuaMgr.Instance.GetLuaEnv()!;
+        if (Screen == "attack")
+        {
+            env.DoString("sceneFlow:enter(1)");
+            // past the dive into the swim, where the frame is steady
+            for (int i = 0; i < 600; i++) _runtime.Step(Dt);
+        }
+        for (int i = 0; i < 100; i++) _runtime.Step(Dt);
+        _luaMain = env.GetGlobal<ILuaMain>("luaMain")!;
+
+        env.DoString("collectgarbage('collect'); collectgarbage('stop'); benchHeap = collectgarbage('count')");
+        for (int i = 0; i < Frames; i++) _runtime.Step(Dt);
+        double grown = (double)env.DoString("local kb = collectgarbage('count') - benchHeap; collectgarbage('restart'); return kb")[0]!;
+        Console.WriteLine($"// {Screen}: Lua heap grows by {grown * 1024 / Frames:F0} bytes per frame");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        CLuaMgr.Instance.Dispose();
+        try { Directory.Delete(_persistent, recursive: true); } catch (IOException) { }
+    }
+
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public void Frame()
+    {
+        for (int i = 0; i < Frames; i++) _runtime.Step(Dt);
+    }
+
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public void ScriptTicks()
+    {
+        for (int i = 0; i < Frames; i++)
+        {
+            _luaMain.onUpdate();
+            _luaMain.onCoUpdate();
+            _luaMain.onFixedUpdate();
+            _luaMain.onLateUpdate();
+        }
+    }
+
+    private static string ContentDir()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Shoal.slnx"))) return Path.Combine(dir.FullName, "content");
+        }
+        throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
+    }
+}
