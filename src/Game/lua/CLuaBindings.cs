@@ -19,7 +19,7 @@ public static class CLuaBindings
         "IFishControl",
         "IMosterControl",
         "IUIListListening",
-        "ILuaCombinationAnimation",
+        "Framework.AnimationKit.ILuaCombinationAnimation",
         "IMopubSDK",
         "System.Collections.IEnumerator",
     ];
