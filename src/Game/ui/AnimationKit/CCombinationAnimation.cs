@@ -35,6 +35,11 @@ public class CCombinationAnimation : Component
     // The table m_ILuaCombinationAnimation was mapped from; a directly assigned table is mapped afresh.
     private LuaTable? m_MappedTable;
 
+    /// <summary>Root of the last started sequence (tests look at the built tree).</summary>
+    internal CSequenceContainer? sequence => m_Sequence;
+
+    internal CRepeatForeverContainer? repeatForever => m_RepeatForever;
+
     public void SetLuaTable(LuaTable? luaTable)
     {
         m_LuaTable = luaTable;
