@@ -175,8 +175,10 @@ public sealed class CCombinationAnimationTests : AnimationFixture
         anim.ExecuteAnimation(true);
         Frames(3);
         CSequenceContainer root = anim.sequence!;
-        Vector3 stoppedAt = target.LocalPosition;
         Node.Destroy(anim.Node);
+        Frames(1); // destroys land at the end of the frame
+        Vector3 stoppedAt = target.LocalPosition;
+        Assert.True(stoppedAt.x is > 0f and < 50f);
         Frames(20);
         Assert.True(root.isRecycle);
         Assert.False(CActionMgr.Instance.IsRunning(root));
