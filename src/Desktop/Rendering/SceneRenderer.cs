@@ -32,8 +32,11 @@ internal sealed unsafe class SceneRenderer : IRenderer, IDisposable
     /// <summary>PNG file to write from the next frame drawn, or null.</summary>
     public string? ScreenshotPath { get; set; }
 
+    private Runtime? _runtime;
+
     public void Render(Runtime runtime)
     {
+        _runtime = runtime;
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
         Collect(runtime);
@@ -110,7 +113,9 @@ internal sealed unsafe class SceneRenderer : IRenderer, IDisposable
             Raylib.DrawMesh(gpu, _material, Mirror * ToRl(r.Node.LocalToWorld));
         }
         Rlgl.SetCullFace(CullBack);
+        ParticleRenderer.Draw(_runtime!, cam);
         Raylib.EndMode3D();
+        ParticleRenderer.DrawFog(cam);
     }
 
     private const int CullFront = 0, CullBack = 1;
