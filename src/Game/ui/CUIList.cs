@@ -388,7 +388,7 @@ public class CUIList : Component
         m_HideList.RemoveAt(0);
         item.index = index;
         m_ActiveList[index] = item;
-        item.go.Name = "item" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        item.go.Name = string.Create(System.Globalization.CultureInfo.InvariantCulture, stackalloc char[16], $"item{index}");
         Place(item, index);
         m_Listening?.onItemShow(item);
         item.go.SetActive(true);
