@@ -85,11 +85,14 @@ public class Texture : Asset
 /// <summary>A rectangle of a texture drawn by images.</summary>
 public sealed class Sprite : Asset
 {
-    public Sprite(Texture texture, Rect rect, Vector2 pivot)
+    public const float DefaultPixelsPerUnit = 100f;
+
+    public Sprite(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit = DefaultPixelsPerUnit)
     {
         Texture = texture;
         Rect = rect;
         Pivot = pivot;
+        PixelsPerUnit = pixelsPerUnit;
     }
 
     public static Sprite Create(Texture texture) => new(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f)) { Name = texture.Name };
@@ -97,6 +100,9 @@ public sealed class Sprite : Asset
     public Texture Texture { get; }
     public Rect Rect { get; }
     public Vector2 Pivot { get; }
+
+    /// <summary>Texture pixels that make one world unit when the sprite is drawn in the world.</summary>
+    public float PixelsPerUnit { get; }
 }
 
 /// <summary>Text or bytes stored as a resource.</summary>

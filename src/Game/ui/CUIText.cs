@@ -3,8 +3,7 @@ using Engine;
 /// <summary>A text label whose content comes from the game's language table by a numeric key (0: no key, the stored text stays).</summary>
 public class CUIText : Text
 {
-    [SerializeField]
-    private int m_TextKey;
+    [SerializeField] private int m_TextKey;
 
     public int textKey
     {

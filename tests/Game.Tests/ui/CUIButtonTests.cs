@@ -157,7 +157,7 @@ public class CUIButtonTests
 
         Assert.Equal(
             ["此按钮已有点击事件--btnOk", "LLC_此按钮已有点击事件--btnOk", "此按钮已有双击事件--btnOk", "LLC_此按钮已有长按事件--btnOk"],
-            log.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text));
+            log.Messages(LogLevel.Warning));
         Assert.Equal(0, button.OnClick.RuntimeListenerCount);
         Assert.False(button.MultiTouchEnabled);
     }
@@ -192,7 +192,7 @@ public class CUIButtonTests
 
         Assert.Equal(2, button.stateIndex);
         Assert.Equal(["按钮状态索引值错误btnOk", "此按钮没有这个索引显示状态btnOk"],
-            log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text));
+            log.Messages(LogLevel.Error));
     }
 
     [Fact]
@@ -216,7 +216,7 @@ public class CUIButtonTests
         ui.Frame();
         button.SetInteractable(false);
 
-        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Empty(log.Messages(LogLevel.Error));
         Assert.False(button.Interactable);
     }
 

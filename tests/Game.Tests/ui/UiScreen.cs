@@ -60,16 +60,13 @@ internal sealed class UiScreen : IInputSource
 }
 
 /// <summary>Collects log lines while alive.</summary>
-internal sealed class LogCapture : ILogSink, IDisposable
+internal sealed class LogCapture : IDisposable
 {
-    public readonly List<(LogLevel Level, string Text)> Lines = [];
+    private readonly MemoryLogSink _sink = new();
 
-    public LogCapture() => Log.AddSink(this);
+    public LogCapture() => Log.AddSink(_sink);
 
-    public void Write(LogLevel level, string message)
-    {
-        lock (Lines) Lines.Add((level, message));
-    }
+    public IEnumerable<string> Messages(LogLevel level) => _sink.Messages(level);
 
-    public void Dispose() => Log.RemoveSink(this);
+    public void Dispose() => Log.RemoveSink(_sink);
 }
