@@ -66,6 +66,12 @@ public sealed class CUIListScriptTests : IDisposable
             Assert.Equal("entry " + position, item.go.Find("txt_name")!.GetComponent<CUIText>()!.Value);
             Assert.True(item.go.ActiveSelf);
         }
+
+        // the shown items are there for scripts that refresh them themselves
+        _lua.DoString($"shownCount = list.activeList.Count; firstName = list.activeList[{first}].go.Name; vertical = list.direction == CS.CUIList.EDirection.Vertical");
+        Assert.Equal(_screen.List.activeList.Count, _lua.GetGlobal<int>("shownCount"));
+        Assert.Equal("item" + first, _lua.GetGlobal<string>("firstName"));
+        Assert.True(_lua.GetGlobal<bool>("vertical"));
     }
 
     [Fact]

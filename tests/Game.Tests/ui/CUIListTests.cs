@@ -52,7 +52,7 @@ public sealed class CUIListTests
         s.Init(count);
         Assert.Equal(shown, s.Shown());
         Assert.Equal(6, s.List.itemCount);
-        Assert.DoesNotContain(s.Log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Empty(s.Log.Messages(LogLevel.Error));
     }
 
     [Fact]
@@ -210,7 +210,7 @@ public sealed class CUIListTests
         list.InitWithListener(10, new ListRecorder());
         ui.Frame();
         Assert.Empty(list.activeList);
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("broken") && l.Text.Contains("pfb_item"));
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("broken") && m.Contains("pfb_item"));
     }
 
     [Fact]
