@@ -38,7 +38,7 @@ public class CTweenHelper
         if (!Usable(go, nameof(Move))) return Tween.None;
         Tween tw = go.GetComponent<RectTransform>() is { } rect
             ? Tweens.AnchoredMove(rect, endvalue, duration)
-            : StandIn(go, duration, nameof(Move), "a UI rectangle", true);
+            : StandIn(go, duration, nameof(Move), "no UI rectangle", true);
         return Finish(tw.SetEase(etype).SetDelay(delayTime), go, luafunc, isFrom);
     }
 
@@ -81,7 +81,7 @@ public class CTweenHelper
         if (!Usable(go, nameof(ScaleXY))) return Tween.None;
         Tween tw = go.GetComponent<RectTransform>() is not null
             ? Tweens.Scale(go, new Vector3(endvalue.x, endvalue.y, 0f), duration)
-            : StandIn(go, duration, nameof(ScaleXY), "a UI rectangle", true);
+            : StandIn(go, duration, nameof(ScaleXY), "no UI rectangle", true);
         return Finish(tw.SetEase(etype).SetDelay(delayTime), go, luafunc);
     }
 
@@ -90,7 +90,7 @@ public class CTweenHelper
         if (!Usable(go, nameof(DOSizeDelta))) return Tween.None;
         Tween tw = go.GetComponent<RectTransform>() is { } rect
             ? Tweens.SizeDelta(rect, endValue, duration)
-            : StandIn(go, duration, nameof(DOSizeDelta), "a UI rectangle", true);
+            : StandIn(go, duration, nameof(DOSizeDelta), "no UI rectangle", true);
         return Finish(tw.SetEase(etype), go, luafunc);
     }
 
@@ -99,7 +99,7 @@ public class CTweenHelper
     {
         if (!Usable(go, nameof(Fade))) return Tween.None;
         Graphic? graphic = (Graphic?)go.GetComponent<Image>() ?? go.GetComponent<CUIText>();
-        Tween tw = graphic is not null ? Tweens.Fade(graphic, to, duration) : StandIn(go, duration, nameof(Fade), "an image or a CUIText");
+        Tween tw = graphic is not null ? Tweens.Fade(graphic, to, duration) : StandIn(go, duration, nameof(Fade), "no image and no CUIText");
         return Finish(tw.SetDelay(delay), go, luafunc);
     }
 
@@ -110,7 +110,7 @@ public class CTweenHelper
         Tween tw;
         if (go.GetComponent<Image>() is { } image) tw = Tweens.Fade(image, to, duration).SetLoops(loopNum, loopType);
         else if (go.GetComponent<Text>() is { } text) tw = Tweens.Fade(text, to, duration).SetLoops(loopNum, LoopType.Yoyo);
-        else tw = StandIn(go, duration, nameof(FadeLoop), "an image or a text").SetLoops(loopNum, loopType);
+        else tw = StandIn(go, duration, nameof(FadeLoop), "no image and no text").SetLoops(loopNum, loopType);
         return Finish(tw.SetDelay(delay), go, luafunc);
     }
 
@@ -118,7 +118,7 @@ public class CTweenHelper
     {
         if (!Usable(go, nameof(TweenColor))) return Tween.None;
         Graphic? graphic = (Graphic?)go.GetComponent<Image>() ?? go.GetComponent<Text>();
-        Tween tw = graphic is not null ? Tweens.Color(graphic, col, duration) : StandIn(go, duration, nameof(TweenColor), "an image or a text");
+        Tween tw = graphic is not null ? Tweens.Color(graphic, col, duration) : StandIn(go, duration, nameof(TweenColor), "no image and no text");
         return Finish(tw.SetDelay(delay), go, luafunc);
     }
 
@@ -126,7 +126,7 @@ public class CTweenHelper
     {
         if (!Usable(go, nameof(TweenColorLoop))) return Tween.None;
         Graphic? graphic = (Graphic?)go.GetComponent<Image>() ?? go.GetComponent<Text>();
-        Tween tw = graphic is not null ? Tweens.Color(graphic, col, duration) : StandIn(go, duration, nameof(TweenColorLoop), "an image or a text");
+        Tween tw = graphic is not null ? Tweens.Color(graphic, col, duration) : StandIn(go, duration, nameof(TweenColorLoop), "no image and no text");
         return Finish(tw.SetLoops(loopNum, lType).SetDelay(delay), go, luafunc);
     }
 
@@ -136,7 +136,7 @@ public class CTweenHelper
         if (!Usable(go, nameof(Text))) return Tween.None;
         Tween tw = go.GetComponent<CUIText>() is { } text
             ? Tweens.TypeText(text, to, duration, rich, Tweens.DigitScramble)
-            : StandIn(go, duration, nameof(Text), "a CUIText");
+            : StandIn(go, duration, nameof(Text), "no CUIText");
         return Finish(tw, go, callBack);
     }
 
@@ -157,7 +157,7 @@ public class CTweenHelper
         if (!Usable(go, nameof(DoValue))) return Tween.None;
         Tween tw = go.GetComponent<Slider>() is { } slider
             ? Tweens.To(() => slider.Value, v => slider.Value = v, endValue, duration).SetTarget(slider)
-            : StandIn(go, duration, nameof(DoValue), "a slider");
+            : StandIn(go, duration, nameof(DoValue), "no slider");
         return Finish(tw, go, luafunc);
     }
 
@@ -215,7 +215,7 @@ public class CTweenHelper
     // Only stand-ins for transform tweens take the node as target, so TransDoKill treats them as it would the real ones.
     private static Tween StandIn(Node go, float duration, string operation, string needs, bool ofTransform = false)
     {
-        Log.Warning($"CTweenHelper {operation} : {go.Name} has no {needs}, nothing is animated");
+        Log.Warning($"CTweenHelper {operation} : {go.Name} has {needs}, nothing is animated");
         Tween timer = Tweens.Timer(duration);
         return ofTransform ? timer.SetTarget(go) : timer;
     }

@@ -139,6 +139,21 @@ public sealed class CUIListTests
         Assert.Equal(duration, time, 4);
     }
 
+    [Theory]
+    [InlineData(700f, 600f, -550f, 0.04f)] // released left of the press: snap ahead
+    [InlineData(600f, 700f, -450f, 0.16f)]
+    public void A_horizontal_snap_rounds_the_distance_past_the_view_edge(float pressX, float releaseX, float targetX, float duration)
+    {
+        using ListScreen s = new(CUIList.EDirection.Horizontal, new Vector2(500, 120), new Vector2(100, 120), configure: l => l.isAdsorb = true);
+        s.Init(20);
+        s.Ui.Frame(i => { i.SetMousePosition(new Vector2(pressX, 50)); i.SetMouseButton(0, true); });
+        s.Ui.Frame(i => { i.SetMousePosition(new Vector2(releaseX, 50)); i.SetMouseButton(0, false); });
+        s.Content.LocalPosition = new Vector3(-530, 0, 0); // q = (530 - 250) / 100 = 2.8
+        (Vector3 target, float time) = s.List.SnapTarget();
+        Assert.Equal(new Vector3(targetX, 0, 0), target);
+        Assert.Equal(duration, time, 4);
+    }
+
     [Fact]
     public void A_slow_roll_after_release_glides_to_an_item_and_a_fast_or_held_one_does_not()
     {
