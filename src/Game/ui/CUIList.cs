@@ -280,7 +280,8 @@ public class CUIList : Component
             float yc = content.LocalPosition.y;
             float b = yc - hv / 2f;
             if (centred) b += hi / 2f;
-            if (isLoop)
+            // an empty looping list has no copies to jump between (and a content of size 0)
+            if (isLoop && m_MaxIndex > 0)
             {
                 Vector2 v = scroll.Velocity;
                 v.y = Math.Clamp(v.y, -m_MaxVelocity, m_MaxVelocity);
@@ -306,7 +307,7 @@ public class CUIList : Component
             float wv = Wv, wi = Wi, sx = spacing.x, px = Px;
             float xc = content.LocalPosition.x;
             float b = isLoop ? -xc : centred ? -xc - wv / 2f + px / 2f : -wv / 2f - xc;
-            if (isLoop)
+            if (isLoop && m_MaxIndex > 0)
             {
                 Vector2 v = scroll.Velocity;
                 v.x = Math.Clamp(v.x, -m_MaxVelocity, m_MaxVelocity);

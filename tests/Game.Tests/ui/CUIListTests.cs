@@ -55,6 +55,19 @@ public sealed class CUIListTests
         Assert.Empty(s.Log.Messages(LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData(CUIList.EDirection.Vertical)]
+    [InlineData(CUIList.EDirection.Horizontal)]
+    public void An_empty_looping_list_shows_nothing_wherever_it_is_dragged(CUIList.EDirection direction)
+    {
+        using ListScreen s = new(direction, new Vector2(500, 500), new Vector2(100, 100), configure: l => l.isLoop = true);
+        s.Init(0);
+        s.ScrollTo(-900, 900);
+        s.ScrollTo(900, -900);
+        Assert.Empty(s.List.activeList);
+        Assert.False(float.IsNaN(s.Content.LocalPosition.x) || float.IsNaN(s.Content.LocalPosition.y));
+    }
+
     [Fact]
     public void A_horizontal_list_lays_out_from_the_left_edge()
     {
