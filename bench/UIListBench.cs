@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
+using Script;
 
 namespace Bench;
 
@@ -7,7 +8,8 @@ namespace Bench;
 /// A vertical list of 100,000 entries (view 500 high, items 100 high) scrolled 37 units per frame, as a
 /// whole engine frame (layout, draw list, scroll view, list refresh). Baseline: the same scroll view with
 /// one node per entry, which is what the recycling list replaces. The list's listener is native and does
-/// nothing, so the figures are the list's own, outside any Lua call. Each list operation is 1,000 frames.
+/// nothing, so the figures are the list's own, outside any Lua call; the Lua variant has a Lua screen table
+/// as listener, and the looping variant also snaps and scales. Each list operation is 1,000 frames.
 /// </summary>
 [MemoryDiagnoser]
 public class UIListBench
@@ -48,6 +50,7 @@ public class UIListBench
     private Screen1 _list = null!, _allNodes = null!;
     private CUIList _component = null!;
     private readonly Silent _listener = new();
+    private LuaEnv? _lua;
 
     [GlobalSetup(Target = nameof(OneNodePerEntry))]
     public void SetupAllNodes() => _allNodes = Build(out _component, recycling: false);
@@ -55,8 +58,32 @@ public class UIListBench
     [GlobalSetup(Target = nameof(RecyclingList))]
     public void SetupList() => _list = Build(out _component, recycling: true);
 
+    [GlobalSetup(Target = nameof(LoopingSnappingScalingList))]
+    public void SetupLoopingList() => _list = Build(out _component, recycling: true, configure: l =>
+    {
+        l.isLoop = true;
+        l.isAdsorb = true;
+        l.isScale = true;
+        l.adsorbRange = 150f;
+        l.adsorbSize = new Vector2(0.3f, 0.3f);
+    });
+
+    [GlobalSetup(Target = nameof(RecyclingListLuaListener))]
+    public void SetupLuaList()
+    {
+        _lua = new LuaEnv(CLuaBindings.Set);
+        _lua.DoString("""
+            shows, hides = 0, 0
+            screen = {}
+            screen.this = screen
+            function screen:onItemShow(item) shows = shows + 1 end
+            function screen:onItemHide(item) hides = hides + 1 end
+            """);
+        _list = Build(out _component, recycling: true, lua: _lua.GetGlobal<LuaTable>("screen"));
+    }
+
     // One runtime per process: BenchmarkDotNet runs each benchmark in its own.
-    private Screen1 Build(out CUIList list, bool recycling)
+    private Screen1 Build(out CUIList list, bool recycling, Action<CUIList>? configure = null, LuaTable? lua = null)
     {
         Screen.Width = 1280;
         Screen.Height = 720;
@@ -66,7 +93,12 @@ public class UIListBench
         Node template = CUIListLayout.Template(list)!;
         template.AddComponent<Image>();
         RectTransform content = list.Node.Find("scv_view/scv_content")!.GetComponent<RectTransform>()!;
-        if (recycling)
+        configure?.Invoke(list);
+        if (lua is not null)
+        {
+            list.Init(Entries, lua);
+        }
+        else if (recycling)
         {
             list.InitWithListener(Entries, _listener);
         }
@@ -82,7 +114,8 @@ public class UIListBench
             }
         }
         for (int i = 0; i < 3; i++) runtime.Step(1f / 60f);
-        return new Screen1 { Runtime = runtime, Content = content, Top = 250f, Bottom = Entries * 100f - 250f };
+        float top = content.LocalPosition.y;
+        return new Screen1 { Runtime = runtime, Content = content, Top = top, Bottom = top + 20_000f };
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = 1)]
@@ -94,11 +127,25 @@ public class UIListBench
         for (int i = 0; i < Frames; i++) _list.Frame();
     }
 
-    [GlobalCleanup(Target = nameof(RecyclingList))]
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public void LoopingSnappingScalingList()
+    {
+        for (int i = 0; i < Frames; i++) _list.Frame();
+    }
+
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public void RecyclingListLuaListener()
+    {
+        for (int i = 0; i < Frames; i++) _list.Frame();
+    }
+
+    [GlobalCleanup(Targets = [nameof(RecyclingList), nameof(LoopingSnappingScalingList), nameof(RecyclingListLuaListener)])]
     public void Report()
     {
         // window of 5 positions: the pool may hold at most window + 2 nodes
-        Console.WriteLine($"// UIList: item nodes created {_component.itemCount} (window 5), shows {_listener.Shows}, hides {_listener.Hides}");
+        int shows = _lua?.GetGlobal<int>("shows") ?? _listener.Shows, hides = _lua?.GetGlobal<int>("hides") ?? _listener.Hides;
+        Console.WriteLine($"// UIList: item nodes created {_component.itemCount} (window 5), shows {shows}, hides {hides}");
         if (_component.itemCount > 7) throw new InvalidOperationException($"the list made {_component.itemCount} item nodes");
+        _lua?.Dispose();
     }
 }
