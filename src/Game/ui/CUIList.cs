@@ -268,7 +268,8 @@ public class CUIList : Component
 
     private void Refresh(Vector2 pos)
     {
-        if (!IsReady) return;
+        // nothing to show (and no pitch to divide by when the item size was unusable)
+        if (!IsReady || m_MaxIndex == 0) return;
         RectTransform content = m_ContentTransform!;
         ScrollRect scroll = m_ScrollRect!;
         float F = m_ScrollFirstPosition, L = m_ScrollLastPosition;
@@ -461,7 +462,7 @@ public class CUIList : Component
                 mAdsorbDirection = up.y > m_MousePos.y ? EAdsorbDirection.PositiveDirection : EAdsorbDirection.NegativeDirection;
         }
 
-        if (!isAdsorb || !m_IsRolling || m_IsDown || !IsReady) return;
+        if (!isAdsorb || !m_IsRolling || m_IsDown || !IsReady || m_MaxIndex == 0) return;
         ScrollRect scroll = m_ScrollRect!;
         float speed = direction == EDirection.Vertical ? scroll.Velocity.y : scroll.Velocity.x;
         if (!(MathF.Abs(speed) < m_RollSpeed)) return;
@@ -545,6 +546,6 @@ public class CUIList : Component
     }
 
     // Float to int the way the window formulas mean it, saturating instead of wrapping on huge values.
-    private static int FloorToInt(float f) => (int)Math.Clamp(MathF.Floor(f), int.MinValue / 2, int.MaxValue / 2);
-    private static int CeilToInt(float f) => (int)Math.Clamp(MathF.Ceiling(f), int.MinValue / 2, int.MaxValue / 2);
+    private static int FloorToInt(float f) => float.IsNaN(f) ? 0 : (int)Math.Clamp(MathF.Floor(f), int.MinValue / 2, int.MaxValue / 2);
+    private static int CeilToInt(float f) => float.IsNaN(f) ? 0 : (int)Math.Clamp(MathF.Ceiling(f), int.MinValue / 2, int.MaxValue / 2);
 }

@@ -242,6 +242,16 @@ public sealed class CUIListTests
     }
 
     [Fact]
+    public void An_item_size_without_a_pitch_logs_and_shows_nothing()
+    {
+        using ListScreen s = new(CUIList.EDirection.Vertical, new Vector2(400, 500), new Vector2(400, 0));
+        s.Init(100);
+        s.ScrollTo(0, 900);
+        Assert.Empty(s.List.activeList);
+        Assert.Contains(s.Log.Messages(LogLevel.Error), m => m.Contains("item size"));
+    }
+
+    [Fact]
     public void A_second_Init_starts_again_with_the_same_nodes()
     {
         using ListScreen s = Vertical();
