@@ -105,6 +105,24 @@ public sealed class CCombinationAnimationTests : AnimationFixture
     }
 
     [Fact]
+    public void A_cloned_screen_animates_its_own_children()
+    {
+        CCombinationAnimation anim = NewAnimation("template");
+        var child = new Node("title", anim.Node);
+        anim.enterConfig = Config(EListType.Sequence, Leaf(EAnimType.Move, child, time: 0.2f, point: new Vector3(0, 30, 0)));
+        anim.Node.SetActive(false);
+
+        Node copy = Node.Instantiate(anim.Node);
+        CCombinationAnimation cloned = copy.GetComponent<CCombinationAnimation>()!;
+        Assert.NotSame(anim.enterConfig, cloned.enterConfig);
+        copy.SetActive(true);
+        cloned.ExecuteAnimation(true);
+        Frames(5);
+        Assert.Equal(new Vector3(0, 30, 0), copy.Find("title")!.LocalPosition);
+        Assert.Equal(Vector3.zero, child.LocalPosition);
+    }
+
+    [Fact]
     public void A_missing_configuration_logs_and_runs_nothing()
     {
         CCombinationAnimation anim = NewAnimation("exitPanel");
