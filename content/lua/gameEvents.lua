@@ -3,7 +3,6 @@ gameEvents = {
   ENTER_SCENE = 101,   -- { scene index }
   SCENE_READY = 102,   -- { scene index }
   BACK_TO_MENU = 103,  -- {}
-  MENU_SHOWN = 104,    -- {}
   PAUSE = 105,         -- { true when paused }
   AD_RESULT = 106,     -- { kind, placement }
 }

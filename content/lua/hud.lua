@@ -6,6 +6,10 @@ hud = { bundle = 'ui_hud', node = nil, pause = nil }
 
 local CUIButton, CUIText = CS.CUIButton, CS.CUIText
 
+function hud:init()
+  gameEvents.on(gameEvents.SCENE_READY, function(index) self:show(configMgr.scenes[index]) end)
+end
+
 function hud:show(scene)
   local node = uiPool.take(self.bundle, 'HudPanel', 1)
   self.node = node

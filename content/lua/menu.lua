@@ -1,59 +1,111 @@
--- The main menu: title, the scenes of the game, enter and music buttons.
+-- The main menu: title, a looping list of the game's scenes, enter and music buttons; it grows in
+-- with its enter animation and shrinks away with its exit animation before a scene starts.
 require 'uiPool'
 require 'gameEvents'
 
-menu = { bundle = 'ui_menu', node = nil, selected = 1 }
+menu = { bundle = 'ui_menu', node = nil, selected = 1, tiles = {}, leaving = false }
 
-local CUIButton, CUIText = CS.CUIButton, CS.CUIText
+local CUIButton, CUIText, CUIList = CS.CUIButton, CS.CUIText, CS.CUIList
+local CCombinationAnimation = CS.Framework.AnimationKit.CCombinationAnimation
+local Ease, LoopType, Vector3 = CS.Engine.Ease, CS.Engine.LoopType, CS.Engine.Vector3
+local tween = CS.CTweenHelper.Instance
+
+-- the list's listener: tiles come into view with a position index, the data repeats round the loop
+menu.listView = { this = nil }
+menu.listView.this = menu.listView
+
+function menu.listView:onItemShow(item)
+  local count = #configMgr.scenes
+  local index = item.index % count + 1
+  local go = item.go
+  local id = go.InstanceId
+  if menu.tiles[id] == nil then
+    -- a tile node is wired once: the pool of the list hands the same nodes out again
+    go:GetComponent(CUIButton):AddClick(function() menu:select(menu.tiles[id]) end, false)
+  end
+  menu.tiles[id] = index
+  uiPool.part(go, 'txt_name', CUIText).Value = configMgr:text(configMgr.scenes[index].name)
+end
+
+function menu.listView:onItemHide(item) end
+
+function menu.listView:onItemRefresh(item) end
 
 function menu:show()
   if self.node ~= nil then return end
   local node = uiPool.take(self.bundle, 'MenuPanel', 1)
   self.node = node
-  self.detail = uiPool.part(node, 'txt_detail', CUIText)
+  self.leaving = false
+  self.tiles = {}
+  self.title = uiPool.part(node, 'content/txt_title')
+  self.detail = uiPool.part(node, 'content/txt_detail')
 
-  local enter = uiPool.part(node, 'btn_enter', CUIButton)
+  local enter = uiPool.part(node, 'content/btn_enter', CUIButton)
   enter:AddClick(function() self:enter() end, false)
   enter:AddLongPress(function() self:showDetail() end, false)
-
-  local music = uiPool.part(node, 'btn_music', CUIButton)
+  local music = uiPool.part(node, 'content/btn_music', CUIButton)
   music:AddClick(function() self:toggleMusic() end, false)
   music:AddDoubleClick(function() self:restartMusic() end, false)
 
+  uiPool.part(node, 'content/list_scenes', CUIList):Init(#configMgr.scenes, self.listView)
+
+  local anim = node:GetComponent(CCombinationAnimation)
+  anim:SetLuaTable({ this = self })
+  anim:ExecuteAnimation(true)
+  tween:ScaleXYZLoop(self.title, Vector3(1.06, 1.06, 1), Ease.InOutSine, 1.2, -1, nil, LoopType.Yoyo)
+
   self:select(self.selected)
   CS.CAudioMgr.Instance:PlayMusic('main', true)
-  gameEvents.send(gameEvents.MENU_SHOWN)
+end
+
+-- the combination animation's reports
+function menu:enterCall()
+  print('menu shown')
+end
+
+function menu:exitCall()
+  gameEvents.send(gameEvents.ENTER_SCENE, self.selected)
 end
 
 function menu:hide()
   if self.node == nil then return end
+  tween:TransDoKill(self.title, false)
+  tween:TransDoKill(self.detail, false)
   uiPool.give(self.bundle, 'MenuPanel', self.node)
   self.node = nil
+  self.title = nil
   self.detail = nil
   uiPool.release(self.bundle)
+end
+
+function menu:say(text)
+  tween:TransDoKill(self.detail, false)
+  tween:Text(self.detail, text, 0.5)
 end
 
 function menu:select(index)
   local count = #configMgr.scenes
   self.selected = ((index - 1) % count) + 1
   local scene = configMgr.scenes[self.selected]
-  self.detail.Value = configMgr:text(scene.name) .. ': ' .. configMgr:text(scene.detail)
+  self:say(configMgr:text(scene.name) .. ': ' .. configMgr:text(scene.detail))
 end
 
 function menu:showDetail()
   CS.CAudioMgr.Instance:PlaySound('click', false, false)
-  self.detail.Value = configMgr:text(configMgr.scenes[self.selected].detail)
+  self:say(configMgr:text(configMgr.scenes[self.selected].detail))
 end
 
 function menu:enter()
+  if self.leaving then return end
+  self.leaving = true
   CS.CAudioMgr.Instance:PlaySound('click', false, false)
-  gameEvents.send(gameEvents.ENTER_SCENE, self.selected)
+  self.node:GetComponent(CCombinationAnimation):ExecuteAnimation(false)
 end
 
 function menu:toggleMusic()
   local audio = CS.CAudioMgr.Instance
   audio.musicSwitch = not audio.musicSwitch
-  self.detail.Value = configMgr:text(audio.musicSwitch and 1007 or 1008)
+  self:say(configMgr:text(audio.musicSwitch and 1007 or 1008))
 end
 
 function menu:restartMusic()

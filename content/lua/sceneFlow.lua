@@ -12,13 +12,15 @@ local function sceneFile(name)
   return CS.CAppConst.AssetBundleRootPath .. 'scenes/' .. name .. '.scene.json'
 end
 
--- an empty scene with a camera for the menu to be drawn over
-local function menuScene()
-  local data = CS.Engine.SceneData()
-  data.Name = 'Menu'
-  scenes:Load(data)
-  local camera = CS.Engine.Node('MenuCamera'):AddComponent(CS.Engine.Camera)
-  camera.BackgroundColor = CS.Engine.Color(0.02, 0.08, 0.16, 1)
+-- the menu is drawn over its own camera; game scenes come with theirs and load beside the boot
+-- scene (whose boot node ticks the action manager), so leaving one unloads just that scene
+local function menuCamera(on)
+  if sceneFlow.camera == nil then
+    local camera = CS.Engine.Node('MenuCamera'):AddComponent(CS.Engine.Camera)
+    camera.BackgroundColor = CS.Engine.Color(0.02, 0.08, 0.16, 1)
+    sceneFlow.camera = camera.Node
+  end
+  sceneFlow.camera:SetActive(on)
 end
 
 -- screens change between frames, not inside the click that asked for it
@@ -26,8 +28,10 @@ function sceneFlow:init()
   gameEvents.on(gameEvents.ENTER_SCENE, function(index) self.pending = function() self:enter(index) end end)
   gameEvents.on(gameEvents.BACK_TO_MENU, function() self.pending = function() self:leave() end end)
   gameEvents.on(gameEvents.AD_RESULT, function(kind) self:onAd(kind) end)
+  gameEvents.on(gameEvents.PAUSE, function(paused) self:onPause(paused) end)
+  hud:init()
   platform:init()
-  menuScene()
+  menuCamera(true)
   menu:show()
 end
 
@@ -43,10 +47,12 @@ function sceneFlow:enter(index)
   local scene = configMgr.scenes[index]
   menu:hide()
   print('scene ' .. scene.scene .. ' starts')
-  scenes:Load(CS.Engine.SceneData.Load(sceneFile(scene.scene)))
+  local data = CS.Engine.SceneData.Load(sceneFile(scene.scene))
+  menuCamera(false)
+  scenes:LoadAdditive(data)
+  self.loaded = data.Name
   self.current = scene
   platform:levelStart(scene.scene)
-  hud:show(scene)
   gameEvents.send(gameEvents.SCENE_READY, index)
 end
 
@@ -64,6 +70,10 @@ function sceneFlow:leave()
   end
 end
 
+function sceneFlow:onPause(paused)
+  print(paused and 'game paused' or 'game resumed')
+end
+
 function sceneFlow:onAd(kind)
   if self.waitingForAd and kind ~= 'shown' then
     self.waitingForAd = false
@@ -75,7 +85,9 @@ function sceneFlow:backToMenu()
   if self.current == nil then return end
   hud:hide()
   self.current = nil
-  menuScene()
+  scenes:Unload(self.loaded)
+  self.loaded = nil
+  menuCamera(true)
   menu:show()
 end
 

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Engine;
+using Framework.AnimationKit;
 
 namespace Tools.Generate;
 
@@ -28,7 +29,7 @@ public static class MenuBundle
         {
             return new Dictionary<string, IReadOnlyList<(string, string)>>
             {
-                [MenuBundleName] = [Write(MenuPanel()), Write(SceneItem())],
+                [MenuBundleName] = [Write(MenuPanel())],
                 [HudBundleName] = [Write(HudPanel()), Write(PausePanel())],
             };
         }
@@ -56,27 +57,59 @@ public static class MenuBundle
         return (name + ".template.json", json);
     }
 
-    /// <summary>Title, hint line, the list of scenes and the buttons under it.</summary>
+    /// <summary>
+    /// Title, hint line, the looping, snapping, scaling list of scenes and the buttons under it,
+    /// all in "content", which the panel's enter animation grows in from small and its exit
+    /// animation shrinks away again.
+    /// </summary>
     private static Node MenuPanel()
     {
         Node root = Screen("MenuPanel", sortingOrder: 0);
         Image(root, "bg", Panel, stretch: true);
-        Text(root, "txt_title", 1001, 72, new Vector2(0, 250), new Vector2(900, 110));
-        Text(root, "txt_hint", 1002, 26, new Vector2(0, 175), new Vector2(1000, 50));
-        Text(root, "txt_detail", 0, 24, new Vector2(0, -170), new Vector2(1000, 60));
-        Button(root, "btn_enter", 1003, new Vector2(-170, -260));
-        Button(root, "btn_music", 1006, new Vector2(170, -260));
+        Node content = Rect("content", root, Vector2.zero, new Vector2(1280, 720));
+        content.LocalScale = new Vector3(0.6f, 0.6f, 1f);
+        Text(content, "txt_title", 1001, 72, new Vector2(0, 250), new Vector2(900, 110));
+        Text(content, "txt_hint", 1002, 26, new Vector2(0, 175), new Vector2(1000, 50));
+        SceneList(content);
+        Text(content, "txt_detail", 0, 24, new Vector2(0, -170), new Vector2(1000, 60));
+        Button(content, "btn_enter", 1003, new Vector2(-170, -260));
+        Button(content, "btn_music", 1006, new Vector2(170, -260));
+
+        CCombinationAnimation anim = root.AddComponent<CCombinationAnimation>();
+        // the script starts the enter animation each time it shows the panel
+        anim.isAuto = false;
+        anim.enterConfig = Animation(Step(EAnimType.Spawn, null, Vector3.zero, 0f,
+            Step(EAnimType.Scale, content, Vector3.one, 0.35f),
+            Step(EAnimType.Move, content, new Vector3(0, 0, 0), 0.35f)));
+        anim.exitConfig = Animation(Step(EAnimType.Spawn, null, Vector3.zero, 0f,
+            Step(EAnimType.Scale, content, new Vector3(0.6f, 0.6f, 1f), 0.25f),
+            Step(EAnimType.Move, content, new Vector3(0, -120, 0), 0.25f)));
         return root;
     }
 
-    /// <summary>One entry of the scene list: a tile with the scene's name.</summary>
-    private static Node SceneItem()
+    private const int SceneItemWidth = 260;
+
+    /// <summary>The horizontal list of scene tiles: loops round, snaps a tile to the centre, enlarges the tile near it.</summary>
+    private static void SceneList(Node parent)
     {
-        Node root = Rect("SceneItem", null, Vector2.zero, new Vector2(260, 180));
-        root.AddComponent<Image>().Color = ItemColor;
-        Text(root, "txt_name", 0, 30, Vector2.zero, new Vector2(240, 60));
-        return root;
+        CUIList list = CUIListLayout.Create(parent, "list_scenes", CUIList.EDirection.Horizontal,
+            new Vector2(1000, 220), new Vector2(SceneItemWidth, 160), new Vector2(40, 0));
+        list.Node.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 20);
+        list.isLoop = true;
+        list.isAdsorb = true;
+        list.isScale = true;
+        list.adsorbRange = 300;
+        list.adsorbSize = new Vector2(0.2f, 0.2f);
+        Node tile = CUIListLayout.Template(list)!;
+        tile.AddComponent<Image>().Color = ItemColor;
+        tile.AddComponent<CUIButton>().TargetGraphic = tile.GetComponent<Image>();
+        Text(tile, "txt_name", 0, 30, Vector2.zero, new Vector2(SceneItemWidth - 20, 60));
     }
+
+    private static CAnimation Animation(params CAnimationItem[] steps) => new() { listType = EListType.Sequence, cAnimationItems = steps };
+
+    private static CAnimationItem Step(EAnimType type, Node? target, Vector3 point, float time, params CAnimationItem[] children) =>
+        new() { itemType = type, target = target, targetPoint = point, time = time, cAnimationItems = children };
 
     /// <summary>Drawn over a running scene: its name, a line of information, pause and back.</summary>
     private static Node HudPanel()

@@ -97,6 +97,17 @@ public sealed class BindingListTests : IDisposable
             ["OnSingletonInit", "CreateSceneObjectPool", "Allocate", "Recycle", "ClearSceneObjectPool", "CreatePoolRoot", "CheckIsExistPool"], []
         },
         {
+            "Framework.AnimationKit.CCombinationAnimation", "CS.Engine.Node('screen'):AddComponent(CS.Framework.AnimationKit.CCombinationAnimation)", [],
+            ["SetLuaTable", "ExecuteAnimation"], ["isAuto", "enterConfig", "exitConfig", "m_LuaTable"]
+        },
+        {
+            "CTweenHelper", "CS.CTweenHelper.Instance", ["Instance"],
+            ["MoveXYZ", "LocalMove", "LocalMoveLoop", "Move", "MoveLoop", "Rotate", "RotateLoop", "ScaleXYZ", "ScaleXYZLoop", "ScaleXY",
+             "DOSizeDelta", "Fade", "FadeLoop", "TweenColor", "TweenColorLoop", "Text", "ChineseText", "Number", "DoValue", "Pause",
+             "KillAll", "Kill", "TransDoKill", "Empty"],
+            []
+        },
+        {
             "CUtility", null,
             ["Md5", "Md5file", "LenOfFile", "DesEncrypt", "DesDecrypt", "String2Bytes", "Bytes2String", "String2Binary",
              "String2Base64", "Base642String", "SaveFile", "ReadFile", "IsTouchOnUI", "GetPlatform", "TransToSprite", "MergeLayer",

@@ -80,16 +80,22 @@ public sealed class GameRunTests : IDisposable
         boot.SetActive(false);
         boot.AddComponent<CMain>();
         boot.SetActive(true);
-        Run(10);
+        Run(45); // the menu's enter animation has ended
 
         Assert.Contains((LogLevel.Info, "luaMain.init: Shoal"), _log.Lines);
         Assert.Equal("#42", CLuaBridge.GetLanguage(42));
         Assert.True(Find("MenuPanel").ActiveInHierarchy);
-        Assert.Equal("Shoal", Text("MenuPanel/txt_title"));
-        Assert.Equal("Enter", Text("MenuPanel/btn_enter/txt"));
-        Assert.StartsWith("Attack: ", Text("MenuPanel/txt_detail"));
+        Assert.Equal("Shoal", Text("MenuPanel/content/txt_title"));
+        Assert.Equal("Enter", Text("MenuPanel/content/btn_enter/txt"));
+        Assert.StartsWith("Attack: ", Text("MenuPanel/content/txt_detail"));
+        // the enter animation has grown the panel's content to full size
+        Assert.Equal(Vector3.one, Find("MenuPanel/content").LocalScale);
+        // the scene list shows its tiles from the language table, round the loop
+        Node content = Find("MenuPanel/content/list_scenes/scv_view/scv_content");
+        Assert.True(content.ChildCount >= 3);
+        Assert.All(content.Children.Where(c => c.ActiveSelf), tile => Assert.Equal("Attack", tile.Find("txt_name")!.GetComponent<CUIText>()!.Value));
 
-        Click("MenuPanel/btn_enter");
+        Click("MenuPanel/content/btn_enter");
         Assert.NotNull(_runtime.Scenes.Find("Player"));
         Assert.Null(_runtime.Scenes.Find("MenuPanel"));
         Assert.Equal("Attack", Text("HudPanel/txt_scene"));
@@ -108,6 +114,7 @@ public sealed class GameRunTests : IDisposable
         Assert.True(Find("MenuPanel").ActiveInHierarchy);
 
         Assert.Empty(_log.Messages(LogLevel.Error));
+        Assert.Empty(_log.Messages(LogLevel.Warning));
         Assert.Contains(_log.Messages(LogLevel.Info), m => m.Contains("scene attack ends"));
         // the level's start and end were reported to the analytics service
         string[] reports = File.ReadAllLines(Path.Combine(_persistent, "native", "analytics.log"));
