@@ -5,6 +5,11 @@ public sealed class NodeRegistry
 {
     private readonly Dictionary<string, List<Node>> _byTag = new(StringComparer.Ordinal);
 
+    /// <summary>Changes whenever any node's placement changes, so a cache of world positions can tell it is stale.</summary>
+    public int TransformVersion { get; private set; }
+
+    internal void OnTransformChanged() => TransformVersion++;
+
     internal void OnCreated(Node node)
     {
         if (node.Tag != Node.Untagged) Index(node.Tag).Add(node);
