@@ -16,10 +16,9 @@ public sealed class NaiveSchool
     public float randWeight, maxSpeed, maxTurnSpeed, maxAcceleration, minCD, maxCD;
     public Dictionary<int, NaiveFish> members = [];
 
-    public void AddFish(Node node, int id)
+    public void AddFish(NaiveFish fish, int id)
     {
         if (members.ContainsKey(id)) return;
-        NaiveFish fish = node.GetComponent<NaiveFish>()!;
         members[id] = fish;
         fish.moving = true;
     }
@@ -33,20 +32,20 @@ public sealed class NaiveSchool
     }
 }
 
-public sealed class NaiveFish : Component
+/// <summary>One naive fish; a component of the calling project ticks it each frame.</summary>
+public sealed class NaiveFish(Node node, NaiveSchool school)
 {
-    [NonSerialized] public NaiveSchool school = null!;
+    public Node Node { get; } = node;
     public float cd, t;
     public bool moving;
     public Vector3 randVelocity;
 
-    public Rigidbody Body => GetComponent<Rigidbody>()!;
+    public Rigidbody Body => Node.GetComponent<Rigidbody>()!;
 
-    protected override void Update()
+    public void Tick(float dt)
     {
         if (!moving) return;
         NaiveSchool q = school;
-        float dt = Time.DeltaTime;
         Vector3 p = Node.Position;
         float d = Vector3.Distance(q.fishGroupObj!.Position, p);
         if (d > 5f) q.maxSpeed = 2f;
@@ -115,7 +114,7 @@ public sealed class NaiveFish : Component
     {
         if (string.IsNullOrEmpty(tag) || !(radius > 0f)) return null;
         var tagged = new List<Node>();
-        Runtime.Nodes.FindWithTag(tag, tagged);
+        Node.Runtime.Nodes.FindWithTag(tag, tagged);
         float best = 9999f;
         Vector3? target = null;
         foreach (Node n in tagged)

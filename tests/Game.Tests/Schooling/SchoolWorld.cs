@@ -71,10 +71,9 @@ public sealed class SchoolWorld
             float cd = 0.5f + (float)random.NextDouble(), t = (float)random.NextDouble();
             if (naive)
             {
-                NaiveFish f = node.AddComponent<NaiveFish>();
-                f.school = naiveSchool!;
-                f.cd = cd; f.t = t;
-                naiveSchool!.AddFish(node, 100 + i);
+                var f = new NaiveFish(node, naiveSchool!) { cd = cd, t = t };
+                node.AddComponent<NaiveFishTicker>().fish = f;
+                naiveSchool!.AddFish(f, 100 + i);
             }
             else
             {
@@ -102,7 +101,7 @@ public sealed class SchoolWorld
     public void AddFish(Node node, int id)
     {
         if (School is not null) School.AddFish(node, id);
-        else Naive!.AddFish(node, id);
+        else Naive!.AddFish(node.GetComponent<NaiveFishTicker>()!.fish!, id);
     }
 
     public void RemoveFish(int id)
@@ -133,4 +132,11 @@ public sealed class Nudger : Component
     {
         if (target is not null) target.Position += new Vector3(0.03f, 0f, -0.02f);
     }
+}
+
+public sealed class NaiveFishTicker : Component
+{
+    [NonSerialized] public NaiveFish? fish;
+
+    protected override void Update() => fish?.Tick(Time.DeltaTime);
 }
