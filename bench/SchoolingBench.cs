@@ -5,18 +5,21 @@ using Schooling.Reference;
 namespace Bench;
 
 /// <summary>
-/// One frame of the school's movement step against the plain per-fish registry walk, at a
-/// density of about ten neighbours per fish. Each frame starts from the same placement so both
-/// sides measure the same school however many frames they run.
+/// One frame of the school's movement step against the plain per-fish registry walk, with fish
+/// spread so each has about the given number of neighbours. Each frame starts from the same
+/// placement so both sides measure the same school however many frames they run.
 /// </summary>
 [MemoryDiagnoser]
 public class SchoolingBench
 {
     private const float Dt = 0.02f;
-    private const float FishPerUnitVolume = 0.3f;
+    private const float FriendRadius = 2f;
 
     [Params(200, 1000, 2000)]
     public int FishCount;
+
+    [Params(3, 9)]
+    public int Neighbours;
 
     private Runtime _runtime = null!;
     private Node[] _fish = [];
@@ -51,7 +54,8 @@ public class SchoolingBench
         _runtime = new Runtime();
         Rand.InitState(1);
         var random = new System.Random(3);
-        float half = MathF.Cbrt(FishCount / FishPerUnitVolume) / 2f;
+        float density = Neighbours / (4f / 3f * MathF.PI * FriendRadius * FriendRadius * FriendRadius);
+        float half = MathF.Cbrt(FishCount / density) / 2f;
         float Next() => (float)(random.NextDouble() * 2.0 - 1.0) * half;
 
         var anchor = new Node("Anchor");
@@ -96,7 +100,7 @@ public class SchoolingBench
         q.fishGroupObj = n.fishGroupObj = anchor;
         q.foodTag = n.foodTag = "Food";
         q.enemyTag = n.enemyTag = "Enemy";
-        q.findFriendDis = n.findFriendDis = 2f;
+        q.findFriendDis = n.findFriendDis = FriendRadius;
         q.keepFriendDis = n.keepFriendDis = 0.8f;
         q.predationDis = n.predationDis = 4f;
         q.escapeDis = n.escapeDis = 3f;

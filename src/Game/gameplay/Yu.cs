@@ -27,6 +27,10 @@ public class Yu : Component
     private Vector3 curVelocity;
     private bool isGroupMove;
 
+    // Where the school's neighbour index last placed this fish.
+    internal int IndexStamp;
+    internal int IndexSlot;
+
     internal Vector3 RandVelocity => randVelocity;
     internal Vector3 CurVelocity => curVelocity;
     internal bool IsGroupMove => isGroupMove;
@@ -64,7 +68,7 @@ public class Yu : Component
         {
             int before = Runtime.Nodes.TransformVersion;
             Node.Rotation = Quaternion.LookRotation(body.Velocity, Vector3.up);
-            q.Index.NoteMemberTurned(Node, before);
+            q.Index.NoteMemberTurned(this, before);
         }
     }
 
@@ -72,17 +76,28 @@ public class Yu : Component
     {
         YuQun q = School;
         RandomVelocity();
-        List<Yu> friends = s_Friends;
-        friends.Clear();
-        FindFriends(friends);
-
-        Vector3 v = PredationVelocity() + EscapeVelocity() + KeepFriendsVelocity(friends) + KeepCreaterDisVelocity()
-            + ToCenterVelocity(friends) + KeepFriendsDisVelocity(friends) + randVelocity;
-        friends.Clear();
+        q.Index.Refresh(q);
+        Vector3 v;
+        if (q.Index.TryGetNeighbours(this, q.findFriendDis, out int first, out int end))
+        {
+            v = Steering(new IndexedFriends(q.Index, first, end));
+        }
+        else
+        {
+            List<Yu> friends = s_Friends;
+            friends.Clear();
+            FindFriends(friends);
+            v = Steering(new ListedFriends(friends));
+            friends.Clear();
+        }
 
         // No speed allowed means no movement, not a division by zero.
         curVelocity = q.maxSpeed > 0f ? ClampVelocity(v / (q.maxSpeed * 7f)) : Vector3.zero;
     }
+
+    private Vector3 Steering<T>(T friends) where T : struct, IFriends =>
+        PredationVelocity() + EscapeVelocity() + KeepFriendsVelocity(friends) + KeepCreaterDisVelocity()
+        + ToCenterVelocity(friends) + KeepFriendsDisVelocity(friends) + randVelocity;
 
     public void SetIsGroupMove(bool status)
     {
@@ -117,7 +132,7 @@ public class Yu : Component
     {
         YuQun q = School;
         q.Index.Refresh(q);
-        q.Index.FindWithin(Node, Node.Position, q.findFriendDis, results);
+        q.Index.FindWithin(this, q.findFriendDis, results);
     }
 
     public Vector3 PredationVelocity()
@@ -164,16 +179,19 @@ public class Yu : Component
         return true;
     }
 
-    public Vector3 KeepFriendsVelocity(List<Yu> friends)
+    public Vector3 KeepFriendsVelocity(List<Yu> friends) => KeepFriendsVelocity(new ListedFriends(friends));
+
+    private Vector3 KeepFriendsVelocity<T>(T friends) where T : struct, IFriends
     {
-        if (friends.Count == 0) return Vector3.zero;
+        int count = friends.Count;
+        if (count == 0) return Vector3.zero;
         Vector3 sum = Vector3.zero;
-        for (int i = 0; i < friends.Count; i++)
+        for (int i = 0; i < count; i++)
         {
-            Rigidbody? body = friends[i].rb;
+            Rigidbody? body = friends.Fish(i).rb;
             if (body is not null) sum += body.Velocity;
         }
-        return (sum / friends.Count).normalized * School.keepFriendSpeedWeight;
+        return (sum / count).normalized * School.keepFriendSpeedWeight;
     }
 
     public Vector3 KeepCreaterDisVelocity()
@@ -183,24 +201,29 @@ public class Yu : Component
         return (anchor.Position - Node.Position) * 0.1f * q.keepCreaterWeight;
     }
 
-    public Vector3 ToCenterVelocity(List<Yu> friends)
+    public Vector3 ToCenterVelocity(List<Yu> friends) => ToCenterVelocity(new ListedFriends(friends));
+
+    private Vector3 ToCenterVelocity<T>(T friends) where T : struct, IFriends
     {
-        if (friends.Count == 0) return Vector3.zero;
+        int count = friends.Count;
+        if (count == 0) return Vector3.zero;
         Vector3 sum = Vector3.zero;
-        for (int i = 0; i < friends.Count; i++) sum += friends[i].Node.Position;
-        return (sum / friends.Count - Node.Position).normalized * School.toFriendsCenterWeight;
+        for (int i = 0; i < count; i++) sum += friends.Position(i);
+        return (sum / count - Node.Position).normalized * School.toFriendsCenterWeight;
     }
 
-    public Vector3 KeepFriendsDisVelocity(List<Yu> friends)
+    public Vector3 KeepFriendsDisVelocity(List<Yu> friends) => KeepFriendsDisVelocity(new ListedFriends(friends));
+
+    private Vector3 KeepFriendsDisVelocity<T>(T friends) where T : struct, IFriends
     {
         YuQun q = School;
         Vector3 p = Node.Position;
         float best = NeighbourSearchStart;
         Vector3 nearest = default;
         bool found = false;
-        for (int i = 0; i < friends.Count; i++)
+        for (int i = 0, count = friends.Count; i < count; i++)
         {
-            Vector3 pos = friends[i].Node.Position;
+            Vector3 pos = friends.Position(i);
             float dist = Vector3.Distance(pos, p);
             if (dist < best)
             {
@@ -220,5 +243,28 @@ public class Yu : Component
         float limit = School.maxSpeed;
         if (!(limit > 0f)) return Vector3.zero;
         return velocity.magnitude > limit ? velocity.normalized * limit : velocity;
+    }
+
+    // The neighbours as the steering terms read them: a list from a script, or a slice of the
+    // school's neighbour table, whose positions are the members' current ones kept side by side.
+    private interface IFriends
+    {
+        int Count { get; }
+        Yu Fish(int i);
+        Vector3 Position(int i);
+    }
+
+    private readonly struct ListedFriends(List<Yu> list) : IFriends
+    {
+        public int Count => list.Count;
+        public Yu Fish(int i) => list[i];
+        public Vector3 Position(int i) => list[i].Node.Position;
+    }
+
+    private readonly struct IndexedFriends(YuQunIndex index, int first, int end) : IFriends
+    {
+        public int Count => end - first;
+        public Yu Fish(int i) => index.NeighbourFish(first + i);
+        public Vector3 Position(int i) => index.NeighbourPosition(first + i);
     }
 }
