@@ -52,7 +52,7 @@ public sealed class SchoolWorld
     public YuQun? School { get; init; }
     public NaiveSchool? Naive { get; init; }
 
-    public static SchoolWorld Build(bool naive, SchoolTuning tuning, int fishCount, float spread, int seed = 7, int food = 2, int enemies = 1, int nudgeAfter = -1)
+    public static SchoolWorld Build(bool naive, SchoolTuning tuning, int fishCount, float spread, int seed = 7, int food = 2, int enemies = 1, int nudgeAfter = -1, int nestEvery = 0)
     {
         var runtime = new Runtime();
         var random = new System.Random(seed);
@@ -66,6 +66,8 @@ public sealed class SchoolWorld
         for (int i = 0; i < fishCount; i++)
         {
             var node = new Node($"fish{i}") { Position = new Vector3(Next(), Next() * 0.5f, Next()) };
+            // Some fish ride on another, so turning one moves the other.
+            if (nestEvery > 0 && i % nestEvery == nestEvery - 1) node.SetParent(fish[i - 1]);
             Rigidbody body = node.AddComponent<Rigidbody>();
             body.Velocity = new Vector3(Next(), Next(), Next()) * 0.1f;
             float cd = 0.5f + (float)random.NextDouble(), t = (float)random.NextDouble();
