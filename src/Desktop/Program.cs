@@ -1,6 +1,103 @@
+using Desktop.Input;
+using Desktop.Rendering;
+using Engine;
+using Raylib_cs;
+
 namespace Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        DesktopOptions options;
+        try
+        {
+            options = DesktopOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("shoal: " + e.Message);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(DesktopOptions.Help);
+            return 0;
+        }
+
+        var console = new ConsoleLogSink();
+        Log.AddSink(console);
+        FileLogSink? file = null;
+        try
+        {
+            if (options.LogFile is not null) Log.AddSink(file = new FileLogSink(options.LogFile));
+            return Run(options);
+        }
+        finally
+        {
+            file?.Dispose();
+        }
+    }
+
+    private static int Run(DesktopOptions options)
+    {
+        ClientSetup.Configure(options);
+
+        var runtime = new Runtime();
+        runtime.Clock.TargetFrameRate = 60;
+        if (options.InputFile is not null)
+        {
+            try
+            {
+                runtime.AddInputSource(ScriptedInput.FromFile(options.InputFile));
+            }
+            catch (Exception e) when (e is FormatException or IOException)
+            {
+                Log.Error($"scripted input \"{options.InputFile}\" not used: {e.Message}");
+            }
+        }
+
+        SceneRenderer? renderer = null;
+        if (!options.Headless)
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(Screen.Width, Screen.Height, "Shoal");
+            Raylib.SetExitKey(KeyboardKey.Null);
+            runtime.AddInputSource(new RaylibInput());
+            renderer = new SceneRenderer();
+            runtime.Renderer = renderer;
+        }
+
+        try
+        {
+            FirstScene.Load(runtime);
+            RunLoop(runtime, options, renderer);
+        }
+        finally
+        {
+            renderer?.Dispose();
+            if (!options.Headless) Raylib.CloseWindow();
+        }
+        return 0;
+    }
+
+    private static void RunLoop(Runtime runtime, DesktopOptions options, SceneRenderer? renderer)
+    {
+        var pacer = new FramePacer();
+        pacer.Wait(0);
+        for (int frame = 1; ; frame++)
+        {
+            float real = pacer.Wait(runtime.Clock.TargetFrameRate);
+            bool last = options.Frames == frame;
+            if (last && renderer is not null && options.Screenshot is not null) renderer.ScreenshotPath = options.Screenshot;
+            runtime.Step(options.FixedDeltaTime ?? real);
+            if (last || Application.QuitRequested) break;
+            if (renderer is not null && Raylib.WindowShouldClose())
+            {
+                if (options.Screenshot is not null) Log.Warning("window closed before the last frame; no screenshot");
+                break;
+            }
+        }
+    }
 }

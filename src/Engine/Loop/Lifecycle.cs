@@ -151,6 +151,17 @@ internal sealed class Lifecycle
         foreach (Node child in node.ChildList) MarkDestroyed(child);
     }
 
+    public void MarkRetired(Node node)
+    {
+        node.IsDestroyed = true;
+        foreach (Component c in node._components)
+        {
+            c.IsDestroyed = true;
+            c._tickable = false;
+        }
+        foreach (Node child in node.ChildList) MarkRetired(child);
+    }
+
     public void Destroy(Component c)
     {
         c.IsDestroyed = true;

@@ -59,6 +59,9 @@ public sealed class Routine
 /// <summary>Resumes routines at their frame points: after frame ticks, and after drawing.</summary>
 internal sealed class RoutineScheduler
 {
+    // Frame times summed in floats drift; a wait due within this margin counts as due.
+    private const float TimeTolerance = 1e-5f;
+
     private readonly Runtime _runtime;
     private readonly List<Routine> _running = [];
     private readonly List<Routine> _endOfFrame = [];
@@ -107,8 +110,8 @@ internal sealed class RoutineScheduler
             bool ready = r.Kind switch
             {
                 Routine.WaitKind.NextFrame => true,
-                Routine.WaitKind.ScaledUntil => clock.TotalTime >= r.Until,
-                Routine.WaitKind.UnscaledUntil => clock.UnscaledTotalTime >= r.Until,
+                Routine.WaitKind.ScaledUntil => clock.TotalTime + TimeTolerance >= r.Until,
+                Routine.WaitKind.UnscaledUntil => clock.UnscaledTotalTime + TimeTolerance >= r.Until,
                 Routine.WaitKind.Custom => !SafeKeepWaiting(r),
                 Routine.WaitKind.Other => r.Other!.IsDone,
                 _ => false,

@@ -21,7 +21,19 @@ public sealed class Runtime
         Nodes = new NodeRegistry();
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
+        s_current?.Retire();
         s_current = this;
+    }
+
+    /// <summary>True once a newer runtime replaced this one; its nodes then read as destroyed.</summary>
+    public bool IsRetired { get; private set; }
+
+    // Static holders (singletons, caches) may still point at nodes of a replaced runtime;
+    // marking them destroyed makes such holders build afresh in the new one.
+    private void Retire()
+    {
+        IsRetired = true;
+        foreach (Node root in Scenes.RootNodes) Lifecycle.MarkRetired(root);
     }
 
     public static Runtime Current => s_current ?? throw new InvalidOperationException("no engine runtime has been created");
@@ -34,9 +46,6 @@ public sealed class Runtime
     internal Lifecycle Lifecycle { get; }
     internal RoutineScheduler Routines { get; }
     public IRenderer? Renderer { get; set; }
-
-    /// <summary>Makes this runtime the one static facades read.</summary>
-    public void MakeCurrent() => s_current = this;
 
     public void AddInputSource(IInputSource source) => _inputSources.Add(source);
 

@@ -1,0 +1,82 @@
+using System.Globalization;
+
+namespace Desktop;
+
+/// <summary>Command-line options of the game client.</summary>
+public sealed class DesktopOptions
+{
+    public bool Headless { get; private set; }
+    public int? Frames { get; private set; }
+    public float? FixedDeltaTime { get; private set; }
+    public string? Screenshot { get; private set; }
+    public string? LogFile { get; private set; }
+    public string? PersistentDir { get; private set; }
+    public string? PackageDir { get; private set; }
+    public string? InputFile { get; private set; }
+    public string? SettingsFile { get; private set; }
+    public Dictionary<string, string> SettingOverrides { get; } = new(StringComparer.OrdinalIgnoreCase);
+    public bool ShowHelp { get; private set; }
+
+    public const string Help = """
+        shoal - the Shoal game client
+
+        usage: shoal [options]
+
+          --headless            run the same loop without a window (null renderer, input and audio)
+          --frames N            quit after N frames
+          --fixed-dt S          every frame lasts S seconds of game time (deterministic runs)
+          --screenshot FILE     write a PNG of the last frame (needs the window)
+          --log FILE            write every log line to FILE, prefixed "[I] ", "[W] " or "[E] "
+          --persistent DIR      persistent data folder (default: the user's data folder, ~/.local/share/shoal)
+          --package DIR         packaged content folder, named StreamingAssets (default: beside the program)
+          --input FILE          scripted input: lines "frame event args" (keydown W, mousemove 10 20, touchdown 1 10 20 ...)
+          --settings FILE       shared settings file (default: shoal.settings.json beside the program)
+          --set NAME=VALUE      override one setting (also SHOAL_NAME environment variables)
+          --update-endpoint URL update-control endpoint (the "update_endpoint" setting)
+          --help                show this text
+        """;
+
+    /// <summary>Parses the arguments; a bad argument raises <see cref="ArgumentException"/> with a message for the user.</summary>
+    public static DesktopOptions Parse(string[] args)
+    {
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Length) throw new ArgumentException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--frames":
+                    o.Frames = int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0
+                        ? n : throw new ArgumentException("--frames needs a positive whole number");
+                    break;
+                case "--fixed-dt":
+                    o.FixedDeltaTime = float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) && dt > 0f && dt <= 1f
+                        ? dt : throw new ArgumentException("--fixed-dt needs a number of seconds between 0 and 1");
+                    break;
+                case "--screenshot": o.Screenshot = Value(); break;
+                case "--log": o.LogFile = Value(); break;
+                case "--persistent": o.PersistentDir = Value(); break;
+                case "--package": o.PackageDir = Value(); break;
+                case "--input": o.InputFile = Value(); break;
+                case "--settings": o.SettingsFile = Value(); break;
+                case "--update-endpoint": o.SettingOverrides["update_endpoint"] = Value(); break;
+                case "--set":
+                    string kv = Value();
+                    int eq = kv.IndexOf('=');
+                    if (eq <= 0) throw new ArgumentException("--set needs NAME=VALUE");
+                    o.SettingOverrides[kv[..eq]] = kv[(eq + 1)..];
+                    break;
+                case "--help" or "-h": o.ShowHelp = true; break;
+                default: throw new ArgumentException($"unknown option \"{a}\" (see --help)");
+            }
+        }
+        if (o.Headless && o.Screenshot is not null) throw new ArgumentException("--screenshot needs the window; drop --headless");
+        return o;
+    }
+}

@@ -1,0 +1,140 @@
+using Engine;
+using Raylib_cs;
+using EngineCamera = Engine.Camera;
+using EngineColor = Engine.Color;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+using Num = System.Numerics;
+
+namespace Desktop.Rendering;
+
+/// <summary>Draws every camera's view of the scene, then overlay texts, into the window.</summary>
+internal sealed unsafe class SceneRenderer : IRenderer, IDisposable
+{
+    private readonly GpuCache _cache = new();
+    private readonly Shader _lit;
+    private readonly int _lightDirLoc, _lightColorLoc, _ambientLoc;
+    private RlMaterial _material;
+    private readonly List<MeshRenderer> _renderers = [];
+    private readonly List<OverlayText> _overlays = [];
+    private readonly List<Light> _lights = [];
+
+    public SceneRenderer()
+    {
+        _lit = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        _lightDirLoc = Raylib.GetShaderLocation(_lit, "lightDir");
+        _lightColorLoc = Raylib.GetShaderLocation(_lit, "lightColor");
+        _ambientLoc = Raylib.GetShaderLocation(_lit, "ambient");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _lit;
+    }
+
+    /// <summary>PNG file to write from the next frame drawn, or null.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    public void Render(Runtime runtime)
+    {
+        Screen.Width = Raylib.GetScreenWidth();
+        Screen.Height = Raylib.GetScreenHeight();
+        Collect(runtime);
+
+        Raylib.BeginDrawing();
+        List<EngineCamera> cameras = EngineCamera.All;
+        Raylib.ClearBackground(cameras.Count > 0 ? ToRl(cameras[0].BackgroundColor) : RlColor.Black);
+        foreach (EngineCamera cam in cameras) DrawCamera(cam);
+        foreach (OverlayText o in _overlays)
+        {
+            Raylib.DrawText(o.Text, (int)o.ScreenPosition.x, (int)o.ScreenPosition.y, o.FontSize, ToRl(o.Color));
+        }
+        if (ScreenshotPath is not null)
+        {
+            Rlgl.DrawRenderBatchActive(); // batched 2D drawing reaches the framebuffer only when flushed
+            Raylib_cs.Image shot = Raylib.LoadImageFromScreen();
+            string dir = Path.GetDirectoryName(Path.GetFullPath(ScreenshotPath))!;
+            Directory.CreateDirectory(dir);
+            if (!Raylib.ExportImage(shot, ScreenshotPath)) Log.Error($"screenshot \"{ScreenshotPath}\" could not be written");
+            else Log.Info($"screenshot written to {ScreenshotPath}");
+            Raylib.UnloadImage(shot);
+            ScreenshotPath = null;
+        }
+        Raylib.EndDrawing();
+    }
+
+    private void Collect(Runtime runtime)
+    {
+        _renderers.Clear();
+        _overlays.Clear();
+        _lights.Clear();
+        foreach (Node root in runtime.Scenes.RootNodes)
+        {
+            root.GetComponentsInChildren(_renderers);
+            root.GetComponentsInChildren(_overlays);
+            root.GetComponentsInChildren(_lights);
+        }
+    }
+
+    private void DrawCamera(EngineCamera cam)
+    {
+        Node n = cam.Node;
+        Engine.Vector3 pos = n.Position, fwd = n.Forward, up = n.Up;
+        // The engine's world is left-handed and raylib's right-handed: mirroring X maps one onto the other.
+        var camera3D = new Camera3D
+        {
+            Position = new Num.Vector3(-pos.x, pos.y, pos.z),
+            Target = new Num.Vector3(-(pos.x + fwd.x), pos.y + fwd.y, pos.z + fwd.z),
+            Up = new Num.Vector3(-up.x, up.y, up.z),
+            FovY = cam.Orthographic ? cam.OrthographicSize * 2f : cam.FieldOfView,
+            Projection = cam.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
+        };
+
+        Light? light = _lights.FirstOrDefault(l => l.IsActiveAndEnabled);
+        Engine.Vector3 dir = light is null ? new Engine.Vector3(-0.4f, -1f, 0.3f).normalized : light.Node.Forward;
+        EngineColor lc = light is null ? EngineColor.white : light.Color * light.Intensity;
+        EngineColor amb = light?.Ambient ?? new EngineColor(0.35f, 0.4f, 0.45f);
+        Raylib.SetShaderValue(_lit, _lightDirLoc, new Num.Vector3(-dir.x, dir.y, dir.z), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _lightColorLoc, new Num.Vector3(lc.r, lc.g, lc.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _ambientLoc, new Num.Vector3(amb.r, amb.g, amb.b), ShaderUniformDataType.Vec3);
+
+        Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
+        Raylib.BeginMode3D(camera3D);
+        Rlgl.SetCullFace(CullFront); // the mirror turns front faces round
+        foreach (MeshRenderer r in _renderers)
+        {
+            if (!r.IsActiveAndEnabled || r.Mesh is null || !cam.Draws(r.Node.Layer)) continue;
+            if (!_cache.TryGetMesh(r.Mesh, out Raylib_cs.Mesh gpu)) continue;
+            Engine.Material mat = r.SharedMaterial ?? DefaultMaterial;
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.MainTexture is null
+                ? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }
+                : _cache.GetTexture(mat.MainTexture);
+            Raylib.DrawMesh(gpu, _material, Mirror * ToRl(r.Node.LocalToWorld));
+        }
+        Rlgl.SetCullFace(CullBack);
+        Raylib.EndMode3D();
+    }
+
+    private const int CullFront = 0, CullBack = 1;
+
+    private static readonly Num.Matrix4x4 Mirror = Num.Matrix4x4.CreateScale(-1f, 1f, 1f);
+
+    private static readonly Engine.Material DefaultMaterial = new(new EngineColor(0.8f, 0.8f, 0.8f));
+
+    private static RlColor ToRl(EngineColor c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RlColor(r, g, b, a);
+    }
+
+    // Engine matrices are column-vector with m{row}{col}; raylib stores the same rows, so the copy is direct.
+    private static Num.Matrix4x4 ToRl(Engine.Matrix4x4 m) => new(
+        m.m00, m.m01, m.m02, m.m03,
+        m.m10, m.m11, m.m12, m.m13,
+        m.m20, m.m21, m.m22, m.m23,
+        m.m30, m.m31, m.m32, m.m33);
+
+    public void Dispose()
+    {
+        _cache.Dispose();
+        Raylib.UnloadShader(_lit);
+    }
+}

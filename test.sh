@@ -1,0 +1,39 @@
+#!/usr/bin/env bash
+# Runs every test of Shoal on this machine: installs what the window tests need (a virtual
+# screen and Mesa's software OpenGL) when it is missing, then runs all test projects under Xvfb.
+set -euo pipefail
+cd "$(dirname "$0")"
+
+need=()
+command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
+dpkg -s libgl1 >/dev/null 2>&1 || need+=(libgl1)
+dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
+if [ ${#need[@]} -gt 0 ]; then
+  echo "installing: ${need[*]}"
+  sudo_cmd=""
+  [ "$(id -u)" -eq 0 ] || sudo_cmd="sudo"
+  $sudo_cmd apt-get update -qq
+  DEBIAN_FRONTEND=noninteractive $sudo_cmd apt-get install -y -qq "${need[@]}" >/dev/null
+fi
+
+dotnet build Shoal.slnx -c Debug -warnaserror -nologo -v quiet
+results="$(mktemp -d)"
+status=0
+xvfb-run -a -s "-screen 0 1280x720x24" \
+  dotnet test Shoal.slnx --no-build -c Debug --nologo --logger "trx" --results-directory "$results" "$@" || status=$?
+
+# One closing line for the whole run, summed over the test assemblies.
+python3 - "$results" <<'PY' || true
+import glob, re, sys
+passed = failed = skipped = 0
+for f in glob.glob(sys.argv[1] + "/*.trx"):
+    text = open(f, encoding="utf-8").read()
+    m = re.search(r'<Counters [^>]*>', text)
+    if not m: continue
+    c = dict(re.findall(r'(\w+)="(\d+)"', m.group(0)))
+    passed += int(c.get("passed", 0)); failed += int(c.get("failed", 0)) + int(c.get("error", 0))
+    skipped += int(c.get("notExecuted", 0))
+print(f"tests: {passed} passed, {failed} failed, {skipped} skipped")
+PY
+rm -rf "$results"
+exit $status

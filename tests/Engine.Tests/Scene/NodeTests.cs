@@ -1,0 +1,108 @@
+using Engine;
+
+namespace Engine.Tests.Scene;
+
+public sealed class NodeTests
+{
+    [Fact]
+    public void World_placement_follows_parents_and_survives_reparenting()
+    {
+        _ = new Runtime();
+        var parent = new Node("p") { LocalPosition = new Vector3(10f, 0f, 0f), LocalScale = new Vector3(2f, 2f, 2f) };
+        parent.LocalRotation = Quaternion.Euler(0f, 90f, 0f);
+        var child = new Node("c", parent) { LocalPosition = new Vector3(0f, 0f, 1f) };
+        Assert.True(Vector3.Distance(new Vector3(12f, 0f, 0f), child.Position) < 1e-4f);
+
+        parent.LocalPosition = new Vector3(0f, 5f, 0f);
+        Assert.True(Vector3.Distance(new Vector3(2f, 5f, 0f), child.Position) < 1e-4f);
+
+        Vector3 before = child.Position;
+        child.SetParent(null);
+        Assert.True(Vector3.Distance(before, child.Position) < 1e-4f);
+        Assert.True(Vector3.Distance(new Vector3(2f, 2f, 2f), child.LocalScale) < 1e-4f);
+        Assert.True(Vector3.Distance(new Vector3(0f, 0f, 1f), parent.InverseTransformPoint(new Vector3(2f, 5f, 0f))) < 1e-4f);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(32)]
+    public void Layers_outside_0_to_31_are_refused(int layer)
+    {
+        _ = new Runtime();
+        var n = new Node("n");
+        Assert.Throws<ArgumentOutOfRangeException>(() => n.Layer = layer);
+    }
+
+    [Fact]
+    public void Find_by_path_and_by_name_and_tag_index_see_only_live_active_nodes()
+    {
+        var runtime = new Runtime();
+        var root = new Node("Root");
+        var a = new Node("A", root);
+        var b = new Node("B", a) { Tag = "Food" };
+        var c = new Node("C", root) { Tag = "Food" };
+        Assert.Same(b, root.Find("A/B"));
+        Assert.Null(root.Find("A/X"));
+        Assert.Same(b, Node.FindByName("B"));
+        Assert.Same(b, Node.FindByName("Root/A/B"));
+
+        var found = new List<Node>();
+        runtime.Nodes.FindWithTag("Food", found);
+        Assert.Equal([b, c], found);
+
+        a.SetActive(false);
+        found.Clear();
+        runtime.Nodes.FindWithTag("Food", found);
+        Assert.Equal([c], found);
+        Assert.Null(Node.FindByName("B"));
+
+        Node.Destroy(c);
+        found.Clear();
+        runtime.Nodes.FindWithTag("Food", found);
+        Assert.Empty(found);
+        c.Tag = "Other";
+        Assert.Null(runtime.Nodes.FirstWithTag("Food"));
+    }
+
+    [Fact]
+    public void Instance_ids_are_unique_and_a_node_cannot_join_its_own_subtree()
+    {
+        _ = new Runtime();
+        var a = new Node("a");
+        var b = new Node("b", a);
+        Assert.NotEqual(a.InstanceId, b.InstanceId);
+        Assert.Throws<InvalidOperationException>(() => a.SetParent(b));
+    }
+
+    private sealed class Listener : Component
+    {
+        public List<string?> Got = [];
+        public void OnAnswer(string? text) => Got.Add(text);
+        public void OnPing() => Got.Add("ping");
+    }
+
+    [Fact]
+    public void Messages_call_named_methods_now_or_at_the_next_frame_and_unknown_nodes_are_reported()
+    {
+        var runtime = new Runtime();
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            Listener l = new Node("~Native").AddComponent<Listener>();
+            Assert.Equal(1, l.Node.SendMessage("OnAnswer", "now"));
+            Assert.Equal(1, l.Node.SendMessage("OnPing"));
+            Assert.Equal(0, l.Node.SendMessage("Missing", "x"));
+            runtime.PostMessage("~Native", "OnAnswer", "later");
+            runtime.PostMessage("~Nobody", "OnAnswer", "lost");
+            Assert.Equal(["now", "ping"], l.Got);
+            runtime.Step(0.02f);
+            Assert.Equal(["now", "ping", "later"], l.Got);
+            Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("~Nobody"));
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
+    }
+}
