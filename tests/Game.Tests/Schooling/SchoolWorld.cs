@@ -115,7 +115,6 @@ public sealed class SchoolWorld
     /// <summary>One frame with its own random seed, then the bodies carry the fish and the food circles.</summary>
     public void Frame(int frame, float dt)
     {
-        Runtime.MakeCurrent();
         Rand.InitState(1000 + frame);
         Runtime.Step(dt);
         foreach (Node f in Fish) f.Position += f.GetComponent<Rigidbody>()!.Velocity * dt;

@@ -17,28 +17,43 @@ public class YuMatchesNaiveTests
         { "fish riding on fish", new SchoolTuning(), 40, 3f, 0.02f, 4 },
     };
 
+    private const int Frames = 150;
+
     [Theory]
     [MemberData(nameof(Cases))]
     public void Fast_school_gives_the_naive_velocities_bit_for_bit(string name, SchoolTuning tuning, int count, float spread, float dt, int nestEvery)
     {
-        SchoolWorld fast = SchoolWorld.Build(naive: false, tuning, count, spread, nudgeAfter: count / 2, nestEvery: nestEvery);
-        SchoolWorld naive = SchoolWorld.Build(naive: true, tuning, count, spread, nudgeAfter: count / 2, nestEvery: nestEvery);
+        // One runtime at a time: the fast school runs first and its velocities are kept.
+        (Vector3[][] fastVelocities, float[] fastLimits) = Run(naive: false, tuning, count, spread, dt, nestEvery);
+        (Vector3[][] naiveVelocities, float[] naiveLimits) = Run(naive: true, tuning, count, spread, dt, nestEvery);
 
-        for (int frame = 0; frame < 150; frame++)
+        for (int frame = 0; frame < Frames; frame++)
         {
-            // Membership changes mid-run as scripts make them.
-            if (frame == 40) { fast.RemoveFish(103); naive.RemoveFish(103); }
-            if (frame == 70) { fast.AddFish(fast.Fish[3], 999); naive.AddFish(naive.Fish[3], 999); }
-            fast.Frame(frame, dt);
-            naive.Frame(frame, dt);
             for (int i = 0; i < count; i++)
             {
-                Vector3 a = fast.Velocity(i), b = naive.Velocity(i);
+                Vector3 a = fastVelocities[frame][i], b = naiveVelocities[frame][i];
                 Assert.True(a.Equals(b), $"{name}: fish {i} at frame {frame}: {a} vs {b}");
                 Assert.False(float.IsNaN(a.x) || float.IsNaN(a.y) || float.IsNaN(a.z), $"{name}: NaN velocity");
             }
-            Assert.Equal(naive.Naive!.maxSpeed, fast.School!.maxSpeed);
+            Assert.Equal(naiveLimits[frame], fastLimits[frame]);
         }
-        Assert.Contains(fast.Fish, f => f.GetComponent<Rigidbody>()!.Velocity.sqrMagnitude > 0.01f);
+        Assert.Contains(fastVelocities[Frames - 1], v => v.sqrMagnitude > 0.01f);
+    }
+
+    private static (Vector3[][], float[]) Run(bool naive, SchoolTuning tuning, int count, float spread, float dt, int nestEvery)
+    {
+        SchoolWorld world = SchoolWorld.Build(naive, tuning, count, spread, nudgeAfter: count / 2, nestEvery: nestEvery);
+        var velocities = new Vector3[Frames][];
+        var limits = new float[Frames];
+        for (int frame = 0; frame < Frames; frame++)
+        {
+            // Membership changes mid-run as scripts make them.
+            if (frame == 40) world.RemoveFish(103);
+            if (frame == 70) world.AddFish(world.Fish[3], 999);
+            world.Frame(frame, dt);
+            velocities[frame] = Enumerable.Range(0, count).Select(world.Velocity).ToArray();
+            limits[frame] = naive ? world.Naive!.maxSpeed : world.School!.maxSpeed;
+        }
+        return (velocities, limits);
     }
 }
