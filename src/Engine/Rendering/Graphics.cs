@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>What a renderer backend does for the engine's image operations.</summary>
 public interface IGraphicsBackend
 {
-    bool SupportsShader(Shader shader);
+    bool SupportsShader(ShaderAsset shader);
 
     /// <summary>Draws source over the whole of destination, scaled, through the material's pass (or all passes for -1), or a plain copy without one.</summary>
     void Blit(RenderImage source, RenderImage destination, Material? material, int pass);
@@ -14,7 +14,7 @@ public static class Graphics
 {
     public static IGraphicsBackend? Backend { get; set; }
 
-    public static bool SupportsShader(Shader shader) => Backend?.SupportsShader(shader) ?? true;
+    public static bool SupportsShader(ShaderAsset shader) => Backend?.SupportsShader(shader) ?? true;
 
     public static void Blit(RenderImage source, RenderImage destination) => Blit(source, destination, null, -1);
 

@@ -15,7 +15,7 @@ public sealed class Material
     public Material() { }
     public Material(Color color) => Color = color;
     public Material(string shader) => Shader = shader;
-    public Material(Shader shader) => Shader = shader.Name;
+    public Material(ShaderAsset shader) => Shader = shader.Name;
 
     public Material Copy()
     {

@@ -9,7 +9,7 @@ internal sealed class RecordingGraphics : IGraphicsBackend
     public int SupportChecks;
     public readonly List<(RenderImage Source, RenderImage Destination, Material? Material, Vector4 Offsets)> Blits = [];
 
-    public bool SupportsShader(Shader shader)
+    public bool SupportsShader(ShaderAsset shader)
     {
         SupportChecks++;
         return Supported;
@@ -28,12 +28,12 @@ public sealed class ScreenEffectsTests : IDisposable
 
     public void Dispose() => Graphics.Backend = null;
 
-    private static GaussianBlur Blur(Shader? shader = null)
+    private static GaussianBlur Blur(ShaderAsset? shader = null)
     {
         var node = new Node("Camera");
         node.AddComponent<Camera>();
         GaussianBlur blur = node.AddComponent<GaussianBlur>();
-        blur.shader = shader ?? new Shader("Shoal/GaussianBlur");
+        blur.shader = shader ?? new ShaderAsset("Shoal/GaussianBlur");
         return blur;
     }
 

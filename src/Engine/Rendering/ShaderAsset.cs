@@ -4,9 +4,9 @@ namespace Engine;
 /// A shader by name. The program behind the name belongs to the renderer backend, which also
 /// says whether the device can run it; stored data refers to a shader by its name.
 /// </summary>
-public sealed class Shader : Asset
+public sealed class ShaderAsset : Asset
 {
-    public Shader(string name) => Name = name;
+    public ShaderAsset(string name) => Name = name;
 
     /// <summary>True when the graphics backend can run this shader (always, headless: nothing is drawn there).</summary>
     public bool IsSupported => Graphics.SupportsShader(this);
