@@ -1,10 +1,53 @@
+using Engine;
+using Tools.Pack;
+
 namespace Tools;
 
 public static class Program
 {
+    private const string Usage = "usage: shoal-tools <command> [options]\n  " + PackOptions.Usage;
+
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("usage: shoal-tools <command> [options]");
-        return args.Length == 0 ? 2 : 2;
+        if (args.Length == 0)
+        {
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        switch (args[0])
+        {
+            case "pack": return Pack(args[1..]);
+            default:
+                Console.Error.WriteLine($"unknown command \"{args[0]}\"\n{Usage}");
+                return 2;
+        }
     }
+
+    private static int Pack(string[] args)
+    {
+        PackOptions options;
+        try
+        {
+            options = PackOptions.Parse(args, SettingsKey);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"{e.Message}\n{PackOptions.Usage}");
+            return 2;
+        }
+        try
+        {
+            PackPipeline.Default().Run(options);
+            Console.WriteLine($"packed {options.Source} into {options.Out} (version {options.Version})");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or System.Security.Cryptography.CryptographicException)
+        {
+            Console.Error.WriteLine("pack failed: " + e.Message);
+            return 1;
+        }
+    }
+
+    private static string? SettingsKey(string? settingsFile) =>
+        AppSettings.Load(settingsFile).Get(CAppConst.EncodeKeySetting);
 }

@@ -1,9 +1,16 @@
 using Engine;
+using Script;
 
-/// <summary>The Lua host (its behaviour arrives with the script runtime).</summary>
+/// <summary>
+/// The Lua host: one sandboxed environment that loads the encrypted scripts from the root folder,
+/// runs luaMain and passes the engine's frame, physics and late ticks on to it.
+/// </summary>
 public class CLuaMgr : CMgrBase
 {
     private static CLuaMgr? s_Instance;
+
+    private LuaEnv? m_LuaEnv;
+    private ILuaMain? m_LuaMain;
 
     public static CLuaMgr Instance
     {
@@ -16,5 +23,79 @@ public class CLuaMgr : CMgrBase
 
     public void Init()
     {
+        // a second Init starts afresh; the old environment would otherwise stay open and keep ticking tables nobody owns
+        Dispose();
+        m_LuaEnv = new LuaEnv(CLuaBindings.Set);
+        m_LuaEnv.AddLoader(CustomLuaFilePath);
+        m_LuaEnv.DoString("require 'luaMain'", "chunk");
+        m_LuaMain = m_LuaEnv.GetGlobal<ILuaMain>("luaMain")
+            ?? throw new InvalidOperationException("module 'luaMain' did not define the global table luaMain");
+        try
+        {
+            m_LuaMain.init();
+        }
+        catch (LuaException e) when (e.MissingFunction is not null)
+        {
+            throw new InvalidOperationException($"module 'luaMain': luaMain has {e.Message}", e);
+        }
+        CLuaBridge.Init();
     }
+
+    protected override void Update()
+    {
+        if (m_LuaMain is null) return;
+        m_LuaMain.onUpdate();
+        // onUpdate may have disposed the host
+        m_LuaMain?.onCoUpdate();
+    }
+
+    protected override void FixedUpdate() => m_LuaMain?.onFixedUpdate();
+
+    protected override void LateUpdate() => m_LuaMain?.onLateUpdate();
+
+    public void Dispose()
+    {
+        if (m_LuaEnv is not null)
+        {
+            m_LuaEnv.Dispose();
+            m_LuaEnv = null;
+        }
+        m_LuaMain = null;
+        CLuaBridge.Dispose();
+    }
+
+    public LuaEnv? GetLuaEnv() => m_LuaEnv;
+
+    /// <summary>
+    /// The loader: module N is the encrypted file LuaFilePath + N + ".lua" (dots stay dots). The path
+    /// goes back through fileName so the chunk is named after it. A name that would leave the folder
+    /// is treated as a missing file.
+    /// </summary>
+    private byte[]? CustomLuaFilePath(ref string fileName)
+    {
+        string name = fileName;
+        string folder = CAppConst.LuaFilePath;
+        string path = folder + name + ".lua";
+        fileName = path;
+        if (!IsModuleFileName(name) || !File.Exists(path))
+        {
+            Log.Error("lua file is non-exist : " + path);
+            return null;
+        }
+        string text = File.ReadAllText(path);
+        try
+        {
+            return CUtility.DesDecrypt(text, CAppConst.ENCODE_KEY);
+        }
+        catch (Exception e) when (e is System.Security.Cryptography.CryptographicException or FormatException)
+        {
+            throw new InvalidDataException($"not cipher text for the script key ({e.Message})", e);
+        }
+    }
+
+    private static bool IsModuleFileName(string name) =>
+        name.Length > 0
+        && name.IndexOfAny(['/', '\\', '\0', ':']) < 0
+        && !name.Contains("..", StringComparison.Ordinal)
+        && !Path.IsPathRooted(name);
 }

@@ -24,6 +24,8 @@ public sealed class BootTests
     [Fact]
     public void Init_runs_the_framework_start_again_and_rebuilds_missing_managers_in_the_same_order()
     {
+        using var scripts = new Game.Tests.lua.ScriptFolder();
+        scripts.WriteRecordingMain();
         var runtime = new Runtime();
         CMain main = new Node("Main").AddComponent<CMain>();
         Node root = CMgrBase.Root!;

@@ -1,0 +1,62 @@
+using BenchmarkDotNet.Attributes;
+using Script;
+using Script.Binding;
+
+namespace Bench;
+
+/// <summary>
+/// The host calling the script's per-frame function: ILuaMain.onUpdate through our generated
+/// bridge, against NLua's generic LuaFunction.Call on the same Lua function, with a plain
+/// Lua-to-Lua call as the floor.
+/// </summary>
+[MemoryDiagnoser]
+public class ScriptCallBench
+{
+    private const string Main = """
+        luaMain = { n = 0 }
+        function luaMain:init() end
+        function luaMain:onUpdate() end
+        function luaMain:onFixedUpdate() end
+        function luaMain:onLateUpdate() end
+        function luaMain:onCoUpdate() end
+        function floor(n) local t, f = luaMain, luaMain.onUpdate for i = 1, n do f(t) end end
+        """;
+
+    private const int LoopCount = 1000;
+
+    private LuaEnv _env = null!;
+    private ILuaMain _main = null!;
+    private LuaFunction _floor = null!;
+    private NLua.Lua _nlua = null!;
+    private NLua.LuaFunction _nluaOnUpdate = null!;
+    private NLua.LuaTable _nluaTable = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _env = new LuaEnv(new BindingSet());
+        _env.DoString(Main);
+        _main = _env.GetGlobal<ILuaMain>("luaMain")!;
+        _floor = _env.GetGlobal<LuaFunction>("floor")!;
+        _nlua = new NLua.Lua();
+        _nlua.DoString(Main);
+        _nluaOnUpdate = _nlua.GetFunction("luaMain.onUpdate");
+        _nluaTable = _nlua.GetTable("luaMain");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _env.Dispose();
+        _nlua.Dispose();
+    }
+
+    [Benchmark(Baseline = true)]
+    public object NLuaFunctionCall() => _nluaOnUpdate.Call(_nluaTable);
+
+    [Benchmark]
+    public void BridgeOnUpdate() => _main.onUpdate();
+
+    [Benchmark(OperationsPerInvoke = LoopCount)]
+    public void LuaToLuaFloor() => _floor.Call(LoopCount);
+}

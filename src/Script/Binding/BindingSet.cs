@@ -1,0 +1,98 @@
+using System.Reflection;
+
+namespace Script.Binding;
+
+/// <summary>
+/// What the scripts of an environment may reach: registered host types (under <c>CS</c> by their
+/// full name) and a black list of members they may not. Objects of types that are not registered
+/// reach Lua only as opaque handles (or as their nearest registered base type).
+/// </summary>
+public sealed class BindingSet
+{
+    private readonly Dictionary<Type, TypeBinding> _bindings = [];
+    private readonly HashSet<(string Type, string Member)> _hiddenMembers = [];
+    private readonly HashSet<(string Type, string Member, string Signature)> _hiddenOverloads = [];
+    private readonly Dictionary<Type, TypeBinding> _nearest = [];
+
+    public BindingSet Register(params Type[] types)
+    {
+        foreach (Type t in types)
+        {
+            if (t.IsGenericTypeDefinition || t.IsPointer || t.IsByRef || t.IsByRefLike)
+                throw new ArgumentException($"{t} cannot be exposed to scripts", nameof(types));
+            if (Sandbox.IsForbiddenType(t)) throw new ArgumentException($"{t} would open reflection to scripts", nameof(types));
+            if (!_bindings.ContainsKey(t)) _bindings[t] = new TypeBinding(this, t);
+        }
+        _nearest.Clear();
+        return this;
+    }
+
+    /// <summary>Registers every public, non-generic type of an assembly that the filter accepts.</summary>
+    public BindingSet RegisterAssembly(Assembly assembly, Func<Type, bool>? filter = null)
+    {
+        foreach (Type t in assembly.GetExportedTypes())
+        {
+            if (t.IsGenericTypeDefinition || t.IsByRefLike || Sandbox.IsForbiddenType(t)) continue;
+            if (t.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false)) continue;
+            if (filter is not null && !filter(t)) continue;
+            Register(t);
+        }
+        return this;
+    }
+
+    /// <summary>
+    /// Hides a member from scripts: the type's full name, the member's name and, to hide only one
+    /// overload of a method, the full names of its parameter types in order.
+    /// </summary>
+    public BindingSet Hide(string typeFullName, string memberName, params string[] parameterTypeFullNames)
+    {
+        if (parameterTypeFullNames.Length == 0) _hiddenMembers.Add((typeFullName, memberName));
+        else _hiddenOverloads.Add((typeFullName, memberName, string.Join(",", parameterTypeFullNames)));
+        return this;
+    }
+
+    internal IEnumerable<TypeBinding> Bindings => _bindings.Values;
+
+    internal bool IsHidden(MemberInfo member)
+    {
+        Type? declaring = member.DeclaringType;
+        if (declaring is null) return false;
+        // a hidden member stays hidden on every type that inherits it
+        for (Type? t = member.ReflectedType ?? declaring; t is not null; t = t.BaseType)
+        {
+            if (t.FullName is { } name && _hiddenMembers.Contains((name, HiddenName(member)))) return true;
+            if (t == declaring) break;
+        }
+        if (member is MethodBase method && _hiddenOverloads.Count > 0)
+        {
+            string signature = string.Join(",", method.GetParameters().Select(p => p.ParameterType.FullName));
+            return _hiddenOverloads.Contains((declaring.FullName ?? "", HiddenName(member), signature));
+        }
+        return false;
+    }
+
+    // an indexer's accessors are listed under the indexer ("Item") on the black list
+    private static string HiddenName(MemberInfo m) =>
+        m is MethodInfo { IsSpecialName: true } mi && (mi.Name == "get_Item" || mi.Name == "set_Item") ? "Item" : m.Name;
+
+    /// <summary>The binding scripts see for an object of this runtime type.</summary>
+    internal TypeBinding BindingFor(Type runtimeType)
+    {
+        if (_bindings.TryGetValue(runtimeType, out TypeBinding? own)) return own;
+        if (_nearest.TryGetValue(runtimeType, out TypeBinding? near)) return near;
+        TypeBinding found;
+        if (runtimeType.IsArray && runtimeType.GetArrayRank() == 1 && IsReachableElement(runtimeType.GetElementType()!))
+            found = new TypeBinding(this, runtimeType);
+        else
+        {
+            Type? t = runtimeType.BaseType;
+            while (t is not null && !_bindings.ContainsKey(t)) t = t.BaseType;
+            found = t is not null ? _bindings[t] : TypeBinding.Opaque(this);
+        }
+        _nearest[runtimeType] = found;
+        return found;
+    }
+
+    private bool IsReachableElement(Type t) =>
+        t.IsPrimitive || t == typeof(string) || t.IsEnum || _bindings.ContainsKey(t) || BindingFor(t) is { IsOpaque: false };
+}

@@ -1,0 +1,278 @@
+using System.Collections;
+using Script.Native;
+
+namespace Script.Binding;
+
+/// <summary>
+/// Builds the Lua face of host types in one environment: the <c>CS</c> tree of class tables
+/// (static members, constructors, enum members) and one metatable per host type for its objects.
+/// </summary>
+internal static unsafe class ClassTables
+{
+    private static readonly (string Meta, string Method)[] Operators =
+    [
+        ("__add", "op_Addition"), ("__sub", "op_Subtraction"), ("__mul", "op_Multiply"), ("__div", "op_Division"),
+        ("__mod", "op_Modulus"), ("__unm", "op_UnaryNegation"), ("__lt", "op_LessThan"), ("__le", "op_LessThanOrEqual"),
+    ];
+
+    /// <summary>The name scripts know a type by: its full name, nested types joined with dots.</summary>
+    public static string LuaName(Type t)
+    {
+        if (t.IsArray) return LuaName(t.GetElementType()!) + "[]";
+        if (t.IsGenericType)
+        {
+            string basis = t.GetGenericTypeDefinition().FullName ?? t.Name;
+            int tick = basis.IndexOf('`');
+            if (tick >= 0) basis = basis[..tick];
+            return basis.Replace('+', '.') + "<" + string.Join(",", t.GetGenericArguments().Select(LuaName)) + ">";
+        }
+        return (t.FullName ?? t.Name).Replace('+', '.');
+    }
+
+    /// <summary>Creates the global CS with a class table for every registered, non-generic type.</summary>
+    public static void Install(LuaEnv env)
+    {
+        IntPtr L = env.L;
+        int top = LuaApi.lua_gettop(L);
+        LuaApi.lua_createtable(L, 0, 8);
+        int root = LuaApi.lua_gettop(L);
+        foreach (TypeBinding b in env.Bindings.Bindings)
+        {
+            if (b.Type.IsGenericType || b.Type.IsArray) continue;
+            string[] path = LuaName(b.Type).Split('.');
+            LuaApi.lua_pushvalue(L, root);
+            for (int i = 0; i < path.Length - 1; i++)
+            {
+                LuaApi.PushString(L, path[i]);
+                if (LuaApi.lua_rawget(L, -2) != LuaApi.TTable)
+                {
+                    LuaApi.Pop(L, 1);
+                    LuaApi.lua_createtable(L, 0, 4);
+                    LuaApi.PushString(L, path[i]);
+                    LuaApi.lua_pushvalue(L, -2);
+                    LuaApi.lua_rawset(L, -4);
+                }
+                LuaApi.lua_rotate(L, -2, 1);
+                LuaApi.Pop(L, 1);
+            }
+            LuaApi.PushString(L, path[^1]);
+            PushClassTable(env, b);
+            LuaApi.lua_rawset(L, -3);
+            LuaApi.Pop(L, 1);
+        }
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, 2);
+        LuaApi.lua_pushvalue(L, root);
+        LuaApi.SetField(L, -2, "CS");
+        LuaApi.lua_settop(L, top);
+    }
+
+    private static void PushClassTable(LuaEnv env, TypeBinding b)
+    {
+        IntPtr L = env.L;
+        LuaApi.lua_createtable(L, 0, 4);
+        int cls = LuaApi.lua_gettop(L);
+        LuaApi.lua_createtable(L, 0, 8);
+        int mt = LuaApi.lua_gettop(L);
+
+        PushResolverTable(env, b, MemberKind.StaticGetter);
+        PushResolverTable(env, b, MemberKind.Fixed);
+        CallHelper(env, env.ClassIndexRef, 2);
+        LuaApi.SetField(L, mt, "__index");
+
+        PushResolverTable(env, b, MemberKind.StaticSetter);
+        LuaApi.PushString(L, b.LuaName);
+        CallHelper(env, env.ClassNewIndexRef, 2);
+        LuaApi.SetField(L, mt, "__newindex");
+
+        HostFunction? create = b.Type.IsEnum ? b.EnumCall : b.Constructor;
+        if (create is not null)
+        {
+            // CS.X(...) constructs; CS.SomeEnum(n) converts
+            PushWrapped(env, create, many: false);
+            LuaApi.SetField(L, mt, "__call");
+        }
+        LuaApi.PushString(L, "CS." + b.LuaName);
+        LuaApi.SetField(L, mt, "__name");
+        PushWrapped(env, ClassToString, many: false);
+        LuaApi.SetField(L, mt, "__tostring");
+        LuaApi.PushString(L, "class");
+        LuaApi.SetField(L, mt, "__metatable");
+        LuaApi.lua_setmetatable(L, cls);
+
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, env.ClassTypesRef);
+        LuaApi.lua_pushvalue(L, cls);
+        LuaApi.lua_pushinteger(L, b.Id);
+        LuaApi.lua_rawset(L, -3);
+        LuaApi.Pop(L, 1);
+    }
+
+    public static Type? TypeOfClassTable(LuaEnv env, IntPtr L, int idx)
+    {
+        int abs = LuaApi.lua_absindex(L, idx);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, env.ClassTypesRef);
+        LuaApi.lua_pushvalue(L, abs);
+        LuaApi.lua_rawget(L, -2);
+        long id = LuaApi.ToInteger(L, -1, out bool ok);
+        LuaApi.Pop(L, 2);
+        return ok ? TypeBinding.ById((int)id).Type : null;
+    }
+
+    /// <summary>The registry reference of the metatable for objects of this runtime type.</summary>
+    public static int MetatableOf(LuaEnv env, Type runtimeType)
+    {
+        if (env.TryGetMetatable(runtimeType, out int known)) return known;
+        TypeBinding b = env.Bindings.BindingFor(runtimeType);
+        IntPtr L = env.L;
+        int top = LuaApi.lua_gettop(L);
+        LuaApi.lua_createtable(L, 0, 12);
+        int mt = LuaApi.lua_gettop(L);
+
+        PushResolverTable(env, b, MemberKind.Method);
+        PushResolverTable(env, b, MemberKind.Getter);
+        if (b.IsIndexable)
+        {
+            b.ItemGet!.Push(L);
+            CallHelper(env, env.ListIndexRef, 3);
+        }
+        else CallHelper(env, env.IndexRef, 2);
+        LuaApi.SetField(L, mt, "__index");
+
+        PushResolverTable(env, b, MemberKind.Setter);
+        if (b.IsIndexable)
+        {
+            b.ItemSet!.Push(L);
+            LuaApi.PushString(L, b.LuaName);
+            CallHelper(env, env.ListNewIndexRef, 3);
+        }
+        else
+        {
+            LuaApi.PushString(L, b.LuaName);
+            CallHelper(env, env.NewIndexRef, 2);
+        }
+        LuaApi.SetField(L, mt, "__newindex");
+
+        Collect.Push(L);
+        LuaApi.SetField(L, mt, "__gc");
+        PushWrapped(env, ObjectToString, many: false);
+        LuaApi.SetField(L, mt, "__tostring");
+        PushWrapped(env, b.Operator("op_Equality") ?? ObjectEquals, many: false);
+        LuaApi.SetField(L, mt, "__eq");
+        if (!b.IsOpaque && typeof(ICollection).IsAssignableFrom(b.Type))
+        {
+            PushWrapped(env, Length, many: false);
+            LuaApi.SetField(L, mt, "__len");
+        }
+        foreach ((string meta, string method) in Operators)
+        {
+            if (b.Operator(method) is not { } op) continue;
+            PushWrapped(env, op, many: false);
+            LuaApi.SetField(L, mt, meta);
+        }
+        LuaApi.PushString(L, b.LuaName);
+        LuaApi.SetField(L, mt, "__metatable");
+
+        LuaApi.lua_pushvalue(L, mt);
+        int reference = env.Ref();
+        env.AddMetatable(runtimeType, reference);
+        LuaApi.lua_settop(L, top);
+        return reference;
+    }
+
+    /// <summary>A table whose missing keys are looked up on the binding and cached in it (false: no such member).</summary>
+    private static void PushResolverTable(LuaEnv env, TypeBinding b, MemberKind kind)
+    {
+        IntPtr L = env.L;
+        LuaApi.lua_createtable(L, 0, 0);
+        LuaApi.lua_createtable(L, 0, 1);
+        LuaApi.lua_pushinteger(L, b.Id);
+        LuaApi.lua_pushinteger(L, (int)kind);
+        Resolve.Push(L, 2);
+        LuaApi.SetField(L, -2, "__index");
+        LuaApi.lua_setmetatable(L, -2);
+    }
+
+    /// <summary>Calls a prelude helper with the nargs values on top of the stack; leaves its one result.</summary>
+    private static void CallHelper(LuaEnv env, int helperRef, int nargs)
+    {
+        IntPtr L = env.L;
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, helperRef);
+        LuaApi.lua_rotate(L, -nargs - 1, 1);
+        if (LuaApi.PCall(L, nargs, 1, 0) != LuaApi.OK)
+            throw new InvalidOperationException("binding helper failed: " + LuaApi.ToString(L, -1));
+    }
+
+    private static void PushWrapped(LuaEnv env, HostFunction f, bool many)
+    {
+        f.Push(env.L);
+        CallHelper(env, many ? env.WrapNRef : env.Wrap1Ref, 1);
+    }
+
+    private static readonly HostFunction Resolve = HostFunction.Of(static (env, L) =>
+    {
+        var kind = (MemberKind)LuaApi.lua_tointegerx(L, LuaApi.UpValueIndex(3), null);
+        if (LuaApi.lua_type(L, 2) != LuaApi.TString)
+        {
+            LuaApi.lua_pushboolean(L, 0);
+            return 1;
+        }
+        string name = LuaApi.ToString(L, 2)!;
+        TypeBinding b = TypeBinding.ById((int)LuaApi.lua_tointegerx(L, LuaApi.UpValueIndex(2), null));
+        object? found;
+        try { found = b.Find(kind, name); }
+        catch (Exception e)
+        {
+            Engine.Log.Error($"cannot expose {b.LuaName}.{name} to scripts: {HostFunction.MessageOf(e)}");
+            found = null;
+        }
+        switch (found)
+        {
+            case null: LuaApi.lua_pushboolean(L, 0); break;
+            case OverloadSet { FixedArity: int n } set when n < env.WrapFixedRefs.Length:
+                set.Push(L);
+                CallHelper(env, env.WrapFixedRefs[n], 1);
+                break;
+            case OverloadSet set: PushWrapped(env, set, set.HasOutValues); break;
+            case HostFunction f when kind == MemberKind.Fixed: PushWrapped(env, f, many: false); break;
+            case HostFunction f: f.Push(L); break;
+            default: LuaMarshal.PushObject(env, L, found); break;
+        }
+        LuaApi.lua_pushvalue(L, 2);
+        LuaApi.lua_pushvalue(L, -2);
+        LuaApi.lua_rawset(L, 1);
+        return 1;
+    });
+
+    private static readonly HostFunction Collect = HostFunction.Of(static (env, L) =>
+    {
+        int slot = LuaMarshal.SlotAt(L, 1);
+        if (slot != 0) env.Objects.Free(slot);
+        return 0;
+    });
+
+    private static readonly HostFunction ObjectToString = HostFunction.Of(static (env, L) =>
+    {
+        object? o = LuaMarshal.HostAt(env, L, 1);
+        LuaApi.PushString(L, o?.ToString() ?? "nil");
+        return 1;
+    });
+
+    private static readonly HostFunction ClassToString = HostFunction.Of(static (env, L) =>
+    {
+        Type? t = ClassTables.TypeOfClassTable(env, L, 1);
+        LuaApi.PushString(L, t is null ? "class" : "CS." + LuaName(t));
+        return 1;
+    });
+
+    private static readonly HostFunction ObjectEquals = HostFunction.Of(static (env, L) =>
+    {
+        LuaApi.lua_pushboolean(L, Equals(LuaMarshal.HostAt(env, L, 1), LuaMarshal.HostAt(env, L, 2)) ? 1 : 0);
+        return 1;
+    });
+
+    private static readonly HostFunction Length = HostFunction.Of(static (env, L) =>
+    {
+        object? o = LuaMarshal.HostAt(env, L, 1);
+        LuaApi.lua_pushinteger(L, o is ICollection c ? c.Count : 0);
+        return 1;
+    });
+}

@@ -1,0 +1,162 @@
+using System.Reflection;
+using Script.Native;
+
+namespace Script.Binding;
+
+internal enum MemberKind { Method, Getter, Setter, StaticGetter, StaticSetter, Fixed }
+
+/// <summary>
+/// What one host type shows to scripts. Members are looked up by name on first use and their
+/// compiled functions kept, so a member costs reflection once per type, never per call.
+/// </summary>
+internal sealed class TypeBinding
+{
+    private static readonly List<TypeBinding> s_all = [null!];
+    private static readonly Lock Gate = new();
+
+    private readonly BindingSet _set;
+    private readonly Dictionary<(MemberKind, string), object?> _members = [];
+    private readonly Dictionary<string, HostFunction?> _operators = [];
+    private HostFunction? _constructor;
+    private bool _constructorResolved;
+
+    private const BindingFlags Instance = BindingFlags.Public | BindingFlags.Instance;
+    private const BindingFlags Static = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+
+    public TypeBinding(BindingSet set, Type type, bool opaque = false)
+    {
+        _set = set;
+        Type = type;
+        IsOpaque = opaque;
+        LuaName = ClassTables.LuaName(type);
+        lock (Gate)
+        {
+            Id = s_all.Count;
+            s_all.Add(this);
+        }
+        Indexer = type.IsArray ? null : type.GetProperties(Instance).FirstOrDefault(p =>
+            p.GetIndexParameters() is [{ ParameterType: var it }] && it == typeof(int) && p.GetMethod is { IsPublic: true } && Exposed(p));
+        IsIndexable = !opaque && (type.IsArray || Indexer is not null);
+    }
+
+    public static TypeBinding Opaque(BindingSet set) => new(set, typeof(object), opaque: true);
+
+    public static TypeBinding ById(int id) => s_all[id];
+
+    public int Id { get; }
+    public Type Type { get; }
+    public string LuaName { get; }
+    public bool IsOpaque { get; }
+    public bool IsIndexable { get; }
+    public PropertyInfo? Indexer { get; }
+
+    private HostFunction? _itemGet, _itemSet, _enumCall;
+
+    /// <summary>Element access for arrays and int indexers (0-based, as in the host).</summary>
+    public HostFunction? ItemGet => IsIndexable ? _itemGet ??= HostFunction.Of(Accessors.ItemGet(Type, Indexer)) : null;
+    public HostFunction? ItemSet => IsIndexable ? _itemSet ??= HostFunction.Of(Accessors.ItemSet(Type, Indexer)) : null;
+
+    /// <summary>An enum class table called as a function: the class table comes first, then the number or name.</summary>
+    public HostFunction? EnumCall => Type.IsEnum ? _enumCall ??= HostFunction.Of(EnumCast(Type, 2)) : null;
+
+    /// <summary>A member's function (or, for Fixed, the constant or static method to cache in the class table); null when there is none.</summary>
+    public object? Find(MemberKind kind, string name)
+    {
+        if (IsOpaque) return null;
+        if (_members.TryGetValue((kind, name), out object? known)) return known;
+        object? found = kind switch
+        {
+            MemberKind.Method => Methods(name, Instance, 2),
+            MemberKind.Getter => Property(name, Instance, write: false),
+            MemberKind.Setter => Property(name, Instance, write: true),
+            MemberKind.StaticGetter => Property(name, Static, write: false),
+            MemberKind.StaticSetter => Property(name, Static, write: true),
+            MemberKind.Fixed => FixedValue(name),
+            _ => null,
+        };
+        _members[(kind, name)] = found;
+        return found;
+    }
+
+    public HostFunction? Constructor
+    {
+        get
+        {
+            if (_constructorResolved) return _constructor;
+            _constructorResolved = true;
+            if (IsOpaque || Type.IsAbstract || Type.IsEnum || typeof(Delegate).IsAssignableFrom(Type)) return null;
+            var ctors = Type.GetConstructors(Instance).Where(Callable).Cast<MethodBase>().ToList();
+            if (ctors.Count > 0) _constructor = new OverloadSet(Type.Name, ctors, 2);
+            else if (Type.IsValueType) _constructor = HostFunction.Of(Accessors.DefaultValue(Type));
+            return _constructor;
+        }
+    }
+
+    /// <summary>The operator methods (op_Addition...) behind a metamethod, or null.</summary>
+    public HostFunction? Operator(string methodName)
+    {
+        if (IsOpaque) return null;
+        if (_operators.TryGetValue(methodName, out HostFunction? known)) return known;
+        var ops = Type.GetMethods(Static).Where(m => m.Name == methodName && m.IsSpecialName && Callable(m)).Cast<MethodBase>().ToList();
+        HostFunction? f = ops.Count == 0 ? null : new OverloadSet(methodName, ops, 1);
+        _operators[methodName] = f;
+        return f;
+    }
+
+    private object? Methods(string name, BindingFlags flags, int firstArg)
+    {
+        var methods = Type.GetMethods(flags).Where(m => m.Name == name && Callable(m)).Cast<MethodBase>().ToList();
+        return methods.Count == 0 ? null : new OverloadSet(name, methods, firstArg);
+    }
+
+    private HostFunction? Property(string name, BindingFlags flags, bool write)
+    {
+        MemberInfo? member = Type.GetMember(name, MemberTypes.Property | MemberTypes.Field, flags)
+            .FirstOrDefault(m => m switch
+            {
+                PropertyInfo p => p.GetIndexParameters().Length == 0 && (write ? p.SetMethod is { IsPublic: true } : p.GetMethod is { IsPublic: true }),
+                FieldInfo f => !f.IsLiteral && (!write || !f.IsInitOnly),
+                _ => false,
+            });
+        if (member is null || !Exposed(member)) return null;
+        Type valueType = member is PropertyInfo pi ? pi.PropertyType : ((FieldInfo)member).FieldType;
+        if (!Conversions.CanMarshal(valueType)) return null;
+        return HostFunction.Of(write ? Accessors.Setter(member) : Accessors.Getter(member));
+    }
+
+    private object? FixedValue(string name)
+    {
+        if (Type.IsEnum)
+        {
+            if (name == "__CastFrom") return HostFunction.Of(EnumCast(Type, 1));
+            return Enum.GetNames(Type).Contains(name) ? Enum.Parse(Type, name) : null;
+        }
+        FieldInfo? constant = Type.GetField(name, Static);
+        if (constant is { IsLiteral: true } && Exposed(constant)) return constant.GetRawConstantValue();
+        return Methods(name, Static, 1);
+    }
+
+    private static Func<LuaEnv, IntPtr, int> EnumCast(Type enumType, int at) => (env, L) =>
+    {
+        object value = LuaApi.lua_type(L, at) == LuaApi.TString
+            ? Enum.Parse(enumType, LuaApi.ToString(L, at)!)
+            : Enum.ToObject(enumType, LuaMarshal.CheckInteger(L, at));
+        LuaMarshal.PushObject(env, L, value);
+        return 1;
+    };
+
+    private bool Callable(MethodBase m)
+    {
+        if (m is MethodInfo { IsSpecialName: true } mi && !mi.Name.StartsWith("op_", StringComparison.Ordinal)
+            && mi.Name is not ("get_Item" or "set_Item")) return false;
+        if (m.IsGenericMethodDefinition || m.ContainsGenericParameters) return false;
+        if (m is MethodInfo r && r.ReturnType != typeof(void) && !Conversions.CanMarshal(r.ReturnType)) return false;
+        foreach (ParameterInfo p in m.GetParameters())
+        {
+            if (!Conversions.CanMarshal(p.ParameterType) || p.ParameterType.IsByRef && p.ParameterType.GetElementType()!.IsByRefLike) return false;
+        }
+        return Exposed(m);
+    }
+
+    private bool Exposed(MemberInfo m) => !Sandbox.IsDenied(m) && !_set.IsHidden(m);
+}

@@ -1,0 +1,352 @@
+using System.Runtime.InteropServices;
+using Engine;
+using Script.Binding;
+using Script.Native;
+
+namespace Script;
+
+/// <summary>Finds a module's source; <paramref name="fileName"/> holds the module name on entry and may be set to the file's path, which names the chunk. Null: not found here.</summary>
+public delegate byte[]? CustomLoader(ref string fileName);
+
+/// <summary>
+/// One sandboxed Lua 5.4 state with the host types of a <see cref="BindingSet"/> under the global
+/// <c>CS</c>. Used from one thread (the engine's main thread).
+/// </summary>
+public sealed unsafe class LuaEnv : IDisposable
+{
+    private static readonly Dictionary<IntPtr, LuaEnv> s_byState = [];
+    private static IntPtr s_lastState;
+    private static LuaEnv? s_lastEnv;
+
+    private readonly KeraLua.Lua _lua;
+    private readonly List<CustomLoader> _loaders = [];
+    private readonly Dictionary<Type, int> _metatables = [];
+    private readonly System.Collections.Concurrent.ConcurrentQueue<int> _releasedRefs = new();
+
+    internal readonly IntPtr L;
+    internal readonly ObjectTable Objects = new();
+    internal readonly int TracebackRef, ObjectCacheRef, ClassTypesRef;
+    internal readonly int Wrap1Ref, WrapNRef, IndexRef, ListIndexRef, NewIndexRef, ListNewIndexRef, ClassIndexRef, ClassNewIndexRef, GetRef, SetRef;
+    internal readonly int[] WrapFixedRefs = new int[5];
+    private int _callDepth;
+    private bool _closePending;
+
+    public LuaEnv(BindingSet? bindings = null)
+    {
+        Bindings = bindings ?? new BindingSet();
+        _lua = new KeraLua.Lua(openLibs: true);
+        L = _lua.Handle;
+        s_byState[L] = this;
+
+        TracebackRef = RefNew(static (L) => LuaApi.lua_pushcclosure(L, &TracebackHandler, 0));
+        ObjectCacheRef = RefNew(static L =>
+        {
+            LuaApi.lua_createtable(L, 0, 0);
+            LuaApi.lua_createtable(L, 0, 1);
+            LuaApi.PushString(L, "v");
+            LuaApi.SetField(L, -2, "__mode");
+            LuaApi.lua_setmetatable(L, -2);
+        });
+        ClassTypesRef = RefNew(static L => LuaApi.lua_createtable(L, 0, 0));
+
+        int top = LuaApi.lua_gettop(L);
+        LuaApi.lua_pushcclosure(L, &TracebackHandler, 0);
+        if (LuaApi.LoadText(L, System.Text.Encoding.UTF8.GetBytes(Prelude.Source), "=prelude") != LuaApi.OK)
+            throw new InvalidOperationException("binding prelude does not compile: " + LuaApi.ToString(L, -1));
+        LuaApi.lua_pushlightuserdata(L, HostFunction.ErrorMarker);
+        PrintFunction.Push(L);
+        SearchFunction.Push(L);
+        if (LuaApi.PCall(L, 3, 1, top + 1) != LuaApi.OK) throw LuaException.FromHandlerText(LuaApi.ToString(L, -1) ?? "?");
+        int helpers = LuaApi.lua_gettop(L);
+        Wrap1Ref = RefField(helpers, "wrap1");
+        LuaApi.GetField(L, helpers, "wrap_fixed");
+        for (int n = 0; n < WrapFixedRefs.Length; n++)
+        {
+            LuaApi.lua_rawgeti(L, -1, n);
+            WrapFixedRefs[n] = Ref();
+        }
+        LuaApi.Pop(L, 1);
+        WrapNRef = RefField(helpers, "wrapn");
+        IndexRef = RefField(helpers, "index");
+        ListIndexRef = RefField(helpers, "list_index");
+        NewIndexRef = RefField(helpers, "newindex");
+        ListNewIndexRef = RefField(helpers, "list_newindex");
+        ClassIndexRef = RefField(helpers, "class_index");
+        ClassNewIndexRef = RefField(helpers, "class_newindex");
+        GetRef = RefField(helpers, "get");
+        SetRef = RefField(helpers, "set");
+        LuaApi.lua_settop(L, top);
+
+        ClassTables.Install(this);
+    }
+
+    public BindingSet Bindings { get; }
+
+    public bool IsDisposed { get; private set; }
+
+    internal static LuaEnv FromState(IntPtr L)
+    {
+        if (L == s_lastState && s_lastEnv is not null) return s_lastEnv;
+        if (!s_byState.TryGetValue(L, out LuaEnv? env))
+        {
+            // a coroutine: its environment is that of the main thread
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, LuaApi.MainThreadIndex);
+            IntPtr main = LuaApi.lua_tothread(L, -1);
+            LuaApi.Pop(L, 1);
+            return s_byState[main];
+        }
+        s_lastState = L;
+        s_lastEnv = env;
+        return env;
+    }
+
+    /// <summary>Adds a loader that every <c>require</c> consults after the preloaded modules, in the order added.</summary>
+    public void AddLoader(CustomLoader loader)
+    {
+        ThrowIfDisposed();
+        _loaders.Add(loader);
+    }
+
+    /// <summary>Runs a chunk of Lua text and returns its results.</summary>
+    public object?[] DoString(string chunk, string chunkName = "chunk", LuaTable? env = null) =>
+        DoBytes(System.Text.Encoding.UTF8.GetBytes(chunk), chunkName, env);
+
+    public object?[] DoBytes(ReadOnlySpan<byte> chunk, string chunkName = "chunk", LuaTable? env = null)
+    {
+        ThrowIfDisposed();
+        ReleasePendingRefs();
+        int top = LuaApi.lua_gettop(L);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, TracebackRef);
+        if (LuaApi.LoadText(L, chunk, chunkName) != LuaApi.OK)
+        {
+            string message = LuaApi.ToString(L, -1) ?? "chunk does not compile";
+            LuaApi.lua_settop(L, top);
+            throw new LuaException(message, null);
+        }
+        if (env is not null)
+        {
+            env.PushSelf();
+            // the first upvalue of a main chunk is its _ENV
+            if (_lua.SetUpValue(-2, 1) is null) LuaApi.Pop(L, 1);
+        }
+        Call(top, 0, LuaApi.MultipleResults);
+        return TakeResults(top);
+    }
+
+    /// <summary>Calls the function above the message handler at top + 1; on failure leaves the stack at top and throws.</summary>
+    internal void Call(int top, int nargs, int nresults)
+    {
+        _callDepth++;
+        int status = LuaApi.PCall(L, nargs, nresults, top + 1);
+        _callDepth--;
+        if (status != LuaApi.OK)
+        {
+            string text = LuaApi.ToString(L, -1) ?? "error object is not a string";
+            EndCall(top);
+            throw LuaException.FromHandlerText(text);
+        }
+    }
+
+    /// <summary>Ends a call begun at top; closes the state if a script disposed it meanwhile.</summary>
+    internal void EndCall(int top)
+    {
+        LuaApi.lua_settop(L, top);
+        if (_closePending && _callDepth == 0) Close();
+    }
+
+    internal object?[] TakeResults(int top)
+    {
+        int n = LuaApi.lua_gettop(L) - top - 1;
+        var results = n == 0 ? [] : new object?[n];
+        try
+        {
+            for (int i = 0; i < n; i++) results[i] = LuaMarshal.ToObject(this, L, top + 2 + i);
+        }
+        finally { EndCall(top); }
+        return results;
+    }
+
+    /// <summary>Replaces the key on top with t[key] for the table at tableIndex; errors of metamethods throw.</summary>
+    internal void IndexProtected(int tableIndex)
+    {
+        int t = LuaApi.lua_absindex(L, tableIndex);
+        int key = LuaApi.lua_gettop(L);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, TracebackRef);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, GetRef);
+        LuaApi.lua_pushvalue(L, t);
+        LuaApi.lua_pushvalue(L, key);
+        Call(key, 2, 1);
+        LuaApi.lua_rotate(L, key, 1);
+        LuaApi.lua_settop(L, key);
+    }
+
+    /// <summary>t[key] = value for the table at tableIndex with key and value on top (both popped); errors of metamethods throw.</summary>
+    internal void AssignProtected(int tableIndex)
+    {
+        int t = LuaApi.lua_absindex(L, tableIndex);
+        int value = LuaApi.lua_gettop(L);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, TracebackRef);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, SetRef);
+        LuaApi.lua_pushvalue(L, t);
+        LuaApi.lua_pushvalue(L, value - 1);
+        LuaApi.lua_pushvalue(L, value);
+        Call(value, 3, 0);
+        LuaApi.lua_settop(L, value - 2);
+    }
+
+    public T? GetGlobal<T>(string name)
+    {
+        ThrowIfDisposed();
+        ReleasePendingRefs();
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, 2);
+            LuaApi.PushString(L, name);
+            IndexProtected(-2);
+            return Marshaller<T>.From(this, L, -1);
+        }
+        finally { EndCall(top); }
+    }
+
+    public void SetGlobal(string name, object? value)
+    {
+        ThrowIfDisposed();
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, 2);
+            LuaApi.PushString(L, name);
+            LuaMarshal.PushObject(this, L, value);
+            AssignProtected(-3);
+        }
+        finally { EndCall(top); }
+    }
+
+    /// <summary>Runs a full garbage collection (frees host objects Lua no longer reaches).</summary>
+    public void Collect()
+    {
+        ThrowIfDisposed();
+        ReleasePendingRefs();
+        _lua.GarbageCollector(KeraLua.LuaGC.Collect, 0);
+    }
+
+    /// <summary>Host objects currently held by Lua.</summary>
+    public int HostObjectCount => Objects.Count;
+
+    /// <summary>
+    /// Closes the state. Called from inside a script (a host function the script is running),
+    /// the state stays open until the outermost call into Lua has returned; meanwhile every use fails.
+    /// </summary>
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        if (_callDepth > 0)
+        {
+            _closePending = true;
+            return;
+        }
+        Close();
+    }
+
+    private void Close()
+    {
+        _closePending = false;
+        s_byState.Remove(L);
+        if (s_lastEnv == this) { s_lastEnv = null; s_lastState = IntPtr.Zero; }
+        _lua.Close();
+        Objects.Clear();
+        _metatables.Clear();
+    }
+
+    internal void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(IsDisposed, this);
+
+    /// <summary>Pops the top value into a registry reference.</summary>
+    internal int Ref() => LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+
+    /// <summary>Called from any thread (finalizers); the reference is dropped on the next call on the main thread.</summary>
+    internal void ReleaseRef(int reference)
+    {
+        if (!IsDisposed) _releasedRefs.Enqueue(reference);
+    }
+
+    internal void ReleasePendingRefs()
+    {
+        if (_releasedRefs.IsEmpty) return;
+        while (_releasedRefs.TryDequeue(out int r)) LuaApi.luaL_unref(L, LuaApi.RegistryIndex, r);
+    }
+
+    private int RefNew(Action<IntPtr> push)
+    {
+        push(L);
+        return Ref();
+    }
+
+    private int RefField(int table, string name)
+    {
+        LuaApi.GetField(L, table, name);
+        return Ref();
+    }
+
+    internal bool TryGetMetatable(Type type, out int reference) => _metatables.TryGetValue(type, out reference);
+    internal void AddMetatable(Type type, int reference) => _metatables[type] = reference;
+
+    [UnmanagedCallersOnly]
+    private static int TracebackHandler(IntPtr L)
+    {
+        try
+        {
+            string message = LuaApi.lua_type(L, 1) switch
+            {
+                LuaApi.TString or LuaApi.TNumber => LuaApi.ToString(L, 1)!,
+                LuaApi.TNil => "nil",
+                int t => "(error object is a " + LuaApi.TypeName(t) + " value)",
+            };
+            LuaApi.Traceback(L, message, 1);
+        }
+        catch (Exception)
+        {
+            LuaApi.lua_pushvalue(L, 1);
+        }
+        return 1;
+    }
+
+    /// <summary>print: one information line in the engine log.</summary>
+    private static readonly HostFunction PrintFunction = HostFunction.Of(static (env, L) =>
+    {
+        Log.Info(LuaApi.ToString(L, 1) ?? "");
+        return 0;
+    });
+
+    /// <summary>The searcher behind require: asks the custom loaders in turn and compiles what one returns.</summary>
+    private static readonly HostFunction SearchFunction = HostFunction.Of(static (env, L) =>
+    {
+        string name = LuaApi.ToString(L, 1) ?? throw new ScriptError("module name must be a string");
+        var tried = new System.Text.StringBuilder();
+        foreach (CustomLoader loader in env._loaders)
+        {
+            string fileName = name;
+            byte[]? source;
+            try { source = loader(ref fileName); }
+            catch (Exception e)
+            {
+                return HostFunction.ReturnError(L, $"error loading module '{name}' from file '{fileName}':\n\t{HostFunction.MessageOf(e)}");
+            }
+            if (source is null)
+            {
+                tried.Append("\n\tno file '").Append(fileName).Append('\'');
+                continue;
+            }
+            if (LuaApi.LoadText(L, source, "@" + fileName) != LuaApi.OK)
+            {
+                string why = LuaApi.ToString(L, -1) ?? "?";
+                return HostFunction.ReturnError(L, $"error loading module '{name}' from file '{fileName}':\n\t{why}");
+            }
+            LuaApi.PushString(L, fileName);
+            return 2;
+        }
+        LuaApi.PushString(L, tried.Length == 0 ? "\n\tno custom loader" : tried.ToString());
+        return 1;
+    });
+}

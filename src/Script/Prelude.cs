@@ -1,0 +1,164 @@
+namespace Script;
+
+/// <summary>
+/// The Lua side of the binding layer, run once per environment before any script. It receives the
+/// error marker and three host functions, locks the standard library down to what scripts may use,
+/// and returns the helpers that build the wrappers and metamethods around host functions.
+/// </summary>
+internal static class Prelude
+{
+    public const string Source = """
+local E, host_log, host_search = ...
+local error, tostring, rawset, select, concat = error, tostring, rawset, select, table.concat
+
+-- The sandbox: nothing that touches files, processes, the environment or the VM's internals.
+io = nil
+debug = nil
+os = { clock = os.clock, date = os.date, difftime = os.difftime, time = os.time }
+string.dump = nil
+dofile = nil
+loadfile = nil
+local rawload = load
+load = function(chunk, name, mode, ...) return rawload(chunk, name, "t", ...) end
+package.loadlib = nil
+package.path = ""
+package.cpath = ""
+package.loaded.io = nil
+package.loaded.debug = nil
+package.loaded.os = os
+
+print = function(...)
+  local n = select("#", ...)
+  local parts = { ... }
+  for i = 1, n do parts[i] = tostring(parts[i]) end
+  host_log(concat(parts, "\t", 1, n))
+end
+
+package.searchers = {
+  package.searchers[1],
+  function(name)
+    local a, b = host_search(name)
+    if a == E then error(b, 0) end
+    return a, b
+  end,
+}
+
+local H = {}
+
+local function check(r, ...)
+  if r == E then error((...), 2) end
+  return r, ...
+end
+
+-- a host function with at most one result
+function H.wrap1(f)
+  return function(...)
+    local r, m = f(...)
+    if r == E then error(m, 2) end
+    return r
+  end
+end
+
+-- the same for a fixed number of arguments: no vararg frame on the hot path
+H.wrap_fixed = {
+  [0] = function(f) return function() local r, m = f() if r == E then error(m, 2) end return r end end,
+  [1] = function(f) return function(a) local r, m = f(a) if r == E then error(m, 2) end return r end end,
+  [2] = function(f) return function(a, b) local r, m = f(a, b) if r == E then error(m, 2) end return r end end,
+  [3] = function(f) return function(a, b, c) local r, m = f(a, b, c) if r == E then error(m, 2) end return r end end,
+  [4] = function(f) return function(a, b, c, d) local r, m = f(a, b, c, d) if r == E then error(m, 2) end return r end end,
+}
+
+-- a host function with several results (out parameters)
+function H.wrapn(f)
+  return function(...) return check(f(...)) end
+end
+
+function H.index(methods, getters)
+  return function(o, k)
+    local m = methods[k]
+    if m then return m end
+    local g = getters[k]
+    if g then
+      local v, e = g(o)
+      if v == E then error(e, 2) end
+      return v
+    end
+    return nil
+  end
+end
+
+function H.list_index(methods, getters, item_get)
+  return function(o, k)
+    if type(k) == "number" then
+      local v, e = item_get(o, k)
+      if v == E then error(e, 2) end
+      return v
+    end
+    local m = methods[k]
+    if m then return m end
+    local g = getters[k]
+    if g then
+      local v, e = g(o)
+      if v == E then error(e, 2) end
+      return v
+    end
+    return nil
+  end
+end
+
+function H.newindex(setters, tname)
+  return function(o, k, v)
+    local s = setters[k]
+    if not s then error("'" .. tostring(k) .. "' is not a writable member of " .. tname, 2) end
+    local r, e = s(o, v)
+    if r == E then error(e, 2) end
+  end
+end
+
+function H.list_newindex(setters, item_set, tname)
+  return function(o, k, v)
+    if type(k) == "number" then
+      local r, e = item_set(o, k, v)
+      if r == E then error(e, 2) end
+      return
+    end
+    local s = setters[k]
+    if not s then error("'" .. tostring(k) .. "' is not a writable member of " .. tname, 2) end
+    local r, e = s(o, v)
+    if r == E then error(e, 2) end
+  end
+end
+
+function H.class_index(getters, fixed)
+  return function(t, k)
+    local g = getters[k]
+    if g then
+      local v, e = g()
+      if v == E then error(e, 2) end
+      return v
+    end
+    local f = fixed[k]
+    if f ~= nil and f ~= false then
+      rawset(t, k, f)
+      return f
+    end
+    return nil
+  end
+end
+
+function H.class_newindex(setters, tname)
+  return function(t, k, v)
+    local s = setters[k]
+    if not s then error("'" .. tostring(k) .. "' is not a writable static member of " .. tname, 2) end
+    local r, e = s(v)
+    if r == E then error(e, 2) end
+  end
+end
+
+-- table access from the host runs metamethods, so it goes through a protected call
+function H.get(t, k) return t[k] end
+function H.set(t, k, v) t[k] = v end
+
+return H
+""";
+}

@@ -1,0 +1,186 @@
+using Engine;
+using Script;
+
+namespace Game.Tests.lua;
+
+public sealed class CLuaMgrTests : IDisposable
+{
+    private readonly ScriptFolder _scripts = new();
+    private readonly MemoryLogSink _log = new();
+    private readonly Runtime _runtime = new();
+
+    public CLuaMgrTests() => Log.AddSink(_log);
+
+    public void Dispose()
+    {
+        CLuaMgr.Instance.Dispose();
+        Log.RemoveSink(_log);
+        _scripts.Dispose();
+    }
+
+    private List<string> Calls()
+    {
+        LuaTable calls = CLuaMgr.Instance.GetLuaEnv()!.GetGlobal<LuaTable>("calls")!;
+        return Enumerable.Range(1, calls.Length).Select(i => calls.Get<string>(i)!).ToList();
+    }
+
+    [Fact]
+    public void Init_runs_luaMain_then_ticks_it_every_frame_in_order()
+    {
+        _scripts.WriteRecordingMain();
+        CLuaMgr.Instance.Init();
+        Assert.Equal(["init"], Calls());
+
+        _runtime.Step(0.02f);
+        _runtime.Step(0.02f);
+        _runtime.Step(0.02f);
+        List<string> calls = Calls();
+        Assert.Equal(["init", "onUpdate", "onCoUpdate", "onLateUpdate", "onUpdate", "onCoUpdate", "onLateUpdate", "onUpdate", "onCoUpdate", "onLateUpdate"],
+            calls.Where(c => c != "onFixedUpdate"));
+        Assert.InRange(calls.Count(c => c == "onFixedUpdate"), 2, 3);
+        Assert.Equal("text7", CLuaBridge.GetLanguage(7));
+    }
+
+    [Fact]
+    public void Require_of_a_dotted_name_reads_the_whole_name_directly_in_the_lua_folder()
+    {
+        _scripts.WriteRecordingMain("require 'ui.panel.main'");
+        _scripts.Write("ui.panel.main", "panelLoaded = ...");
+        CLuaMgr.Instance.Init();
+        Assert.Equal("ui.panel.main", CLuaMgr.Instance.GetLuaEnv()!.GetGlobal<string>("panelLoaded"));
+    }
+
+    [Fact]
+    public void A_missing_module_logs_its_full_path_and_require_fails()
+    {
+        _scripts.WriteRecordingMain();
+        CLuaMgr.Instance.Init();
+        LuaEnv env = CLuaMgr.Instance.GetLuaEnv()!;
+        var e = Assert.Throws<LuaException>(() => env.DoString("require 'nothing.here'"));
+        string path = CAppConst.LuaFilePath + "nothing.here.lua";
+        Assert.Contains((LogLevel.Error, "lua file is non-exist : " + path), _log.Lines);
+        Assert.Contains("module 'nothing.here' not found", e.LuaMessage);
+    }
+
+    [Theory]
+    [InlineData("../escape")]
+    [InlineData("sub/module")]
+    [InlineData("..")]
+    [InlineData("/etc/passwd")]
+    public void A_module_name_that_would_leave_the_lua_folder_is_a_missing_file(string name)
+    {
+        _scripts.WriteRecordingMain();
+        File.WriteAllText(Path.Combine(Application.PersistentDataPath, "test", "escape.lua"),
+            CUtility.DesEncrypt("escaped = true"u8.ToArray(), ScriptFolder.Key));
+        CLuaMgr.Instance.Init();
+        LuaEnv env = CLuaMgr.Instance.GetLuaEnv()!;
+        Assert.Throws<LuaException>(() => env.DoString($"require '{name}'"));
+        Assert.Contains((LogLevel.Error, "lua file is non-exist : " + CAppConst.LuaFilePath + name + ".lua"), _log.Lines);
+        Assert.Null(env.GetGlobal<object>("escaped"));
+    }
+
+    public static TheoryData<string, Action<ScriptFolder>, string> BadModules => new()
+    {
+        { "not cipher text", s => s.WriteRaw("luaMain", "print('plain text')"), "not cipher text for the script key" },
+        { "another key", s => s.Write("luaMain", "luaMain = {}", key: "0therK3y"), "not cipher text for the script key" },
+        { "does not compile", s => s.Write("luaMain", "luaMain = {"), "luaMain.lua:1:" },
+        { "no init", s => s.Write("luaMain", "luaMain = {}"), "luaMain has no such function init" },
+        { "no luaMain", s => s.Write("luaMain", "local x = 1"), "did not define the global table luaMain" },
+        { "missing file", _ => { }, "module 'luaMain' not found" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadModules))]
+    public void A_bad_luaMain_gives_one_clear_error_naming_the_module(string _, Action<ScriptFolder> write, string message)
+    {
+        write(_scripts);
+        Exception e = Assert.ThrowsAny<Exception>(() => CLuaMgr.Instance.Init());
+        Assert.Contains(message, e.Message);
+        Assert.Contains("luaMain", e.Message);
+        // nothing else breaks: the frame goes on and a good script starts afterwards
+        _runtime.Step(0.02f);
+        _scripts.WriteRecordingMain();
+        CLuaMgr.Instance.Init();
+        Assert.Equal(["init"], Calls());
+    }
+
+    [Fact]
+    public void When_init_fails_the_ticks_still_call_the_table_but_configMgr_stays_unfetched()
+    {
+        _scripts.Write("luaMain", """
+            ticks = 0
+            luaMain = { init = function() error('init broke') end, onUpdate = function() ticks = ticks + 1 end,
+                        onCoUpdate = function() end, onFixedUpdate = function() end, onLateUpdate = function() end }
+            """);
+        var e = Assert.Throws<LuaException>(() => CLuaMgr.Instance.Init());
+        Assert.Contains("init broke", e.LuaMessage);
+        _runtime.Step(0.02f);
+        Assert.Equal(1, CLuaMgr.Instance.GetLuaEnv()!.GetGlobal<int>("ticks"));
+        Assert.Throws<InvalidOperationException>(() => CLuaBridge.GetLanguage(1));
+    }
+
+    [Fact]
+    public void After_Dispose_ticks_make_no_calls_and_the_environment_is_gone()
+    {
+        _scripts.WriteRecordingMain();
+        CLuaMgr.Instance.Init();
+        LuaEnv env = CLuaMgr.Instance.GetLuaEnv()!;
+        CLuaMgr.Instance.Dispose();
+        Assert.Null(CLuaMgr.Instance.GetLuaEnv());
+        Assert.True(env.IsDisposed);
+        _runtime.Step(0.02f);
+        Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Throws<InvalidOperationException>(() => CLuaBridge.GetLanguage(1));
+    }
+
+    [Fact]
+    public void A_script_disposing_the_host_from_its_frame_tick_stops_the_ticks_cleanly()
+    {
+        _scripts.WriteRecordingMain("function luaMain:onUpdate() CS.CLuaMgr.Instance:Dispose() end");
+        CLuaMgr.Instance.Init();
+        LuaEnv env = CLuaMgr.Instance.GetLuaEnv()!;
+        _runtime.Step(0.02f);
+        _runtime.Step(0.02f);
+        Assert.True(env.IsDisposed);
+        Assert.Null(CLuaMgr.Instance.GetLuaEnv());
+        Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void Scripts_reach_the_game_and_engine_through_CS()
+    {
+        _scripts.WriteRecordingMain("""
+            digest = CS.CUtility.Md5('')
+            env = CS.CLuaMgr.Instance:GetLuaEnv()
+            v = CS.Engine.Vector3(1, 2, 3) + CS.Engine.Vector3.one
+            frames = CS.CAppConst.GAME_FRAME
+            """);
+        CLuaMgr.Instance.Init();
+        LuaEnv env = CLuaMgr.Instance.GetLuaEnv()!;
+        Assert.Equal("d41d8cd98f00b204e9800998ecf8427e", env.GetGlobal<string>("digest"));
+        Assert.Same(env, env.GetGlobal<LuaEnv>("env"));
+        Assert.Equal(new Vector3(2, 3, 4), env.GetGlobal<Vector3>("v"));
+        Assert.Equal(45, env.GetGlobal<int>("frames"));
+    }
+
+    [Fact]
+    public void The_shipped_scripts_start_and_print_their_first_lines()
+    {
+        string content = Path.Combine(RepoRoot(), "content", "lua");
+        foreach (string file in Directory.GetFiles(content, "*.lua"))
+            _scripts.Write(Path.GetFileNameWithoutExtension(file), File.ReadAllText(file));
+        CLuaMgr.Instance.Init();
+        _runtime.Step(0.02f);
+        Assert.Contains((LogLevel.Info, "luaMain.init: Shoal"), _log.Lines);
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Info && l.Message.StartsWith("luaMain.onUpdate: first frame", StringComparison.Ordinal));
+        Assert.Equal("Start", CLuaBridge.GetLanguage(1003));
+        Assert.Equal("#42", CLuaBridge.GetLanguage(42));
+    }
+
+    private static string RepoRoot()
+    {
+        string dir = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(dir, "Shoal.slnx"))) dir = Path.GetDirectoryName(dir)!;
+        return dir;
+    }
+}
