@@ -1,0 +1,5 @@
+/// <summary>What a fish unit's Lua table provides to its native component.</summary>
+public interface IFishControl
+{
+    void onAttackEffect();
+}
