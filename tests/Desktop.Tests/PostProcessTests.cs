@@ -90,4 +90,40 @@ public sealed class PostProcessTests : IDisposable
         Assert.True(middle.R > 150, $"the bar's middle stays bright, was {middle.R}");
         Assert.True(File.Exists(shot));
     }
+
+    [Fact]
+    public void A_camera_with_a_blur_draws_through_it_onto_the_screen_and_one_without_goes_straight()
+    {
+        _ = new Runtime();
+        var plain = new Node("Plain").AddComponent<Engine.Camera>();
+        GaussianBlur blur = Blur(2);
+        Engine.Camera blurred = blur.Node.AddComponent<Engine.Camera>();
+        blurred.BackgroundColor = Engine.Color.black;
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Assert.False(_post.BeginCamera(plain));
+        Assert.True(_post.BeginCamera(blurred));
+        Raylib.DrawRectangle(140, 0, 40, 240, Raylib_cs.Color.White);
+        _post.EndCamera(blurred);
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Image screen = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        try
+        {
+            int soft = 0;
+            for (int x = 100; x < 220; x++)
+            {
+                byte v = Raylib.GetImageColor(screen, x, 120).R;
+                if (v > 12 && v < 243) soft++;
+            }
+            Assert.True(soft >= 10, $"the bar's edges should be blurred on screen, saw {soft} soft pixels");
+            Assert.True(Raylib.GetImageColor(screen, 160, 120).R > 150, "the bar's middle stays bright");
+            Assert.True(Raylib.GetImageColor(screen, 20, 120).R < 10, "far from the bar stays black");
+        }
+        finally
+        {
+            Raylib.UnloadImage(screen);
+        }
+    }
 }
