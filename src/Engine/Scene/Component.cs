@@ -54,6 +54,15 @@ public abstract class Component
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
 
+    /// <summary>A collider of this node began, kept or ended overlapping a trigger (or this node's trigger another collider).</summary>
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+
+    /// <summary>This node's body began or ended touching another solid body.</summary>
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    protected internal virtual void OnCollisionExit(Collision collision) { }
+
     public T? GetComponent<T>() where T : class => Node.GetComponent<T>();
     public T AddComponent<T>() where T : Component, new() => Node.AddComponent<T>();
 

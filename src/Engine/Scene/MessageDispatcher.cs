@@ -1,35 +1,52 @@
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Engine;
 
 /// <summary>
 /// Calls a method by name, with one text argument or none, on every component of a node.
-/// Used for answers from native services, delivered between frames.
+/// Used for answers from native services and for animation clip events; the call is compiled
+/// once per type and name, so delivering allocates nothing.
 /// </summary>
 internal static class MessageDispatcher
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
+    private static readonly ConcurrentDictionary<(Type, string), Action<Component, string?>?> Calls = new();
 
     public static int Deliver(Node node, string method, string? argument)
     {
         int delivered = 0;
-        foreach (Component c in node.Components.ToArray())
+        List<Component> components = node._components;
+        // Components added meanwhile wait for the next message; removals happen only after the frame.
+        int count = components.Count;
+        for (int i = 0; i < count && i < components.Count; i++)
         {
+            Component c = components[i];
             if (c.IsDestroyed) continue;
-            MethodInfo? m = Methods.GetOrAdd((c.GetType(), method), static key => Find(key.Item1, key.Item2));
-            if (m is null) continue;
+            Action<Component, string?>? call = Calls.GetOrAdd((c.GetType(), method), static key => Compile(key.Item1, key.Item2));
+            if (call is null) continue;
             try
             {
-                m.Invoke(c, m.GetParameters().Length == 1 ? [argument] : null);
+                call(c, argument);
                 delivered++;
             }
-            catch (TargetInvocationException e)
+            catch (Exception e)
             {
-                Log.Exception(e.InnerException ?? e, $"message {method} to {c}");
+                Log.Exception(e, $"message {method} to {c}");
             }
         }
         return delivered;
+    }
+
+    private static Action<Component, string?>? Compile(Type type, string name)
+    {
+        MethodInfo? m = Find(type, name);
+        if (m is null) return null;
+        ParameterExpression component = Expression.Parameter(typeof(Component), "c");
+        ParameterExpression argument = Expression.Parameter(typeof(string), "argument");
+        Expression target = Expression.Convert(component, m.DeclaringType!);
+        Expression call = m.GetParameters().Length == 1 ? Expression.Call(target, m, argument) : Expression.Call(target, m);
+        return Expression.Lambda<Action<Component, string?>>(call, component, argument).Compile();
     }
 
     private static MethodInfo? Find(Type type, string name)

@@ -130,21 +130,30 @@ public static class NodeSerializer
     /// <summary>Builds node trees from data, all components waking only once every tree exists.</summary>
     internal static List<Node> Instantiate(Runtime runtime, IReadOnlyList<JsonObject> roots, Node? parent, IAssetResolver? assets)
     {
-        var ctx = new LoadContext(assets);
         var result = new List<Node>();
         runtime.BeginBatch();
         try
         {
-            foreach (JsonObject r in roots) result.Add(BuildNode(runtime, r, parent, ctx));
-            foreach ((Component c, JsonObject fields) in ctx.PendingFields)
+            // Node ids are local to each stored tree, so every root resolves its references on its own.
+            var contexts = new List<LoadContext>(roots.Count);
+            foreach (JsonObject r in roots)
             {
-                foreach (FieldInfo f in StoredFields.Of(c.GetType()))
+                var ctx = new LoadContext(assets);
+                result.Add(BuildNode(runtime, r, parent, ctx));
+                contexts.Add(ctx);
+            }
+            foreach (LoadContext ctx in contexts)
+            {
+                foreach ((Component c, JsonObject fields) in ctx.PendingFields)
                 {
-                    if (!fields.TryGetPropertyValue(f.Name, out JsonNode? v)) continue;
-                    try { f.SetValue(c, FromJson(v, f.FieldType, ctx)); }
-                    catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException or InvalidCastException)
+                    foreach (FieldInfo f in StoredFields.Of(c.GetType()))
                     {
-                        Log.Error($"stored field {c.GetType().Name}.{f.Name} on \"{c.Node.Name}\" not loaded: {e.Message}");
+                        if (!fields.TryGetPropertyValue(f.Name, out JsonNode? v)) continue;
+                        try { f.SetValue(c, FromJson(v, f.FieldType, ctx)); }
+                        catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException or InvalidCastException)
+                        {
+                            Log.Error($"stored field {c.GetType().Name}.{f.Name} on \"{c.Node.Name}\" not loaded: {e.Message}");
+                        }
                     }
                 }
             }
@@ -197,7 +206,20 @@ public static class NodeSerializer
         return node;
     }
 
-    private static float F(JsonArray a, int i) => a.Count > i && a[i] is JsonValue v ? v.GetValue<float>() : 0f;
+    private static float F(JsonArray a, int i) => a.Count > i && a[i] is JsonValue v ? (float)Number(v) : 0f;
+
+    // Parsed text holds JSON numbers; data saved in memory holds the CLR values it was made from.
+    private static double Number(JsonNode v)
+    {
+        if (v is JsonValue jv)
+        {
+            if (jv.TryGetValue(out double d)) return d;
+            if (jv.TryGetValue(out float f)) return f;
+            if (jv.TryGetValue(out int i)) return i;
+            if (jv.TryGetValue(out long l)) return l;
+        }
+        return v.GetValue<double>();
+    }
 
     /// <summary>A component type by full name from any loaded assembly; only component types qualify.</summary>
     public static Type? FindComponentType(string fullName)
@@ -234,7 +256,7 @@ public static class NodeSerializer
             if (v is JsonValue jv && jv.TryGetValue(out string? name)) return Enum.Parse(target, name);
             return Enum.ToObject(target, v.GetValue<long>());
         }
-        if (target.IsPrimitive) return Convert.ChangeType(v.GetValue<double>(), target, CultureInfo.InvariantCulture);
+        if (target.IsPrimitive) return Convert.ChangeType(Number(v), target, CultureInfo.InvariantCulture);
         if (target == typeof(Node))
         {
             int id = v["$node"]!.GetValue<int>();

@@ -1,0 +1,363 @@
+#pragma warning disable CS8981 // the component keeps its given lower-case name
+
+using Engine;
+
+/// <summary>
+/// One attacking fish of the attack scene: patrols a loop, goes to its place beside the
+/// swimmer, attacks its aim point, bites what it touches on the biting layer by riding on
+/// it, turns violent and can be shaken off.
+/// </summary>
+public class fish : Component
+{
+    /// <summary>The physics layer of the swimmer's parts that fish bite.</summary>
+    public const int BitingLayer = 9;
+
+    public Node? posParent;
+    internal List<Node> posArr = [];
+    public Animator? fishAni;
+    public PlayerControl? player;
+    public int fishUnitID;
+    internal int targetPosIndex;
+    public float moveSpeed;
+    internal float rotateSpeed = 90f;
+    internal bool isInit;
+    internal Node? curAtkTarget;
+    internal float atkTimer = 2f;
+    internal bool isScaleChange;
+    public Node? fishParent;
+    internal bool isViolent;
+    internal float violentAtkTimer = 3f;
+    public ParticleSystem? effect;
+    public Node[] scaleNode = [];
+    internal Vector3 surroundPos;
+    internal Vector3 hitOutPos;
+    internal bool isKeyDownF;
+    internal Vector3[] newPos = new Vector3[3];
+    internal int moveState = 1;
+    internal fishStatus curStatus = fishStatus.Idel;
+    internal float divingMoveTimer;
+
+    protected override void Start()
+    {
+        foreach (Node c in Required(posParent, nameof(posParent)).Children) posArr.Add(c);
+        if (fishUnitID > 10) curStatus = fishStatus.Await;
+        isInit = true;
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        if (isInit && curStatus != fishStatus.Await)
+        {
+            if (curStatus == fishStatus.Idel)
+            {
+                Vector3 p = posArr[targetPosIndex].Position;
+                if (Vector3.Distance(p, Node.Position) > 0.1f)
+                {
+                    veer2(p);
+                    move(p, moveSpeed);
+                }
+                else if (targetPosIndex + 1 < posArr.Count)
+                {
+                    targetPosIndex++;
+                }
+                else
+                {
+                    // The loop is complete: turn back to the first point and skip this frame's commands.
+                    rotateSpeed = 180f;
+                    Ani.SetFloat("LeftTree", 1f);
+                    Ani.SetTrigger("LeftTrigger");
+                    targetPosIndex = 0;
+                    return;
+                }
+            }
+
+            if (Input.GetKeyDown(KeyCode.Space))
+            {
+                moveSpeed += 2f;
+                rotateSpeed += 180f;
+                curStatus = fishStatus.SearchEnemy;
+                LeapArc();
+            }
+
+            if (curStatus == fishStatus.SearchEnemy)
+            {
+                if (Vector3.Distance(surroundPos, Node.Position) <= 0.1f)
+                {
+                    curStatus = fishStatus.SearchEnemy2;
+                }
+                else
+                {
+                    rotateSpeed = 180f;
+                    veer2(surroundPos);
+                    move(surroundPos, moveSpeed);
+                }
+            }
+
+            if (curStatus == fishStatus.SearchEnemy2)
+            {
+                rotateSpeed = 180f;
+                Vector3 swimmer = Player.Node.Position;
+                veer2(swimmer);
+                if (Vector3.Angle(Node.Position, swimmer) > 1f || Vector3.Distance(Node.Position, swimmer) > 2.3f)
+                {
+                    move(surroundPos, moveSpeed);
+                }
+                else if (Input.GetKeyDown(KeyCode.Alpha1))
+                {
+                    curStatus = fishStatus.Atk;
+                    Log.Info("攻击");
+                }
+            }
+
+            if (curStatus == fishStatus.Atk) Attack(dt);
+        }
+
+        if (isInit)
+        {
+            if (isScaleChange)
+            {
+                if (Input.GetKeyDown(KeyCode.Q))
+                {
+                    foreach (Node n in scaleNode) n.LocalScale += new Vector3(0.1f, 0.1f, 0.1f);
+                }
+                else if (Input.GetKeyDown(KeyCode.E))
+                {
+                    scaleChange();
+                }
+            }
+
+            if (curStatus == fishStatus.ViolentAtk)
+            {
+                violentAtkTimer -= dt;
+                if (violentAtkTimer <= 0f)
+                {
+                    violentAtkTimer = 1e12f;
+                    Node.SetParent(Target.Parent, worldPositionStays: true);
+                    Node.LocalPosition = Vector3.zero;
+                }
+            }
+
+            if (curStatus == fishStatus.HitOut)
+            {
+                veer2(hitOutPos);
+                move(hitOutPos, moveSpeed);
+            }
+        }
+
+        if (Input.GetKeyDown(KeyCode.X) && curAtkTarget is not null && curAtkTarget.Name == "leg")
+        {
+            // Let go of the leg and go back to the surround position.
+            Effect.Node.SetActive(false);
+            Node.SetParent(Required(fishParent, nameof(fishParent)), worldPositionStays: true);
+            moveSpeed += 2f;
+            rotateSpeed += 180f;
+            curStatus = fishStatus.SearchEnemy;
+            LeapArc();
+        }
+
+        if (Input.GetKeyDown(KeyCode.G))
+        {
+            PlayerControl pc = Player;
+            pc.setAnimator(pc.modelAni, "Look", false);
+            pc.setAnimator(pc.limblAni, "Look", false);
+            pc.setAnimator(pc.modelAni, "Swim", true);
+            pc.setAnimator(pc.limblAni, "Swim", true);
+            RequiredAni(pc.modelAni).SetFloat("SwimTree", 1f);
+            RequiredAni(pc.limblAni).SetFloat("SwimTree", 1f);
+        }
+
+        if (Input.GetKeyDown(KeyCode.Keypad7)) Ani.Speed += 0.1f;
+        if (Input.GetKeyDown(KeyCode.Keypad8)) Ani.Speed -= 0.1f;
+        if (Input.GetKeyDown(KeyCode.Keypad9)) Ani.Speed = 1f;
+
+        if (Input.GetKeyDown(KeyCode.Keypad4)) Node.LocalScale += new Vector3(0.01f, 0.01f, 0.01f);
+        if (Input.GetKeyDown(KeyCode.Keypad5)) Node.LocalScale -= new Vector3(0.01f, 0.01f, 0.01f);
+        if (Input.GetKeyDown(KeyCode.Keypad6)) Node.LocalScale = new Vector3(0.1f, 0.1f, 0.1f);
+    }
+
+    private void Attack(float dt)
+    {
+        moveSpeed = 1f;
+        rotateSpeed = 180f;
+        Vector3 aim;
+        if (fishUnitID == 0)
+        {
+            aim = Player.getMeatLoafPos(1).Position;
+        }
+        else if (fishUnitID is >= 1 and <= 9)
+        {
+            aim = Player.hitPos[fishUnitID].Position;
+        }
+        else if (fishUnitID == 10)
+        {
+            aim = Vector3.zero;
+        }
+        else
+        {
+            moveSpeed = 3f;
+            rotateSpeed = 360f;
+            aim = fishUnitID is 11 or 12 || isKeyDownF ? Player.getMeatLoafPos(-1).Position : hitOutPos;
+        }
+
+        if (curAtkTarget is null)
+        {
+            Ani.SetBool("AttackHit", false);
+            Ani.SetBool("Move", false);
+            veer2(aim);
+            move(aim, moveSpeed);
+            Effect.Node.SetActive(false);
+        }
+        else if (fishUnitID == 0 && !isViolent)
+        {
+            atkTimer -= dt;
+            Log.Info("atkTimer:" + atkTimer.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (atkTimer <= 0f)
+            {
+                isViolent = true;
+                Node.SetParent(Required(fishParent, nameof(fishParent)), worldPositionStays: true);
+                Effect.Node.SetActive(false);
+                Ani.SetTrigger("AttackOver");
+            }
+        }
+
+        if (Input.GetKeyDown(KeyCode.F) && curAtkTarget is not null && curAtkTarget.Name != "leg")
+        {
+            Ani.SetBool("AttackHit", false);
+            Ani.SetBool("Move", false);
+            isKeyDownF = true;
+            curAtkTarget = null;
+        }
+    }
+
+    // The leap arc of keys Space and X; nothing follows it, divingMove(newPos) would.
+    private void LeapArc()
+    {
+        if (surroundPos == Vector3.zero) surroundPos = Player.getSurroundPos(fishUnitID).Position;
+        newPos[0] = Node.Position;
+        newPos[2] = surroundPos;
+        newPos[1] = (newPos[0] + newPos[2]) * 0.5f;
+        Log.Info("aaaaaaa:" + newPos[0] + "," + newPos[1] + "," + newPos[2]);
+        newPos[1].y += 1.5f * Vector3.Distance(newPos[2], newPos[0]);
+    }
+
+    public void veer(Vector3 targetPos, float degrees)
+    {
+        Quaternion look = Quaternion.LookRotation(targetPos - Node.Position, Vector3.up);
+        Node.Rotation = Quaternion.RotateTowards(Node.Rotation, look, degrees * Time.DeltaTime);
+    }
+
+    public void veer2(Vector3 targetPos) => Turn(targetPos, yawOnly: false);
+
+    public void veer3(Vector3 targetPos)
+    {
+        Vector3 dir = targetPos - Node.Position;
+        Turn(targetPos, yawOnly: true);
+        if (Vector3.Angle(dir, Node.Forward) < 0.1f) rotateSpeed = 90f;
+    }
+
+    public void veer4(Vector3 targetPos)
+    {
+        Vector3 dir = targetPos - Node.Position;
+        Turn(targetPos, yawOnly: false);
+        if (Vector3.Angle(dir, Node.Forward) < 0.1f) rotateSpeed = 90f;
+    }
+
+    // Turns at rotateSpeed degrees per second; a fish already on its target keeps its facing.
+    private void Turn(Vector3 targetPos, bool yawOnly)
+    {
+        Vector3 dir = targetPos - Node.Position;
+        if (dir.sqrMagnitude < 1e-12f) return;
+        float a = Vector3.Angle(Node.Forward, dir);
+        float seconds = rotateSpeed > 0f ? a / rotateSpeed : float.PositiveInfinity;
+        Quaternion look = Quaternion.LookRotation(dir, Vector3.up);
+        if (yawOnly) look = Quaternion.Normalize(new Quaternion(0f, look.y, 0f, look.w));
+        Node.Rotation = seconds < 0.001f ? look : Quaternion.Slerp(Node.Rotation, look, Mathf.Clamp01(Time.DeltaTime / seconds));
+    }
+
+    public void move(Vector3 targetPos, float moveSpeed)
+    {
+        float dt = Time.DeltaTime;
+        if (moveState == 1) Node.Translate(Node.Forward * moveSpeed * dt, inWorldSpace: true);
+        else if (moveState == 2) Node.Translate((targetPos - Node.Position) * moveSpeed * dt, inWorldSpace: true);
+    }
+
+    public void setAnimator(Animator? ani, string param, bool state) => RequiredAni(ani).SetBool(param, state);
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        Node hit = other.Node;
+        if (hit.Layer != BitingLayer || curAtkTarget is not null || (isKeyDownF && hit.Name != "leg")) return;
+
+        curAtkTarget = hit;
+        ParticleSystem fx = Effect;
+        fx.Node.SetActive(true);
+        fx.Play();
+
+        PlayerControl pc = Player;
+        pc.setAnimator(pc.modelAni, "Swim", false);
+        pc.setAnimator(pc.limblAni, "Swim", false);
+        pc.setAnimator(pc.modelAni, "Struggle", true);
+        pc.setAnimator(pc.limblAni, "Struggle", true);
+
+        Ani.SetBool("AttackHit", true);
+        Ani.SetTrigger("Attack");
+
+        // From now on the fish is carried by what it bites.
+        if (hit.Name == "leg")
+        {
+            Node.SetParent(hit.Parent, worldPositionStays: true);
+            pc.addBeBitingPoint(hit);
+        }
+        else
+        {
+            Node.SetParent(hit, worldPositionStays: true);
+        }
+    }
+
+    public void scaleChange()
+    {
+        isViolent = true;
+        Node.SetParent(Target.Parent, worldPositionStays: true);
+        curStatus = fishStatus.ViolentAtk;
+        Ani.SetFloat("AttackHitTree", 1f);
+        isScaleChange = false;
+        Effect.Node.SetActive(true);
+        Ani.Speed = 1f;
+    }
+
+    public Vector3[] bezier(float t, Vector3[] posArr) => Bezier.Evaluate(t, posArr);
+
+    public void divingMove(Vector3[] pos)
+    {
+        divingMoveTimer += Time.FixedDeltaTime;
+        float half = 0.5f * (pos[2] - pos[0]).magnitude;
+        if (divingMoveTimer >= half) divingMoveTimer = half;
+        float t = half > 0f ? divingMoveTimer / half : 1f;
+        Vector3[] step = bezier(t, pos);
+        Node.Position = step[0];
+        if (step[1] != Vector3.zero) Node.Forward = step[1];
+    }
+
+    public void fishHitOut(int awaitFishUnitId, Vector3 initPos)
+    {
+        if (curStatus != fishStatus.Await || awaitFishUnitId != fishUnitID) return;
+        float x = Rand.Range(-2f, 2f);
+        float y = Rand.Range(-2f, 2f);
+        Node.Position = initPos + new Vector3(x, y, 0f);
+        curStatus = fishStatus.Atk;
+        hitOutPos = Player.getHitPos();
+        Ani.SetFloat("Forward", 1f);
+    }
+
+    private Animator Ani => RequiredAni(fishAni);
+    private PlayerControl Player => Required(player, nameof(player));
+    private ParticleSystem Effect => Required(effect, nameof(effect));
+    private Node Target => Required(curAtkTarget, nameof(curAtkTarget));
+
+    private Animator RequiredAni(Animator? ani) =>
+        ani ?? throw new InvalidOperationException($"fish {fishUnitID} on \"{Node.Name}\": an animation controller is not set");
+
+    private T Required<T>(T? value, string name) where T : class =>
+        value ?? throw new InvalidOperationException($"fish {fishUnitID} on \"{Node.Name}\": {name} is not set");
+}

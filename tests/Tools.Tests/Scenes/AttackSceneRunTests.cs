@@ -1,0 +1,105 @@
+using Engine;
+using Tools.Scenes;
+
+namespace Tools.Tests.Scenes;
+
+/// <summary>The generated attack scene played headless with scripted keys, frame by frame at 60 frames per second.</summary>
+public sealed class AttackSceneRunTests : IDisposable
+{
+    private const float Dt = 1f / 60f;
+    private readonly MemoryLogSink _log = new();
+
+    public AttackSceneRunTests()
+    {
+        Log.AddSink(_log);
+        Rand.InitState(7);
+    }
+
+    public void Dispose() => Log.RemoveSink(_log);
+
+    private static (Runtime Runtime, Node Player) Load(params string[] input)
+    {
+        SceneData data = AttackScene.Build();
+        var runtime = new Runtime();
+        runtime.Scenes.Load(SceneData.Parse(data.ToJson(), "attack.json"));
+        runtime.AddInputSource(new ScriptedInput(input));
+        return (runtime, runtime.Scenes.Find("Player")!);
+    }
+
+    private static void RunTo(Runtime runtime, int frame)
+    {
+        while (runtime.Clock.FrameCount < frame) runtime.Step(Dt);
+    }
+
+    private static List<Node> Fish(Runtime runtime)
+    {
+        var list = new List<fish>();
+        foreach (Node r in runtime.Scenes.RootNodes) r.GetComponentsInChildren(list, includeInactive: true);
+        return list.OrderBy(f => f.fishUnitID).Select(f => f.Node).ToList();
+    }
+
+    private static Vector3 Local(Node player, Node n) => player.InverseTransformPoint(n.Position);
+
+    [Fact]
+    public void Dive_surround_attack_release_and_tear_the_leg()
+    {
+        (Runtime runtime, Node player) = Load(AttackScene.DemoInput);
+        List<Node> school = Fish(runtime);
+        Node limb = player.GetChild(1);
+
+        // The ready countdown, the jump and the dive arc bring the swimmer to its swim position.
+        RunTo(runtime, 480);
+        Assert.True(Vector3.Distance(player.Position, AttackScene.Center + AttackScene.SwimPosition) <= 0.1f);
+        Assert.Contains(_log.Messages(LogLevel.Info), m => m.StartsWith("距离:", StringComparison.Ordinal));
+        Assert.Equal("Look", player.GetComponent<Animator>()!.CurrentStateName);
+
+        // Space: units 0 to 10 gather round the swimmer; the waiting units 11 and 12 stay put.
+        Vector3 waiting11 = school[11].Position;
+        RunTo(runtime, 880);
+        for (int id = 0; id <= 10; id++)
+        {
+            Assert.InRange(Vector3.Distance(school[id].Position, player.Position), 1.5f, 2.3f);
+            Assert.Equal("Fishes", school[id].Parent!.Name);
+        }
+        Assert.Equal(waiting11, school[11].Position);
+        Assert.Equal(11, _log.Messages(LogLevel.Info).Count(m => m.StartsWith("aaaaaaa:", StringComparison.Ordinal)));
+
+        // Key 1: they attack and bite the swimmer's parts on the biting layer, riding on them.
+        RunTo(runtime, 1290);
+        Assert.Equal(11, _log.Messages(LogLevel.Info).Count(m => m == "攻击"));
+        int riding = school.Count(f => f.Parent is Node p && (p.Layer == fish.BitingLayer || p.Name is "limb" or "model"));
+        Assert.True(riding >= 10, $"{riding} fish ride on the swimmer");
+        Assert.Contains(school, f => f.Parent!.Name == "limb");
+        Assert.Contains(_log.Messages(LogLevel.Info), m => m.StartsWith("atkTimer:", StringComparison.Ordinal));
+
+        // Z twice: units 11 and 12 are released from near the camera and bite too.
+        RunTo(runtime, 1399);
+        Assert.NotEqual(waiting11, school[11].Position);
+        Vector3 legBefore = Local(player, limb);
+
+        // L only asks for the tear; the struggle clip's amputated event carries it out.
+        RunTo(runtime, 1401);
+        Assert.Equal(legBefore, Local(player, limb));
+        RunTo(runtime, 1800);
+        Assert.True(Local(player, limb).y < legBefore.y - 0.05f, "the torn leg falls");
+        Assert.Equal(0f, player.GetComponent<Animator>()!.Speed);
+        Node effects = player.GetChild(3);
+        Assert.All(effects.Children, e => Assert.True(e.ActiveSelf && e.GetComponent<ParticleSystem>()!.IsPlaying));
+        RunTo(runtime, 1900);
+        Assert.Contains(school, f => f.Parent!.Name is "torso" or "meat0" or "meat1" or "meat2" && f.GetComponent<fish>()!.fishUnitID >= 11);
+        Assert.Empty(_log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Scene_data_loads_without_errors_and_the_camera_rig_toggles_fog()
+    {
+        (Runtime runtime, _) = Load("3 keydown P", "4 keyup P", "6 keydown P", "7 keyup P");
+        FogEffect fog = runtime.Scenes.Find("Main Camera")!.GetComponent<FogEffect>()!;
+        RunTo(runtime, 3);
+        Assert.False(fog.Enabled);
+        RunTo(runtime, 6);
+        Assert.True(fog.Enabled);
+        Assert.Empty(_log.Messages(LogLevel.Error));
+        Assert.Equal(AttackScene.FishCount, Fish(runtime).Count);
+    }
+}
