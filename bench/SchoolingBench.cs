@@ -72,6 +72,8 @@ public class SchoolingBench
         {
             var node = new Node($"fish{i}") { Position = new Vector3(Next(), Next(), Next()) };
             Rigidbody body = node.AddComponent<Rigidbody>();
+            // Measured is the steering alone: the body stays out of the physics world.
+            body.Enabled = false;
             body.Velocity = new Vector3(Next(), Next(), Next()) * 0.05f;
             if (naive)
             {

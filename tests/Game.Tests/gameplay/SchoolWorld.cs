@@ -38,10 +38,7 @@ public sealed record SchoolTuning
     };
 }
 
-/// <summary>
-/// A headless world with an anchor, fish scattered around it, food and enemies. Bodies are moved
-/// by a plain integration after each frame so positions change as they would under physics.
-/// </summary>
+/// <summary>A headless world with an anchor, fish scattered around it, food and enemies; physics moves the bodies.</summary>
 public sealed class SchoolWorld
 {
     public required Runtime Runtime { get; init; }
@@ -69,6 +66,8 @@ public sealed class SchoolWorld
             // Some fish ride on another, so turning one moves the other.
             if (nestEvery > 0 && i % nestEvery == nestEvery - 1) node.SetParent(fish[i - 1]);
             Rigidbody body = node.AddComponent<Rigidbody>();
+            // As the fish's own first frame would set it, so both schools start alike.
+            body.UseGravity = false;
             body.Velocity = new Vector3(Next(), Next(), Next()) * 0.1f;
             float cd = 0.5f + (float)random.NextDouble(), t = (float)random.NextDouble();
             if (naive)
@@ -112,12 +111,11 @@ public sealed class SchoolWorld
         else Naive!.RemoveFish(id);
     }
 
-    /// <summary>One frame with its own random seed, then the bodies carry the fish and the food circles.</summary>
+    /// <summary>One frame with its own random seed, then the food circles.</summary>
     public void Frame(int frame, float dt)
     {
         Rand.InitState(1000 + frame);
         Runtime.Step(dt);
-        foreach (Node f in Fish) f.Position += f.GetComponent<Rigidbody>()!.Velocity * dt;
         foreach (Node f in Food) f.Position += new Vector3(MathF.Cos(frame * 0.05f), 0f, MathF.Sin(frame * 0.05f)) * dt;
     }
 

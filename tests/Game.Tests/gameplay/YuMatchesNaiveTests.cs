@@ -45,6 +45,7 @@ public class YuMatchesNaiveTests
         SchoolWorld world = SchoolWorld.Build(naive, tuning, count, spread, nudgeAfter: count / 2, nestEvery: nestEvery);
         var velocities = new Vector3[Frames][];
         var limits = new float[Frames];
+        Vector3 start = world.Fish[5].Position;
         for (int frame = 0; frame < Frames; frame++)
         {
             // Membership changes mid-run as scripts make them.
@@ -54,6 +55,7 @@ public class YuMatchesNaiveTests
             velocities[frame] = Enumerable.Range(0, count).Select(world.Velocity).ToArray();
             limits[frame] = naive ? world.Naive!.maxSpeed : world.School!.maxSpeed;
         }
+        Assert.True(Vector3.Distance(start, world.Fish[5].Position) > 0.1f, "the bodies should carry the fish");
         return (velocities, limits);
     }
 }
