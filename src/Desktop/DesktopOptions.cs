@@ -14,6 +14,7 @@ public sealed class DesktopOptions
     public string? PackageDir { get; private set; }
     public string? InputFile { get; private set; }
     public string? SettingsFile { get; private set; }
+    public string? Scene { get; private set; }
     public Dictionary<string, string> SettingOverrides { get; } = new(StringComparer.OrdinalIgnoreCase);
     public bool ShowHelp { get; private set; }
 
@@ -33,6 +34,7 @@ public sealed class DesktopOptions
           --settings FILE       shared settings file (default: shoal.settings.json beside the program)
           --set NAME=VALUE      override one setting (also SHOAL_NAME environment variables)
           --update-endpoint URL update-control endpoint (the "update_endpoint" setting)
+          --scene NAME          open one of the content's scenes directly (attack, school, hunt...) instead of the game's start
           --help                show this text
         """;
 
@@ -66,6 +68,7 @@ public sealed class DesktopOptions
                 case "--input": o.InputFile = Value(); break;
                 case "--settings": o.SettingsFile = Value(); break;
                 case "--update-endpoint": o.SettingOverrides["update_endpoint"] = Value(); break;
+                case "--scene": o.Scene = Value(); break;
                 case "--set":
                     string kv = Value();
                     int eq = kv.IndexOf('=');

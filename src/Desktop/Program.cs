@@ -72,7 +72,7 @@ public static class Program
 
         try
         {
-            FirstScene.Load(runtime);
+            FirstScene.Load(runtime, options.Scene);
             RunLoop(runtime, options, renderer);
         }
         finally

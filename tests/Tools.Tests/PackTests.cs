@@ -23,7 +23,7 @@ public sealed class PackTests : IDisposable
         Program.Main(["pack", "--source", Source, "--out", Out, "--version", "1.0.0.7", "--key", Key, .. extra]);
 
     [Fact]
-    public void A_source_with_only_lua_gives_encrypted_modules_version_and_file_list()
+    public void A_source_with_only_lua_gives_encrypted_modules_version_an_empty_manifest_and_file_list()
     {
         Assert.Equal(0, Pack());
         Assert.Equal("1.0.0.7", File.ReadAllText(Path.Combine(Out, "version.txt")));
@@ -31,7 +31,7 @@ public sealed class PackTests : IDisposable
         Assert.Equal("return { name = '面板' }", Encoding.UTF8.GetString(CUtility.DesDecrypt(cipher, Key)));
 
         string[] lines = File.ReadAllText(Path.Combine(Out, "files.txt")).Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(["lua/luaMain.lua", "lua/ui.panel.lua"], lines.Select(l => l.Split('|')[0]));
+        Assert.Equal(["StreamingAssets", "lua/luaMain.lua", "lua/ui.panel.lua"], lines.Select(l => l.Split('|')[0]));
         foreach (string line in lines)
         {
             string[] f = line.Split('|');
@@ -39,6 +39,38 @@ public sealed class PackTests : IDisposable
             Assert.Equal(CUtility.Md5file(file), f[1]);
             Assert.Equal(new FileInfo(file).Length.ToString(), f[2]);
         }
+    }
+
+    [Fact]
+    public void Bundle_sources_become_bundles_beside_the_manifest_and_every_one_is_in_the_file_list()
+    {
+        Directory.CreateDirectory(Path.Combine(Source, "bundles", "sound_bite"));
+        File.WriteAllText(Path.Combine(Source, "bundles", "sound_bite", "bite.synth"), "bite");
+        Directory.CreateDirectory(Path.Combine(Source, "bundles", "ui_hud"));
+        File.WriteAllText(Path.Combine(Source, "bundles", "ui_hud", "dependencies.txt"), "sound_bite");
+        File.WriteAllText(Path.Combine(Source, "bundles", "ui_hud", "title.txt"), "Shoal");
+
+        Assert.Equal(0, Pack());
+
+        string[] lines = File.ReadAllText(Path.Combine(Out, "files.txt")).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(["StreamingAssets", "lua/luaMain.lua", "lua/ui.panel.lua", "sound_bite", "ui_hud"], lines.Select(l => l.Split('|')[0]));
+        string[] hud = lines.Single(l => l.StartsWith("ui_hud|")).Split('|');
+        Assert.Equal(CUtility.Md5file(Path.Combine(Out, "ui_hud")), hud[1]);
+        Engine.AssetBundle bundle = Engine.AssetBundle.LoadFromFile(Path.Combine(Out, "ui_hud"))!;
+        Assert.Equal("Shoal", bundle.LoadAsset<Engine.TextAsset>("title")!.Text);
+        bundle.Unload(true);
+    }
+
+    [Fact]
+    public void A_bad_bundle_source_fails_the_pack_and_keeps_the_previous_output()
+    {
+        Assert.Equal(0, Pack());
+        Directory.CreateDirectory(Path.Combine(Source, "bundles", "broken"));
+        File.WriteAllText(Path.Combine(Source, "bundles", "broken", "dependencies.txt"), "nowhere");
+
+        Assert.Equal(1, Pack());
+        Assert.False(File.Exists(Path.Combine(Out, "broken")));
+        Assert.True(File.Exists(Path.Combine(Out, "StreamingAssets")));
     }
 
     [Fact]
@@ -88,6 +120,6 @@ public sealed class PackTests : IDisposable
     [Fact]
     public void The_pipeline_runs_its_steps_in_order_with_the_file_list_last()
     {
-        Assert.Equal(["scripts", "version", "file list"], PackPipeline.Default().Steps.Select(s => s.Name));
+        Assert.Equal(["scripts", "scenes", "version", "bundles", "file list"], PackPipeline.Default().Steps.Select(s => s.Name));
     }
 }

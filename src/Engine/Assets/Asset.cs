@@ -5,6 +5,11 @@ public abstract class Asset
 {
     public string Name { get; set; } = "";
 
+    /// <summary>True once the bundle it came from was unloaded with its objects; players and renderers drop it.</summary>
+    public bool IsReleased { get; private set; }
+
+    internal void Release() => IsReleased = true;
+
     public override string ToString() => $"{GetType().Name} \"{Name}\"";
 }
 

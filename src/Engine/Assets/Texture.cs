@@ -83,9 +83,18 @@ public sealed class Font : Asset
 }
 
 /// <summary>A template object: a node tree as data, cloned on instantiation.</summary>
-public sealed class TemplateAsset : Asset
+public sealed class TemplateAsset : Asset, ITemplateObject
 {
-    public TemplateAsset(TemplateData data) => Data = data;
+    public TemplateAsset(TemplateData data, IAssetResolver? assets = null)
+    {
+        Data = data;
+        Assets = assets;
+    }
 
     public TemplateData Data { get; }
+
+    /// <summary>Where the asset names inside the tree are looked up (the bundle it came from).</summary>
+    public IAssetResolver? Assets { get; }
+
+    public Node Instantiate(Node? parent = null) => Data.Instantiate(parent, Assets);
 }

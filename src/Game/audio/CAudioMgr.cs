@@ -1,20 +1,215 @@
 using Engine;
 
-/// <summary>Plays music and sounds (its behaviour arrives with the audio work).</summary>
+/// <summary>
+/// Plays one music track and any number of short sounds from the "music_" and "sound_"
+/// bundles. Sounds play on nodes of the pool "soundObject" and go back to it once they have
+/// finished; simultaneous sounds are capped in total and per name.
+/// </summary>
 public class CAudioMgr : CMgrBase
 {
+    public const string SoundPoolName = "soundObject";
+    public const int SoundPoolMaxCount = 10;
+    public const int MaxSoundId = 99999;
+
     private static CAudioMgr? m_Instance;
+
+    private List<CAudioInfo> m_AudioList = [];
+    private Dictionary<string, int> m_SoundsMap = [];
+    private AudioSource? m_BGMusicPlayer;
+    private string m_CurBGMusicName = "";
+    private Node? m_SoundRoot;
+    private float m_MusicInitVolume = 1f;
+    private float m_MusicVolume;
+    private float m_SoundInitVolume = 1f;
+    private float m_SoundVolume;
+    private bool m_MusicSwitch = true;
+    private bool m_SoundSwitch = true;
+    private int m_Counter;
+    private int m_SameSoundMaxCount = 5;
+    private int m_TotalSoundMaxCount = 999;
 
     public static CAudioMgr Instance
     {
         get
         {
-            if (m_Instance is null || m_Instance.IsDestroyed) m_Instance = CreateNode<CAudioMgr>("CAudioMgr");
+            if (m_Instance is null || m_Instance.IsDestroyed)
+                m_Instance = CreateNode<CAudioMgr>("CAudioMgr");
             return m_Instance;
         }
     }
 
+    internal AudioSource? MusicPlayer => m_BGMusicPlayer;
+    internal string CurrentMusic => m_CurBGMusicName;
+    internal Node? SoundRoot => m_SoundRoot;
+    internal IReadOnlyList<CAudioInfo> Sounds => m_AudioList;
+    internal int SoundCount(string name) => m_SoundsMap.GetValueOrDefault(name);
+
+    /// <summary>Builds the players and the sound pool. Running it again stops what plays and keeps the nodes.</summary>
     public void Init()
     {
+        if (m_BGMusicPlayer is { IsDestroyed: false })
+        {
+            StopMusic();
+            StopAllSounds();
+        }
+        else
+        {
+            m_AudioList = [];
+            m_SoundsMap = [];
+            var music = new Node("MusicPlayer", Node);
+            m_BGMusicPlayer = music.AddComponent<AudioSource>();
+            m_SoundRoot = new Node("SoundPlayer", Node);
+            var template = new Node("soundObjectTemplate", m_SoundRoot);
+            template.AddComponent<AudioSource>();
+            template.SetActive(false);
+            CSceneObjectPoolMgr.Instance.CreateSceneObjectPool(template, SoundPoolName, SoundPoolMaxCount, 1);
+        }
+        m_Counter = 0;
+        m_MusicVolume = m_MusicInitVolume;
+        m_SoundVolume = m_SoundInitVolume;
+    }
+
+    public bool musicSwitch
+    {
+        get => m_MusicSwitch;
+        set
+        {
+            m_MusicSwitch = value;
+            m_MusicVolume = value ? m_MusicInitVolume : 0f;
+            if (m_BGMusicPlayer is not null) m_BGMusicPlayer.Volume = m_MusicVolume;
+        }
+    }
+
+    /// <summary>Stores the flag and reapplies the sound volume; the scripts decide whether to ask for sounds.</summary>
+    public bool soundSwitch
+    {
+        get => m_SoundSwitch;
+        set
+        {
+            m_SoundSwitch = value;
+            m_SoundVolume = m_SoundInitVolume;
+            foreach (CAudioInfo info in m_AudioList)
+            {
+                if (info.audioSourceCom is { IsDestroyed: false } source) source.Volume = m_SoundVolume;
+            }
+        }
+    }
+
+    public void PlayMusic(string name, bool isLoop)
+    {
+        if (name == m_CurBGMusicName || m_BGMusicPlayer is null) return;
+        if (m_CurBGMusicName.Length > 0)
+        {
+            m_BGMusicPlayer.Clip = null;
+            string previous = m_CurBGMusicName;
+            m_CurBGMusicName = "";
+            CResourceMgr.Instance.UnloadAssetBundle(CAppConst.RES_MUSIC_PREFIX + previous);
+        }
+        AudioClip? clip = CResourceMgr.Instance.LoadAudio(CAppConst.RES_MUSIC_PREFIX + name, name);
+        m_BGMusicPlayer.Clip = clip;
+        m_BGMusicPlayer.Volume = m_MusicVolume;
+        m_BGMusicPlayer.Loop = isLoop;
+        m_BGMusicPlayer.Play();
+        m_CurBGMusicName = name;
+    }
+
+    public void StopMusic()
+    {
+        if (m_BGMusicPlayer is null) return;
+        m_BGMusicPlayer.Stop();
+        if (m_CurBGMusicName.Length == 0) return;
+        string current = m_CurBGMusicName;
+        m_CurBGMusicName = "";
+        CResourceMgr.Instance.UnloadAssetBundle(CAppConst.RES_MUSIC_PREFIX + current);
+    }
+
+    public void PauseMusic()
+    {
+        if (m_CurBGMusicName.Length > 0) m_BGMusicPlayer?.Pause();
+    }
+
+    public void ResumeMusic()
+    {
+        if (m_CurBGMusicName.Length > 0) m_BGMusicPlayer?.Resume();
+    }
+
+    public void PlaySound(string name, bool isForce, bool isLoop)
+    {
+        int listed = m_SoundsMap.GetValueOrDefault(name);
+        if (m_AudioList.Count > m_TotalSoundMaxCount || listed > m_SameSoundMaxCount) return;
+        if (isForce)
+        {
+            StopAllSounds();
+            listed = m_SoundsMap.GetValueOrDefault(name);
+        }
+        AudioClip? clip = CResourceMgr.Instance.LoadAudio(CAppConst.RES_SOUND_PREFIX + name, name);
+        if (clip is null) return;
+        Node? node = CSceneObjectPoolMgr.Instance.Allocate(SoundPoolName);
+        if (node is null) return;
+        node.Name = name;
+        node.SetParent(m_SoundRoot);
+        node.SetActive(true);
+        AudioSource source = node.GetComponent<AudioSource>() ?? node.AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Volume = m_SoundVolume;
+        source.Loop = isLoop;
+        source.Play();
+
+        m_Counter = m_Counter + 1 > MaxSoundId ? 0 : m_Counter + 1;
+        m_AudioList.Add(CAudioInfo.Allocate(m_Counter, source));
+        m_SoundsMap[name] = listed + 1;
+    }
+
+    /// <summary>Gives finished sounds back to their pools, newest first.</summary>
+    protected override void Update()
+    {
+        for (int i = m_AudioList.Count - 1; i >= 0; i--)
+        {
+            CAudioInfo info = m_AudioList[i];
+            AudioSource? source = info.audioSourceCom;
+            if (source is null || source.IsDestroyed) Drop(i, info);
+            else if (!source.IsPlaying) Return(i, info, source);
+        }
+    }
+
+    private void StopAllSounds()
+    {
+        for (int i = m_AudioList.Count - 1; i >= 0; i--)
+        {
+            CAudioInfo info = m_AudioList[i];
+            AudioSource? source = info.audioSourceCom;
+            if (source is null || source.IsDestroyed)
+            {
+                Drop(i, info);
+                continue;
+            }
+            source.Stop();
+            Return(i, info, source);
+        }
+    }
+
+    private void Return(int index, CAudioInfo info, AudioSource source)
+    {
+        Node node = source.Node;
+        Lower(node.Name);
+        m_AudioList.RemoveAt(index);
+        CSceneObjectPoolMgr.Instance.Recycle(SoundPoolName, node);
+        CDefaultPool<CAudioInfo>.Instance.Recycle(info);
+    }
+
+    /// <summary>
+    /// A sound whose node was destroyed under it: its name's count still goes down, or that name
+    /// would stay capped for the rest of the run.
+    /// </summary>
+    private void Drop(int index, CAudioInfo info)
+    {
+        if (info.audioSourceCom?.Node is Node node) Lower(node.Name);
+        m_AudioList.RemoveAt(index);
+        CDefaultPool<CAudioInfo>.Instance.Recycle(info);
+    }
+
+    private void Lower(string name)
+    {
+        if (m_SoundsMap.TryGetValue(name, out int n)) m_SoundsMap[name] = Math.Max(0, n - 1);
     }
 }

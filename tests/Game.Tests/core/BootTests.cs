@@ -2,8 +2,15 @@ using Engine;
 
 namespace Game.Tests.core;
 
-public sealed class BootTests
+public sealed class BootTests : IDisposable
 {
+    private readonly Game.Tests.resources.BundleRig _content = new();
+
+    // The resource manager's start needs the bundle manifest in the content folder.
+    public BootTests() => _content.WriteManifest();
+
+    public void Dispose() => _content.Dispose();
+
     [Fact]
     public void Activating_the_boot_node_fixes_the_frame_rate_and_starts_the_managers_in_order()
     {
@@ -26,6 +33,7 @@ public sealed class BootTests
     {
         using var scripts = new Game.Tests.lua.ScriptFolder();
         scripts.WriteRecordingMain();
+        _content.WriteManifest(); // into the script folder's content folder
         var runtime = new Runtime();
         CMain main = new Node("Main").AddComponent<CMain>();
         Node root = CMgrBase.Root!;
