@@ -24,4 +24,8 @@ public class CUnitComponent : Component
     }
 
     public void OnAttackEffect() => m_FishControl?.onAttackEffect();
+
+    protected override void OnTriggerEnter(Collider other) => m_FishControl?.OnTriggerEnter(other);
+
+    protected override void OnTriggerStay(Collider other) => m_FishControl?.OnTriggerStay(other);
 }

@@ -186,6 +186,50 @@ public sealed class ScreenEffectsTests : IDisposable
         Assert.Equal("20.0 ms (50 fps)", text.Text);
     }
 
+    // A node with a particle system and the component, its "ps" filled by stored data as a scene would.
+    private static Node ConfiguredEffect<T>() where T : Component, new()
+    {
+        var draft = new Node("fx");
+        draft.AddComponent<ParticleSystem>().PlayOnAwake = false;
+        draft.AddComponent<T>();
+        var json = NodeSerializer.Save(draft);
+        json["components"]![1]!["fields"] = new System.Text.Json.Nodes.JsonObject
+        {
+            ["ps"] = new System.Text.Json.Nodes.JsonObject { ["$node"] = 1, ["$index"] = 0 },
+        };
+        Node.Destroy(draft);
+        return new TemplateData(json).Instantiate();
+    }
+
+    [Fact]
+    public void ReloadingShader_restarts_a_configured_particle_system_when_enabled_and_does_nothing_without_one()
+    {
+        Node fx = ConfiguredEffect<ReloadingShader>();
+        ParticleSystem ps = fx.GetComponent<ParticleSystem>()!;
+        Assert.True(ps.IsPlaying, "enabling the component restarts the system");
+
+        ps.Stop();
+        ReloadingShader reload = fx.GetComponent<ReloadingShader>()!;
+        reload.Enabled = false;
+        Assert.False(ps.IsPlaying);
+        reload.Enabled = true;
+        Assert.True(ps.IsPlaying);
+
+        var bare = new Node("bare");
+        ParticleSystem other = bare.AddComponent<ParticleSystem>();
+        other.PlayOnAwake = false;
+        bare.AddComponent<ReloadingShader>();
+        Assert.False(other.IsPlaying);
+    }
+
+    [Fact]
+    public void UIReloadingShader_only_carries_its_configured_particle_system()
+    {
+        Node fx = ConfiguredEffect<UIReloadingShader>();
+        Assert.Same(fx.GetComponent<ParticleSystem>(), fx.GetComponent<UIReloadingShader>()!.ParticleSystem);
+        Assert.False(fx.GetComponent<ParticleSystem>()!.IsPlaying);
+    }
+
     private sealed class ThrowingEffect : Component, IPostProcess
     {
         public void OnRenderImage(RenderImage source, RenderImage destination) => throw new InvalidOperationException("effect failed");
