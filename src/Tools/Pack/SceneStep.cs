@@ -13,6 +13,7 @@ public sealed class SceneStep : IPackStep
     public static readonly IReadOnlyList<(string Name, Func<SceneData> Build)> Scenes =
     [
         (AttackScene.SceneName, AttackScene.Build),
+        (SchoolScene.SceneName, SchoolScene.Build),
     ];
 
     public string Name => "scenes";
