@@ -13,21 +13,23 @@ local schoolScene = {
   spawnRadius = 7,
 }
 
+-- Every steering velocity is divided by seven times the speed limit before the clamp, so the
+-- weights are a good deal larger than the speeds they give.
 local function tune(q, anchor)
   q.fishGroupObj = anchor
   q.foodTag = 'Food'
   q.enemyTag = 'Enemy'
   q.findFriendDis = 2
   q.keepFriendDis = 0.9
-  q.keepFriendDisWeight = 2
-  q.keepFriendSpeedWeight = 1
-  q.toFriendsCenterWeight = 1
-  q.keepCreaterWeight = 1.5
+  q.keepFriendDisWeight = 4
+  q.keepFriendSpeedWeight = 3
+  q.toFriendsCenterWeight = 2
+  q.keepCreaterWeight = 8
   q.predationDis = 6
-  q.predationWeight = 4
+  q.predationWeight = 10
   q.escapeDis = 7
-  q.escapeWeight = 14
-  q.randWeight = 1
+  q.escapeWeight = 30
+  q.randWeight = 3
   q.maxSpeed = 2
   q.maxTurnSpeed = 3
   q.maxAcceleration = 3

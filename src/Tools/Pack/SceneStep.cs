@@ -14,6 +14,7 @@ public sealed class SceneStep : IPackStep
     [
         (AttackScene.SceneName, AttackScene.Build),
         (SchoolScene.SceneName, SchoolScene.Build),
+        (HuntScene.SceneName, HuntScene.Build),
     ];
 
     public string Name => "scenes";
