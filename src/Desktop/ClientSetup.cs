@@ -12,6 +12,7 @@ internal static class ClientSetup
         AppSettings settings = AppSettings.Load(options.SettingsFile);
         foreach (var (key, value) in options.SettingOverrides) settings.Set(key, value);
         AppSettings.Current = settings;
+        DesktopNative.NativeLayer.Install();
 
         Application.Platform = RuntimePlatform.LinuxPlayer;
         Application.Version = settings.Get("app_version", "1.0.0");

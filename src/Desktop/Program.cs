@@ -1,3 +1,4 @@
+using Desktop.Audio;
 using Desktop.Input;
 using Desktop.Rendering;
 using Engine;
@@ -59,6 +60,7 @@ public static class Program
         }
 
         SceneRenderer? renderer = null;
+        IAudioDevice? audio = null;
         if (!options.Headless)
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -68,6 +70,8 @@ public static class Program
             runtime.AddInputSource(new RaylibInput());
             renderer = new SceneRenderer();
             runtime.Renderer = renderer;
+            audio = RaylibAudioDevice.Open();
+            runtime.GetSystem<AudioSystem>().Device = audio;
         }
 
         try
@@ -78,6 +82,7 @@ public static class Program
         finally
         {
             renderer?.Dispose();
+            (audio as IDisposable)?.Dispose();
             if (!options.Headless) Raylib.CloseWindow();
         }
         return 0;

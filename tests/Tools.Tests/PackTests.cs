@@ -122,4 +122,18 @@ public sealed class PackTests : IDisposable
     {
         Assert.Equal(["scripts", "scenes", "version", "bundles", "file list"], PackPipeline.Default().Steps.Select(s => s.Name));
     }
+
+    [Fact]
+    public void Scenes_named_in_the_source_list_are_generated_into_the_content_and_unknown_names_fail_the_pack()
+    {
+        File.WriteAllText(Path.Combine(Source, "scenes.txt"), "# shipped scenes\nattack\n");
+        Assert.Equal(0, Pack());
+        string scene = Path.Combine(Out, "scenes", "attack.scene.json");
+        Assert.Equal("attack", Engine.SceneData.Load(scene).Name);
+        Assert.Contains("scenes/attack.scene.json|", File.ReadAllText(Path.Combine(Out, "files.txt")));
+
+        File.WriteAllText(Path.Combine(Source, "scenes.txt"), "attack\nnowhere\n");
+        Assert.Equal(1, Pack());
+        Assert.True(File.Exists(scene));   // the failed pack left the previous content whole
+    }
 }

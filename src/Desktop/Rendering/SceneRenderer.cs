@@ -12,6 +12,7 @@ namespace Desktop.Rendering;
 internal sealed unsafe class SceneRenderer : IRenderer, IDisposable
 {
     private readonly GpuCache _cache = new();
+    private readonly UiRenderer _ui;
     private readonly Shader _lit;
     private readonly int _lightDirLoc, _lightColorLoc, _ambientLoc;
     private RlMaterial _material;
@@ -27,13 +28,17 @@ internal sealed unsafe class SceneRenderer : IRenderer, IDisposable
         _ambientLoc = Raylib.GetShaderLocation(_lit, "ambient");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _lit;
+        _ui = new UiRenderer(_cache);
     }
 
     /// <summary>PNG file to write from the next frame drawn, or null.</summary>
     public string? ScreenshotPath { get; set; }
 
+    private Runtime? _runtime;
+
     public void Render(Runtime runtime)
     {
+        _runtime = runtime;
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
         Collect(runtime);
@@ -42,10 +47,12 @@ internal sealed unsafe class SceneRenderer : IRenderer, IDisposable
         List<EngineCamera> cameras = EngineCamera.All;
         Raylib.ClearBackground(cameras.Count > 0 ? ToRl(cameras[0].BackgroundColor) : RlColor.Black);
         foreach (EngineCamera cam in cameras) DrawCamera(cam);
+        _ui.Draw(runtime);
         foreach (OverlayText o in _overlays)
         {
             Raylib.DrawText(o.Text, (int)o.ScreenPosition.x, (int)o.ScreenPosition.y, o.FontSize, ToRl(o.Color));
         }
+        AdOverlayRenderer.Draw(runtime);
         if (ScreenshotPath is not null)
         {
             Rlgl.DrawRenderBatchActive(); // batched 2D drawing reaches the framebuffer only when flushed
@@ -110,7 +117,9 @@ internal sealed unsafe class SceneRenderer : IRenderer, IDisposable
             Raylib.DrawMesh(gpu, _material, Mirror * ToRl(r.Node.LocalToWorld));
         }
         Rlgl.SetCullFace(CullBack);
+        ParticleRenderer.Draw(_runtime!, cam);
         Raylib.EndMode3D();
+        ParticleRenderer.DrawFog(cam);
     }
 
     private const int CullFront = 0, CullBack = 1;
@@ -134,6 +143,7 @@ internal sealed unsafe class SceneRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        _ui.Dispose();
         _cache.Dispose();
         Raylib.UnloadShader(_lit);
     }

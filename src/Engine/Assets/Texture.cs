@@ -1,15 +1,28 @@
 namespace Engine;
 
+/// <summary>Which channels of a texture carry data.</summary>
+public enum TextureFormat
+{
+    RGBA32,
+
+    /// <summary>Only alpha counts (masks); colour reads as white, so any sampler sees just the alpha.</summary>
+    Alpha8,
+}
+
 /// <summary>An RGBA8 image in memory; renderers upload it when they first draw it and again after <see cref="Apply"/>.</summary>
 public class Texture : Asset
 {
-    public Texture(int width, int height)
+    public Texture(int width, int height, TextureFormat format = TextureFormat.RGBA32)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
         Width = width;
         Height = height;
+        Format = format;
         Pixels = new byte[width * height * 4];
+        if (format == TextureFormat.Alpha8) Fill(Color.clear);
     }
+
+    public TextureFormat Format { get; }
 
     public int Width { get; }
     public int Height { get; }
@@ -29,12 +42,33 @@ public class Texture : Asset
     public void SetPixel(int x, int y, Color c)
     {
         int i = Index(x, y);
-        (Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]) = c.ToBytes();
+        (Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]) = Bytes(c);
+    }
+
+    /// <summary>Sets a block of pixels (clipped to the texture) to one colour.</summary>
+    public void SetPixels(int x, int y, int blockWidth, int blockHeight, Color c)
+    {
+        int x0 = Math.Max(x, 0), y0 = Math.Max(y, 0), x1 = Math.Min(x + blockWidth, Width), y1 = Math.Min(y + blockHeight, Height);
+        var (r, g, b, a) = Bytes(c);
+        for (int row = y0; row < y1; row++)
+        {
+            for (int col = x0; col < x1; col++)
+            {
+                int i = (row * Width + col) * 4;
+                Pixels[i] = r; Pixels[i + 1] = g; Pixels[i + 2] = b; Pixels[i + 3] = a;
+            }
+        }
+    }
+
+    private (byte, byte, byte, byte) Bytes(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return Format == TextureFormat.Alpha8 ? ((byte)255, (byte)255, (byte)255, a) : (r, g, b, a);
     }
 
     public void Fill(Color c)
     {
-        var (r, g, b, a) = c.ToBytes();
+        var (r, g, b, a) = Bytes(c);
         for (int i = 0; i < Pixels.Length; i += 4) { Pixels[i] = r; Pixels[i + 1] = g; Pixels[i + 2] = b; Pixels[i + 3] = a; }
     }
 
@@ -51,11 +85,14 @@ public class Texture : Asset
 /// <summary>A rectangle of a texture drawn by images.</summary>
 public sealed class Sprite : Asset
 {
-    public Sprite(Texture texture, Rect rect, Vector2 pivot)
+    public const float DefaultPixelsPerUnit = 100f;
+
+    public Sprite(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit = DefaultPixelsPerUnit)
     {
         Texture = texture;
         Rect = rect;
         Pivot = pivot;
+        PixelsPerUnit = pixelsPerUnit;
     }
 
     public static Sprite Create(Texture texture) => new(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f)) { Name = texture.Name };
@@ -63,6 +100,9 @@ public sealed class Sprite : Asset
     public Texture Texture { get; }
     public Rect Rect { get; }
     public Vector2 Pivot { get; }
+
+    /// <summary>Texture pixels that make one world unit when the sprite is drawn in the world.</summary>
+    public float PixelsPerUnit { get; }
 }
 
 /// <summary>Text or bytes stored as a resource.</summary>

@@ -32,6 +32,7 @@ internal sealed class Lifecycle
         if ((c._ticks & ComponentTicks.Update) != 0) UpdateList.Add(c);
         if ((c._ticks & ComponentTicks.FixedUpdate) != 0) FixedList.Add(c);
         if ((c._ticks & ComponentTicks.LateUpdate) != 0) LateList.Add(c);
+        c.OnAttached();
         if (node.ActiveInHierarchy) Activate(c);
         return c;
     }

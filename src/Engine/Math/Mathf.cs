@@ -46,4 +46,27 @@ public static class Mathf
         t = -2f * t * t * t + 3f * t * t;
         return to * t + from * (1f - t);
     }
+
+    /// <summary>Moves towards a target like a critically damped spring; <paramref name="velocity"/> carries over between calls.</summary>
+    public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float maxSpeed, float deltaTime)
+    {
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        float omega = 2f / smoothTime;
+        float x = omega * deltaTime;
+        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float change = current - target;
+        float originalTo = target;
+        float maxChange = maxSpeed * smoothTime;
+        change = Clamp(change, -maxChange, maxChange);
+        target = current - change;
+        float temp = (velocity + omega * change) * deltaTime;
+        velocity = (velocity - omega * temp) * exp;
+        float output = target + (change + temp) * exp;
+        if (originalTo - current > 0f == output > originalTo)
+        {
+            output = originalTo;
+            velocity = deltaTime > 0f ? (output - originalTo) / deltaTime : 0f;
+        }
+        return output;
+    }
 }

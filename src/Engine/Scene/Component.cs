@@ -41,6 +41,9 @@ public abstract class Component
 
     public string Name => Node.Name;
 
+    /// <summary>Right after the component joins its node, before any other call; active or not.</summary>
+    internal virtual void OnAttached() { }
+
     /// <summary>Once, when the node is first active (or at once if it already is).</summary>
     protected internal virtual void Awake() { }
 

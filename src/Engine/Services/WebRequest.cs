@@ -61,6 +61,12 @@ public sealed class WebRequest : IRoutineWait, IDisposable
             request.Finish(null, $"not an http(s) URL: \"{url}\"");
             return request;
         }
+        if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback)
+        {
+            // Plain http would carry the request and its answer in the clear.
+            request.Finish(null, $"plain http is only allowed to loopback addresses: \"{url}\"");
+            return request;
+        }
         _ = request.RunAsync(uri, method, body, headers);
         return request;
     }

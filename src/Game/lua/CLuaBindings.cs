@@ -23,7 +23,11 @@ public static class CLuaBindings
         var set = new BindingSet()
             .Register(typeof(object), typeof(string), typeof(List<int>), typeof(Dictionary<string, string>), typeof(LuaEnv))
             .RegisterAssembly(typeof(Node).Assembly)
-            .RegisterAssembly(typeof(CLuaMgr).Assembly);
+            // The desktop native layer stands for an outside component: scripts reach it only through the bridges.
+            .RegisterAssembly(typeof(CLuaMgr).Assembly, static t => t.Namespace != typeof(DesktopNative.NativeLayer).Namespace)
+            // Registering is the native layer's: a script registering a type would reach its statics past the black list.
+            .Hide(typeof(NativeBridge).FullName!, nameof(NativeBridge.Register))
+            .Hide(typeof(NativeBridge).FullName!, nameof(NativeBridge.Unregister));
         foreach (List<string> entry in BlackList)
         {
             if (entry.Count < 2) throw new InvalidOperationException("a black list entry needs a type name and a member name");

@@ -98,6 +98,18 @@ public sealed class TemplateAndSceneTests
         Assert.False(built.Find("Tail")!.ActiveSelf);
     }
 
+    [Fact]
+    public void A_template_saved_in_memory_instantiates_without_a_text_round_trip()
+    {
+        _ = new Runtime();
+        Node built = TemplateData.FromNode(BuildTemplate(new Node("Outside"))).Instantiate();
+        Wiring w = built.GetComponent<Wiring>()!;
+        Assert.Equal(new Vector3(1f, 2f, 3f), w.Offset);
+        Assert.Equal(4f, w.Tuning.Speed);
+        Assert.Equal(new[] { 1, 2 }, w.Tuning.Steps);
+        Assert.Equal(Mood.Hungry, w.Mood);
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]

@@ -1,0 +1,109 @@
+using System.Globalization;
+
+namespace Engine;
+
+/// <summary>A stretch of text drawn in one style.</summary>
+public readonly record struct TextRun(string Text, Color Color, int Size, bool Bold, bool Italic);
+
+/// <summary>
+/// Splits rich text into styled runs. Tags: &lt;b&gt;, &lt;i&gt;, &lt;color=#RRGGBB[AA]|name&gt;, &lt;size=N&gt;
+/// and their closing forms; anything else that looks like a tag stays as text, as does a closing tag
+/// without its opening one.
+/// </summary>
+public static class RichText
+{
+    private enum Tag { Bold, Italic, Color, Size }
+
+    public static void Parse(string text, Color color, int size, FontStyle style, bool rich, List<TextRun> runs)
+    {
+        runs.Clear();
+        bool bold = style is FontStyle.Bold or FontStyle.BoldAndItalic, italic = style is FontStyle.Italic or FontStyle.BoldAndItalic;
+        if (!rich || text.IndexOf('<') < 0)
+        {
+            if (text.Length > 0) runs.Add(new TextRun(text, color, size, bold, italic));
+            return;
+        }
+        var open = new Stack<(Tag Tag, Color Color, int Size, bool Bold, bool Italic)>();
+        var pending = new System.Text.StringBuilder();
+        int i = 0;
+        while (i < text.Length)
+        {
+            int close = text[i] == '<' ? text.IndexOf('>', i + 1) : -1;
+            if (close > i && TryTag(text.AsSpan(i + 1, close - i - 1), out Tag tag, out bool closing, out Color tagColor, out int tagSize)
+                && (!closing || (open.Count > 0 && open.Peek().Tag == tag)))
+            {
+                if (pending.Length > 0) { runs.Add(new TextRun(pending.ToString(), color, size, bold, italic)); pending.Clear(); }
+                if (closing)
+                {
+                    (_, color, size, bold, italic) = open.Pop();
+                }
+                else
+                {
+                    open.Push((tag, color, size, bold, italic));
+                    switch (tag)
+                    {
+                        case Tag.Bold: bold = true; break;
+                        case Tag.Italic: italic = true; break;
+                        case Tag.Color: color = tagColor; break;
+                        case Tag.Size: size = tagSize; break;
+                    }
+                }
+                i = close + 1;
+                continue;
+            }
+            pending.Append(text[i]);
+            i++;
+        }
+        if (pending.Length > 0) runs.Add(new TextRun(pending.ToString(), color, size, bold, italic));
+    }
+
+    private static bool TryTag(ReadOnlySpan<char> body, out Tag tag, out bool closing, out Color color, out int size)
+    {
+        tag = default;
+        color = default;
+        size = 0;
+        closing = body.Length > 0 && body[0] == '/';
+        if (closing) body = body[1..];
+        int eq = body.IndexOf('=');
+        ReadOnlySpan<char> name = eq < 0 ? body : body[..eq];
+        ReadOnlySpan<char> value = eq < 0 ? default : body[(eq + 1)..].Trim('"');
+        if (closing && eq >= 0) return false;
+        if (name.Equals("b", StringComparison.OrdinalIgnoreCase)) { tag = Tag.Bold; return eq < 0; }
+        if (name.Equals("i", StringComparison.OrdinalIgnoreCase)) { tag = Tag.Italic; return eq < 0; }
+        if (name.Equals("color", StringComparison.OrdinalIgnoreCase))
+        {
+            tag = Tag.Color;
+            return closing || TryColor(value, out color);
+        }
+        if (name.Equals("size", StringComparison.OrdinalIgnoreCase))
+        {
+            tag = Tag.Size;
+            return closing || (int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out size) && size > 0);
+        }
+        return false;
+    }
+
+    private static bool TryColor(ReadOnlySpan<char> value, out Color color)
+    {
+        color = default;
+        if (value.Length > 0 && value[0] == '#')
+        {
+            ReadOnlySpan<char> hex = value[1..];
+            if ((hex.Length != 6 && hex.Length != 8) || !uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v)) return false;
+            if (hex.Length == 6) v = (v << 8) | 0xFF;
+            color = Color.FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+            return true;
+        }
+        switch (value.ToString().ToLowerInvariant())
+        {
+            case "white": color = Color.white; return true;
+            case "black": color = Color.black; return true;
+            case "red": color = Color.red; return true;
+            case "green": color = Color.green; return true;
+            case "blue": color = Color.blue; return true;
+            case "yellow": color = Color.yellow; return true;
+            case "grey" or "gray": color = Color.gray; return true;
+            default: return false;
+        }
+    }
+}

@@ -1,0 +1,9 @@
+using Engine;
+
+namespace DesktopNative;
+
+/// <summary>The desktop ads bridge: an ad request goes to the runtime's ad player.</summary>
+public static class AdMopub
+{
+    public static void onShowAd(string param) => Runtime.Current.GetSystem<AdPlayer>().Show(param);
+}

@@ -1,0 +1,64 @@
+using System.Diagnostics;
+
+namespace Desktop.Tests;
+
+/// <summary>Runs the real client process headless, as a player's first start would.</summary>
+public sealed class HeadlessRunTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "shoal-run-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    private (int Code, string Log) Run(params string[] args)
+    {
+        string client = ClientPath();
+        string log = Path.Combine(_dir, "run.log");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in (string[])[client, "--headless", "--persistent", Path.Combine(_dir, "persistent"), "--log", log, .. args])
+            start.ArgumentList.Add(a);
+        using Process p = Process.Start(start)!;
+        p.StandardOutput.ReadToEndAsync();
+        p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000), "the client did not finish");
+        return (p.ExitCode, File.ReadAllText(log));
+    }
+
+    // The client as its own build left it, packaged content beside it: tests/Desktop.Tests/bin/CONFIG/TFM -> src/Desktop/bin/CONFIG/TFM.
+    private static string ClientPath()
+    {
+        var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
+        string tfm = output.Name, config = output.Parent!.Name;
+        DirectoryInfo repo = output.Parent!.Parent!.Parent!.Parent!.Parent!;
+        string path = Path.Combine(repo.FullName, "src", "Desktop", "bin", config, tfm, "shoal.dll");
+        Assert.True(File.Exists(path), $"client not built at {path}");
+        return path;
+    }
+
+    [Fact]
+    public void A_first_headless_run_seeds_its_content_and_runs_the_main_script()
+    {
+        Directory.CreateDirectory(_dir);
+        var (code, log) = Run("--frames", "10", "--fixed-dt", "0.0222");
+        Assert.Equal(0, code);
+        Assert.Contains("[I] luaMain.init: ", log);
+        Assert.Contains("[I] luaMain.onUpdate: first frame", log);
+        Assert.DoesNotContain("[E] ", log);
+        Assert.True(File.Exists(Path.Combine(_dir, "persistent", "test", "files.txt")));
+    }
+
+    [Fact]
+    public void A_damaged_settings_file_and_a_missing_package_folder_are_reported_by_name_and_the_run_goes_on()
+    {
+        Directory.CreateDirectory(_dir);
+        string settings = Path.Combine(_dir, "broken.settings.json");
+        File.WriteAllText(settings, "{ this is not json");
+        string package = Path.Combine(_dir, "nowhere", "StreamingAssets");
+        var (code, log) = Run("--frames", "3", "--settings", settings, "--package", package);
+        Assert.Equal(0, code);
+        Assert.Contains(settings, log);
+        Assert.Contains(package, log);
+    }
+}
