@@ -46,6 +46,13 @@ public sealed class NodeRegistry
         }
     }
 
+    /// <summary>
+    /// The live index of the tag, in tagging order. It still holds inactive nodes (and destroyed
+    /// ones until they leave at the end of the frame): check each as <see cref="FindWithTag"/> does.
+    /// The same list is returned for the tag every time, so a caller may keep it.
+    /// </summary>
+    public IReadOnlyList<Node> Tagged(string tag) => Index(tag);
+
     public Node? FirstWithTag(string tag)
     {
         if (!_byTag.TryGetValue(tag, out List<Node>? list)) return null;

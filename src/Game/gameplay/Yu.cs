@@ -16,7 +16,6 @@ public class Yu : Component
 
     // Shared by every fish: ticks run one at a time on the main thread.
     private static readonly List<Yu> s_Friends = [];
-    private static readonly List<Node> s_Tagged = [];
 
     private YuQun? yuqun;
     private Rigidbody? rb;
@@ -157,14 +156,14 @@ public class Yu : Component
         // An empty tag switches the term off; so does a radius that is not positive (it would divide by zero).
         if (string.IsNullOrEmpty(tag) || !(radius > 0f)) return false;
         Vector3 p = Node.Position;
-        List<Node> tagged = s_Tagged;
-        tagged.Clear();
-        Runtime.Nodes.FindWithTag(tag, tagged);
+        IReadOnlyList<Node> tagged = School.Index.Tagged(tag);
         float best = TagSearchStart;
         bool found = false;
         for (int i = 0; i < tagged.Count; i++)
         {
-            Vector3 pos = tagged[i].Position;
+            Node node = tagged[i];
+            if (!node.ActiveInHierarchy || node.IsDestroyed) continue;
+            Vector3 pos = node.Position;
             float dist = Vector3.Distance(pos, p);
             if (dist < best)
             {
@@ -173,7 +172,6 @@ public class Yu : Component
                 found = true;
             }
         }
-        tagged.Clear();
         if (!found) return false;
         s = 1.5f * Mathf.Clamp((radius - best) / radius, 0f, 1f);
         return true;

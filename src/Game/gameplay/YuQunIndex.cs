@@ -14,14 +14,10 @@ internal sealed class YuQunIndex
     private const double CellSlack = 1.001;
     // A squared distance a little over the radius lets through every pair the exact test could keep.
     private const float PrefilterSlack = 1.0001f;
-    private const int CellBits = 21;
-    private const long CellOffset = 1L << (CellBits - 1);
-    private const double CellLimit = CellOffset - 2;
-    private const int ColumnCount = 5;
-    private static readonly long[] ColumnFirst =
-        [Key(0, 0, 1) - Key(0, 0, 0), Key(0, 1, -1) - Key(0, 0, 0), Key(1, -1, -1) - Key(0, 0, 0), Key(1, 0, -1) - Key(0, 0, 0), Key(1, 1, -1) - Key(0, 0, 0)];
-    private static readonly long[] ColumnLast =
-        [Key(0, 0, 1) - Key(0, 0, 0), Key(0, 1, 1) - Key(0, 0, 0), Key(1, -1, 1) - Key(0, 0, 0), Key(1, 0, 1) - Key(0, 0, 0), Key(1, 1, 1) - Key(0, 0, 0)];
+    // The grid never has more cells than this many per member (plus a few): sparse schools get
+    // wider cells rather than a huge empty grid.
+    private const int CellsPerMember = 4;
+    private const int SpareCells = 64;
 
     // Snapshot, in registry order.
     private Yu[] _fish = [];
@@ -36,14 +32,17 @@ internal sealed class YuQunIndex
     private int _transformVersion;
     private bool _membersNested;
 
-    // Members sorted by cell, the cells as runs of that order, and the neighbour table.
+    private Runtime? _tagRuntime;
+    private string? _tagA, _tagB;
+    private IReadOnlyList<Node>? _taggedA, _taggedB;
+
+    // Members sorted by grid cell (counting sort), each cell a range of that order, and the neighbour table.
     private float _tableRadius = float.NaN;
-    private long[] _cellKeys = [];
+    private int[] _cellOf = [];
     private int[] _byCell = [];
     private Vector3[] _cellPositions = [];
-    private long[] _runKeys = [];
-    private int[] _runStart = [];
-    private int _runCount;
+    private int[] _cellStart = [];
+    private int _nx, _ny, _nz;
     private int[] _pairA = [], _pairB = [];
     private int _pairCount;
     private int[] _neighbourStart = [];
@@ -64,6 +63,24 @@ internal sealed class YuQunIndex
         _transformVersion = runtime.Nodes.TransformVersion;
         TakePositions(map);
         _tableRadius = float.NaN;
+    }
+
+    /// <summary>The engine's index of a tag, kept for the tags the school asks for again and again.</summary>
+    public IReadOnlyList<Node> Tagged(string tag)
+    {
+        Runtime runtime = Runtime.Current;
+        if (runtime != _tagRuntime)
+        {
+            _tagRuntime = runtime;
+            _tagA = _tagB = null;
+        }
+        if (ReferenceEquals(tag, _tagA)) return _taggedA!;
+        if (ReferenceEquals(tag, _tagB)) return _taggedB!;
+        // Food and enemy take the two places in turn.
+        (_tagB, _taggedB) = (_tagA, _taggedA);
+        _tagA = tag;
+        _taggedA = runtime.Nodes.Tagged(tag);
+        return _taggedA;
     }
 
     /// <summary>
@@ -132,11 +149,9 @@ internal sealed class YuQunIndex
             _fish = new Yu[capacity];
             _nodes = new Node[capacity];
             _positions = new Vector3[capacity];
-            _cellKeys = new long[capacity];
+            _cellOf = new int[capacity];
             _byCell = new int[capacity];
             _cellPositions = new Vector3[capacity];
-            _runKeys = new long[capacity];
-            _runStart = new int[capacity + 1];
             _neighbourStart = new int[capacity + 1];
         }
 
@@ -173,50 +188,29 @@ internal sealed class YuQunIndex
     private void BuildTable(float radius)
     {
         _tableRadius = radius;
-        double cellSize = radius * CellSlack;
         int n = _count;
-
-        for (int i = 0; i < n; i++)
-        {
-            Vector3 p = _positions[i];
-            _cellKeys[i] = Key(Cell(p.x, cellSize), Cell(p.y, cellSize), Cell(p.z, cellSize));
-            _byCell[i] = i;
-        }
-        Array.Sort(_cellKeys, _byCell, 0, n);
-        _runCount = 0;
-        for (int s = 0; s < n; s++)
-        {
-            _cellPositions[s] = _positions[_byCell[s]];
-            if (s == 0 || _cellKeys[s] != _cellKeys[s - 1])
-            {
-                _runKeys[_runCount] = _cellKeys[s];
-                _runStart[_runCount++] = s;
-            }
-        }
-        _runStart[_runCount] = n;
+        SortIntoCells(radius * CellSlack);
 
         float reach = radius * PrefilterSlack;
         float limit = reach * reach;
         _pairCount = 0;
-        // The 13 cells after a cell in key order, as five columns of consecutive keys: every close
-        // pair of cells meets once. Keys are linear in the cell, so each column start only moves
-        // forward as the cells are walked in order.
-        Span<int> cursor = stackalloc int[ColumnCount];
-        cursor.Clear();
-        for (int a = 0; a < _runCount; a++)
+        // A cell meets itself and the 13 cells after it in index order, as five ranges of
+        // consecutive cells (a z run of up to three): every close pair of cells meets once.
+        for (int x = 0; x < _nx; x++)
+        for (int y = 0; y < _ny; y++)
+        for (int z = 0; z < _nz; z++)
         {
-            long key = _runKeys[a];
-            PairWithin(a, limit, radius);
-            for (int c = 0; c < ColumnCount; c++)
+            int cell = (x * _ny + y) * _nz + z;
+            if (_cellStart[cell] == _cellStart[cell + 1]) continue;
+            PairWithin(cell, limit, radius);
+            if (z + 1 < _nz) PairAcross(cell, _cellStart[cell + 1], _cellStart[cell + 2], limit, radius);
+            if (y + 1 < _ny) PairWithRun(cell, x, y + 1, z, limit, radius);
+            if (x + 1 < _nx)
             {
-                long first = key + ColumnFirst[c], last = key + ColumnLast[c];
-                int r = cursor[c];
-                while (r < _runCount && _runKeys[r] < first) r++;
-                cursor[c] = r;
-                if (r >= _runCount || _runKeys[r] > last) continue;
-                int from = _runStart[r];
-                while (r < _runCount && _runKeys[r] <= last) r++;
-                PairAcross(a, from, _runStart[r], limit, radius);
+                for (int dy = -1; dy <= 1; dy++)
+                {
+                    if (y + dy >= 0 && y + dy < _ny) PairWithRun(cell, x + 1, y + dy, z, limit, radius);
+                }
             }
         }
 
@@ -251,10 +245,17 @@ internal sealed class YuQunIndex
         }
     }
 
-    private void PairWithin(int run, float limit, float radius)
+    private void PairWithRun(int cell, int x, int y, int z, float limit, float radius)
+    {
+        int first = (x * _ny + y) * _nz + Math.Max(z - 1, 0);
+        int last = (x * _ny + y) * _nz + Math.Min(z + 1, _nz - 1);
+        PairAcross(cell, _cellStart[first], _cellStart[last + 1], limit, radius);
+    }
+
+    private void PairWithin(int cell, float limit, float radius)
     {
         Vector3[] positions = _cellPositions;
-        int start = _runStart[run], end = _runStart[run + 1];
+        int start = _cellStart[cell], end = _cellStart[cell + 1];
         for (int s = start; s < end; s++)
         {
             Vector3 a = positions[s];
@@ -267,10 +268,11 @@ internal sealed class YuQunIndex
         }
     }
 
-    private void PairAcross(int run, int from, int to, float limit, float radius)
+    private void PairAcross(int cell, int from, int to, float limit, float radius)
     {
+        if (from == to) return;
         Vector3[] positions = _cellPositions;
-        for (int s = _runStart[run], end = _runStart[run + 1]; s < end; s++)
+        for (int s = _cellStart[cell], end = _cellStart[cell + 1]; s < end; s++)
         {
             Vector3 a = positions[s];
             for (int t = from; t < to; t++)
@@ -299,14 +301,66 @@ internal sealed class YuQunIndex
         _pairB[_pairCount++] = j;
     }
 
-    private static long Cell(float v, double cellSize)
+    /// <summary>
+    /// Lays a grid over the members' bounding box, cells at least cellSize wide (wider when the
+    /// box would need too many), and sorts the members into it by counting.
+    /// </summary>
+    private void SortIntoCells(double cellSize)
     {
-        // NaN lands in cell 0; it is never within any radius, so any cell would do. Far positions
-        // share the edge cells, which keeps neighbours adjacent and only costs extra tests.
-        double c = Math.Floor(v / cellSize);
-        return double.IsNaN(c) ? 0 : (long)Math.Clamp(c, -CellLimit, CellLimit);
+        int n = _count;
+        double minX = double.MaxValue, minY = double.MaxValue, minZ = double.MaxValue;
+        double maxX = double.MinValue, maxY = double.MinValue, maxZ = double.MinValue;
+        for (int i = 0; i < n; i++)
+        {
+            Vector3 p = _positions[i];
+            if (!float.IsFinite(p.x) || !float.IsFinite(p.y) || !float.IsFinite(p.z)) continue;
+            minX = Math.Min(minX, p.x); maxX = Math.Max(maxX, p.x);
+            minY = Math.Min(minY, p.y); maxY = Math.Max(maxY, p.y);
+            minZ = Math.Min(minZ, p.z); maxZ = Math.Max(maxZ, p.z);
+        }
+        if (minX > maxX) minX = maxX = minY = maxY = minZ = maxZ = 0;
+
+        long budget = (long)CellsPerMember * n + SpareCells;
+        while (true)
+        {
+            _nx = Span(maxX - minX, cellSize);
+            _ny = Span(maxY - minY, cellSize);
+            _nz = Span(maxZ - minZ, cellSize);
+            double cells = (double)_nx * _ny * _nz;
+            if (cells <= budget) break;
+            cellSize *= Math.Cbrt(cells / budget) * 1.01;
+        }
+        int cellCount = _nx * _ny * _nz;
+        if (_cellStart.Length < cellCount + 2) _cellStart = new int[Math.Max(cellCount + 2, _cellStart.Length * 2)];
+        Array.Clear(_cellStart, 0, cellCount + 2);
+
+        for (int i = 0; i < n; i++)
+        {
+            Vector3 p = _positions[i];
+            int cell = (Index(p.x, minX, cellSize, _nx) * _ny + Index(p.y, minY, cellSize, _ny)) * _nz + Index(p.z, minZ, cellSize, _nz);
+            _cellOf[i] = cell;
+            _cellStart[cell + 1]++;
+        }
+        for (int c = 0; c <= cellCount; c++) _cellStart[c + 1] += _cellStart[c];
+        // Place members from each cell's end backwards, so the starts are left where they belong.
+        for (int i = n - 1; i >= 0; i--)
+        {
+            int slot = --_cellStart[_cellOf[i] + 1];
+            _byCell[slot] = i;
+            _cellPositions[slot] = _positions[i];
+        }
+        // _cellStart[c + 1] now holds the start of cell c; shift back to starts by cell.
+        for (int c = 0; c <= cellCount; c++) _cellStart[c] = _cellStart[c + 1];
+        _cellStart[cellCount] = n;
+        _cellStart[cellCount + 1] = n;
     }
 
-    private static long Key(long x, long y, long z) =>
-        ((x + CellOffset) << (2 * CellBits)) | ((y + CellOffset) << CellBits) | (z + CellOffset);
+    private static int Span(double extent, double cellSize) => (int)Math.Min(extent / cellSize, 1 << 20) + 1;
+
+    // NaN and infinite coordinates land in the first cell; they are never within any radius.
+    private static int Index(float v, double min, double cellSize, int count)
+    {
+        double c = Math.Floor((v - min) / cellSize);
+        return double.IsNaN(c) ? 0 : (int)Math.Clamp(c, 0, count - 1);
+    }
 }
