@@ -2,30 +2,36 @@ using Engine;
 
 namespace Desktop;
 
-/// <summary>The scene the client opens with: the game's start, or a content scene asked for by name.</summary>
+/// <summary>
+/// The scene the client opens with: the start-up scene of the packaged content (the update screen
+/// beside the inactive boot node), or a content scene asked for by name.
+/// </summary>
 internal static class FirstScene
 {
     public const string Folder = "scenes";
     public const string Extension = ".scene.json";
+    public const string StartupScene = "startup";
 
     public static void Load(Runtime runtime, string? sceneName)
     {
-        if (sceneName is not null && TryLoadContentScene(runtime, sceneName)) return;
-        // Boot node: its component starts the managers and the scripts when the node becomes active.
+        if (sceneName is not null && TryLoad(runtime, sceneName)) return;
+        if (TryLoad(runtime, StartupScene)) return;
+        // Without packaged content there is nothing to update: boot at once, the host reports what it lacks.
         var boot = new Node("Main");
-        boot.SetActive(false);
         boot.AddComponent<CMain>();
-        boot.SetActive(true);
     }
 
-    private static bool TryLoadContentScene(Runtime runtime, string name)
+    // The root folder holds the newest content once the update has run; before that the package has it.
+    private static bool TryLoad(Runtime runtime, string name)
     {
         if (name.Length == 0 || name.IndexOfAny(['/', '\\', ':']) >= 0 || name.Contains(".."))
         {
-            Log.Error($"scene name \"{name}\" is not a plain name; starting the game instead");
+            Log.Error($"scene name \"{name}\" is not a plain name");
             return false;
         }
-        string path = CAppConst.AssetBundleRootPath + Folder + "/" + name + Extension;
+        string relative = Folder + "/" + name + Extension;
+        string updated = CAppConst.AssetBundleRootPath + relative;
+        string path = name != StartupScene && File.Exists(updated) ? updated : CAppConst.AppContentPath + relative;
         try
         {
             runtime.Scenes.Load(SceneData.Load(path));
@@ -34,7 +40,7 @@ internal static class FirstScene
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
-            Log.Error($"scene \"{name}\" could not be loaded from \"{path}\": {e.Message}; starting the game instead");
+            Log.Error($"scene \"{name}\" could not be loaded from \"{path}\": {e.Message}");
             return false;
         }
     }

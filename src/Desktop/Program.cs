@@ -43,7 +43,6 @@ public static class Program
     private static int Run(DesktopOptions options)
     {
         ClientSetup.Configure(options);
-        CPackagedContent.SeedRootFolder();
 
         var runtime = new Runtime();
         runtime.Clock.TargetFrameRate = 60;

@@ -1,11 +1,14 @@
 using Engine;
 using Tools.Pack;
+using Tools.Serve;
+using Tools.Site;
 
 namespace Tools;
 
 public static class Program
 {
-    private const string Usage = "usage: shoal-tools <command> [options]\n  " + PackOptions.Usage;
+    private const string Usage = "usage: shoal-tools <command> [options]\n  " + PackOptions.Usage
+        + "\n  " + SiteBuilder.Usage + "\n  " + StaticSiteHost.Usage;
 
     public static int Main(string[] args)
     {
@@ -17,6 +20,8 @@ public static class Program
         switch (args[0])
         {
             case "pack": return Pack(args[1..]);
+            case "site": return SiteBuilder.Run(args[1..]);
+            case "serve": return StaticSiteHost.Run(args[1..]);
             default:
                 Console.Error.WriteLine($"unknown command \"{args[0]}\"\n{Usage}");
                 return 2;

@@ -27,7 +27,7 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     // The client as its own build left it, packaged content beside it: tests/Desktop.Tests/bin/CONFIG/TFM -> src/Desktop/bin/CONFIG/TFM.
-    private static string ClientPath()
+    internal static string ClientPath()
     {
         var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
         string tfm = output.Name, config = output.Parent!.Name;
@@ -38,14 +38,16 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
-    public void A_first_headless_run_seeds_its_content_and_runs_the_main_script()
+    public void A_first_headless_run_extracts_its_content_and_runs_the_main_script_even_with_the_update_server_down()
     {
         Directory.CreateDirectory(_dir);
-        var (code, log) = Run("--frames", "10", "--fixed-dt", "0.0222");
+        // Nothing listens on port 1: the version check fails at once and the game starts with what it has.
+        var (code, log) = Run("--frames", "30", "--fixed-dt", "0.0222", "--update-endpoint", "http://127.0.0.1:1");
         Assert.Equal(0, code);
         Assert.Contains("[I] luaMain.init: ", log);
         Assert.Contains("[I] luaMain.onUpdate: first frame", log);
-        Assert.DoesNotContain("[E] ", log);
+        string[] errors = log.Split('\n').Where(l => l.StartsWith("[E] ", StringComparison.Ordinal)).ToArray();
+        Assert.All(errors, e => Assert.StartsWith("[E] request update_control.txt : ", e));
         Assert.True(File.Exists(Path.Combine(_dir, "persistent", "test", "files.txt")));
     }
 

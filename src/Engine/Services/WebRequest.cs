@@ -99,20 +99,15 @@ public sealed class WebRequest : IRoutineWait, IDisposable
             StatusCode = (int)response.StatusCode;
             _expected = response.Content.Headers.ContentLength ?? -1;
             using var stream = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
-            using var buffer = new MemoryStream(_expected > 0 ? (int)Math.Min(_expected, int.MaxValue) : 16 * 1024);
-            byte[] chunk = new byte[81920];
-            int read;
-            while ((read = await stream.ReadAsync(chunk, _cancel.Token).ConfigureAwait(false)) > 0)
+            byte[]? received = _expected >= 0 && _expected <= Array.MaxLength
+                ? await ReadKnownLengthAsync(stream, (int)_expected).ConfigureAwait(false)
+                : await ReadToEndAsync(stream).ConfigureAwait(false);
+            if (received is null)
             {
-                buffer.Write(chunk, 0, read);
-                Interlocked.Add(ref _received, read);
-            }
-            if (_expected >= 0 && buffer.Length != _expected)
-            {
-                Finish(null, $"truncated response: {buffer.Length} of {_expected} bytes");
+                Finish(null, $"truncated response: {Interlocked.Read(ref _received)} of {_expected} bytes");
                 return;
             }
-            Finish(buffer.ToArray(), response.IsSuccessStatusCode ? null : $"HTTP/1.1 {StatusCode} {response.ReasonPhrase}");
+            Finish(received, response.IsSuccessStatusCode ? null : $"HTTP/1.1 {StatusCode} {response.ReasonPhrase}");
         }
         catch (OperationCanceledException)
         {
@@ -126,6 +121,34 @@ public sealed class WebRequest : IRoutineWait, IDisposable
         {
             Finish(null, e.Message);
         }
+    }
+
+    // Straight into an array of the announced size: no growing buffer and no copy of the body.
+    private async Task<byte[]?> ReadKnownLengthAsync(Stream stream, int length)
+    {
+        var body = new byte[length];
+        int filled = 0;
+        while (filled < length)
+        {
+            int read = await stream.ReadAsync(body.AsMemory(filled), _cancel.Token).ConfigureAwait(false);
+            if (read == 0) return null;
+            filled += read;
+            Interlocked.Add(ref _received, read);
+        }
+        return body;
+    }
+
+    private async Task<byte[]> ReadToEndAsync(Stream stream)
+    {
+        using var buffer = new MemoryStream(16 * 1024);
+        byte[] chunk = new byte[81920];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, _cancel.Token).ConfigureAwait(false)) > 0)
+        {
+            buffer.Write(chunk, 0, read);
+            Interlocked.Add(ref _received, read);
+        }
+        return buffer.ToArray();
     }
 
     private void Finish(byte[]? bytes, string? error)

@@ -16,14 +16,15 @@ public static class CAppConst
     public const string UpdateEndpointSetting = "update_endpoint";
     public const string NativeActivitySetting = "native_activity";
 
-    private const string UpdatePath = "/tarnquil/tarnquil_corvane_hw/update_control.txt?";
-    private const string UpdateTestPath = "/tarnquil/tarnquil_corvane_test/update_control.txt?";
+    /// <summary>Where the update-control file sits on the endpoint's host (update sites are laid out by it).</summary>
+    public const string UpdateControlPath = "/tarnquil/tarnquil_corvane_hw/update_control.txt";
+    public const string UpdateControlTestPath = "/tarnquil/tarnquil_corvane_test/update_control.txt";
 
     /// <summary>Key of the encrypted script files: a build setting, never a literal in code.</summary>
     public static string ENCODE_KEY => AppSettings.Current.Require(EncodeKeySetting);
 
-    public static string UPDATE_URL => UpdateOrigin() + UpdatePath;
-    public static string UPDATE_URL_TEST => UpdateOrigin() + UpdateTestPath;
+    public static string UPDATE_URL => UpdateOrigin() + UpdateControlPath + "?";
+    public static string UPDATE_URL_TEST => UpdateOrigin() + UpdateControlTestPath + "?";
 
     /// <summary>Java class the platform helpers call; initially the setting, replaceable by scripts.</summary>
     public static string NativeActivity = AppSettings.Current.Get(NativeActivitySetting, "");
@@ -61,4 +62,9 @@ public static class CAppConst
         string scheme = uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback ? "http" : "https";
         return scheme + "://" + uri.Authority;
     }
+
+    /// <summary>Whether content may be fetched from this address: https, or plain http to this machine only.</summary>
+    public static bool IsSecureOrLoopback(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out Uri? uri)
+        && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback));
 }

@@ -17,6 +17,7 @@ public sealed class SceneStep : IPackStep
     public static readonly IReadOnlyList<(string Name, Func<SceneData> Build)> Scenes =
     [
         (AttackScene.SceneName, AttackScene.Build),
+        (StartupScene.SceneName, StartupScene.Build),
         (SchoolScene.SceneName, SchoolScene.Build),
         (HuntScene.SceneName, HuntScene.Build),
     ];

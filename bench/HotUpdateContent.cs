@@ -1,0 +1,90 @@
+using Engine;
+using Tools.Scenes;
+using Tools.Serve;
+using Tools.Site;
+
+namespace Bench;
+
+/// <summary>
+/// 500 files totalling 50 MiB as packaged content and as an update site on a loopback server,
+/// and an installed client that runs the start-up scene against them.
+/// </summary>
+public sealed class HotUpdateContent : IDisposable
+{
+    public const int FileCount = 500;
+    public const int TotalBytes = 50 * 1024 * 1024;
+
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "shoal-bench-" + Guid.NewGuid().ToString("N"));
+    private readonly StaticSiteHost _host;
+
+    public HotUpdateContent()
+    {
+        Content = Path.Combine(_dir, "app", "StreamingAssets");
+        Directory.CreateDirectory(Content);
+        var random = new Random(500);
+        var lines = new List<string>();
+        for (int i = 0; i < FileCount; i++)
+        {
+            string path = $"bundles/b{i / 50:00}/file{i:000}.bundle";
+            var bytes = new byte[TotalBytes / FileCount];
+            random.NextBytes(bytes);
+            string full = Path.Combine(Content, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllBytes(full, bytes);
+            lines.Add(CFileList.FormatLine(new CFileEntry(path, CFileList.Md5Text(bytes), bytes.Length)));
+            Paths.Add(path);
+        }
+        Directory.CreateDirectory(Path.Combine(Content, "lua"));
+        File.WriteAllText(Path.Combine(Content, "files.txt"), string.Join("\n", lines));
+        File.WriteAllText(Path.Combine(Content, "version.txt"), "1.0.0.5");
+
+        _host = StaticSiteHost.StartAsync(Directory.CreateDirectory(Path.Combine(_dir, "site")).FullName, 0).GetAwaiter().GetResult();
+        SiteBuilder.Build(Content, Path.Combine(_dir, "site"), FilesUrl, "");
+
+        Application.DataPath = Path.Combine(_dir, "app");
+        Application.PersistentDataPath = Path.Combine(_dir, "persistent");
+        Application.Platform = RuntimePlatform.LinuxPlayer;
+        Directory.CreateDirectory(Application.PersistentDataPath);
+        AppSettings.Current = new AppSettings();
+        AppSettings.Current.Set(CAppConst.UpdateEndpointSetting, _host.BaseUrl);
+        Preferences.Reload();
+    }
+
+    public List<string> Paths { get; } = [];
+    public string Content { get; }
+    public string FilesUrl => _host.BaseUrl + "/res";
+    public string ScratchFolder => Path.Combine(_dir, "scratch");
+
+    /// <summary>A root folder as after the first-run extraction of an app whose content is 1.0.0.3 and empty.</summary>
+    public void InstallEmptyContent()
+    {
+        string root = CAppConst.AssetBundleRootPath;
+        if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+        Directory.CreateDirectory(root + "lua");
+        File.WriteAllText(root + "files.txt", "");
+        File.WriteAllText(root + "version.txt", "1.0.0.3");
+        Preferences.SetString(CHotUpdate.ShouldCopyPersistentKey, Application.Version);
+    }
+
+    public void ForgetExtraction()
+    {
+        string root = CAppConst.AssetBundleRootPath;
+        if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+        Preferences.DeleteKey(CHotUpdate.ShouldCopyPersistentKey);
+    }
+
+    /// <summary>Loads the start-up scene in a fresh engine and steps frames until the update reaches the state.</summary>
+    public static void RunStartupUntil(HotUpdateState state)
+    {
+        var runtime = new Runtime();
+        CHotUpdate hot = runtime.Scenes.Load(StartupScene.Build())[0].GetComponentInChildren<CHotUpdate>()!;
+        do runtime.Step(1f / 45f);
+        while (hot.curState < state);
+    }
+
+    public void Dispose()
+    {
+        _host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Directory.Delete(_dir, recursive: true);
+    }
+}

@@ -1,0 +1,142 @@
+using Engine;
+
+namespace Game.Tests.HotUpdate;
+
+public sealed class HotUpdateExtractionTests : IDisposable
+{
+    private readonly HotUpdateRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    private static Dictionary<string, string> Files(int count) =>
+        Enumerable.Range(0, count).ToDictionary(i => $"lua/m{i:00}.lua", i => $"return {i}");
+
+    private string Extracted => Preferences.GetString(CHotUpdate.ShouldCopyPersistentKey);
+
+    [Fact]
+    public void Twenty_packaged_files_are_copied_as_a_batch_of_fifteen_then_one_of_five()
+    {
+        _rig.Package("1.0.0.3", Files(20));
+        _rig.Publish("1.0.0.3", Files(20));
+        _rig.Launch();
+
+        // The copies run in the background; none of the last five starts before fifteen have finished.
+        bool SecondBatchStarted() => Enumerable.Range(15, 5).Any(i => File.Exists(Path.Combine(_rig.Root, $"lua/m{i:00}.lua")));
+        Assert.True(_rig.RunUntil(() =>
+        {
+            if (_rig.Hot.curCopyNum >= 15) return true;
+            Assert.False(SecondBatchStarted());
+            return false;
+        }));
+        Assert.Equal(HotUpdateState.HUS_解压资源, _rig.Hot.curState);
+        Assert.Equal(15, _rig.Hot.curCopyNum);
+        Assert.Equal(20, _rig.Hot.maxCopyNum);
+        _rig.Step();
+        Assert.Equal("Decompression(15/20)", _rig.Hot.progressTxt.Value);
+        Assert.True(_rig.RunUntil(() => _rig.Hot.curCopyNum == 20));
+        Assert.Equal(HotUpdateState.HUS_检测热更新, _rig.Hot.curState);
+        Assert.False(_rig.Hot.tips.Node.ActiveSelf);
+
+        _rig.RunToEnd();
+        Assert.True(_rig.Finished);
+        foreach (var (path, text) in Files(20)) Assert.Equal(text, _rig.ReadRoot(path));
+        Assert.Equal("1.0.0", Extracted);
+    }
+
+    [Fact]
+    public void A_later_start_of_the_same_app_version_keeps_the_content_and_a_changed_version_extracts_afresh()
+    {
+        _rig.Package("1.0.0.3", Files(3));
+        _rig.Launch();
+        _rig.RunToEnd();
+        File.WriteAllText(Path.Combine(_rig.Root, "lua/downloaded.lua"), "from an update");
+
+        _rig.Launch();
+        _rig.RunToEnd();
+        Assert.True(File.Exists(Path.Combine(_rig.Root, "lua/downloaded.lua")));
+
+        Application.Version = "1.0.1";
+        _rig.Launch();
+        _rig.RunToEnd();
+        Assert.False(File.Exists(Path.Combine(_rig.Root, "lua/downloaded.lua")));
+        Assert.Equal("return 2", _rig.ReadRoot("lua/m02.lua"));
+        Assert.Equal("1.0.1", Extracted);
+
+        // A root folder that lost its version file cannot be checked: it is extracted again.
+        File.Delete(Path.Combine(_rig.Root, "version.txt"));
+        _rig.Launch();
+        _rig.RunToEnd();
+        Assert.True(_rig.Finished);
+        Assert.Equal("1.0.0.3", _rig.ReadRoot("version.txt"));
+    }
+
+    [Fact]
+    public void An_extraction_cut_off_before_its_last_copy_repeats_entirely_on_the_next_start()
+    {
+        // A first run of this version that extracted completely, then content added by an update.
+        _rig.Package("1.0.0.3", Files(20));
+        _rig.Launch();
+        _rig.RunToEnd();
+        File.WriteAllText(Path.Combine(_rig.Root, "lua/downloaded.lua"), "from an update");
+        // The root loses a folder, so the next start extracts again; that run is cut off after one batch.
+        Directory.Delete(Path.Combine(_rig.Root, "lua"), recursive: true);
+        _rig.Launch();
+        Assert.True(_rig.RunUntil(() => _rig.Hot.curCopyNum > 0));
+        Assert.InRange(_rig.Hot.curCopyNum, 1, 15);
+        Assert.Equal("", Extracted);
+        // A killed process writes nothing more; here the second batch's background copies end first.
+        Thread.Sleep(300);
+
+        _rig.Launch();
+        _rig.Step();
+        Assert.Equal(HotUpdateState.HUS_解压资源, _rig.Hot.curState);
+        _rig.RunToEnd();
+        Assert.True(_rig.Finished);
+        Assert.Equal(20, Directory.GetFiles(Path.Combine(_rig.Root, "lua")).Length);
+        Assert.Equal("1.0.0", Extracted);
+    }
+
+    [Fact]
+    public void An_empty_packaged_list_goes_straight_on_to_the_version_check()
+    {
+        _rig.Package("1.0.0.3", new Dictionary<string, string>(), listText: "");
+        _rig.Publish("1.0.0.5", Files(2));
+        _rig.Launch();
+        _rig.RunToEnd();
+
+        Assert.True(_rig.Finished);
+        Assert.Equal("return 1", _rig.ReadRoot("lua/m01.lua"));
+        Assert.Equal("1.0.0.5", _rig.ReadRoot("version.txt"));
+        Assert.Equal("1.0.0", Extracted);
+    }
+
+    [Fact]
+    public void A_copy_that_fails_is_reported_and_the_extraction_is_not_marked_done()
+    {
+        var files = Files(3);
+        _rig.Package("1.0.0.3", files, listText: string.Join("\n", files.Select(f => HotUpdateRig.ListLine(f.Key, f.Value))) + "\nlua/missing.lua|" + new string('0', 32) + "|4\n");
+        _rig.Launch();
+        _rig.RunToEnd();
+
+        Assert.True(_rig.Finished);
+        Assert.Equal("return 1", _rig.ReadRoot("lua/m01.lua"));
+        Assert.Contains(_rig.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("missing.lua"));
+        Assert.Contains(_rig.Log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("extraction incomplete: 1 of 4"));
+        Assert.Equal("", Extracted);
+    }
+
+    [Fact]
+    public void A_packaged_path_leaving_the_root_is_refused_and_nothing_is_written_outside()
+    {
+        var files = Files(2);
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(_rig.PackagedPath)!, "secret.txt"), "outside the package");
+        _rig.Package("1.0.0.3", files, listText: string.Join("\n", files.Select(f => HotUpdateRig.ListLine(f.Key, f.Value))) + "\n../secret.txt|" + new string('0', 32) + "|4\n");
+        _rig.Launch();
+        _rig.RunToEnd();
+
+        Assert.True(_rig.Finished);
+        Assert.False(File.Exists(Path.Combine(Application.PersistentDataPath, "secret.txt")));
+        Assert.Contains(_rig.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("extraction refused \"../secret.txt\""));
+        Assert.Equal("", Extracted);
+    }
+}

@@ -1,0 +1,89 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Game.Tests.HotUpdate;
+
+/// <summary>An update server on 127.0.0.1 whose files, failures and request log a test controls.</summary>
+public sealed class LoopbackSite : IDisposable
+{
+    private readonly HttpListener _listener = new();
+    private readonly ConcurrentDictionary<string, byte[]> _files = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, int> _failures = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<string> _requests = new();
+    private readonly Task _loop;
+
+    public LoopbackSite()
+    {
+        Port = FreePort();
+        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+        _listener.Start();
+        _loop = Task.Run(ServeAsync);
+    }
+
+    public int Port { get; }
+    public string BaseUrl => $"http://127.0.0.1:{Port}";
+
+    /// <summary>Paths requested so far, without their query.</summary>
+    public IReadOnlyList<string> Requests => _requests.ToArray();
+
+    public void Put(string path, byte[] bytes) => _files[path] = bytes;
+    public void Put(string path, string text) => Put(path, System.Text.Encoding.UTF8.GetBytes(text));
+    public void Remove(string path) => _files.TryRemove(path, out _);
+
+    /// <summary>Answers this path with an HTTP status instead of its file until <see cref="Heal"/>.</summary>
+    public void Fail(string path, int status = 500) => _failures[path] = status;
+    public void Heal(string path) => _failures.TryRemove(path, out _);
+
+    /// <summary>How long every answer waits before it is sent (a slow network).</summary>
+    public TimeSpan Delay { get; set; }
+
+    public int CountRequests(string path) => _requests.Count(r => r == path);
+
+    private static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    private async Task ServeAsync()
+    {
+        while (_listener.IsListening)
+        {
+            HttpListenerContext context;
+            try { context = await _listener.GetContextAsync(); }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
+            string path = Uri.UnescapeDataString(context.Request.Url!.AbsolutePath);
+            _requests.Enqueue(path);
+            try
+            {
+                if (Delay > TimeSpan.Zero) await Task.Delay(Delay);
+                if (_failures.TryGetValue(path, out int status))
+                {
+                    context.Response.StatusCode = status;
+                }
+                else if (_files.TryGetValue(path, out byte[]? bytes))
+                {
+                    context.Response.ContentLength64 = bytes.Length;
+                    await context.Response.OutputStream.WriteAsync(bytes);
+                }
+                else
+                {
+                    context.Response.StatusCode = 404;
+                }
+                context.Response.Close();
+            }
+            catch (Exception e) when (e is HttpListenerException or IOException) { }
+        }
+    }
+
+    public void Dispose()
+    {
+        _listener.Stop();
+        _listener.Close();
+        _loop.Wait(TimeSpan.FromSeconds(5));
+    }
+}

@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Engine;
+using Tools.Scenes;
+
+namespace Tools.Tests.Site;
+
+/// <summary>The whole path: pack, site, Debian's nginx, and the client's start-up scene updating and then running the new scripts.</summary>
+public sealed class NginxEndToEndTests : IDisposable
+{
+    private const string Key = "E2eK3y!x";
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "shoal-e2e-" + Guid.NewGuid().ToString("N"));
+    private readonly MemoryLogSink _log = new();
+
+    public NginxEndToEndTests() => Log.AddSink(_log);
+
+    public void Dispose()
+    {
+        Log.RemoveSink(_log);
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    private string Source(string version, params (string Module, string Code)[] modules)
+    {
+        string folder = Path.Combine(_dir, "source-" + version);
+        Directory.CreateDirectory(Path.Combine(folder, "lua"));
+        foreach (var (module, code) in modules) File.WriteAllText(Path.Combine(folder, "lua", module + ".lua"), code);
+        return folder;
+    }
+
+    private static string LuaMain(string init) => $$"""
+        luaMain = {}
+        function luaMain:init() {{init}} end
+        function luaMain:onUpdate() end
+        function luaMain:onCoUpdate() end
+        function luaMain:onFixedUpdate() end
+        function luaMain:onLateUpdate() end
+        return luaMain
+        """;
+
+    private static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    [SkippableFact]
+    public void A_client_with_content_1_0_0_3_updates_to_1_0_0_5_from_nginx_and_runs_a_script_only_1_0_0_5_has()
+    {
+        string? nginx = NginxHost.Find(out string reason);
+        Skip.If(nginx is null, reason);
+
+        string packaged = Path.Combine(_dir, "app", "StreamingAssets");
+        string content5 = Path.Combine(_dir, "content-1.0.0.5");
+        string site = Path.Combine(_dir, "site");
+        Assert.Equal(0, Program.Main(["pack", "--source", Source("1.0.0.3", ("luaMain", LuaMain("print('running content 1.0.0.3')"))), "--out", packaged, "--version", "1.0.0.3", "--key", Key]));
+        Assert.Equal(0, Program.Main(["pack", "--source", Source("1.0.0.5",
+            ("luaMain", "require 'hunt.news'\n" + LuaMain("print('running ' .. news.text)")),
+            ("hunt.news", "news = { text = 'news that only 1.0.0.5 has' }\nreturn news")), "--out", content5, "--version", "1.0.0.5", "--key", Key]));
+        int port = FreePort();
+        Assert.Equal(0, Program.Main(["site", "--content", content5, "--out", site, "--base-url", $"http://127.0.0.1:{port}/shoal/1.0.0.5"]));
+        using NginxHost server = NginxHost.Start(nginx!, site, port);
+
+        Application.DataPath = Path.GetDirectoryName(packaged)!;
+        Application.PersistentDataPath = Path.Combine(_dir, "persistent");
+        Application.Platform = RuntimePlatform.LinuxPlayer;
+        Application.Version = "1.0.0";
+        Directory.CreateDirectory(Application.PersistentDataPath);
+        Preferences.Reload();
+        AppSettings.Current = new AppSettings();
+        AppSettings.Current.Set(CAppConst.UpdateEndpointSetting, server.BaseUrl);
+        AppSettings.Current.Set(CAppConst.EncodeKeySetting, Key);
+
+        var runtime = new Runtime();
+        Node root = runtime.Scenes.Load(StartupScene.Build())[0];
+        Node screen = root.Find(StartupScene.ScreenNodeName)!, boot = root.Find(StartupScene.BootNodeName)!;
+        var watch = Stopwatch.StartNew();
+        while (screen.ActiveSelf && watch.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            runtime.Step(1f / 45f);
+            Thread.Sleep(1);
+        }
+        for (int i = 0; i < 3; i++) runtime.Step(1f / 45f);
+
+        string log = string.Join("\n", _log.Lines.Select(l => Log.Prefix(l.Level) + l.Message));
+        Assert.False(screen.ActiveSelf, "the update screen never handed over:\n" + log);
+        Assert.True(boot.ActiveSelf);
+        Assert.Equal("1.0.0.5", File.ReadAllText(CAppConst.AssetBundleRootPath + "version.txt"));
+        Assert.Contains(_log.Lines, l => l is { Level: LogLevel.Info, Message: "running news that only 1.0.0.5 has" });
+        Assert.DoesNotContain(_log.Lines, l => l.Message == "running content 1.0.0.3");
+        Assert.Contains(_log.Lines, l => l is { Level: LogLevel.Info, Message: "lua/hunt.news.lua" });
+    }
+}
