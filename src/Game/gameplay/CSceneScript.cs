@@ -3,7 +3,7 @@ using Script;
 
 /// <summary>
 /// Drives a scene from Lua: before the first frame it makes sure the framework is running (a
-/// scene opened directly has no boot node), requires the named module, which returns the
+/// scene opened before any boot starts it), requires the named module, which returns the
 /// scene's table, starts it with this node and ticks it every frame.
 /// </summary>
 public class CSceneScript : Component
@@ -14,11 +14,10 @@ public class CSceneScript : Component
     protected override void Start()
     {
         if (!IsPlainModuleName(module)) throw new InvalidOperationException($"scene script module \"{module}\" is not a plain module name");
-        if (CMain.Instance is null || CMain.Instance.IsDestroyed || !CMain.Instance.IsInitFramework)
-        {
-            new Node("Main").AddComponent<CMain>();
-        }
-        LuaEnv env = CLuaMgr.Instance.GetLuaEnv() ?? throw new InvalidOperationException("the Lua host did not start");
+        // The managers outlive scene loads; only a scene opened before any boot has to start them.
+        if (CLuaMgr.Instance.GetLuaEnv() is null) new Node("Main").AddComponent<CMain>();
+        LuaEnv env = CLuaMgr.Instance.GetLuaEnv()
+            ?? throw new InvalidOperationException("the Lua host did not start (is the content in the root folder?)");
         object?[] results = env.DoString($"return require '{module}'", "scene " + module);
         LuaTable table = (results.Length > 0 ? results[0] as LuaTable : null)
             ?? throw new InvalidOperationException($"module '{module}' did not return the scene's table");
