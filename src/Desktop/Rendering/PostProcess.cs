@@ -147,6 +147,8 @@ internal sealed class PostProcess : IGraphicsBackend, IDisposable
         if (_targets.TryGetValue(image, out RenderTexture2D target)) return target;
         target = Raylib.LoadRenderTexture(image.Width, image.Height);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        // Taps past an edge repeat the edge instead of wrapping round to the far side.
+        Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
         _targets[image] = target;
         return target;
     }
