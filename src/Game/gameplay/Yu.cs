@@ -101,7 +101,10 @@ public class Yu : Component
     public void SetIsGroupMove(bool status)
     {
         isGroupMove = status;
-        if (!status && rb is not null) rb.Velocity = Vector3.zero;
+        if (status) return;
+        // Stopped before its first frame, the fish has not looked its body up yet.
+        Rigidbody? body = rb ?? GetComponent<Rigidbody>();
+        if (body is not null) body.Velocity = Vector3.zero;
     }
 
     internal void MarkGroupMove() => isGroupMove = true;

@@ -146,6 +146,17 @@ public class YuTests
     }
 
     [Fact]
+    public void A_fish_removed_before_its_first_frame_is_stopped_too()
+    {
+        var (_, school, _) = NewSchool();
+        Yu fish = AddFish(school, Vector3.zero, 1);
+        Rigidbody body = fish.GetComponent<Rigidbody>()!;
+        body.Velocity = new Vector3(1, 0, 0);
+        school.RemoveFish(1);
+        Assert.Equal(Vector3.zero, body.Velocity);
+    }
+
+    [Fact]
     public void A_second_AddFish_with_the_same_id_is_ignored_and_a_node_without_Yu_is_refused()
     {
         var (runtime, school, _) = NewSchool();
