@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Engine;
 
 /// <summary>
@@ -100,18 +102,44 @@ internal sealed class Lifecycle
     {
         node.SetActiveInHierarchyFlag(active);
         if (!active) _runtime.Routines.StopAllOn(node);
-        foreach (Component c in node._components.ToArray())
+        // Callbacks may add or remove components and children, so the walks go over copies; the copies
+        // are rented, so switching nodes on and off (recycled list items) allocates nothing.
+        int componentCount = node._components.Count;
+        Component[] components = ArrayPool<Component>.Shared.Rent(componentCount);
+        node._components.CopyTo(components);
+        try
         {
-            if (c.IsDestroyed) continue;
-            if (active) Activate(c);
-            else Deactivate(c);
-            // A callback may have switched the node again; the newer state wins.
-            if (node.ActiveInHierarchy != active) return;
+            for (int i = 0; i < componentCount; i++)
+            {
+                Component c = components[i];
+                if (c.IsDestroyed) continue;
+                if (active) Activate(c);
+                else Deactivate(c);
+                // A callback may have switched the node again; the newer state wins.
+                if (node.ActiveInHierarchy != active) return;
+            }
         }
-        foreach (Node child in node.ChildList.ToArray())
+        finally
         {
-            if (!child.ActiveSelf || child.IsDestroyed) continue;
-            if (child.ActiveInHierarchy != active) ChangeActivation(child, active);
+            Array.Clear(components, 0, componentCount);
+            ArrayPool<Component>.Shared.Return(components);
+        }
+        int childCount = node.ChildList.Count;
+        Node[] children = ArrayPool<Node>.Shared.Rent(childCount);
+        node.ChildList.CopyTo(children);
+        try
+        {
+            for (int i = 0; i < childCount; i++)
+            {
+                Node child = children[i];
+                if (!child.ActiveSelf || child.IsDestroyed) continue;
+                if (child.ActiveInHierarchy != active) ChangeActivation(child, active);
+            }
+        }
+        finally
+        {
+            Array.Clear(children, 0, childCount);
+            ArrayPool<Node>.Shared.Return(children);
         }
     }
 

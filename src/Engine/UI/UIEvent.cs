@@ -152,7 +152,8 @@ public class UIEvent<T> : UIEventBase
 
     public void Invoke(T value)
     {
-        InvokePersistent(value, typeof(T));
+        // only box the value when a persistent call needs it
+        if (PersistentCalls.Count > 0) InvokePersistent(value, typeof(T));
         foreach (Action<T> a in _listeners.Snapshot()) a(value);
     }
 }

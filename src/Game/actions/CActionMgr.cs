@@ -101,6 +101,9 @@ public class CActionMgr
         m_ActionNodeList.Add(action);
     }
 
+    /// <summary>Whether the tree is in the running list (a tree stopped during the tick stays there until the walk ends).</summary>
+    public bool IsRunning(IActionContainer action) => action is not null && m_ActionNodeList.Contains(action);
+
     /// <summary>
     /// Outside the tick the tree leaves the list at once and stays with the caller, who disposes it.
     /// Inside the tick it keeps its place for the rest of the walk and is disposed after it.

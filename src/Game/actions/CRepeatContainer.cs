@@ -9,6 +9,10 @@ public class CRepeatContainer : IActionContainer, IPoolable
 
     public bool isRecycle { get; set; }
 
+    internal IAction? action => m_Action;
+
+    internal int repeatMaxCount => m_RepeatMaxCount;
+
     /// <summary>None (and an error line) when the child is refused; the child then stays with the caller.</summary>
     public static CRepeatContainer? Allocate(IAction action, int count)
     {

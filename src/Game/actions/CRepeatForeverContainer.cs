@@ -7,6 +7,8 @@ public class CRepeatForeverContainer : IActionContainer, IPoolable
 
     public bool isRecycle { get; set; }
 
+    internal IAction? action => m_Action;
+
     /// <summary>None (and an error line) when the child is refused; the child then stays with the caller.</summary>
     public static CRepeatForeverContainer? Allocate(IAction action)
     {

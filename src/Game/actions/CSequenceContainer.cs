@@ -8,6 +8,14 @@ public class CSequenceContainer : IActionContainer, IPoolable
 
     public bool isRecycle { get; set; }
 
+    /// <summary>
+    /// How often the container went back to its pool, kept or not. A holder that noted it at the start
+    /// knows the run has ended once it differs, even after the pool handed the container out again.
+    /// </summary>
+    public int recycleCount { get; private set; }
+
+    internal IReadOnlyList<IAction> actions => m_Actions;
+
     public static CSequenceContainer Allocate() => CDefaultPool<CSequenceContainer>.Instance.Allocate();
 
     /// <summary>Appends a child; a refused child stays with the caller. Returns this container.</summary>
@@ -48,6 +56,7 @@ public class CSequenceContainer : IActionContainer, IPoolable
 
     public void OnRecycle()
     {
+        recycleCount++;
         m_Index = 0;
         m_Actions.Clear();
     }

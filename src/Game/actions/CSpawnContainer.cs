@@ -10,6 +10,8 @@ public class CSpawnContainer : IActionContainer, IPoolable
 
     public bool isRecycle { get; set; }
 
+    internal IReadOnlyList<IAction> actions => m_Actions;
+
     public static CSpawnContainer Allocate() => CDefaultPool<CSpawnContainer>.Instance.Allocate();
 
     /// <summary>Appends a running child; a refused child stays with the caller. Returns this container.</summary>

@@ -22,6 +22,8 @@ public static class CLuaBindings
     {
         var set = new BindingSet()
             .Register(typeof(object), typeof(string), typeof(List<int>), typeof(Dictionary<string, string>), typeof(LuaEnv))
+            // the shown items of a list, read by screens that refresh them themselves
+            .Register(typeof(Dictionary<int, CUIList.Item>))
             .RegisterAssembly(typeof(Node).Assembly)
             // The desktop native layer stands for an outside component: scripts reach it only through the bridges.
             .RegisterAssembly(typeof(CLuaMgr).Assembly, static t => t.Namespace != typeof(DesktopNative.NativeLayer).Namespace)
