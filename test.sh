@@ -19,8 +19,14 @@ fi
 dotnet build Shoal.slnx -c Debug -warnaserror -nologo -v quiet
 results="$(mktemp -d)"
 status=0
+# The headless suites run side by side; the window suite runs on its own afterwards, so the
+# software GL of the virtual screen never competes with the other suites for the machine.
+for project in tests/Engine.Tests tests/Script.Tests tests/Game.Tests tests/Tools.Tests; do
+  dotnet test "$project" --no-build -c Debug --nologo --logger "trx" --results-directory "$results" "$@" &
+done
+for job in $(jobs -p); do wait "$job" || status=$?; done
 xvfb-run -a -s "-screen 0 1280x720x24" \
-  dotnet test Shoal.slnx --no-build -c Debug --nologo --logger "trx" --results-directory "$results" "$@" || status=$?
+  dotnet test tests/Desktop.Tests --no-build -c Debug --nologo --logger "trx" --results-directory "$results" "$@" || status=$?
 
 # One closing line for the whole run, summed over the test assemblies.
 python3 - "$results" <<'PY' || true

@@ -18,6 +18,8 @@ public sealed class Camera : Component
     public float Depth;
     public int CullingMask = -1;
 
+    private readonly List<IPostProcess> _steps = [];
+
     public static Camera? Main
     {
         get
@@ -42,6 +44,50 @@ public sealed class Camera : Component
     }
 
     public bool Draws(int layer) => (CullingMask & (1 << layer)) != 0;
+
+    /// <summary>True when an enabled post-process step sits on this camera's node.</summary>
+    public bool HasPostProcess
+    {
+        get
+        {
+            foreach (Component c in Node.Components) if (c is IPostProcess && c.IsActiveAndEnabled) return true;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Passes the camera's rendered image through the node's enabled post-process steps, in
+    /// component order, into destination; work images carry it between steps. A step that throws
+    /// is logged and its input passed on, so one broken effect does not blank the view.
+    /// </summary>
+    public void RunPostProcesses(RenderImage source, RenderImage destination)
+    {
+        _steps.Clear();
+        foreach (Component c in Node.Components) if (c is IPostProcess step && c.IsActiveAndEnabled) _steps.Add(step);
+        if (_steps.Count == 0)
+        {
+            Graphics.Blit(source, destination);
+            return;
+        }
+        RenderImage current = source;
+        for (int i = 0; i < _steps.Count; i++)
+        {
+            bool last = i == _steps.Count - 1;
+            RenderImage target = last ? destination : RenderImage.GetTemporary(source.Width, source.Height, 0, source.Format);
+            try
+            {
+                _steps[i].OnRenderImage(current, target);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"{_steps[i]} post-process");
+                Graphics.Blit(current, target);
+            }
+            if (current != source) RenderImage.ReleaseTemporary(current);
+            current = target;
+        }
+        _steps.Clear();
+    }
 
     /// <summary>Screen point (pixels, origin bottom left) to a world ray from this camera.</summary>
     public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector2 screen)

@@ -6,6 +6,7 @@ public sealed class Material
     public string Shader = "Standard";
     public Color Color = Color.white;
     public Texture? MainTexture;
+    public HideFlags HideFlags;
 
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
@@ -14,10 +15,11 @@ public sealed class Material
     public Material() { }
     public Material(Color color) => Color = color;
     public Material(string shader) => Shader = shader;
+    public Material(ShaderAsset shader) => Shader = shader.Name;
 
     public Material Copy()
     {
-        var m = new Material { Shader = Shader, Color = Color, MainTexture = MainTexture };
+        var m = new Material { Shader = Shader, Color = Color, MainTexture = MainTexture, HideFlags = HideFlags };
         foreach (var kv in _floats) m._floats[kv.Key] = kv.Value;
         foreach (var kv in _vectors) m._vectors[kv.Key] = kv.Value;
         foreach (var kv in _textures) m._textures[kv.Key] = kv.Value;

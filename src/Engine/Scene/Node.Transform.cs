@@ -136,6 +136,7 @@ public sealed partial class Node
     // A dirty node's descendants are always dirty too, so marking can stop at the first dirty one.
     internal void MarkTransformChanged()
     {
+        Runtime.Nodes.OnTransformChanged();
         if (_worldDirty) return;
         _worldDirty = true;
         foreach (Node c in _children) c.MarkTransformChanged();

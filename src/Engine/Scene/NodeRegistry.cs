@@ -5,6 +5,11 @@ public sealed class NodeRegistry
 {
     private readonly Dictionary<string, List<Node>> _byTag = new(StringComparer.Ordinal);
 
+    /// <summary>Changes whenever any node's placement changes, so a cache of world positions can tell it is stale.</summary>
+    public int TransformVersion { get; private set; }
+
+    internal void OnTransformChanged() => TransformVersion++;
+
     internal void OnCreated(Node node)
     {
         if (node.Tag != Node.Untagged) Index(node.Tag).Add(node);
@@ -40,6 +45,13 @@ public sealed class NodeRegistry
             if (n.ActiveInHierarchy && !n.IsDestroyed) results.Add(n);
         }
     }
+
+    /// <summary>
+    /// The live index of the tag, in tagging order. It still holds inactive nodes (and destroyed
+    /// ones until they leave at the end of the frame): check each as <see cref="FindWithTag"/> does.
+    /// The same list is returned for the tag every time, so a caller may keep it.
+    /// </summary>
+    public IReadOnlyList<Node> Tagged(string tag) => Index(tag);
 
     public Node? FirstWithTag(string tag)
     {

@@ -18,6 +18,8 @@ public sealed class SceneStep : IPackStep
     [
         (AttackScene.SceneName, AttackScene.Build),
         (StartupScene.SceneName, StartupScene.Build),
+        (SchoolScene.SceneName, SchoolScene.Build),
+        (HuntScene.SceneName, HuntScene.Build),
     ];
 
     public string Name => "scenes";

@@ -1,0 +1,176 @@
+-- The hunt scene: fish units take hunt points on the monsters, swim there, bite (the attack clip's
+-- OnAttackEffect), tear off fragments for points, and the monster's death clip (OnDie) pays a bonus.
+local Input = CS.Engine.Input
+local KeyCode = CS.Engine.KeyCode
+local Vector3 = CS.Engine.Vector3
+
+local huntScene = {
+  unitCount = 8,
+  monsterPlaces = { Vector3(-5, 0, 4), Vector3(5, 0, 4) },
+  monsterHp = 8,
+  unitSpeed = 4,
+  biteInterval = 0.9,
+  fragmentScore = 1,
+  killScore = 10,
+}
+
+local scene
+
+-- A monster's table: the native component calls onDie when its death clip ends.
+local Monster = {}
+Monster.__index = Monster
+
+function Monster:onDie()
+  scene.score = scene.score + scene.killScore
+  scene.kills = scene.kills + 1
+  print(string.format('monster %s died: score %d', self.node.Name, scene.score))
+  for _, unit in ipairs(scene.units) do
+    if unit.monster == self then unit:release() end
+  end
+  self:respawn()
+end
+
+function Monster:respawn()
+  self.comp:OnClear()
+  self.hp = scene.monsterHp
+  self.dying = false
+  local model = self.node:Find('Model')
+  model.LocalScale = Vector3.one
+  model:GetComponent(CS.Engine.Animator):Play('Idle')
+  local fragments = self.node:Find('Fragments')
+  for i = 0, fragments.ChildCount - 1 do
+    local f = fragments:GetChild(i)
+    f:SetActive(true)
+    self.comp:AddFragment(f.Name, f)
+  end
+  self.comp:UpdateKeys()
+end
+
+function Monster:hit(unit)
+  if self.dying then return end
+  self.hp = self.hp - 1
+  local fragment = self.comp:RandomGetFragment()
+  if fragment then
+    fragment:SetActive(false)
+    self.comp:RemoveFragment(fragment.Name)
+    scene.score = scene.score + scene.fragmentScore
+    scene.fragments = scene.fragments + 1
+  end
+  if self.hp <= 0 then
+    self.dying = true
+    self.node:Find('Model'):GetComponent(CS.Engine.Animator):SetTrigger('Die')
+  end
+end
+
+-- A unit's table: the native component passes trigger contacts and the bite's OnAttackEffect on.
+local Unit = {}
+Unit.__index = Unit
+
+function Unit:OnTriggerEnter(other)
+  local monster = scene.monstersByNode[other.Node.InstanceId]
+  if monster and monster == self.monster then self.biting = true end
+end
+
+function Unit:OnTriggerStay(other)
+  local monster = scene.monstersByNode[other.Node.InstanceId]
+  if monster and monster == self.monster then self.biting = true end
+end
+
+function Unit:OnCollisionEnter(other) end
+
+function Unit:onAttackEffect()
+  if self.monster then self.monster:hit(self) end
+end
+
+function Unit:release()
+  self.monster = nil
+  self.point = nil
+  self.biting = false
+end
+
+-- The next monster with a free hunt point hands one out.
+function Unit:findPoint()
+  for _, monster in ipairs(scene.monsters) do
+    if not monster.dying then
+      local point = monster.comp:GetHuntPoint()
+      if point then
+        self.monster = monster
+        self.point = point
+        return
+      end
+    end
+  end
+end
+
+function Unit:update(dt)
+  if not self.point then self:findPoint() end
+  if not self.point then return end
+  local pos = self.node.Position
+  local target = self.point.Position
+  local to = target - pos
+  local dist = to.magnitude
+  if dist > 0.05 then
+    local step = math.min(dist, scene.unitSpeed * dt)
+    self.node.Position = pos + to.normalized * step
+  end
+  local face = self.monster.node.Position - self.node.Position
+  if face.sqrMagnitude > 0.0001 then self.node.Forward = face end
+  self.cooldown = self.cooldown - dt
+  if self.biting and self.cooldown <= 0 and not self.monster.dying then
+    self.cooldown = scene.biteInterval
+    self.animator:SetTrigger('Attack')
+  end
+end
+
+local function spawn(template, parent, name, position)
+  local node = CS.Engine.Node.Instantiate(template, parent)
+  node.Name = name
+  node.Position = position
+  node:SetActive(true)
+  return node
+end
+
+function huntScene:addUnit()
+  local id = #self.units + 1
+  local a = id * 0.9
+  local node = spawn(self.unitTemplate, self.unitRoot, 'unit' .. id, Vector3(math.cos(a) * 9, 0, -4 + math.sin(a) * 3))
+  local unit = setmetatable({ node = node, cooldown = math.random() * self.biteInterval, biting = false }, Unit)
+  unit.this = unit
+  unit.animator = node:Find('Model'):GetComponent(CS.Engine.Animator)
+  node:GetComponent(CS.CUnitComponent):Init(unit)
+  self.units[#self.units + 1] = unit
+end
+
+function huntScene:start(root)
+  scene = self
+  self.score, self.kills, self.fragments = 0, 0, 0
+  self.units, self.monsters, self.monstersByNode = {}, {}, {}
+  self.status = root:Find('Texts/Status'):GetComponent(CS.Engine.OverlayText)
+  self.blur = root:Find('Main Camera'):GetComponent(CS.GaussianBlur)
+  self.blur.shader = CS.Engine.ShaderAsset('Shoal/GaussianBlur')
+  self.unitTemplate = root:Find('UnitTemplate')
+  self.unitRoot = root:Find('Units')
+  local monsterTemplate = root:Find('MonsterTemplate')
+  local monsterRoot = root:Find('Monsters')
+  for i, place in ipairs(self.monsterPlaces) do
+    local node = spawn(monsterTemplate, monsterRoot, 'monster' .. i, place)
+    local monster = setmetatable({ node = node, comp = node:GetComponent(CS.CMonsterComponent) }, Monster)
+    monster.this = monster
+    monster.comp:Init(monster)
+    monster:respawn()
+    self.monsters[#self.monsters + 1] = monster
+    self.monstersByNode[node.InstanceId] = monster
+  end
+  for _ = 1, self.unitCount do self:addUnit() end
+end
+
+function huntScene:onUpdate(dt)
+  for _, unit in ipairs(self.units) do unit:update(dt) end
+  if Input.GetKeyDown(KeyCode.Space) then self:addUnit() end
+  if Input.GetKeyDown(KeyCode.B) then self.blur.Enabled = not self.blur.Enabled end
+  local m1, m2 = self.monsters[1], self.monsters[2]
+  self.status.Text = string.format('score %d   monsters killed %d   fragments %d   units %d   fragments left %d / %d',
+    self.score, self.kills, self.fragments, #self.units, m1.comp:GetFragmentCount(), m2.comp:GetFragmentCount())
+end
+
+return huntScene

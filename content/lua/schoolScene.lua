@@ -1,0 +1,120 @@
+-- The school scene: tunes the school, clones the fish template into it, moves the anchor with
+-- the keys, sends the predator round and puts eaten food somewhere else.
+local Input = CS.Engine.Input
+local KeyCode = CS.Engine.KeyCode
+local Vector3 = CS.Engine.Vector3
+
+local schoolScene = {
+  fishCount = 240,
+  anchorSpeed = 6,
+  predatorRadius = 14,
+  predatorSpeed = 0.35,
+  eatDistance = 0.6,
+  spawnRadius = 7,
+}
+
+-- Every steering velocity is divided by seven times the speed limit before the clamp, so the
+-- weights are a good deal larger than the speeds they give.
+local function tune(q, anchor)
+  q.fishGroupObj = anchor
+  q.foodTag = 'Food'
+  q.enemyTag = 'Enemy'
+  q.findFriendDis = 2
+  q.keepFriendDis = 0.9
+  q.keepFriendDisWeight = 4
+  q.keepFriendSpeedWeight = 3
+  q.toFriendsCenterWeight = 2
+  q.keepCreaterWeight = 8
+  q.predationDis = 6
+  q.predationWeight = 10
+  q.escapeDis = 7
+  q.escapeWeight = 30
+  q.randWeight = 3
+  q.maxSpeed = 2
+  q.maxTurnSpeed = 3
+  q.maxAcceleration = 3
+  q.minCD = 0.5
+  q.maxCD = 2
+end
+
+local function around(centre, radius)
+  return centre + Vector3((math.random() * 2 - 1) * radius, (math.random() * 2 - 1) * radius * 0.4, (math.random() * 2 - 1) * radius)
+end
+
+function schoolScene:start(root)
+  self.root = root
+  self.anchor = root:Find('Anchor')
+  self.predator = root:Find('Predator')
+  self.status = root:Find('Texts/Status'):GetComponent(CS.Engine.OverlayText)
+  self.blur = root:Find('Main Camera'):GetComponent(CS.GaussianBlur)
+  self.blur.shader = CS.Engine.ShaderAsset('Shoal/GaussianBlur')
+  self.blur.BlurRadius = 1.5
+  self.food = {}
+  local items = root:Find('FoodItems')
+  for i = 0, items.ChildCount - 1 do self.food[#self.food + 1] = items:GetChild(i) end
+  self.eaten = 0
+  self.time = 0
+
+  local q = CS.YuQun.GetInstant()
+  tune(q, self.anchor)
+  local template = root:Find('FishTemplate')
+  local fishes = root:Find('Fishes')
+  for id = 1, self.fishCount do
+    local fish = CS.Engine.Node.Instantiate(template, fishes)
+    fish.Name = 'fish' .. id
+    fish.Position = around(self.anchor.Position, self.spawnRadius)
+    fish:SetActive(true)
+    local yu = fish:GetComponent(CS.Yu)
+    yu.cd = 0.5 + math.random() * 1.5
+    yu.t = math.random()
+    q:AddFish(fish, id)
+  end
+  self.fish = fishes
+end
+
+function schoolScene:moveAnchor(dt)
+  local x, y, z = 0, 0, 0
+  if Input.GetKey(KeyCode.LeftArrow) or Input.GetKey(KeyCode.A) then x = x - 1 end
+  if Input.GetKey(KeyCode.RightArrow) or Input.GetKey(KeyCode.D) then x = x + 1 end
+  if Input.GetKey(KeyCode.UpArrow) or Input.GetKey(KeyCode.W) then z = z + 1 end
+  if Input.GetKey(KeyCode.DownArrow) or Input.GetKey(KeyCode.S) then z = z - 1 end
+  if Input.GetKey(KeyCode.E) then y = y + 1 end
+  if Input.GetKey(KeyCode.Q) then y = y - 1 end
+  if x ~= 0 or y ~= 0 or z ~= 0 then
+    self.anchor.Position = self.anchor.Position + Vector3(x, y, z) * (self.anchorSpeed * dt)
+  end
+end
+
+-- A fish that reaches a piece of food eats it; the food turns up elsewhere near the anchor.
+function schoolScene:feed()
+  local n = self.fish.ChildCount
+  for _, item in ipairs(self.food) do
+    local p = item.Position
+    for i = 0, n - 1 do
+      if Vector3.Distance(self.fish:GetChild(i).Position, p) < self.eatDistance then
+        self.eaten = self.eaten + 1
+        item.Position = around(self.anchor.Position, 9)
+        break
+      end
+    end
+  end
+end
+
+function schoolScene:onUpdate(dt)
+  self.time = self.time + dt
+  self:moveAnchor(dt)
+  local a = self.time * self.predatorSpeed
+  local c = self.anchor.Position
+  self.predator.Position = Vector3(c.x + math.cos(a) * self.predatorRadius, c.y, c.z + math.sin(a) * self.predatorRadius)
+  self.predator.Forward = Vector3(-math.sin(a), 0, math.cos(a))
+  self:feed()
+  if Input.GetKeyDown(KeyCode.B) then self.blur.Enabled = not self.blur.Enabled end
+  if Input.GetKeyDown(KeyCode.R) then
+    for _, item in ipairs(self.food) do item.Position = around(self.anchor.Position, 9) end
+  end
+  local q = CS.YuQun.GetInstant()
+  self.status.Text = string.format('fish %d   food eaten %d   speed limit %.2f%s', self.fish.ChildCount, self.eaten, q.maxSpeed,
+    self.blur.Enabled and '   blur on' or '')
+end
+
+return schoolScene

@@ -1,0 +1,33 @@
+using Engine;
+using Script;
+
+/// <summary>
+/// Drives a scene from Lua: before the first frame it makes sure the framework is running (a
+/// scene opened before any boot starts it), requires the named module, which returns the
+/// scene's table, starts it with this node and ticks it every frame.
+/// </summary>
+public class CSceneScript : Component
+{
+    public string module = "";
+    private ISceneScript? m_Script;
+
+    protected override void Start()
+    {
+        if (!IsPlainModuleName(module)) throw new InvalidOperationException($"scene script module \"{module}\" is not a plain module name");
+        // The managers outlive scene loads; only a scene opened before any boot has to start them.
+        if (CLuaMgr.Instance.GetLuaEnv() is null) new Node("Main").AddComponent<CMain>();
+        LuaEnv env = CLuaMgr.Instance.GetLuaEnv()
+            ?? throw new InvalidOperationException("the Lua host did not start (is the content in the root folder?)");
+        object?[] results = env.DoString($"return require '{module}'", "scene " + module);
+        LuaTable table = (results.Length > 0 ? results[0] as LuaTable : null)
+            ?? throw new InvalidOperationException($"module '{module}' did not return the scene's table");
+        m_Script = table.Cast<ISceneScript>();
+        m_Script.start(Node);
+    }
+
+    protected override void Update() => m_Script?.onUpdate(Time.DeltaTime);
+
+    // The name goes into a chunk of Lua: letters, digits, underscores and dots only.
+    private static bool IsPlainModuleName(string name) =>
+        name.Length > 0 && name.All(c => char.IsAsciiLetterOrDigit(c) || c == '_' || c == '.');
+}

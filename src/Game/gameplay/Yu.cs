@@ -1,0 +1,271 @@
+using Engine;
+
+/// <summary>
+/// A schooling fish: sums its steering velocities, scales and clamps them, and turns its body's
+/// velocity toward the result at a bounded rate, facing where it swims.
+/// </summary>
+public class Yu : Component
+{
+    // The wander countdown runs in fixed steps per call, whatever the frame time.
+    private const float WanderStep = 0.02f;
+    private const float AnchorSlowRadius = 5f;
+    private const float FarSpeedLimit = 2f;
+    private const float NearSpeedLimit = 1f;
+    private const float TagSearchStart = 9999f;
+    private const float NeighbourSearchStart = 999f;
+
+    // Shared by every fish: ticks run one at a time on the main thread.
+    private static readonly List<Yu> s_Friends = [];
+
+    private YuQun? yuqun;
+    private Rigidbody? rb;
+    public float cd;
+    public float t;
+    public float maxSpeed;
+    private Vector3 randVelocity;
+    private Vector3 curVelocity;
+    private bool isGroupMove;
+
+    // Where the school's neighbour index last placed this fish.
+    internal int IndexStamp;
+    internal int IndexSlot;
+
+    internal Vector3 RandVelocity => randVelocity;
+    internal Vector3 CurVelocity => curVelocity;
+    internal bool IsGroupMove => isGroupMove;
+
+    private YuQun School => yuqun ??= YuQun.GetInstant();
+
+    protected override void Start()
+    {
+        yuqun = YuQun.GetInstant();
+        rb = GetComponent<Rigidbody>();
+        if (rb is null) return;
+        rb.UseGravity = false;
+        rb.IsKinematic = false;
+    }
+
+    protected override void Update()
+    {
+        if (!isGroupMove) return;
+        YuQun q = School;
+        Rigidbody body = rb ?? throw new InvalidOperationException($"fish \"{Name}\" has no rigid body");
+        Node anchor = q.fishGroupObj ?? throw new InvalidOperationException("the school has no fishGroupObj");
+        float dt = Time.DeltaTime;
+
+        float d = Vector3.Distance(anchor.Position, Node.Position);
+        if (d > AnchorSlowRadius) q.maxSpeed = FarSpeedLimit;
+        else if (q.maxSpeed - dt > NearSpeedLimit) q.maxSpeed -= dt;
+        else q.maxSpeed = NearSpeedLimit;
+        maxSpeed = q.maxSpeed;
+
+        Compute();
+
+        body.Velocity = Vector3.RotateTowards(body.Velocity, curVelocity, q.maxTurnSpeed * dt, q.maxAcceleration * dt);
+        // A fish at rest keeps its facing rather than snapping to the world axes.
+        if (body.Velocity.sqrMagnitude > 0f)
+        {
+            int before = Runtime.Nodes.TransformVersion;
+            Node.Rotation = Quaternion.LookRotation(body.Velocity, Vector3.up);
+            q.Index.NoteMemberTurned(this, before);
+        }
+    }
+
+    public void Compute()
+    {
+        YuQun q = School;
+        RandomVelocity();
+        q.Index.Refresh(q);
+        Vector3 v;
+        if (q.Index.TryGetNeighbours(this, q.findFriendDis, out int first, out int end))
+        {
+            v = Steering(new IndexedFriends(q.Index, first, end));
+        }
+        else
+        {
+            List<Yu> friends = s_Friends;
+            friends.Clear();
+            FindFriends(friends);
+            v = Steering(new ListedFriends(friends));
+            friends.Clear();
+        }
+
+        // No speed allowed means no movement, not a division by zero.
+        curVelocity = q.maxSpeed > 0f ? ClampVelocity(v / (q.maxSpeed * 7f)) : Vector3.zero;
+    }
+
+    private Vector3 Steering<T>(T friends) where T : struct, IFriends =>
+        PredationVelocity() + EscapeVelocity() + KeepFriendsVelocity(friends) + KeepCreaterDisVelocity()
+        + ToCenterVelocity(friends) + KeepFriendsDisVelocity(friends) + randVelocity;
+
+    public void SetIsGroupMove(bool status)
+    {
+        isGroupMove = status;
+        if (status) return;
+        // Stopped before its first frame, the fish has not looked its body up yet.
+        Rigidbody? body = rb ?? GetComponent<Rigidbody>();
+        if (body is not null) body.Velocity = Vector3.zero;
+    }
+
+    internal void MarkGroupMove() => isGroupMove = true;
+
+    public void RandomVelocity()
+    {
+        YuQun q = School;
+        t -= WanderStep;
+        if (t > 0f) return;
+        t = cd;
+        cd = Rand.Range(q.minCD, q.maxCD);
+        float x = Rand.Range(-1f, 1f);
+        float y = Rand.Range(-1f, 1f);
+        float z = Rand.Range(-1f, 1f);
+        randVelocity = new Vector3(x, y, z).normalized * q.randWeight;
+    }
+
+    /// <summary>The neighbours as a new list, for scripts; the movement step reuses one buffer.</summary>
+    public List<Yu> GetFriends()
+    {
+        var friends = new List<Yu>();
+        FindFriends(friends);
+        return friends;
+    }
+
+    private void FindFriends(List<Yu> results)
+    {
+        YuQun q = School;
+        q.Index.Refresh(q);
+        q.Index.FindWithin(this, q.findFriendDis, results);
+    }
+
+    public Vector3 PredationVelocity()
+    {
+        YuQun q = School;
+        if (!NearestTagged(q.foodTag, q.predationDis, out Vector3 food, out float s)) return Vector3.zero;
+        return (food - Node.Position).normalized * s * s * q.predationWeight;
+    }
+
+    public Vector3 EscapeVelocity()
+    {
+        YuQun q = School;
+        if (!NearestTagged(q.enemyTag, q.escapeDis, out Vector3 enemy, out float s)) return Vector3.zero;
+        return (Node.Position - enemy).normalized * s * s * q.escapeWeight;
+    }
+
+    // The nearest active node with the tag, and 1.5 x its closeness within the radius (0 outside it).
+    private bool NearestTagged(string tag, float radius, out Vector3 target, out float s)
+    {
+        target = default;
+        s = 0f;
+        // An empty tag switches the term off; so does a radius that is not positive (it would divide by zero).
+        if (string.IsNullOrEmpty(tag) || !(radius > 0f)) return false;
+        Vector3 p = Node.Position;
+        IReadOnlyList<Node> tagged = School.Index.Tagged(tag);
+        float best = TagSearchStart;
+        bool found = false;
+        for (int i = 0; i < tagged.Count; i++)
+        {
+            Node node = tagged[i];
+            if (!node.ActiveInHierarchy || node.IsDestroyed) continue;
+            Vector3 pos = node.Position;
+            float dist = Vector3.Distance(pos, p);
+            if (dist < best)
+            {
+                best = dist;
+                target = pos;
+                found = true;
+            }
+        }
+        if (!found) return false;
+        s = 1.5f * Mathf.Clamp((radius - best) / radius, 0f, 1f);
+        return true;
+    }
+
+    public Vector3 KeepFriendsVelocity(List<Yu> friends) => KeepFriendsVelocity(new ListedFriends(friends));
+
+    private Vector3 KeepFriendsVelocity<T>(T friends) where T : struct, IFriends
+    {
+        int count = friends.Count;
+        if (count == 0) return Vector3.zero;
+        Vector3 sum = Vector3.zero;
+        for (int i = 0; i < count; i++)
+        {
+            Rigidbody? body = friends.Fish(i).rb;
+            if (body is not null) sum += body.Velocity;
+        }
+        return (sum / count).normalized * School.keepFriendSpeedWeight;
+    }
+
+    public Vector3 KeepCreaterDisVelocity()
+    {
+        YuQun q = School;
+        Node anchor = q.fishGroupObj ?? throw new InvalidOperationException("the school has no fishGroupObj");
+        return (anchor.Position - Node.Position) * 0.1f * q.keepCreaterWeight;
+    }
+
+    public Vector3 ToCenterVelocity(List<Yu> friends) => ToCenterVelocity(new ListedFriends(friends));
+
+    private Vector3 ToCenterVelocity<T>(T friends) where T : struct, IFriends
+    {
+        int count = friends.Count;
+        if (count == 0) return Vector3.zero;
+        Vector3 sum = Vector3.zero;
+        for (int i = 0; i < count; i++) sum += friends.Position(i);
+        return (sum / count - Node.Position).normalized * School.toFriendsCenterWeight;
+    }
+
+    public Vector3 KeepFriendsDisVelocity(List<Yu> friends) => KeepFriendsDisVelocity(new ListedFriends(friends));
+
+    private Vector3 KeepFriendsDisVelocity<T>(T friends) where T : struct, IFriends
+    {
+        YuQun q = School;
+        Vector3 p = Node.Position;
+        float best = NeighbourSearchStart;
+        Vector3 nearest = default;
+        bool found = false;
+        for (int i = 0, count = friends.Count; i < count; i++)
+        {
+            Vector3 pos = friends.Position(i);
+            float dist = Vector3.Distance(pos, p);
+            if (dist < best)
+            {
+                best = dist;
+                nearest = pos;
+                found = true;
+            }
+        }
+        if (!found) return Vector3.zero;
+        // With no preferred distance (0 or less) the fish always closes in, the limit of a vanishing spacing.
+        float k = q.keepFriendDis > 0f ? Mathf.Clamp((best - q.keepFriendDis) / q.keepFriendDis, -1f, 1f) : 1f;
+        return (nearest - p).normalized * k * q.keepFriendDisWeight;
+    }
+
+    public Vector3 ClampVelocity(Vector3 velocity)
+    {
+        float limit = School.maxSpeed;
+        if (!(limit > 0f)) return Vector3.zero;
+        return velocity.magnitude > limit ? velocity.normalized * limit : velocity;
+    }
+
+    // The neighbours as the steering terms read them: a list from a script, or a slice of the
+    // school's neighbour table, whose positions are the members' current ones kept side by side.
+    private interface IFriends
+    {
+        int Count { get; }
+        Yu Fish(int i);
+        Vector3 Position(int i);
+    }
+
+    private readonly struct ListedFriends(List<Yu> list) : IFriends
+    {
+        public int Count => list.Count;
+        public Yu Fish(int i) => list[i];
+        public Vector3 Position(int i) => list[i].Node.Position;
+    }
+
+    private readonly struct IndexedFriends(YuQunIndex index, int first, int end) : IFriends
+    {
+        public int Count => end - first;
+        public Yu Fish(int i) => index.NeighbourFish(first + i);
+        public Vector3 Position(int i) => index.NeighbourPosition(first + i);
+    }
+}

@@ -1,0 +1,366 @@
+using Engine;
+
+/// <summary>
+/// The school's members in registry order with their world positions, and a table of every
+/// member's neighbours within a radius. Both are taken again whenever the registry or any node's
+/// placement changed, so a search finds exactly the fish, in exactly the order, that enumerating
+/// the registry would. The table is built once for the whole school: members are sorted into
+/// cells one radius wide and every close pair is tested once, instead of each fish walking
+/// every other fish.
+/// </summary>
+internal sealed class YuQunIndex
+{
+    // Cells are a little wider than the radius so rounding can never put a neighbour two cells away.
+    private const double CellSlack = 1.001;
+    // A squared distance a little over the radius lets through every pair the exact test could keep.
+    private const float PrefilterSlack = 1.0001f;
+    // The grid never has more cells than this many per member (plus a few): sparse schools get
+    // wider cells rather than a huge empty grid.
+    private const int CellsPerMember = 4;
+    private const int SpareCells = 64;
+
+    // Snapshot, in registry order.
+    private Yu[] _fish = [];
+    private Node[] _nodes = [];
+    private Vector3[] _positions = [];
+    private int _count;
+    private int _stamp;
+    private Runtime? _runtime;
+    private Dictionary<int, Yu>? _map;
+    private int _mapCount = -1;
+    private int _registryVersion = -1;
+    private int _transformVersion;
+    private bool _membersNested;
+
+    private Runtime? _tagRuntime;
+    private string? _tagA, _tagB;
+    private IReadOnlyList<Node>? _taggedA, _taggedB;
+
+    // Members sorted by grid cell (counting sort), each cell a range of that order, and the neighbour table.
+    private float _tableRadius = float.NaN;
+    private int[] _cellOf = [];
+    private int[] _byCell = [];
+    private Vector3[] _cellPositions = [];
+    private int[] _cellStart = [];
+    private int _nx, _ny, _nz;
+    private int[] _pairA = [], _pairB = [];
+    private int _pairCount;
+    private int[] _neighbourStart = [];
+    private int[] _neighbours = [];
+    private int[] _unordered = [];
+
+    public void Refresh(YuQun school)
+    {
+        Runtime runtime = Runtime.Current;
+        Dictionary<int, Yu> map = school.yuqun;
+        if (runtime == _runtime && map == _map && map.Count == _mapCount
+            && school.RegistryVersion == _registryVersion && runtime.Nodes.TransformVersion == _transformVersion) return;
+
+        _runtime = runtime;
+        _map = map;
+        _mapCount = map.Count;
+        _registryVersion = school.RegistryVersion;
+        _transformVersion = runtime.Nodes.TransformVersion;
+        TakePositions(map);
+        _tableRadius = float.NaN;
+    }
+
+    /// <summary>The engine's index of a tag, kept for the tags the school asks for again and again.</summary>
+    public IReadOnlyList<Node> Tagged(string tag)
+    {
+        Runtime runtime = Runtime.Current;
+        if (runtime != _tagRuntime)
+        {
+            _tagRuntime = runtime;
+            _tagA = _tagB = null;
+        }
+        if (ReferenceEquals(tag, _tagA)) return _taggedA!;
+        if (ReferenceEquals(tag, _tagB)) return _taggedB!;
+        // Food and enemy take the two places in turn.
+        (_tagB, _taggedB) = (_tagA, _taggedA);
+        _tagA = tag;
+        _taggedA = runtime.Nodes.Tagged(tag);
+        return _taggedA;
+    }
+
+    /// <summary>
+    /// A member turning only changes where its descendants are; unless a member hangs below
+    /// another, the positions stay valid and need not be taken again.
+    /// </summary>
+    public void NoteMemberTurned(Yu member, int versionBefore)
+    {
+        if (_membersNested || _runtime != member.Runtime || versionBefore != _transformVersion) return;
+        if (!IsMember(member)) return;
+        _transformVersion = _runtime.Nodes.TransformVersion;
+    }
+
+    /// <summary>Appends every member other than <paramref name="self"/> closer to it than radius, in registry order.</summary>
+    public void FindWithin(Yu self, float radius, List<Yu> results)
+    {
+        // Nothing is strictly closer than a radius that is not positive.
+        if (!(radius > 0f) || _count == 0) return;
+        if (!IsMember(self))
+        {
+            ScanWithin(self.Node, radius, results);
+            return;
+        }
+        if (!radius.Equals(_tableRadius)) BuildTable(radius);
+        int me = self.IndexSlot;
+        for (int k = _neighbourStart[me], end = _neighbourStart[me + 1]; k < end; k++) results.Add(_fish[_neighbours[k]]);
+    }
+
+    /// <summary>
+    /// The slice of the neighbour table holding a member's neighbours within radius, in registry
+    /// order; false for a fish outside the registry.
+    /// </summary>
+    public bool TryGetNeighbours(Yu self, float radius, out int first, out int end)
+    {
+        first = end = 0;
+        if (!(radius > 0f)) return true;
+        if (!IsMember(self)) return false;
+        if (!radius.Equals(_tableRadius)) BuildTable(radius);
+        first = _neighbourStart[self.IndexSlot];
+        end = _neighbourStart[self.IndexSlot + 1];
+        return true;
+    }
+
+    public Yu NeighbourFish(int k) => _fish[_neighbours[k]];
+
+    public Vector3 NeighbourPosition(int k) => _positions[_neighbours[k]];
+
+    // A fish outside the registry (moved by a script, or asked for its friends) walks the members.
+    private void ScanWithin(Node self, float radius, List<Yu> results)
+    {
+        Vector3 p = self.Position;
+        for (int j = 0; j < _count; j++)
+        {
+            if (_nodes[j] != self && Vector3.Distance(_positions[j], p) < radius) results.Add(_fish[j]);
+        }
+    }
+
+    private bool IsMember(Yu fish) => fish.IndexStamp == _stamp && _runtime is not null;
+
+    private void TakePositions(Dictionary<int, Yu> map)
+    {
+        int n = map.Count;
+        if (_fish.Length < n)
+        {
+            int capacity = Math.Max(n, _fish.Length * 2);
+            _fish = new Yu[capacity];
+            _nodes = new Node[capacity];
+            _positions = new Vector3[capacity];
+            _cellOf = new int[capacity];
+            _byCell = new int[capacity];
+            _cellPositions = new Vector3[capacity];
+            _neighbourStart = new int[capacity + 1];
+        }
+
+        Array.Clear(_fish);
+        Array.Clear(_nodes);
+        _stamp++;
+        int count = 0;
+        foreach (Yu fish in map.Values)
+        {
+            if (fish is null) continue;
+            _fish[count] = fish;
+            _nodes[count] = fish.Node;
+            _positions[count] = fish.Node.Position;
+            if (fish.IndexStamp != _stamp)
+            {
+                fish.IndexStamp = _stamp;
+                fish.IndexSlot = count;
+            }
+            count++;
+        }
+        _count = count;
+
+        _membersNested = false;
+        for (int i = 0; i < count && !_membersNested; i++)
+        {
+            for (Node? up = _nodes[i].Parent; up is not null; up = up.Parent)
+            {
+                Yu? above = up.GetComponent<Yu>();
+                if (above is not null && IsMember(above)) { _membersNested = true; break; }
+            }
+        }
+    }
+
+    private void BuildTable(float radius)
+    {
+        _tableRadius = radius;
+        int n = _count;
+        SortIntoCells(radius * CellSlack);
+
+        float reach = radius * PrefilterSlack;
+        float limit = reach * reach;
+        _pairCount = 0;
+        // A cell meets itself and the 13 cells after it in index order, as five ranges of
+        // consecutive cells (a z run of up to three): every close pair of cells meets once.
+        for (int x = 0; x < _nx; x++)
+        for (int y = 0; y < _ny; y++)
+        for (int z = 0; z < _nz; z++)
+        {
+            int cell = (x * _ny + y) * _nz + z;
+            if (_cellStart[cell] == _cellStart[cell + 1]) continue;
+            PairWithin(cell, limit, radius);
+            if (z + 1 < _nz) PairAcross(cell, _cellStart[cell + 1], _cellStart[cell + 2], limit, radius);
+            if (y + 1 < _ny) PairWithRun(cell, x, y + 1, z, limit, radius);
+            if (x + 1 < _nx)
+            {
+                for (int dy = -1; dy <= 1; dy++)
+                {
+                    if (y + dy >= 0 && y + dy < _ny) PairWithRun(cell, x + 1, y + dy, z, limit, radius);
+                }
+            }
+        }
+
+        // Each member's neighbours as one slice, sorted back into registry order.
+        Array.Clear(_neighbourStart, 0, n + 1);
+        for (int e = 0; e < _pairCount; e++)
+        {
+            _neighbourStart[_pairA[e] + 1]++;
+            _neighbourStart[_pairB[e] + 1]++;
+        }
+        for (int i = 0; i < n; i++) _neighbourStart[i + 1] += _neighbourStart[i];
+        int edges = 2 * _pairCount;
+        if (_neighbours.Length < edges)
+        {
+            _neighbours = new int[Math.Max(edges, _neighbours.Length * 2)];
+            _unordered = new int[_neighbours.Length];
+        }
+        Span<int> fill = _byCell.AsSpan(0, n);
+        _neighbourStart.AsSpan(0, n).CopyTo(fill);
+        for (int e = 0; e < _pairCount; e++)
+        {
+            int a = _pairA[e], b = _pairB[e];
+            _unordered[fill[a]++] = b;
+            _unordered[fill[b]++] = a;
+        }
+        // Walking the members in registry order and handing each to its neighbours leaves every
+        // slice in registry order: the neighbour relation is symmetric.
+        _neighbourStart.AsSpan(0, n).CopyTo(fill);
+        for (int j = 0; j < n; j++)
+        {
+            for (int k = _neighbourStart[j], end = _neighbourStart[j + 1]; k < end; k++) _neighbours[fill[_unordered[k]]++] = j;
+        }
+    }
+
+    private void PairWithRun(int cell, int x, int y, int z, float limit, float radius)
+    {
+        int first = (x * _ny + y) * _nz + Math.Max(z - 1, 0);
+        int last = (x * _ny + y) * _nz + Math.Min(z + 1, _nz - 1);
+        PairAcross(cell, _cellStart[first], _cellStart[last + 1], limit, radius);
+    }
+
+    private void PairWithin(int cell, float limit, float radius)
+    {
+        Vector3[] positions = _cellPositions;
+        int start = _cellStart[cell], end = _cellStart[cell + 1];
+        for (int s = start; s < end; s++)
+        {
+            Vector3 a = positions[s];
+            for (int t = s + 1; t < end; t++)
+            {
+                Vector3 b = positions[t];
+                float dx = b.x - a.x, dy = b.y - a.y, dz = b.z - a.z;
+                if (dx * dx + dy * dy + dz * dz < limit) RecordIfClose(s, t, radius);
+            }
+        }
+    }
+
+    private void PairAcross(int cell, int from, int to, float limit, float radius)
+    {
+        if (from == to) return;
+        Vector3[] positions = _cellPositions;
+        for (int s = _cellStart[cell], end = _cellStart[cell + 1]; s < end; s++)
+        {
+            Vector3 a = positions[s];
+            for (int t = from; t < to; t++)
+            {
+                Vector3 b = positions[t];
+                float dx = b.x - a.x, dy = b.y - a.y, dz = b.z - a.z;
+                if (dx * dx + dy * dy + dz * dz < limit) RecordIfClose(s, t, radius);
+            }
+        }
+    }
+
+    private void RecordIfClose(int s, int t, float radius)
+    {
+        int i = _byCell[s], j = _byCell[t];
+        // The same node registered twice is never its own neighbour.
+        if (_nodes[i] == _nodes[j]) return;
+        // The distance either way round is the same to the last bit: a - b is exactly -(b - a).
+        if (!(Vector3.Distance(_positions[j], _positions[i]) < radius)) return;
+        if (_pairCount == _pairA.Length)
+        {
+            int grown = Math.Max(64, _pairA.Length * 2);
+            Array.Resize(ref _pairA, grown);
+            Array.Resize(ref _pairB, grown);
+        }
+        _pairA[_pairCount] = i;
+        _pairB[_pairCount++] = j;
+    }
+
+    /// <summary>
+    /// Lays a grid over the members' bounding box, cells at least cellSize wide (wider when the
+    /// box would need too many), and sorts the members into it by counting.
+    /// </summary>
+    private void SortIntoCells(double cellSize)
+    {
+        int n = _count;
+        double minX = double.MaxValue, minY = double.MaxValue, minZ = double.MaxValue;
+        double maxX = double.MinValue, maxY = double.MinValue, maxZ = double.MinValue;
+        for (int i = 0; i < n; i++)
+        {
+            Vector3 p = _positions[i];
+            if (!float.IsFinite(p.x) || !float.IsFinite(p.y) || !float.IsFinite(p.z)) continue;
+            minX = Math.Min(minX, p.x); maxX = Math.Max(maxX, p.x);
+            minY = Math.Min(minY, p.y); maxY = Math.Max(maxY, p.y);
+            minZ = Math.Min(minZ, p.z); maxZ = Math.Max(maxZ, p.z);
+        }
+        if (minX > maxX) minX = maxX = minY = maxY = minZ = maxZ = 0;
+
+        long budget = (long)CellsPerMember * n + SpareCells;
+        while (true)
+        {
+            _nx = Span(maxX - minX, cellSize);
+            _ny = Span(maxY - minY, cellSize);
+            _nz = Span(maxZ - minZ, cellSize);
+            double cells = (double)_nx * _ny * _nz;
+            if (cells <= budget) break;
+            cellSize *= Math.Cbrt(cells / budget) * 1.01;
+        }
+        int cellCount = _nx * _ny * _nz;
+        if (_cellStart.Length < cellCount + 2) _cellStart = new int[Math.Max(cellCount + 2, _cellStart.Length * 2)];
+        Array.Clear(_cellStart, 0, cellCount + 2);
+
+        for (int i = 0; i < n; i++)
+        {
+            Vector3 p = _positions[i];
+            int cell = (Index(p.x, minX, cellSize, _nx) * _ny + Index(p.y, minY, cellSize, _ny)) * _nz + Index(p.z, minZ, cellSize, _nz);
+            _cellOf[i] = cell;
+            _cellStart[cell + 1]++;
+        }
+        for (int c = 0; c <= cellCount; c++) _cellStart[c + 1] += _cellStart[c];
+        // Place members from each cell's end backwards, so the starts are left where they belong.
+        for (int i = n - 1; i >= 0; i--)
+        {
+            int slot = --_cellStart[_cellOf[i] + 1];
+            _byCell[slot] = i;
+            _cellPositions[slot] = _positions[i];
+        }
+        // _cellStart[c + 1] now holds the start of cell c; shift back to starts by cell.
+        for (int c = 0; c <= cellCount; c++) _cellStart[c] = _cellStart[c + 1];
+        _cellStart[cellCount] = n;
+        _cellStart[cellCount + 1] = n;
+    }
+
+    private static int Span(double extent, double cellSize) => (int)Math.Min(extent / cellSize, 1 << 20) + 1;
+
+    // NaN and infinite coordinates land in the first cell; they are never within any radius.
+    private static int Index(float v, double min, double cellSize, int count)
+    {
+        double c = Math.Floor((v - min) / cellSize);
+        return double.IsNaN(c) ? 0 : (int)Math.Clamp(c, 0, count - 1);
+    }
+}

@@ -1,0 +1,129 @@
+using Engine;
+
+namespace Schooling.Reference;
+
+/// <summary>
+/// The school's rules written the plain way: every fish walks the whole registry and searches the
+/// tags afresh, allocating as it goes. The real school must give exactly the same velocities.
+/// </summary>
+public sealed class NaiveSchool
+{
+    public Node? fishGroupObj;
+    public string foodTag = "";
+    public string enemyTag = "";
+    public float escapeDis, escapeWeight, predationDis, predationWeight, keepCreaterWeight;
+    public float findFriendDis, toFriendsCenterWeight, keepFriendDis, keepFriendDisWeight, keepFriendSpeedWeight;
+    public float randWeight, maxSpeed, maxTurnSpeed, maxAcceleration, minCD, maxCD;
+    public Dictionary<int, NaiveFish> members = [];
+
+    public void AddFish(NaiveFish fish, int id)
+    {
+        if (members.ContainsKey(id)) return;
+        members[id] = fish;
+        fish.moving = true;
+    }
+
+    public void RemoveFish(int id)
+    {
+        if (!members.TryGetValue(id, out NaiveFish? fish)) return;
+        fish.moving = false;
+        fish.Body.Velocity = Vector3.zero;
+        members.Remove(id);
+    }
+}
+
+/// <summary>One naive fish; a component of the calling project ticks it each frame.</summary>
+public sealed class NaiveFish(Node node, NaiveSchool school)
+{
+    public Node Node { get; } = node;
+    public float cd, t;
+    public bool moving;
+    public Vector3 randVelocity;
+
+    public Rigidbody Body => Node.GetComponent<Rigidbody>()!;
+
+    public void Tick(float dt)
+    {
+        if (!moving) return;
+        NaiveSchool q = school;
+        Vector3 p = Node.Position;
+        float d = Vector3.Distance(q.fishGroupObj!.Position, p);
+        if (d > 5f) q.maxSpeed = 2f;
+        else if (q.maxSpeed - dt > 1f) q.maxSpeed -= dt;
+        else q.maxSpeed = 1f;
+
+        // Wander, in fixed steps.
+        t -= 0.02f;
+        if (t <= 0f)
+        {
+            t = cd;
+            cd = Rand.Range(q.minCD, q.maxCD);
+            float x = Rand.Range(-1f, 1f), y = Rand.Range(-1f, 1f), z = Rand.Range(-1f, 1f);
+            randVelocity = new Vector3(x, y, z).normalized * q.randWeight;
+        }
+
+        var friends = new List<NaiveFish>();
+        foreach (var kv in q.members)
+        {
+            if (kv.Value.Node != Node && Vector3.Distance(kv.Value.Node.Position, p) < q.findFriendDis) friends.Add(kv.Value);
+        }
+
+        Vector3 hunt = Vector3.zero, flee = Vector3.zero;
+        if (Nearest(q.foodTag, q.predationDis, p) is (Vector3 food, float hs))
+            hunt = (food - p).normalized * hs * hs * q.predationWeight;
+        if (Nearest(q.enemyTag, q.escapeDis, p) is (Vector3 enemy, float es))
+            flee = (p - enemy).normalized * es * es * q.escapeWeight;
+
+        Vector3 align = Vector3.zero, center = Vector3.zero, spacing = Vector3.zero;
+        if (friends.Count > 0)
+        {
+            Vector3 vsum = Vector3.zero, psum = Vector3.zero;
+            foreach (NaiveFish f in friends) vsum += f.Body.Velocity;
+            align = (vsum / friends.Count).normalized * q.keepFriendSpeedWeight;
+            foreach (NaiveFish f in friends) psum += f.Node.Position;
+            center = (psum / friends.Count - p).normalized * q.toFriendsCenterWeight;
+            float best = 999f;
+            NaiveFish? nearest = null;
+            foreach (NaiveFish f in friends)
+            {
+                float fd = Vector3.Distance(f.Node.Position, p);
+                if (fd < best) { best = fd; nearest = f; }
+            }
+            if (nearest is not null)
+            {
+                float k = q.keepFriendDis > 0f ? Mathf.Clamp((best - q.keepFriendDis) / q.keepFriendDis, -1f, 1f) : 1f;
+                spacing = (nearest.Node.Position - p).normalized * k * q.keepFriendDisWeight;
+            }
+        }
+        Vector3 anchor = (q.fishGroupObj.Position - p) * 0.1f * q.keepCreaterWeight;
+
+        Vector3 v = hunt + flee + align + anchor + center + spacing + randVelocity;
+        Vector3 desired = Vector3.zero;
+        if (q.maxSpeed > 0f)
+        {
+            v /= q.maxSpeed * 7f;
+            desired = v.magnitude > q.maxSpeed ? v.normalized * q.maxSpeed : v;
+        }
+
+        Rigidbody body = Body;
+        body.Velocity = Vector3.RotateTowards(body.Velocity, desired, q.maxTurnSpeed * dt, q.maxAcceleration * dt);
+        if (body.Velocity.sqrMagnitude > 0f) Node.Rotation = Quaternion.LookRotation(body.Velocity, Vector3.up);
+    }
+
+    private (Vector3, float)? Nearest(string tag, float radius, Vector3 p)
+    {
+        if (string.IsNullOrEmpty(tag) || !(radius > 0f)) return null;
+        var tagged = new List<Node>();
+        Node.Runtime.Nodes.FindWithTag(tag, tagged);
+        float best = 9999f;
+        Vector3? target = null;
+        foreach (Node n in tagged)
+        {
+            float dist = Vector3.Distance(n.Position, p);
+            if (dist < best) { best = dist; target = n.Position; }
+        }
+        if (target is null) return null;
+        float s = 1.5f * Mathf.Clamp((radius - best) / radius, 0f, 1f);
+        return (target.Value, s);
+    }
+}
