@@ -108,6 +108,19 @@ public sealed class BindingListTests : IDisposable
             []
         },
         {
+            "YuQun", "CS.YuQun.GetInstant()", ["GetInstant"], ["AddFish", "RemoveFish", "GetFriends"],
+            ["fishNum", "fishGroupObj", "fishPre", "isGroupMove", "range", "thisTag", "foodTag", "enemyTag", "escapeDis", "escapeWeight",
+             "predationDis", "predationWeight", "keepCreaterWeight", "findFriendDis", "toFriendsCenterWeight", "keepFriendDis",
+             "keepFriendDisWeight", "keepFriendSpeedWeight", "randWeight", "maxSpeed", "maxTurnSpeed", "maxAcceleration", "minCD", "maxCD"]
+        },
+        { "Yu", "CS.Engine.Node('fish'):AddComponent(CS.Yu)", [], ["Compute", "SetIsGroupMove"], ["cd", "t", "maxSpeed"] },
+        {
+            "CMonsterComponent", "CS.Engine.Node('monster'):AddComponent(CS.CMonsterComponent)", [],
+            ["Init", "OnDie", "AddFragment", "RemoveFragment", "RandomGetFragment", "UpdateKeys", "GetFragmentCount", "OnClear",
+             "GetHuntCount", "GetHuntPoint"],
+            ["huntPoint"]
+        },
+        {
             "CUtility", null,
             ["Md5", "Md5file", "LenOfFile", "DesEncrypt", "DesDecrypt", "String2Bytes", "Bytes2String", "String2Binary",
              "String2Base64", "Base642String", "SaveFile", "ReadFile", "IsTouchOnUI", "GetPlatform", "TransToSprite", "MergeLayer",
@@ -207,8 +220,9 @@ public sealed class BindingListTests : IDisposable
         {
             if (CLuaBindings.ResolveType(name) is { } t) Assert.Contains(t, bridged);
         }
-        Assert.Contains(typeof(ILuaMain), bridged);
-        Assert.Contains(typeof(IConfigManager), bridged);
+        // every interface a native component maps a table to, and every entry Lua implements, is this system's
+        Assert.All(ExampleGenConfig.HostCallLua.Concat(CLuaBindings.LuaTableInterfaces), n => Assert.NotNull(CLuaBindings.ResolveType(n)));
+        Assert.Equal(ExampleGenConfig.HostCallLua.Concat(CLuaBindings.LuaTableInterfaces).Select(CLuaBindings.ResolveType).Distinct(), bridged);
 
         _env.DoString("""
             log = {}
