@@ -2,7 +2,7 @@
 configMgr = {
   language = {
     [1001] = 'Shoal',
-    [1002] = 'Choose where to dive: drag the list, tap a tile to pick it',
+    [1002] = 'Choose where to dive: drag the list and tap a tile, or use the arrow keys',
     [1003] = 'Enter',
     [1004] = 'Loading...',
     [1005] = 'Hunt points',
@@ -17,13 +17,17 @@ configMgr = {
     [2002] = 'School',
     [2003] = 'Hunt',
     [2101] = 'A swimmer dives in and the fish close in. Space, 1, Z, L',
-    [2102] = 'A school of fish keeps together and flees',
-    [2103] = 'Hunt the monsters for points and fragments',
+    [2102] = 'A school of fish keeps together, feeds and flees the predator. Arrows, Q/E, B, R',
+    [2103] = 'Fish units hunt the monsters for points and fragments. Space, B',
   },
 
-  -- scenes of the content, in menu order: the scene file's name and the language keys of name and detail
+  -- scenes of the content, in menu order: the scene file's name, the language keys of name and
+  -- detail, the module of its scene script (told when the scene is left) and the ad placement
+  -- offered on leaving it
   scenes = {
     { scene = 'attack', name = 2001, detail = 2101 },
+    { scene = 'school', name = 2002, detail = 2102, module = 'schoolScene' },
+    { scene = 'hunt', name = 2003, detail = 2103, module = 'huntScene', ad = 'after_hunt' },
   },
 }
 

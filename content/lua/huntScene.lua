@@ -122,8 +122,13 @@ function Unit:update(dt)
   end
 end
 
-local function spawn(template, parent, name, position)
-  local node = CS.Engine.Node.Instantiate(template, parent)
+-- units and monsters are clones from scene object pools (one per template), given back when the scene is left
+local pools = CS.CSceneObjectPoolMgr.Instance
+
+local function spawn(poolName, parent, name, position)
+  local node = pools:Allocate(poolName)
+  node:SetParent(parent, false)
+  scene.clones[#scene.clones + 1] = { pool = poolName, node = node }
   node.Name = name
   node.Position = position
   node:SetActive(true)
@@ -133,7 +138,7 @@ end
 function huntScene:addUnit()
   local id = #self.units + 1
   local a = id * 0.9
-  local node = spawn(self.unitTemplate, self.unitRoot, 'unit' .. id, Vector3(math.cos(a) * 9, 0, -4 + math.sin(a) * 3))
+  local node = spawn('hunt.unit', self.unitRoot, 'unit' .. id, Vector3(math.cos(a) * 9, 0, -4 + math.sin(a) * 3))
   local unit = setmetatable({ node = node, cooldown = math.random() * self.biteInterval, biting = false }, Unit)
   unit.this = unit
   unit.animator = node:Find('Model'):GetComponent(CS.Engine.Animator)
@@ -148,12 +153,13 @@ function huntScene:start(root)
   self.status = root:Find('Texts/Status'):GetComponent(CS.Engine.OverlayText)
   self.blur = root:Find('Main Camera'):GetComponent(CS.GaussianBlur)
   self.blur.shader = CS.Engine.ShaderAsset('Shoal/GaussianBlur')
-  self.unitTemplate = root:Find('UnitTemplate')
+  self.clones = {}
+  pools:CreateSceneObjectPool(root:Find('UnitTemplate'), 'hunt.unit', 32, 0)
+  pools:CreateSceneObjectPool(root:Find('MonsterTemplate'), 'hunt.monster', #self.monsterPlaces, 0)
   self.unitRoot = root:Find('Units')
-  local monsterTemplate = root:Find('MonsterTemplate')
   local monsterRoot = root:Find('Monsters')
   for i, place in ipairs(self.monsterPlaces) do
-    local node = spawn(monsterTemplate, monsterRoot, 'monster' .. i, place)
+    local node = spawn('hunt.monster', monsterRoot, 'monster' .. i, place)
     local monster = setmetatable({ node = node, comp = node:GetComponent(CS.CMonsterComponent) }, Monster)
     monster.this = monster
     monster.comp:Init(monster)
@@ -171,6 +177,14 @@ function huntScene:onUpdate(dt)
   local m1, m2 = self.monsters[1], self.monsters[2]
   self.status.Text = string.format('score %d   monsters killed %d   fragments %d   units %d   fragments left %d / %d',
     self.score, self.kills, self.fragments, #self.units, m1.comp:GetFragmentCount(), m2.comp:GetFragmentCount())
+end
+
+-- leaving: every clone goes back to its pool, then the pools are cleared
+function huntScene:stop()
+  for _, clone in ipairs(self.clones) do pools:Recycle(clone.pool, clone.node) end
+  self.clones = {}
+  pools:ClearSceneObjectPool('hunt.unit')
+  pools:ClearSceneObjectPool('hunt.monster')
 end
 
 return huntScene

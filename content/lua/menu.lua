@@ -102,6 +102,15 @@ function menu:enter()
   self.node:GetComponent(CCombinationAnimation):ExecuteAnimation(false)
 end
 
+-- keys: left and right pick the scene, return enters it
+function menu:update()
+  if self.node == nil or self.leaving then return end
+  local Input, KeyCode = CS.Engine.Input, CS.Engine.KeyCode
+  if Input.GetKeyDown(KeyCode.RightArrow) then self:select(self.selected + 1) end
+  if Input.GetKeyDown(KeyCode.LeftArrow) then self:select(self.selected - 1) end
+  if Input.GetKeyDown(KeyCode.Return) then self:enter() end
+end
+
 function menu:toggleMusic()
   local audio = CS.CAudioMgr.Instance
   audio.musicSwitch = not audio.musicSwitch

@@ -36,6 +36,7 @@ function sceneFlow:init()
 end
 
 function sceneFlow:update()
+  menu:update()
   local pending = self.pending
   if pending ~= nil then
     self.pending = nil
@@ -62,6 +63,10 @@ function sceneFlow:leave()
   if scene == nil then return end
   print('scene ' .. scene.scene .. ' ends')
   platform:levelEnd(scene.scene)
+  if scene.module ~= nil then
+    local script = require(scene.module)
+    if script.stop ~= nil then script:stop() end
+  end
   if scene.ad ~= nil and not self.waitingForAd then
     self.waitingForAd = true
     platform:showAd(scene.ad)
@@ -70,8 +75,18 @@ function sceneFlow:leave()
   end
 end
 
+-- the pause screen lies over a blurred game: the scene camera's blur, added where it has none
 function sceneFlow:onPause(paused)
   print(paused and 'game paused' or 'game resumed')
+  local camera = CS.Engine.Camera.Main
+  if camera == nil then return end
+  local blur = camera.Node:GetComponent(CS.GaussianBlur)
+  if blur == nil then
+    if not paused then return end
+    blur = camera.Node:AddComponent(CS.GaussianBlur)
+  end
+  if blur.shader == nil then blur.shader = CS.Engine.ShaderAsset('Shoal/GaussianBlur') end
+  blur.Enabled = paused
 end
 
 function sceneFlow:onAd(kind)

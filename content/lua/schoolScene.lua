@@ -11,6 +11,7 @@ local schoolScene = {
   predatorSpeed = 0.35,
   eatDistance = 0.6,
   spawnRadius = 7,
+  poolName = 'school.fish',
 }
 
 -- Every steering velocity is divided by seven times the speed limit before the clamp, so the
@@ -59,8 +60,14 @@ function schoolScene:start(root)
   tune(q, self.anchor)
   local template = root:Find('FishTemplate')
   local fishes = root:Find('Fishes')
+  -- the fish are clones from a scene object pool, given back when the scene is left
+  local pools = CS.CSceneObjectPoolMgr.Instance
+  pools:CreateSceneObjectPool(template, self.poolName, self.fishCount, 0)
+  self.clones = {}
   for id = 1, self.fishCount do
-    local fish = CS.Engine.Node.Instantiate(template, fishes)
+    local fish = pools:Allocate(self.poolName)
+    fish:SetParent(fishes, false)
+    self.clones[id] = fish
     fish.Name = 'fish' .. id
     fish.Position = around(self.anchor.Position, self.spawnRadius)
     fish:SetActive(true)
@@ -115,6 +122,18 @@ function schoolScene:onUpdate(dt)
   local q = CS.YuQun.GetInstant()
   self.status.Text = string.format('fish %d   food eaten %d   speed limit %.2f%s', self.fish.ChildCount, self.eaten, q.maxSpeed,
     self.blur.Enabled and '   blur on' or '')
+end
+
+-- leaving: the fish leave the school and go back to their pool, which is then cleared
+function schoolScene:stop()
+  local q = CS.YuQun.GetInstant()
+  local pools = CS.CSceneObjectPoolMgr.Instance
+  for id, fish in ipairs(self.clones) do
+    q:RemoveFish(id)
+    pools:Recycle(self.poolName, fish)
+  end
+  self.clones = {}
+  pools:ClearSceneObjectPool(self.poolName)
 end
 
 return schoolScene

@@ -69,6 +69,23 @@ public sealed class GameRunTests : IDisposable
         Run(45);
     }
 
+    /// <summary>Clicks a tile of the scene list that shows the name and lies inside the list's view.</summary>
+    private void ClickTile(string name)
+    {
+        const string view = "MenuPanel/content/list_scenes/scv_view";
+        Vector3[] box = Find(view).GetComponent<RectTransform>()!.GetWorldCorners();
+        foreach (Node tile in Find(view + "/scv_content").Children)
+        {
+            if (!tile.ActiveInHierarchy || tile.Find("txt_name")!.GetComponent<CUIText>()!.Value != name) continue;
+            Vector3[] c = tile.GetComponent<RectTransform>()!.GetWorldCorners();
+            float x = (c[0].x + c[2].x) / 2;
+            if (x <= box[0].x || x >= box[2].x) continue;
+            Click(view + "/scv_content/" + tile.Name);
+            return;
+        }
+        throw new Xunit.Sdk.XunitException($"no tile \"{name}\" in view");
+    }
+
     private Node Find(string path) => _runtime.Scenes.Find(path) ?? throw new Xunit.Sdk.XunitException(path + " is not in the scene");
 
     private string Text(string path) => Find(path).GetComponent<CUIText>()!.Value;
@@ -93,8 +110,10 @@ public sealed class GameRunTests : IDisposable
         // the scene list shows its tiles from the language table, round the loop
         Node content = Find("MenuPanel/content/list_scenes/scv_view/scv_content");
         Assert.True(content.ChildCount >= 3);
-        Assert.All(content.Children.Where(c => c.ActiveSelf), tile => Assert.Equal("Attack", tile.Find("txt_name")!.GetComponent<CUIText>()!.Value));
+        Assert.Subset(new HashSet<string> { "Attack", "School", "Hunt" },
+            content.Children.Where(c => c.ActiveSelf).Select(tile => tile.Find("txt_name")!.GetComponent<CUIText>()!.Value).ToHashSet());
 
+        // the attack scene: entered, paused over the blurred game, resumed, left
         Click("MenuPanel/content/btn_enter");
         Assert.NotNull(_runtime.Scenes.Find("Player"));
         Assert.Null(_runtime.Scenes.Find("MenuPanel"));
@@ -104,8 +123,10 @@ public sealed class GameRunTests : IDisposable
         Click("HudPanel/btn_pause");
         Assert.True(Find("PausePanel").ActiveInHierarchy);
         Assert.Equal(0f, Time.TimeScale);
+        Assert.True(Camera.Main!.Node.GetComponent<GaussianBlur>()!.Enabled);
         Click("PausePanel/btn_resume");
         Assert.Equal(1f, Time.TimeScale);
+        Assert.False(Camera.Main!.Node.GetComponent<GaussianBlur>()!.Enabled);
         Assert.Null(_runtime.Scenes.Find("PausePanel"));
 
         Click("HudPanel/btn_back");
@@ -113,12 +134,35 @@ public sealed class GameRunTests : IDisposable
         Assert.Null(_runtime.Scenes.Find("HudPanel"));
         Assert.True(Find("MenuPanel").ActiveInHierarchy);
 
+        // the school: picked on its tile; its fish come from a pool that is cleared on leaving
+        ClickTile("School");
+        Assert.StartsWith("School: ", Text("MenuPanel/content/txt_detail"));
+        Click("MenuPanel/content/btn_enter");
+        Assert.Equal(240, Find("SchoolScene/Fishes").ChildCount);
+        Assert.True(CSceneObjectPoolMgr.Instance.CheckIsExistPool("school.fish"));
+        Click("HudPanel/btn_back");
+        Assert.Null(_runtime.Scenes.Find("SchoolScene"));
+        Assert.False(CSceneObjectPoolMgr.Instance.CheckIsExistPool("school.fish"));
+        Assert.Empty(YuQun.GetInstant().GetFriends());
+
+        // the hunt: left through an ad, then back at the menu
+        ClickTile("Hunt");
+        Click("MenuPanel/content/btn_enter");
+        Assert.Equal(2, Find("HuntScene/Monsters").ChildCount);
+        Run(3 * 45);
+        Click("HudPanel/btn_back");
+        Run(4 * 45);
+        Assert.Null(_runtime.Scenes.Find("HuntScene"));
+        Assert.True(Find("MenuPanel").ActiveInHierarchy);
+        Assert.Contains("ad rewarded for after_hunt", _log.Messages(LogLevel.Info));
+        Assert.False(CSceneObjectPoolMgr.Instance.CheckIsExistPool("hunt.unit"));
+
         Assert.Empty(_log.Messages(LogLevel.Error));
         Assert.Empty(_log.Messages(LogLevel.Warning));
         Assert.Contains(_log.Messages(LogLevel.Info), m => m.Contains("scene attack ends"));
         // the level's start and end were reported to the analytics service
         string[] reports = File.ReadAllLines(Path.Combine(_persistent, "native", "analytics.log"));
-        Assert.Equal(["UmStartLevel attack", "UmFinishLevel attack"],
+        Assert.Equal(["UmStartLevel attack", "UmFinishLevel attack", "UmStartLevel school", "UmFinishLevel school", "UmStartLevel hunt", "UmFinishLevel hunt"],
             reports.Select(r => System.Text.Json.JsonDocument.Parse(r).RootElement)
                 .Select(r => r.GetProperty("method").GetString() + " " + r.GetProperty("param").GetString()));
     }
