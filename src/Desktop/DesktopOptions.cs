@@ -34,7 +34,7 @@ public sealed class DesktopOptions
           --settings FILE       shared settings file (default: shoal.settings.json beside the program)
           --set NAME=VALUE      override one setting (also SHOAL_NAME environment variables)
           --update-endpoint URL update-control endpoint (the "update_endpoint" setting)
-          --scene NAME          open one of the content's scenes directly (attack, school, hunt...) instead of the game's start
+          --scene NAME          open one of the content's scenes (attack, school, hunt) as soon as the game has booted
           --help                show this text
         """;
 

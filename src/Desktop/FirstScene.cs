@@ -4,7 +4,8 @@ namespace Desktop;
 
 /// <summary>
 /// The scene the client opens with: the start-up scene of the packaged content (the update screen
-/// beside the inactive boot node), or a content scene asked for by name.
+/// beside the inactive boot node). A content scene asked for by name opens beside it once the
+/// update has run and the game has booted, so its scripts and bundles are in place.
 /// </summary>
 internal static class FirstScene
 {
@@ -12,17 +13,24 @@ internal static class FirstScene
     public const string Extension = ".scene.json";
     public const string StartupScene = "startup";
 
-    public static void Load(Runtime runtime, string? sceneName)
+    public static void Load(Runtime runtime)
     {
-        if (sceneName is not null && TryLoad(runtime, sceneName)) return;
-        if (TryLoad(runtime, StartupScene)) return;
+        if (TryLoad(runtime, StartupScene, additive: false)) return;
         // Without packaged content there is nothing to update: boot at once, the host reports what it lacks.
         var boot = new Node("Main");
         boot.AddComponent<CMain>();
     }
 
+    /// <summary>Opens a content scene beside the running ones; true once it is loaded (or can never be).</summary>
+    public static bool OpenWhenBooted(Runtime runtime, string name)
+    {
+        if (CMain.Instance is null || CMain.Instance.IsDestroyed || !CMain.Instance.IsInitFramework) return false;
+        TryLoad(runtime, name, additive: true);
+        return true;
+    }
+
     // The root folder holds the newest content once the update has run; before that the package has it.
-    private static bool TryLoad(Runtime runtime, string name)
+    private static bool TryLoad(Runtime runtime, string name, bool additive)
     {
         if (name.Length == 0 || name.IndexOfAny(['/', '\\', ':']) >= 0 || name.Contains(".."))
         {
@@ -34,7 +42,9 @@ internal static class FirstScene
         string path = name != StartupScene && File.Exists(updated) ? updated : CAppConst.AppContentPath + relative;
         try
         {
-            runtime.Scenes.Load(SceneData.Load(path));
+            SceneData data = SceneData.Load(path);
+            if (additive) runtime.Scenes.LoadAdditive(data);
+            else runtime.Scenes.Load(data);
             Log.Info($"scene \"{name}\" loaded from {path}");
             return true;
         }

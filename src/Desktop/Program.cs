@@ -75,7 +75,7 @@ public static class Program
 
         try
         {
-            FirstScene.Load(runtime, options.Scene);
+            FirstScene.Load(runtime);
             RunLoop(runtime, options, renderer);
         }
         finally
@@ -91,12 +91,14 @@ public static class Program
     {
         var pacer = new FramePacer();
         pacer.Wait(0);
+        string? pendingScene = options.Scene;
         for (int frame = 1; ; frame++)
         {
             float real = pacer.Wait(runtime.Clock.TargetFrameRate);
             bool last = options.Frames == frame;
             if (last && renderer is not null && options.Screenshot is not null) renderer.ScreenshotPath = options.Screenshot;
             runtime.Step(options.FixedDeltaTime ?? real);
+            if (pendingScene is not null && FirstScene.OpenWhenBooted(runtime, pendingScene)) pendingScene = null;
             if (last || Application.QuitRequested) break;
             if (renderer is not null && Raylib.WindowShouldClose())
             {

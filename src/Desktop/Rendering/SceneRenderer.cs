@@ -13,6 +13,7 @@ internal sealed unsafe class SceneRenderer : IRenderer, IDisposable
 {
     private readonly GpuCache _cache = new();
     private readonly UiRenderer _ui;
+    private readonly PostProcess _post = new();
     private readonly Shader _lit;
     private readonly int _lightDirLoc, _lightColorLoc, _ambientLoc;
     private RlMaterial _material;
@@ -82,6 +83,7 @@ internal sealed unsafe class SceneRenderer : IRenderer, IDisposable
 
     private void DrawCamera(EngineCamera cam)
     {
+        bool post = _post.BeginCamera(cam);
         Node n = cam.Node;
         Engine.Vector3 pos = n.Position, fwd = n.Forward, up = n.Up;
         // The engine's world is left-handed and raylib's right-handed: mirroring X maps one onto the other.
@@ -119,6 +121,7 @@ internal sealed unsafe class SceneRenderer : IRenderer, IDisposable
         Rlgl.SetCullFace(CullBack);
         ParticleRenderer.Draw(_runtime!, cam);
         Raylib.EndMode3D();
+        if (post) _post.EndCamera(cam);
         ParticleRenderer.DrawFog(cam);
     }
 
@@ -144,6 +147,7 @@ internal sealed unsafe class SceneRenderer : IRenderer, IDisposable
     public void Dispose()
     {
         _ui.Dispose();
+        _post.Dispose();
         _cache.Dispose();
         Raylib.UnloadShader(_lit);
     }
