@@ -31,16 +31,36 @@ function sceneFlow:init()
   gameEvents.on(gameEvents.PAUSE, function(paused) self:onPause(paused) end)
   hud:init()
   platform:init()
+  self.bootScene = scenes.ActiveSceneName
   menuCamera(true)
   menu:show()
 end
 
 function sceneFlow:update()
+  if self.current == nil then self:adoptOpened() end
   menu:update()
   local pending = self.pending
   if pending ~= nil then
     self.pending = nil
     pending()
+  end
+end
+
+-- a game scene opened beside the boot scene by someone else (the client's --scene) is run as if
+-- entered from the menu
+function sceneFlow:adoptOpened()
+  local active = scenes.ActiveSceneName
+  if active == self.bootScene then return end
+  for index, scene in ipairs(configMgr.scenes) do
+    if scene.scene == active then
+      menu:hide()
+      menuCamera(false)
+      self.loaded = active
+      self.current = scene
+      platform:levelStart(scene.scene)
+      gameEvents.send(gameEvents.SCENE_READY, index)
+      return
+    end
   end
 end
 

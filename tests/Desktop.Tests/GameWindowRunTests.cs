@@ -25,6 +25,8 @@ public sealed class GameWindowRunTests : IDisposable
     private static IEnumerable<string> Click(int frame, string point) =>
         [$"{frame} mousemove {point}", $"{frame + 1} mousedown 0", $"{frame + 3} mouseup 0"];
 
+    private static IEnumerable<string> Key(int frame, string key) => [$"{frame} keydown {key}", $"{frame + 2} keyup {key}"];
+
     /// <summary>Runs the client from its start with the clicks, for the frames given; returns the log and the screenshot.</summary>
     private (string Log, Image Shot) Play(string name, int frames, params IEnumerable<string>[] clicks)
     {
@@ -74,6 +76,11 @@ public sealed class GameWindowRunTests : IDisposable
             ("attack", 6 * Second, [Click(2 * Second, Enter)]),
             ("attack-paused", 5 * Second, [Click(2 * Second, Enter), Click(4 * Second, Pause)]),
             ("back-to-menu", 8 * Second, [Click(2 * Second, Enter), Click(4 * Second, Pause), Click(5 * Second, Resume), Click(6 * Second, Back)]),
+            // the other scenes picked with the arrow keys and entered with return
+            ("school", 6 * Second, [Key(2 * Second, "RightArrow"), Key(2 * Second + 10, "Return")]),
+            ("hunt", 6 * Second, [Key(2 * Second, "RightArrow"), Key(2 * Second + 5, "RightArrow"), Key(2 * Second + 10, "Return")]),
+            ("hunt-ad", 7 * Second, [Key(2 * Second, "LeftArrow"), Key(2 * Second + 10, "Return"), Click(5 * Second, Back)]),
+            ("after-hunt", 11 * Second, [Key(2 * Second, "LeftArrow"), Key(2 * Second + 10, "Return"), Click(5 * Second, Back)]),
         };
         var images = new Dictionary<string, Image>();
         try
@@ -85,8 +92,11 @@ public sealed class GameWindowRunTests : IDisposable
                 // no update server answers here: that failed check is the one error line, and the game starts anyway
                 string[] errors = log.Split('\n').Where(l => l.StartsWith("[E] ", StringComparison.Ordinal)).ToArray();
                 Assert.All(errors, e => Assert.StartsWith("[E] request update_control.txt : ", e));
-                if (name != "menu") Assert.Contains("[I] scene attack starts", log);
-                if (name == "back-to-menu") Assert.Contains("[I] scene attack ends", log);
+                string scene = name.StartsWith("attack", StringComparison.Ordinal) || name == "back-to-menu" ? "attack"
+                    : name.StartsWith("school", StringComparison.Ordinal) ? "school" : "hunt";
+                if (name != "menu") Assert.Contains($"[I] scene {scene} starts", log);
+                if (name is "back-to-menu" or "hunt-ad" or "after-hunt") Assert.Contains($"[I] scene {scene} ends", log);
+                if (name == "after-hunt") Assert.Contains("[I] ad rewarded for after_hunt", log);
             }
             // the menu panel fills the window; its enter button sits low on the left of the centre
             Assert.True(Count(images["menu"], (0f, 0f, 1f, 0.2f), MenuPanelColour) > 20000, "no menu panel");
@@ -96,6 +106,12 @@ public sealed class GameWindowRunTests : IDisposable
             Assert.True(Count(images["attack"], (0.02f, 0.87f, 0.17f, 0.97f), ButtonColour) > 1000, "no back button");
             Assert.True(Count(images["attack-paused"], (0.39f, 0.55f, 0.61f, 0.64f), ButtonColour) > 1000, "no resume button");
             Assert.True(Count(images["back-to-menu"], (0.27f, 0.8f, 0.45f, 0.9f), ButtonColour) > 2000, "not back at the menu");
+            foreach (string name in new[] { "school", "hunt" })
+            {
+                Assert.True(Count(images[name], (0.27f, 0.8f, 0.45f, 0.9f), ButtonColour) < 200, name + ": the menu still covers the scene");
+                Assert.True(Count(images[name], (0.02f, 0.87f, 0.17f, 0.97f), ButtonColour) > 1000, name + ": no back button");
+            }
+            Assert.True(Count(images["after-hunt"], (0.27f, 0.8f, 0.45f, 0.9f), ButtonColour) > 2000, "not back at the menu after the ad");
         }
         finally
         {

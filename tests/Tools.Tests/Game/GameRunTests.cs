@@ -166,4 +166,20 @@ public sealed class GameRunTests : IDisposable
             reports.Select(r => System.Text.Json.JsonDocument.Parse(r).RootElement)
                 .Select(r => r.GetProperty("method").GetString() + " " + r.GetProperty("param").GetString()));
     }
+
+    [Fact]
+    public void A_scene_opened_beside_the_boot_scene_runs_with_the_HUD_instead_of_the_menu()
+    {
+        new Node("Main").AddComponent<CMain>();
+        Run(45);
+        _runtime.Scenes.LoadAdditive(SceneData.Load(CAppConst.AssetBundleRootPath + "scenes/hunt.scene.json"));
+        Run(10);
+        Assert.Null(_runtime.Scenes.Find("MenuPanel"));
+        Assert.Equal("Hunt", Text("HudPanel/txt_scene"));
+        Click("HudPanel/btn_back");
+        Run(4 * 45);
+        Assert.True(Find("MenuPanel").ActiveInHierarchy);
+        Assert.Null(_runtime.Scenes.Find("HuntScene"));
+        Assert.Empty(_log.Messages(LogLevel.Error));
+    }
 }
