@@ -7,7 +7,8 @@ namespace Bench;
 
 /// <summary>
 /// A steady frame of the game with its scripts running, booted from the packed content as it
-/// ships: the menu, and the attack scene entered from it with the HUD over it. "Frame" is the
+/// ships: the menu, and each scene entered from it with the HUD over it (the school and the hunt
+/// have scene scripts of their own, run within the frame). "Frame" is the
 /// whole engine step; "ScriptTicks" only the calls into luaMain of one frame (the Lua side's
 /// share). Allocated bytes are the managed (native side) ones; the Lua heap's growth per frame,
 /// measured with the collector stopped, is printed by the setup.
@@ -23,7 +24,7 @@ public class GameFrameBench
     private ILuaMain _luaMain = null!;
     private string _persistent = "";
 
-    [Params("menu", "attack")]
+    [Params("menu", "attack", "school", "hunt")]
     public string Screen { get; set; } = "menu";
 
     [GlobalSetup]
@@ -41,9 +42,10 @@ public class GameFrameBench
         new Node("Main").AddComponent<CMain>();
         for (int i = 0; i < 10; i++) _runtime.Step(Dt);
         LuaEnv env = CLuaMgr.Instance.GetLuaEnv()!;
-        if (Screen == "attack")
+        int scene = Array.IndexOf(["attack", "school", "hunt"], Screen) + 1;
+        if (scene > 0)
         {
-            env.DoString("sceneFlow:enter(1)");
+            env.DoString($"sceneFlow:enter({scene})");
             // past the dive into the swim, where the frame is steady
             for (int i = 0; i < 600; i++) _runtime.Step(Dt);
         }
