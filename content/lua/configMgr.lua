@@ -19,6 +19,10 @@ configMgr = {
     [2101] = 'A swimmer dives in and the fish close in. Space, 1, Z, L',
     [2102] = 'A school of fish keeps together, feeds and flees the predator. Arrows, Q/E, B, R',
     [2103] = 'Fish units hunt the monsters for points and fragments. Space, B',
+    -- status lines of the scene scripts (string.format patterns)
+    [3001] = 'score %d   monsters killed %d   fragments %d   units %d   fragments left %d / %d',
+    [3002] = 'fish %d   food eaten %d   speed limit %.2f%s',
+    [3003] = '   blur on',
   },
 
   -- scenes of the content, in menu order: the scene file's name, the language keys of name and

@@ -1,5 +1,6 @@
 -- The hunt scene: fish units take hunt points on the monsters, swim there, bite (the attack clip's
 -- OnAttackEffect), tear off fragments for points, and the monster's death clip (OnDie) pays a bonus.
+require 'configMgr'
 local Input = CS.Engine.Input
 local KeyCode = CS.Engine.KeyCode
 local Vector3 = CS.Engine.Vector3
@@ -175,7 +176,7 @@ function huntScene:onUpdate(dt)
   if Input.GetKeyDown(KeyCode.Space) then self:addUnit() end
   if Input.GetKeyDown(KeyCode.B) then self.blur.Enabled = not self.blur.Enabled end
   local m1, m2 = self.monsters[1], self.monsters[2]
-  self.status.Text = string.format('score %d   monsters killed %d   fragments %d   units %d   fragments left %d / %d',
+  self.status.Text = string.format(configMgr:text(3001),
     self.score, self.kills, self.fragments, #self.units, m1.comp:GetFragmentCount(), m2.comp:GetFragmentCount())
 end
 

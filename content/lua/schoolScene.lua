@@ -1,5 +1,6 @@
 -- The school scene: tunes the school, clones the fish template into it, moves the anchor with
 -- the keys, sends the predator round and puts eaten food somewhere else.
+require 'configMgr'
 local Input = CS.Engine.Input
 local KeyCode = CS.Engine.KeyCode
 local Vector3 = CS.Engine.Vector3
@@ -128,8 +129,8 @@ function schoolScene:onUpdate(dt)
     for _, item in ipairs(self.food) do item.Position = around(self.anchor.Position, 9) end
   end
   local q = CS.YuQun.GetInstant()
-  self.status.Text = string.format('fish %d   food eaten %d   speed limit %.2f%s', self.fish.ChildCount, self.eaten, q.maxSpeed,
-    self.blur.Enabled and '   blur on' or '')
+  self.status.Text = string.format(configMgr:text(3002), self.fish.ChildCount, self.eaten, q.maxSpeed,
+    self.blur.Enabled and configMgr:text(3003) or '')
 end
 
 -- leaving: the fish leave the school and go back to their pool, which is then cleared
