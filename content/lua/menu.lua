@@ -3,7 +3,7 @@
 require 'uiPool'
 require 'gameEvents'
 
-menu = { bundle = 'ui_menu', node = nil, selected = 1, tiles = {}, leaving = false }
+menu = { bundle = 'ui_menu', node = nil, selected = 1, tiles = {}, tileNodes = {}, leaving = false }
 
 local CUIButton, CUIText, CUIList = CS.CUIButton, CS.CUIText, CS.CUIList
 local CCombinationAnimation = CS.Framework.AnimationKit.CCombinationAnimation
@@ -24,10 +24,21 @@ function menu.listView:onItemShow(item)
     go:GetComponent(CUIButton):AddClick(function() menu:select(menu.tiles[id]) end, false)
   end
   menu.tiles[id] = index
+  menu.tileNodes[id] = go
   uiPool.part(go, 'txt_name', CUIText).Value = configMgr:text(configMgr.scenes[index].name)
+  menu:paintTile(go, index)
 end
 
-function menu.listView:onItemHide(item) end
+function menu.listView:onItemHide(item)
+  menu.tileNodes[item.go.InstanceId] = nil
+end
+
+local tileColour = CS.Engine.Color(0.1, 0.3, 0.45, 1)
+local selectedColour = CS.Engine.Color(0.2, 0.55, 0.7, 1)
+
+function menu:paintTile(go, index)
+  go:GetComponent(CS.Engine.Image).Color = index == self.selected and selectedColour or tileColour
+end
 
 function menu.listView:onItemRefresh(item) end
 
@@ -37,6 +48,7 @@ function menu:show()
   self.node = node
   self.leaving = false
   self.tiles = {}
+  self.tileNodes = {}
   self.title = uiPool.part(node, 'content/txt_title')
   self.detail = uiPool.part(node, 'content/txt_detail')
 
@@ -87,6 +99,7 @@ function menu:select(index)
   local count = #configMgr.scenes
   self.selected = ((index - 1) % count) + 1
   local scene = configMgr.scenes[self.selected]
+  for id, go in pairs(self.tileNodes) do self:paintTile(go, self.tiles[id]) end
   self:say(configMgr:text(scene.name) .. ': ' .. configMgr:text(scene.detail))
 end
 
