@@ -124,6 +124,13 @@ function menu:update()
   if Input.GetKeyDown(KeyCode.Return) then self:enter() end
 end
 
+-- the scene could not start: the panel grows back in and takes input again
+function menu:back()
+  if self.node == nil then return end
+  self.leaving = false
+  self.node:GetComponent(CCombinationAnimation):ExecuteAnimation(true)
+end
+
 function menu:toggleMusic()
   local audio = CS.CAudioMgr.Instance
   audio.musicSwitch = not audio.musicSwitch

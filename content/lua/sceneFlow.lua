@@ -64,11 +64,17 @@ function sceneFlow:adoptOpened()
   end
 end
 
+-- a scene file that cannot be read leaves the player at the menu, with the reason in the log
 function sceneFlow:enter(index)
   local scene = configMgr.scenes[index]
+  local ok, data = pcall(CS.Engine.SceneData.Load, sceneFile(scene.scene))
+  if not ok then
+    CS.Engine.Log.Error('scene ' .. scene.scene .. ' cannot be entered: ' .. tostring(data))
+    menu:back()
+    return
+  end
   menu:hide()
   print('scene ' .. scene.scene .. ' starts')
-  local data = CS.Engine.SceneData.Load(sceneFile(scene.scene))
   menuCamera(false)
   scenes:LoadAdditive(data)
   self.loaded = data.Name

@@ -182,4 +182,22 @@ public sealed class GameRunTests : IDisposable
         Assert.Null(_runtime.Scenes.Find("HuntScene"));
         Assert.Empty(_log.Messages(LogLevel.Error));
     }
+
+    [Fact]
+    public void A_scene_whose_file_is_missing_leaves_the_player_at_the_menu_with_the_reason_logged()
+    {
+        File.Delete(CAppConst.AssetBundleRootPath + "scenes/attack.scene.json");
+        new Node("Main").AddComponent<CMain>();
+        Run(45);
+        Click("MenuPanel/content/btn_enter");
+        string error = Assert.Single(_log.Messages(LogLevel.Error));
+        Assert.StartsWith("scene attack cannot be entered: ", error);
+        Assert.Contains("attack.scene.json", error);
+        Assert.True(Find("MenuPanel").ActiveInHierarchy);
+        Assert.Equal(Vector3.one, Find("MenuPanel/content").LocalScale);
+        // the menu still works: another scene starts
+        ClickTile("School");
+        Click("MenuPanel/content/btn_enter");
+        Assert.NotNull(_runtime.Scenes.Find("SchoolScene"));
+    }
 }
