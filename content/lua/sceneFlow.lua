@@ -86,14 +86,15 @@ end
 -- a scene that offers an ad on leaving goes back to the menu once the ad has ended
 function sceneFlow:leave()
   local scene = self.current
-  if scene == nil then return end
+  -- back pressed again while the ad runs: the scene has already been left
+  if scene == nil or self.waitingForAd then return end
   print('scene ' .. scene.scene .. ' ends')
   platform:levelEnd(scene.scene)
   if scene.module ~= nil then
     local script = require(scene.module)
     if script.stop ~= nil then script:stop() end
   end
-  if scene.ad ~= nil and not self.waitingForAd then
+  if scene.ad ~= nil then
     self.waitingForAd = true
     platform:showAd(scene.ad)
   else

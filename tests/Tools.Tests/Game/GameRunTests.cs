@@ -151,7 +151,8 @@ public sealed class GameRunTests : IDisposable
         Assert.Equal(2, Find("HuntScene/Monsters").ChildCount);
         Run(3 * 45);
         Click("HudPanel/btn_back");
-        Run(4 * 45);
+        Click("HudPanel/btn_back"); // again while the ad runs: nothing more happens
+        Run(3 * 45);
         Assert.Null(_runtime.Scenes.Find("HuntScene"));
         Assert.True(Find("MenuPanel").ActiveInHierarchy);
         Assert.Contains("ad rewarded for after_hunt", _log.Messages(LogLevel.Info));
