@@ -75,6 +75,7 @@ function sceneFlow:enter(index)
   end
   menu:hide()
   print('scene ' .. scene.scene .. ' starts')
+  CS.CAudioMgr.Instance:PlaySound('splash', false, false)
   menuCamera(false)
   scenes:LoadAdditive(data)
   self.loaded = data.Name
