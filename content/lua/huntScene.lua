@@ -155,6 +155,10 @@ function huntScene:start(root)
   self.blur = root:Find('Main Camera'):GetComponent(CS.GaussianBlur)
   self.blur.shader = CS.Engine.ShaderAsset('Shoal/GaussianBlur')
   self.clones = {}
+  -- pools left by a hunt that was never stopped hold clones of old templates
+  for _, name in ipairs({ 'hunt.unit', 'hunt.monster' }) do
+    if pools:CheckIsExistPool(name) then pools:ClearSceneObjectPool(name) end
+  end
   pools:CreateSceneObjectPool(root:Find('UnitTemplate'), 'hunt.unit', 32, 0)
   pools:CreateSceneObjectPool(root:Find('MonsterTemplate'), 'hunt.monster', #self.monsterPlaces, 0)
   self.unitRoot = root:Find('Units')

@@ -59,10 +59,14 @@ function schoolScene:start(root)
 
   local q = CS.YuQun.GetInstant()
   tune(q, self.anchor)
+  -- the school outlives scenes: members left by a school that was never stopped would keep their places
+  for id = 1, self.fishCount do q:RemoveFish(id) end
   local template = root:Find('FishTemplate')
   local fishes = root:Find('Fishes')
   -- the fish are clones from a scene object pool, given back when the scene is left
   local pools = CS.CSceneObjectPoolMgr.Instance
+  -- a pool left by a school that was never stopped holds clones of an old template
+  if pools:CheckIsExistPool(self.poolName) then pools:ClearSceneObjectPool(self.poolName) end
   pools:CreateSceneObjectPool(template, self.poolName, self.fishCount, 0)
   self.clones = {}
   for id = 1, self.fishCount do

@@ -200,5 +200,7 @@ public sealed class GameRunTests : IDisposable
         ClickTile("School");
         Click("MenuPanel/content/btn_enter");
         Assert.NotNull(_runtime.Scenes.Find("SchoolScene"));
+        Click("HudPanel/btn_back");
+        Assert.Empty(YuQun.GetInstant().GetFriends());
     }
 }
