@@ -10,16 +10,25 @@ function platform:init()
   CS.Engine.Node.FindByName('~CMopubSDK'):MarkSurviveSceneLoad()
 end
 
+-- a report the analytics service cannot take is logged; the game goes on without it
+local function report(what, fn, arg)
+  local ok, err = pcall(fn, arg)
+  if not ok then CS.Engine.Log.Warning('analytics report ' .. what .. ' ' .. tostring(arg) .. ' not sent: ' .. tostring(err)) end
+end
+
 function platform:levelStart(name)
-  CS.CUMengSDK.StartLevel(name)
+  report('StartLevel', CS.CUMengSDK.StartLevel, name)
 end
 
 function platform:levelEnd(name)
-  CS.CUMengSDK.FinishLevel(name)
+  report('FinishLevel', CS.CUMengSDK.FinishLevel, name)
 end
 
+-- true when the ads layer took the request; without it there is no ad to wait for
 function platform:showAd(placement)
-  CS.CMopubSDK.ShowAd(placement)
+  local ok, err = pcall(CS.CMopubSDK.ShowAd, placement)
+  if not ok then CS.Engine.Log.Warning('ad ' .. placement .. ' not shown: ' .. tostring(err)) end
+  return ok
 end
 
 -- reports read "kind|placement": shown, rewarded, closed or failed

@@ -33,7 +33,9 @@ function sceneFlow:init()
   platform:init()
   self.bootScene = scenes.ActiveSceneName
   menuCamera(true)
-  menu:show()
+  -- a game scene opened before the framework started (its scene script boots it) runs at once
+  self:adoptOpened(true)
+  if self.current == nil then menu:show() end
 end
 
 function sceneFlow:update()
@@ -48,9 +50,9 @@ end
 
 -- a game scene opened beside the boot scene by someone else (the client's --scene) is run as if
 -- entered from the menu
-function sceneFlow:adoptOpened()
+function sceneFlow:adoptOpened(atBoot)
   local active = scenes.ActiveSceneName
-  if active == self.bootScene then return end
+  if active == self.bootScene and not atBoot then return end
   for index, scene in ipairs(configMgr.scenes) do
     if scene.scene == active then
       menu:hide()
@@ -95,9 +97,8 @@ function sceneFlow:leave()
     local script = require(scene.module)
     if script.stop ~= nil then script:stop() end
   end
-  if scene.ad ~= nil then
+  if scene.ad ~= nil and platform:showAd(scene.ad) then
     self.waitingForAd = true
-    platform:showAd(scene.ad)
   else
     self:backToMenu()
   end

@@ -93,6 +93,8 @@ public sealed class GameRunTests : IDisposable
     [Fact]
     public void The_menu_leads_into_each_scene_and_back_without_an_error()
     {
+        // bundles are loaded process-wide: other tests may have left some behind
+        var earlier = AssetBundle.AllLoaded.ToHashSet();
         var boot = new Node("Main");
         boot.SetActive(false);
         boot.AddComponent<CMain>();
@@ -113,12 +115,14 @@ public sealed class GameRunTests : IDisposable
         Assert.Subset(new HashSet<string> { "Attack", "School", "Hunt" },
             content.Children.Where(c => c.ActiveSelf).Select(tile => tile.Find("txt_name")!.GetComponent<CUIText>()!.Value).ToHashSet());
 
+        Assert.Contains(AssetBundle.AllLoaded, b => b.Name == "ui_menu" && !earlier.Contains(b));
+
         // the attack scene: entered, paused over the blurred game, resumed, left
         Click("MenuPanel/content/btn_enter");
         Assert.NotNull(_runtime.Scenes.Find("Player"));
         Assert.Null(_runtime.Scenes.Find("MenuPanel"));
         Assert.Equal("Attack", Text("HudPanel/txt_scene"));
-        Assert.DoesNotContain(AssetBundle.AllLoaded, b => b.Name == "ui_menu");
+        Assert.DoesNotContain(AssetBundle.AllLoaded, b => b.Name == "ui_menu" && !earlier.Contains(b));
 
         Click("HudPanel/btn_pause");
         Assert.True(Find("PausePanel").ActiveInHierarchy);
@@ -202,5 +206,44 @@ public sealed class GameRunTests : IDisposable
         Assert.NotNull(_runtime.Scenes.Find("SchoolScene"));
         Click("HudPanel/btn_back");
         Assert.Empty(YuQun.GetInstant().GetFriends());
+    }
+
+    [Fact]
+    public void A_scene_opened_before_the_framework_starts_it_and_runs_with_the_HUD()
+    {
+        // the scene's own script boots the framework
+        _runtime.Scenes.Load(SceneData.Load(CAppConst.AssetBundleRootPath + "scenes/school.scene.json"));
+        Run(10);
+        Assert.Null(_runtime.Scenes.Find("MenuPanel"));
+        Assert.Equal("School", Text("HudPanel/txt_scene"));
+        Click("HudPanel/btn_back");
+        Assert.True(Find("MenuPanel").ActiveInHierarchy);
+        Assert.Null(_runtime.Scenes.Find("SchoolScene"));
+        Assert.Empty(_log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Without_the_native_services_the_reports_and_the_ad_are_logged_as_missing_and_the_game_goes_on()
+    {
+        NativeBridge.Unregister(NativeClassNames.Umeng);
+        NativeBridge.Unregister(NativeClassNames.Mopub);
+        try
+        {
+            new Node("Main").AddComponent<CMain>();
+            Run(45);
+            ClickTile("Hunt");
+            Click("MenuPanel/content/btn_enter");
+            Assert.NotNull(_runtime.Scenes.Find("HuntScene"));
+            Click("HudPanel/btn_back");
+            Assert.True(Find("MenuPanel").ActiveInHierarchy);
+            Assert.Empty(_log.Messages(LogLevel.Error));
+            string[] warnings = _log.Messages(LogLevel.Warning).ToArray();
+            Assert.Contains(warnings, w => w.StartsWith("analytics report StartLevel hunt not sent: ", StringComparison.Ordinal));
+            Assert.Contains(warnings, w => w.StartsWith("ad after_hunt not shown: ", StringComparison.Ordinal));
+        }
+        finally
+        {
+            DesktopNative.NativeLayer.Install();
+        }
     }
 }
