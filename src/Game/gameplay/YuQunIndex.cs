@@ -234,6 +234,7 @@ internal sealed class YuQunIndex
                 }
             }
         }
+        KeepCloseCandidates();
 
         // Each member's neighbours as one slice, sorted back into registry order.
         Array.Clear(_neighbourStart, 0, n + 1);
@@ -294,10 +295,15 @@ internal sealed class YuQunIndex
 
     // The squared distance is worked out as the distance itself is, b - a component by component,
     // so comparing it with the limit gives the very answer of Vector3.Distance(b, a) < radius.
+    // Every tested pair is written and only the close ones are counted: most tests fail, and a
+    // branch on each would be guessed wrong too often. The pairs hold grid slots and squared
+    // distances until KeepCloseCandidates.
     private void PairWithin(int cell, float limit)
     {
         Vector3[] positions = _cellPositions;
         int start = _cellStart[cell], end = _cellStart[cell + 1];
+        Pair[] pairs = RoomForPairs((end - start) * (end - start - 1) / 2);
+        int count = _pairCount;
         for (int s = start; s < end; s++)
         {
             Vector3 a = positions[s];
@@ -306,16 +312,21 @@ internal sealed class YuQunIndex
                 Vector3 b = positions[t];
                 float dx = b.x - a.x, dy = b.y - a.y, dz = b.z - a.z;
                 float squared = dx * dx + dy * dy + dz * dz;
-                if (squared < limit) Record(s, t, squared);
+                pairs[count] = new Pair { A = s, B = t, Distance = squared };
+                count += squared < limit ? 1 : 0;
             }
         }
+        _pairCount = count;
     }
 
     private void PairAcross(int cell, int from, int to, float limit)
     {
         if (from == to) return;
         Vector3[] positions = _cellPositions;
-        for (int s = _cellStart[cell], end = _cellStart[cell + 1]; s < end; s++)
+        int start = _cellStart[cell], end = _cellStart[cell + 1];
+        Pair[] pairs = RoomForPairs((end - start) * (to - from));
+        int count = _pairCount;
+        for (int s = start; s < end; s++)
         {
             Vector3 a = positions[s];
             for (int t = from; t < to; t++)
@@ -323,19 +334,34 @@ internal sealed class YuQunIndex
                 Vector3 b = positions[t];
                 float dx = b.x - a.x, dy = b.y - a.y, dz = b.z - a.z;
                 float squared = dx * dx + dy * dy + dz * dz;
-                if (squared < limit) Record(s, t, squared);
+                pairs[count] = new Pair { A = s, B = t, Distance = squared };
+                count += squared < limit ? 1 : 0;
             }
         }
+        _pairCount = count;
     }
 
-    private void Record(int s, int t, float squared)
+    private Pair[] RoomForPairs(int tests)
     {
-        int i = _byCell[s], j = _byCell[t];
-        // The same node registered twice is never its own neighbour.
-        if (_members[i].Node == _members[j].Node) return;
-        if (_pairCount == _pairs.Length) Array.Resize(ref _pairs, Math.Max(64, _pairs.Length * 2));
-        // The distance either way round is the same to the last bit: a - b is exactly -(b - a).
-        _pairs[_pairCount++] = new Pair { A = i, B = j, Distance = MathF.Sqrt(squared) };
+        int needed = _pairCount + tests;
+        if (needed > _pairs.Length) Array.Resize(ref _pairs, Math.Max(Math.Max(64, needed), _pairs.Length * 2));
+        return _pairs;
+    }
+
+    // Grid slots become members, squared distances become distances.
+    private void KeepCloseCandidates()
+    {
+        Pair[] pairs = _pairs;
+        int kept = 0;
+        for (int e = 0; e < _pairCount; e++)
+        {
+            int i = _byCell[pairs[e].A], j = _byCell[pairs[e].B];
+            // The same node registered twice is never its own neighbour.
+            if (_members[i].Node == _members[j].Node) continue;
+            // The distance either way round is the same to the last bit: a - b is exactly -(b - a).
+            pairs[kept++] = new Pair { A = i, B = j, Distance = MathF.Sqrt(pairs[e].Distance) };
+        }
+        _pairCount = kept;
     }
 
     /// <summary>
