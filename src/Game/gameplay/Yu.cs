@@ -171,7 +171,7 @@ public class Yu : Component
         IReadOnlyList<Node> tagged = School.Index.Tagged(tag);
         float best = TagSearchStart;
         bool found = false;
-        for (int i = 0; i < tagged.Count; i++)
+        for (int i = 0, count = tagged.Count; i < count; i++)
         {
             Node node = tagged[i];
             if (!node.ActiveInHierarchy || node.IsDestroyed) continue;

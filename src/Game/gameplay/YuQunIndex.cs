@@ -176,7 +176,8 @@ internal sealed class YuQunIndex
             _neighbourStart = new int[capacity + 1];
         }
 
-        Array.Clear(_members);
+        // Slots past the new count let go of fish that left.
+        int before = _count;
         _stamp++;
         int count = 0;
         foreach (Yu fish in map.Values)
@@ -195,6 +196,7 @@ internal sealed class YuQunIndex
             count++;
         }
         _count = count;
+        if (before > count) Array.Clear(_members, count, before - count);
 
         _membersNested = false;
         for (int i = 0; i < count && !_membersNested; i++)
@@ -397,10 +399,12 @@ internal sealed class YuQunIndex
         if (_cellStart.Length < cellCount + 2) _cellStart = new int[Math.Max(cellCount + 2, _cellStart.Length * 2)];
         Array.Clear(_cellStart, 0, cellCount + 2);
 
+        // Cells are slightly wider than needed, so a multiply by the inverse places members safely.
+        double perCell = 1.0 / cellSize;
         for (int i = 0; i < n; i++)
         {
             Vector3 p = _members[i].Position;
-            int cell = (Index(p.x, minX, cellSize, _nx) * _ny + Index(p.y, minY, cellSize, _ny)) * _nz + Index(p.z, minZ, cellSize, _nz);
+            int cell = (Index(p.x, minX, perCell, _nx) * _ny + Index(p.y, minY, perCell, _ny)) * _nz + Index(p.z, minZ, perCell, _nz);
             _cellOf[i] = cell;
             _cellStart[cell + 1]++;
         }
@@ -421,9 +425,9 @@ internal sealed class YuQunIndex
     private static int Span(double extent, double cellSize) => (int)Math.Min(extent / cellSize, 1 << 20) + 1;
 
     // NaN and infinite coordinates land in the first cell; they are never within any radius.
-    private static int Index(float v, double min, double cellSize, int count)
+    private static int Index(float v, double min, double perCell, int count)
     {
-        double c = Math.Floor((v - min) / cellSize);
+        double c = Math.Floor((v - min) * perCell);
         return double.IsNaN(c) ? 0 : (int)Math.Clamp(c, 0, count - 1);
     }
 }
