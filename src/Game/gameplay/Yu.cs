@@ -100,9 +100,12 @@ public class Yu : Component
         curVelocity = q.maxSpeed > 0f ? ClampVelocity(v / (q.maxSpeed * 7f)) : Vector3.zero;
     }
 
-    private Vector3 Steering<T>(Vector3 p, T friends) where T : struct, IFriends =>
-        PredationVelocity(p) + EscapeVelocity(p) + KeepFriendsVelocity(friends) + KeepCreaterDisVelocity(p)
-        + ToCenterVelocity(p, friends) + KeepFriendsDisVelocity(p, friends) + randVelocity;
+    private Vector3 Steering<T>(Vector3 p, T friends) where T : struct, IFriends
+    {
+        FriendSums sums = Gather(p, friends);
+        return PredationVelocity(p) + EscapeVelocity(p) + KeepFriendsVelocity(sums) + KeepCreaterDisVelocity(p)
+            + ToCenterVelocity(p, sums) + KeepFriendsDisVelocity(p, sums) + randVelocity;
+    }
 
     public void SetIsGroupMove(bool status)
     {
@@ -189,19 +192,13 @@ public class Yu : Component
         return true;
     }
 
-    public Vector3 KeepFriendsVelocity(List<Yu> friends) => KeepFriendsVelocity(new ListedFriends(friends));
+    public Vector3 KeepFriendsVelocity(List<Yu> friends) => KeepFriendsVelocity(Gather(Node.Position, new ListedFriends(friends)));
 
-    private Vector3 KeepFriendsVelocity<T>(T friends) where T : struct, IFriends
+    private Vector3 KeepFriendsVelocity(in FriendSums friends)
     {
         int count = friends.Count;
         if (count == 0) return Vector3.zero;
-        Vector3 sum = Vector3.zero;
-        for (int i = 0; i < count; i++)
-        {
-            Rigidbody? body = friends.Body(i);
-            if (body is not null) sum += body.Velocity;
-        }
-        return (sum / count).normalized * School.keepFriendSpeedWeight;
+        return (friends.Velocities / count).normalized * School.keepFriendSpeedWeight;
     }
 
     public Vector3 KeepCreaterDisVelocity() => KeepCreaterDisVelocity(Node.Position);
@@ -213,28 +210,51 @@ public class Yu : Component
         return (anchor.Position - p) * 0.1f * q.keepCreaterWeight;
     }
 
-    public Vector3 ToCenterVelocity(List<Yu> friends) => ToCenterVelocity(Node.Position, new ListedFriends(friends));
+    public Vector3 ToCenterVelocity(List<Yu> friends)
+    {
+        Vector3 p = Node.Position;
+        return ToCenterVelocity(p, Gather(p, new ListedFriends(friends)));
+    }
 
-    private Vector3 ToCenterVelocity<T>(Vector3 p, T friends) where T : struct, IFriends
+    private Vector3 ToCenterVelocity(Vector3 p, in FriendSums friends)
     {
         int count = friends.Count;
         if (count == 0) return Vector3.zero;
-        Vector3 sum = Vector3.zero;
-        for (int i = 0; i < count; i++) sum += friends.Position(i);
-        return (sum / count - p).normalized * School.toFriendsCenterWeight;
+        return (friends.Positions / count - p).normalized * School.toFriendsCenterWeight;
     }
 
-    public Vector3 KeepFriendsDisVelocity(List<Yu> friends) => KeepFriendsDisVelocity(Node.Position, new ListedFriends(friends));
-
-    private Vector3 KeepFriendsDisVelocity<T>(Vector3 p, T friends) where T : struct, IFriends
+    public Vector3 KeepFriendsDisVelocity(List<Yu> friends)
     {
+        Vector3 p = Node.Position;
+        return KeepFriendsDisVelocity(p, Gather(p, new ListedFriends(friends)));
+    }
+
+    private Vector3 KeepFriendsDisVelocity(Vector3 p, in FriendSums friends)
+    {
+        if (!friends.HasNearest) return Vector3.zero;
         YuQun q = School;
+        float best = friends.NearestDistance;
+        // With no preferred distance (0 or less) the fish always closes in, the limit of a vanishing spacing.
+        float k = q.keepFriendDis > 0f ? Mathf.Clamp((best - q.keepFriendDis) / q.keepFriendDis, -1f, 1f) : 1f;
+        return (friends.Nearest - p).normalized * k * q.keepFriendDisWeight;
+    }
+
+    /// <summary>
+    /// What the three neighbour terms read, in one walk over the friends: each sum still adds the
+    /// friends one by one in their order, so every term comes out as from its own walk.
+    /// </summary>
+    private static FriendSums Gather<T>(Vector3 p, T friends) where T : struct, IFriends
+    {
+        int count = friends.Count;
+        Vector3 velocities = Vector3.zero, positions = Vector3.zero, nearest = default;
         float best = NeighbourSearchStart;
-        Vector3 nearest = default;
         bool found = false;
-        for (int i = 0, count = friends.Count; i < count; i++)
+        for (int i = 0; i < count; i++)
         {
+            Rigidbody? body = friends.Body(i);
+            if (body is not null) velocities += body.Velocity;
             Vector3 pos = friends.Position(i);
+            positions += pos;
             float dist = friends.Distance(i, p);
             if (dist < best)
             {
@@ -243,10 +263,21 @@ public class Yu : Component
                 found = true;
             }
         }
-        if (!found) return Vector3.zero;
-        // With no preferred distance (0 or less) the fish always closes in, the limit of a vanishing spacing.
-        float k = q.keepFriendDis > 0f ? Mathf.Clamp((best - q.keepFriendDis) / q.keepFriendDis, -1f, 1f) : 1f;
-        return (nearest - p).normalized * k * q.keepFriendDisWeight;
+        return new FriendSums
+        {
+            Count = count, Velocities = velocities, Positions = positions,
+            HasNearest = found, Nearest = nearest, NearestDistance = best,
+        };
+    }
+
+    private struct FriendSums
+    {
+        public int Count;
+        public Vector3 Velocities;
+        public Vector3 Positions;
+        public bool HasNearest;
+        public Vector3 Nearest;
+        public float NearestDistance;
     }
 
     public Vector3 ClampVelocity(Vector3 velocity)
