@@ -33,6 +33,7 @@ public class Yu : Component
     internal Vector3 RandVelocity => randVelocity;
     internal Vector3 CurVelocity => curVelocity;
     internal bool IsGroupMove => isGroupMove;
+    internal Rigidbody? Body => rb;
 
     private YuQun School => yuqun ??= YuQun.GetInstant();
 
@@ -40,6 +41,7 @@ public class Yu : Component
     {
         yuqun = YuQun.GetInstant();
         rb = GetComponent<Rigidbody>();
+        yuqun.Index.Forget();
         if (rb is null) return;
         rb.UseGravity = false;
         rb.IsKinematic = false;
@@ -53,13 +55,15 @@ public class Yu : Component
         Node anchor = q.fishGroupObj ?? throw new InvalidOperationException("the school has no fishGroupObj");
         float dt = Time.DeltaTime;
 
-        float d = Vector3.Distance(anchor.Position, Node.Position);
+        // Nothing in the step moves the fish before it turns, so its position is read once.
+        Vector3 p = Node.Position;
+        float d = Vector3.Distance(anchor.Position, p);
         if (d > AnchorSlowRadius) q.maxSpeed = FarSpeedLimit;
         else if (q.maxSpeed - dt > NearSpeedLimit) q.maxSpeed -= dt;
         else q.maxSpeed = NearSpeedLimit;
         maxSpeed = q.maxSpeed;
 
-        Compute();
+        Compute(p);
 
         body.Velocity = Vector3.RotateTowards(body.Velocity, curVelocity, q.maxTurnSpeed * dt, q.maxAcceleration * dt);
         // A fish at rest keeps its facing rather than snapping to the world axes.
@@ -71,7 +75,9 @@ public class Yu : Component
         }
     }
 
-    public void Compute()
+    public void Compute() => Compute(Node.Position);
+
+    private void Compute(Vector3 p)
     {
         YuQun q = School;
         RandomVelocity();
@@ -79,14 +85,14 @@ public class Yu : Component
         Vector3 v;
         if (q.Index.TryGetNeighbours(this, q.findFriendDis, out int first, out int end))
         {
-            v = Steering(new IndexedFriends(q.Index, first, end));
+            v = Steering(p, new IndexedFriends(q.Index, first, end));
         }
         else
         {
             List<Yu> friends = s_Friends;
             friends.Clear();
             FindFriends(friends);
-            v = Steering(new ListedFriends(friends));
+            v = Steering(p, new ListedFriends(friends));
             friends.Clear();
         }
 
@@ -94,9 +100,12 @@ public class Yu : Component
         curVelocity = q.maxSpeed > 0f ? ClampVelocity(v / (q.maxSpeed * 7f)) : Vector3.zero;
     }
 
-    private Vector3 Steering<T>(T friends) where T : struct, IFriends =>
-        PredationVelocity() + EscapeVelocity() + KeepFriendsVelocity(friends) + KeepCreaterDisVelocity()
-        + ToCenterVelocity(friends) + KeepFriendsDisVelocity(friends) + randVelocity;
+    private Vector3 Steering<T>(Vector3 p, T friends) where T : struct, IFriends
+    {
+        FriendSums sums = Gather(p, friends);
+        return PredationVelocity(p) + EscapeVelocity(p) + KeepFriendsVelocity(sums) + KeepCreaterDisVelocity(p)
+            + ToCenterVelocity(p, sums) + KeepFriendsDisVelocity(p, sums) + randVelocity;
+    }
 
     public void SetIsGroupMove(bool status)
     {
@@ -137,32 +146,35 @@ public class Yu : Component
         q.Index.FindWithin(this, q.findFriendDis, results);
     }
 
-    public Vector3 PredationVelocity()
+    public Vector3 PredationVelocity() => PredationVelocity(Node.Position);
+
+    private Vector3 PredationVelocity(Vector3 p)
     {
         YuQun q = School;
-        if (!NearestTagged(q.foodTag, q.predationDis, out Vector3 food, out float s)) return Vector3.zero;
-        return (food - Node.Position).normalized * s * s * q.predationWeight;
+        if (!NearestTagged(p, q.foodTag, q.predationDis, out Vector3 food, out float s)) return Vector3.zero;
+        return (food - p).normalized * s * s * q.predationWeight;
     }
 
-    public Vector3 EscapeVelocity()
+    public Vector3 EscapeVelocity() => EscapeVelocity(Node.Position);
+
+    private Vector3 EscapeVelocity(Vector3 p)
     {
         YuQun q = School;
-        if (!NearestTagged(q.enemyTag, q.escapeDis, out Vector3 enemy, out float s)) return Vector3.zero;
-        return (Node.Position - enemy).normalized * s * s * q.escapeWeight;
+        if (!NearestTagged(p, q.enemyTag, q.escapeDis, out Vector3 enemy, out float s)) return Vector3.zero;
+        return (p - enemy).normalized * s * s * q.escapeWeight;
     }
 
     // The nearest active node with the tag, and 1.5 x its closeness within the radius (0 outside it).
-    private bool NearestTagged(string tag, float radius, out Vector3 target, out float s)
+    private bool NearestTagged(Vector3 p, string tag, float radius, out Vector3 target, out float s)
     {
         target = default;
         s = 0f;
         // An empty tag switches the term off; so does a radius that is not positive (it would divide by zero).
         if (string.IsNullOrEmpty(tag) || !(radius > 0f)) return false;
-        Vector3 p = Node.Position;
         IReadOnlyList<Node> tagged = School.Index.Tagged(tag);
         float best = TagSearchStart;
         bool found = false;
-        for (int i = 0; i < tagged.Count; i++)
+        for (int i = 0, count = tagged.Count; i < count; i++)
         {
             Node node = tagged[i];
             if (!node.ActiveInHierarchy || node.IsDestroyed) continue;
@@ -180,52 +192,70 @@ public class Yu : Component
         return true;
     }
 
-    public Vector3 KeepFriendsVelocity(List<Yu> friends) => KeepFriendsVelocity(new ListedFriends(friends));
+    public Vector3 KeepFriendsVelocity(List<Yu> friends) => KeepFriendsVelocity(Gather(Node.Position, new ListedFriends(friends)));
 
-    private Vector3 KeepFriendsVelocity<T>(T friends) where T : struct, IFriends
+    private Vector3 KeepFriendsVelocity(in FriendSums friends)
     {
         int count = friends.Count;
         if (count == 0) return Vector3.zero;
-        Vector3 sum = Vector3.zero;
-        for (int i = 0; i < count; i++)
-        {
-            Rigidbody? body = friends.Fish(i).rb;
-            if (body is not null) sum += body.Velocity;
-        }
-        return (sum / count).normalized * School.keepFriendSpeedWeight;
+        return (friends.Velocities / count).normalized * School.keepFriendSpeedWeight;
     }
 
-    public Vector3 KeepCreaterDisVelocity()
+    public Vector3 KeepCreaterDisVelocity() => KeepCreaterDisVelocity(Node.Position);
+
+    private Vector3 KeepCreaterDisVelocity(Vector3 p)
     {
         YuQun q = School;
         Node anchor = q.fishGroupObj ?? throw new InvalidOperationException("the school has no fishGroupObj");
-        return (anchor.Position - Node.Position) * 0.1f * q.keepCreaterWeight;
+        return (anchor.Position - p) * 0.1f * q.keepCreaterWeight;
     }
 
-    public Vector3 ToCenterVelocity(List<Yu> friends) => ToCenterVelocity(new ListedFriends(friends));
+    public Vector3 ToCenterVelocity(List<Yu> friends)
+    {
+        Vector3 p = Node.Position;
+        return ToCenterVelocity(p, Gather(p, new ListedFriends(friends)));
+    }
 
-    private Vector3 ToCenterVelocity<T>(T friends) where T : struct, IFriends
+    private Vector3 ToCenterVelocity(Vector3 p, in FriendSums friends)
     {
         int count = friends.Count;
         if (count == 0) return Vector3.zero;
-        Vector3 sum = Vector3.zero;
-        for (int i = 0; i < count; i++) sum += friends.Position(i);
-        return (sum / count - Node.Position).normalized * School.toFriendsCenterWeight;
+        return (friends.Positions / count - p).normalized * School.toFriendsCenterWeight;
     }
 
-    public Vector3 KeepFriendsDisVelocity(List<Yu> friends) => KeepFriendsDisVelocity(new ListedFriends(friends));
-
-    private Vector3 KeepFriendsDisVelocity<T>(T friends) where T : struct, IFriends
+    public Vector3 KeepFriendsDisVelocity(List<Yu> friends)
     {
-        YuQun q = School;
         Vector3 p = Node.Position;
+        return KeepFriendsDisVelocity(p, Gather(p, new ListedFriends(friends)));
+    }
+
+    private Vector3 KeepFriendsDisVelocity(Vector3 p, in FriendSums friends)
+    {
+        if (!friends.HasNearest) return Vector3.zero;
+        YuQun q = School;
+        float best = friends.NearestDistance;
+        // With no preferred distance (0 or less) the fish always closes in, the limit of a vanishing spacing.
+        float k = q.keepFriendDis > 0f ? Mathf.Clamp((best - q.keepFriendDis) / q.keepFriendDis, -1f, 1f) : 1f;
+        return (friends.Nearest - p).normalized * k * q.keepFriendDisWeight;
+    }
+
+    /// <summary>
+    /// What the three neighbour terms read, in one walk over the friends: each sum still adds the
+    /// friends one by one in their order, so every term comes out as from its own walk.
+    /// </summary>
+    private static FriendSums Gather<T>(Vector3 p, T friends) where T : struct, IFriends
+    {
+        int count = friends.Count;
+        Vector3 velocities = Vector3.zero, positions = Vector3.zero, nearest = default;
         float best = NeighbourSearchStart;
-        Vector3 nearest = default;
         bool found = false;
-        for (int i = 0, count = friends.Count; i < count; i++)
+        for (int i = 0; i < count; i++)
         {
+            Rigidbody? body = friends.Body(i);
+            if (body is not null) velocities += body.Velocity;
             Vector3 pos = friends.Position(i);
-            float dist = Vector3.Distance(pos, p);
+            positions += pos;
+            float dist = friends.Distance(i, p);
             if (dist < best)
             {
                 best = dist;
@@ -233,10 +263,21 @@ public class Yu : Component
                 found = true;
             }
         }
-        if (!found) return Vector3.zero;
-        // With no preferred distance (0 or less) the fish always closes in, the limit of a vanishing spacing.
-        float k = q.keepFriendDis > 0f ? Mathf.Clamp((best - q.keepFriendDis) / q.keepFriendDis, -1f, 1f) : 1f;
-        return (nearest - p).normalized * k * q.keepFriendDisWeight;
+        return new FriendSums
+        {
+            Count = count, Velocities = velocities, Positions = positions,
+            HasNearest = found, Nearest = nearest, NearestDistance = best,
+        };
+    }
+
+    private struct FriendSums
+    {
+        public int Count;
+        public Vector3 Velocities;
+        public Vector3 Positions;
+        public bool HasNearest;
+        public Vector3 Nearest;
+        public float NearestDistance;
     }
 
     public Vector3 ClampVelocity(Vector3 velocity)
@@ -247,25 +288,34 @@ public class Yu : Component
     }
 
     // The neighbours as the steering terms read them: a list from a script, or a slice of the
-    // school's neighbour table, whose positions are the members' current ones kept side by side.
+    // school's neighbour table, whose positions, bodies and distances are the members' current
+    // ones kept side by side.
     private interface IFriends
     {
         int Count { get; }
-        Yu Fish(int i);
+        Rigidbody? Body(int i);
         Vector3 Position(int i);
+        /// <summary>Vector3.Distance(Position(i), p), p being the asking fish's position.</summary>
+        float Distance(int i, Vector3 p);
     }
 
     private readonly struct ListedFriends(List<Yu> list) : IFriends
     {
         public int Count => list.Count;
-        public Yu Fish(int i) => list[i];
+        public Rigidbody? Body(int i) => list[i].rb;
         public Vector3 Position(int i) => list[i].Node.Position;
+        public float Distance(int i, Vector3 p) => Vector3.Distance(Position(i), p);
     }
 
     private readonly struct IndexedFriends(YuQunIndex index, int first, int end) : IFriends
     {
+        private readonly YuQunIndex.Member[] _members = index.Members;
+        private readonly YuQunIndex.Link[] _links = index.Neighbours;
+
         public int Count => end - first;
-        public Yu Fish(int i) => index.NeighbourFish(first + i);
-        public Vector3 Position(int i) => index.NeighbourPosition(first + i);
+        public Rigidbody? Body(int i) => _members[_links[first + i].Member].Body;
+        public Vector3 Position(int i) => _members[_links[first + i].Member].Position;
+        // Worked out, to the same bit, when the table was built.
+        public float Distance(int i, Vector3 p) => _links[first + i].Distance;
     }
 }

@@ -6,23 +6,36 @@ using Engine;
 /// placement changed, so a search finds exactly the fish, in exactly the order, that enumerating
 /// the registry would. The table is built once for the whole school: members are sorted into
 /// cells one radius wide and every close pair is tested once, instead of each fish walking
-/// every other fish.
+/// every other fish. Each neighbour entry keeps the pair's distance, which the spacing term
+/// would otherwise work out again.
 /// </summary>
 internal sealed class YuQunIndex
 {
     // Cells are a little wider than the radius so rounding can never put a neighbour two cells away.
     private const double CellSlack = 1.001;
-    // A squared distance a little over the radius lets through every pair the exact test could keep.
-    private const float PrefilterSlack = 1.0001f;
     // The grid never has more cells than this many per member (plus a few): sparse schools get
     // wider cells rather than a huge empty grid.
     private const int CellsPerMember = 4;
     private const int SpareCells = 64;
 
+    /// <summary>A member as the steering terms read it: side by side, one array, no walk through the fish.</summary>
+    public struct Member
+    {
+        public Yu Fish;
+        public Node Node;
+        public Rigidbody? Body;
+        public Vector3 Position;
+    }
+
+    /// <summary>A neighbour of some member, and its distance to that member.</summary>
+    public struct Link
+    {
+        public int Member;
+        public float Distance;
+    }
+
     // Snapshot, in registry order.
-    private Yu[] _fish = [];
-    private Node[] _nodes = [];
-    private Vector3[] _positions = [];
+    private Member[] _members = [];
     private int _count;
     private int _stamp;
     private Runtime? _runtime;
@@ -43,11 +56,17 @@ internal sealed class YuQunIndex
     private Vector3[] _cellPositions = [];
     private int[] _cellStart = [];
     private int _nx, _ny, _nz;
-    private int[] _pairA = [], _pairB = [];
+    private Pair[] _pairs = [];
     private int _pairCount;
     private int[] _neighbourStart = [];
-    private int[] _neighbours = [];
-    private int[] _unordered = [];
+    private Link[] _neighbours = [];
+    private Link[] _unordered = [];
+
+    private struct Pair
+    {
+        public int A, B;
+        public float Distance;
+    }
 
     public void Refresh(YuQun school)
     {
@@ -83,6 +102,9 @@ internal sealed class YuQunIndex
         return _taggedA;
     }
 
+    /// <summary>A fish looked its body up (its first frame): the snapshot holds the body, so take it again.</summary>
+    public void Forget() => _runtime = null;
+
     /// <summary>
     /// A member turning only changes where its descendants are; unless a member hangs below
     /// another, the positions stay valid and need not be taken again.
@@ -106,7 +128,7 @@ internal sealed class YuQunIndex
         }
         if (!radius.Equals(_tableRadius)) BuildTable(radius);
         int me = self.IndexSlot;
-        for (int k = _neighbourStart[me], end = _neighbourStart[me + 1]; k < end; k++) results.Add(_fish[_neighbours[k]]);
+        for (int k = _neighbourStart[me], end = _neighbourStart[me + 1]; k < end; k++) results.Add(_members[_neighbours[k].Member].Fish);
     }
 
     /// <summary>
@@ -124,9 +146,9 @@ internal sealed class YuQunIndex
         return true;
     }
 
-    public Yu NeighbourFish(int k) => _fish[_neighbours[k]];
+    public Link[] Neighbours => _neighbours;
 
-    public Vector3 NeighbourPosition(int k) => _positions[_neighbours[k]];
+    public Member[] Members => _members;
 
     // A fish outside the registry (moved by a script, or asked for its friends) walks the members.
     private void ScanWithin(Node self, float radius, List<Yu> results)
@@ -134,7 +156,8 @@ internal sealed class YuQunIndex
         Vector3 p = self.Position;
         for (int j = 0; j < _count; j++)
         {
-            if (_nodes[j] != self && Vector3.Distance(_positions[j], p) < radius) results.Add(_fish[j]);
+            ref Member m = ref _members[j];
+            if (m.Node != self && Vector3.Distance(m.Position, p) < radius) results.Add(m.Fish);
         }
     }
 
@@ -143,28 +166,28 @@ internal sealed class YuQunIndex
     private void TakePositions(Dictionary<int, Yu> map)
     {
         int n = map.Count;
-        if (_fish.Length < n)
+        if (_members.Length < n)
         {
-            int capacity = Math.Max(n, _fish.Length * 2);
-            _fish = new Yu[capacity];
-            _nodes = new Node[capacity];
-            _positions = new Vector3[capacity];
+            int capacity = Math.Max(n, _members.Length * 2);
+            _members = new Member[capacity];
             _cellOf = new int[capacity];
             _byCell = new int[capacity];
             _cellPositions = new Vector3[capacity];
             _neighbourStart = new int[capacity + 1];
         }
 
-        Array.Clear(_fish);
-        Array.Clear(_nodes);
+        // Slots past the new count let go of fish that left.
+        int before = _count;
         _stamp++;
         int count = 0;
         foreach (Yu fish in map.Values)
         {
             if (fish is null) continue;
-            _fish[count] = fish;
-            _nodes[count] = fish.Node;
-            _positions[count] = fish.Node.Position;
+            ref Member m = ref _members[count];
+            m.Fish = fish;
+            m.Node = fish.Node;
+            m.Body = fish.Body;
+            m.Position = fish.Node.Position;
             if (fish.IndexStamp != _stamp)
             {
                 fish.IndexStamp = _stamp;
@@ -173,11 +196,12 @@ internal sealed class YuQunIndex
             count++;
         }
         _count = count;
+        if (before > count) Array.Clear(_members, count, before - count);
 
         _membersNested = false;
         for (int i = 0; i < count && !_membersNested; i++)
         {
-            for (Node? up = _nodes[i].Parent; up is not null; up = up.Parent)
+            for (Node? up = _members[i].Node.Parent; up is not null; up = up.Parent)
             {
                 Yu? above = up.GetComponent<Yu>();
                 if (above is not null && IsMember(above)) { _membersNested = true; break; }
@@ -191,8 +215,7 @@ internal sealed class YuQunIndex
         int n = _count;
         SortIntoCells(radius * CellSlack);
 
-        float reach = radius * PrefilterSlack;
-        float limit = reach * reach;
+        float limit = SquaredLimit(radius);
         _pairCount = 0;
         // A cell meets itself and the 13 cells after it in index order, as five ranges of
         // consecutive cells (a z run of up to three): every close pair of cells meets once.
@@ -202,60 +225,87 @@ internal sealed class YuQunIndex
         {
             int cell = (x * _ny + y) * _nz + z;
             if (_cellStart[cell] == _cellStart[cell + 1]) continue;
-            PairWithin(cell, limit, radius);
-            if (z + 1 < _nz) PairAcross(cell, _cellStart[cell + 1], _cellStart[cell + 2], limit, radius);
-            if (y + 1 < _ny) PairWithRun(cell, x, y + 1, z, limit, radius);
+            PairWithin(cell, limit);
+            if (z + 1 < _nz) PairAcross(cell, _cellStart[cell + 1], _cellStart[cell + 2], limit);
+            if (y + 1 < _ny) PairWithRun(cell, x, y + 1, z, limit);
             if (x + 1 < _nx)
             {
                 for (int dy = -1; dy <= 1; dy++)
                 {
-                    if (y + dy >= 0 && y + dy < _ny) PairWithRun(cell, x + 1, y + dy, z, limit, radius);
+                    if (y + dy >= 0 && y + dy < _ny) PairWithRun(cell, x + 1, y + dy, z, limit);
                 }
             }
         }
+        KeepCloseCandidates();
 
         // Each member's neighbours as one slice, sorted back into registry order.
         Array.Clear(_neighbourStart, 0, n + 1);
+        Pair[] pairs = _pairs;
         for (int e = 0; e < _pairCount; e++)
         {
-            _neighbourStart[_pairA[e] + 1]++;
-            _neighbourStart[_pairB[e] + 1]++;
+            _neighbourStart[pairs[e].A + 1]++;
+            _neighbourStart[pairs[e].B + 1]++;
         }
         for (int i = 0; i < n; i++) _neighbourStart[i + 1] += _neighbourStart[i];
         int edges = 2 * _pairCount;
         if (_neighbours.Length < edges)
         {
-            _neighbours = new int[Math.Max(edges, _neighbours.Length * 2)];
-            _unordered = new int[_neighbours.Length];
+            _neighbours = new Link[Math.Max(edges, _neighbours.Length * 2)];
+            _unordered = new Link[_neighbours.Length];
         }
+        Link[] unordered = _unordered, neighbours = _neighbours;
         Span<int> fill = _byCell.AsSpan(0, n);
         _neighbourStart.AsSpan(0, n).CopyTo(fill);
         for (int e = 0; e < _pairCount; e++)
         {
-            int a = _pairA[e], b = _pairB[e];
-            _unordered[fill[a]++] = b;
-            _unordered[fill[b]++] = a;
+            Pair pair = pairs[e];
+            unordered[fill[pair.A]++] = new Link { Member = pair.B, Distance = pair.Distance };
+            unordered[fill[pair.B]++] = new Link { Member = pair.A, Distance = pair.Distance };
         }
         // Walking the members in registry order and handing each to its neighbours leaves every
         // slice in registry order: the neighbour relation is symmetric.
         _neighbourStart.AsSpan(0, n).CopyTo(fill);
         for (int j = 0; j < n; j++)
         {
-            for (int k = _neighbourStart[j], end = _neighbourStart[j + 1]; k < end; k++) _neighbours[fill[_unordered[k]]++] = j;
+            for (int k = _neighbourStart[j], end = _neighbourStart[j + 1]; k < end; k++)
+            {
+                Link link = unordered[k];
+                neighbours[fill[link.Member]++] = new Link { Member = j, Distance = link.Distance };
+            }
         }
     }
 
-    private void PairWithRun(int cell, int x, int y, int z, float limit, float radius)
+    /// <summary>
+    /// The least squared distance whose root reaches the radius. The root rounds monotonically, so
+    /// a pair is closer than the radius exactly when its squared distance is below this, and the
+    /// root is only taken for the pairs kept.
+    /// </summary>
+    private static float SquaredLimit(float radius)
+    {
+        float limit = (float)((double)radius * radius);
+        while (limit > 0f && MathF.Sqrt(MathF.BitDecrement(limit)) >= radius) limit = MathF.BitDecrement(limit);
+        while (MathF.Sqrt(limit) < radius) limit = MathF.BitIncrement(limit);
+        return limit;
+    }
+
+    private void PairWithRun(int cell, int x, int y, int z, float limit)
     {
         int first = (x * _ny + y) * _nz + Math.Max(z - 1, 0);
         int last = (x * _ny + y) * _nz + Math.Min(z + 1, _nz - 1);
-        PairAcross(cell, _cellStart[first], _cellStart[last + 1], limit, radius);
+        PairAcross(cell, _cellStart[first], _cellStart[last + 1], limit);
     }
 
-    private void PairWithin(int cell, float limit, float radius)
+    // The squared distance is worked out as the distance itself is, b - a component by component,
+    // so comparing it with the limit gives the very answer of Vector3.Distance(b, a) < radius.
+    // Every tested pair is written and only the close ones are counted: most tests fail, and a
+    // branch on each would be guessed wrong too often. The pairs hold grid slots and squared
+    // distances until KeepCloseCandidates.
+    private void PairWithin(int cell, float limit)
     {
         Vector3[] positions = _cellPositions;
         int start = _cellStart[cell], end = _cellStart[cell + 1];
+        Pair[] pairs = RoomForPairs((end - start) * (end - start - 1) / 2);
+        int count = _pairCount;
         for (int s = start; s < end; s++)
         {
             Vector3 a = positions[s];
@@ -263,42 +313,57 @@ internal sealed class YuQunIndex
             {
                 Vector3 b = positions[t];
                 float dx = b.x - a.x, dy = b.y - a.y, dz = b.z - a.z;
-                if (dx * dx + dy * dy + dz * dz < limit) RecordIfClose(s, t, radius);
+                float squared = dx * dx + dy * dy + dz * dz;
+                pairs[count] = new Pair { A = s, B = t, Distance = squared };
+                count += squared < limit ? 1 : 0;
             }
         }
+        _pairCount = count;
     }
 
-    private void PairAcross(int cell, int from, int to, float limit, float radius)
+    private void PairAcross(int cell, int from, int to, float limit)
     {
         if (from == to) return;
         Vector3[] positions = _cellPositions;
-        for (int s = _cellStart[cell], end = _cellStart[cell + 1]; s < end; s++)
+        int start = _cellStart[cell], end = _cellStart[cell + 1];
+        Pair[] pairs = RoomForPairs((end - start) * (to - from));
+        int count = _pairCount;
+        for (int s = start; s < end; s++)
         {
             Vector3 a = positions[s];
             for (int t = from; t < to; t++)
             {
                 Vector3 b = positions[t];
                 float dx = b.x - a.x, dy = b.y - a.y, dz = b.z - a.z;
-                if (dx * dx + dy * dy + dz * dz < limit) RecordIfClose(s, t, radius);
+                float squared = dx * dx + dy * dy + dz * dz;
+                pairs[count] = new Pair { A = s, B = t, Distance = squared };
+                count += squared < limit ? 1 : 0;
             }
         }
+        _pairCount = count;
     }
 
-    private void RecordIfClose(int s, int t, float radius)
+    private Pair[] RoomForPairs(int tests)
     {
-        int i = _byCell[s], j = _byCell[t];
-        // The same node registered twice is never its own neighbour.
-        if (_nodes[i] == _nodes[j]) return;
-        // The distance either way round is the same to the last bit: a - b is exactly -(b - a).
-        if (!(Vector3.Distance(_positions[j], _positions[i]) < radius)) return;
-        if (_pairCount == _pairA.Length)
+        int needed = _pairCount + tests;
+        if (needed > _pairs.Length) Array.Resize(ref _pairs, Math.Max(Math.Max(64, needed), _pairs.Length * 2));
+        return _pairs;
+    }
+
+    // Grid slots become members, squared distances become distances.
+    private void KeepCloseCandidates()
+    {
+        Pair[] pairs = _pairs;
+        int kept = 0;
+        for (int e = 0; e < _pairCount; e++)
         {
-            int grown = Math.Max(64, _pairA.Length * 2);
-            Array.Resize(ref _pairA, grown);
-            Array.Resize(ref _pairB, grown);
+            int i = _byCell[pairs[e].A], j = _byCell[pairs[e].B];
+            // The same node registered twice is never its own neighbour.
+            if (_members[i].Node == _members[j].Node) continue;
+            // The distance either way round is the same to the last bit: a - b is exactly -(b - a).
+            pairs[kept++] = new Pair { A = i, B = j, Distance = MathF.Sqrt(pairs[e].Distance) };
         }
-        _pairA[_pairCount] = i;
-        _pairB[_pairCount++] = j;
+        _pairCount = kept;
     }
 
     /// <summary>
@@ -312,7 +377,7 @@ internal sealed class YuQunIndex
         double maxX = double.MinValue, maxY = double.MinValue, maxZ = double.MinValue;
         for (int i = 0; i < n; i++)
         {
-            Vector3 p = _positions[i];
+            Vector3 p = _members[i].Position;
             if (!float.IsFinite(p.x) || !float.IsFinite(p.y) || !float.IsFinite(p.z)) continue;
             minX = Math.Min(minX, p.x); maxX = Math.Max(maxX, p.x);
             minY = Math.Min(minY, p.y); maxY = Math.Max(maxY, p.y);
@@ -334,10 +399,12 @@ internal sealed class YuQunIndex
         if (_cellStart.Length < cellCount + 2) _cellStart = new int[Math.Max(cellCount + 2, _cellStart.Length * 2)];
         Array.Clear(_cellStart, 0, cellCount + 2);
 
+        // Cells are slightly wider than needed, so a multiply by the inverse places members safely.
+        double perCell = 1.0 / cellSize;
         for (int i = 0; i < n; i++)
         {
-            Vector3 p = _positions[i];
-            int cell = (Index(p.x, minX, cellSize, _nx) * _ny + Index(p.y, minY, cellSize, _ny)) * _nz + Index(p.z, minZ, cellSize, _nz);
+            Vector3 p = _members[i].Position;
+            int cell = (Index(p.x, minX, perCell, _nx) * _ny + Index(p.y, minY, perCell, _ny)) * _nz + Index(p.z, minZ, perCell, _nz);
             _cellOf[i] = cell;
             _cellStart[cell + 1]++;
         }
@@ -347,7 +414,7 @@ internal sealed class YuQunIndex
         {
             int slot = --_cellStart[_cellOf[i] + 1];
             _byCell[slot] = i;
-            _cellPositions[slot] = _positions[i];
+            _cellPositions[slot] = _members[i].Position;
         }
         // _cellStart[c + 1] now holds the start of cell c; shift back to starts by cell.
         for (int c = 0; c <= cellCount; c++) _cellStart[c] = _cellStart[c + 1];
@@ -358,9 +425,9 @@ internal sealed class YuQunIndex
     private static int Span(double extent, double cellSize) => (int)Math.Min(extent / cellSize, 1 << 20) + 1;
 
     // NaN and infinite coordinates land in the first cell; they are never within any radius.
-    private static int Index(float v, double min, double cellSize, int count)
+    private static int Index(float v, double min, double perCell, int count)
     {
-        double c = Math.Floor((v - min) / cellSize);
+        double c = Math.Floor((v - min) * perCell);
         return double.IsNaN(c) ? 0 : (int)Math.Clamp(c, 0, count - 1);
     }
 }

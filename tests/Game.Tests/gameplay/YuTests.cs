@@ -291,4 +291,51 @@ public class YuTests
         Assert.Empty(school.yuqun);
         Assert.Equal(Vector3.zero, body.Velocity);
     }
+
+    [Fact]
+    public void A_fish_registered_mid_frame_counts_for_alignment_once_its_body_is_looked_up()
+    {
+        // Alignment only, and nothing moves the fish but themselves, so a neighbour table taken
+        // before the newcomer's first frame would stay in use unless that frame drops it.
+        var (runtime, school, _) = NewSchool(new SchoolTuning
+        {
+            FoodTag = "", EnemyTag = "", KeepCreaterWeight = 0f, ToFriendsCenterWeight = 0f,
+            KeepFriendDisWeight = 0f, RandWeight = 0f, KeepFriendSpeedWeight = 1f,
+        });
+        Spawner spawner = new Node("spawner").AddComponent<Spawner>();
+        Yu watcher = AddFish(school, new(0, 0, 0), 1);
+        watcher.GetComponent<Rigidbody>()!.Enabled = false;
+        spawner.School = school;
+
+        runtime.Step(0.02f);
+        Assert.Equal(Vector3.zero, watcher.CurVelocity);
+        spawner.Armed = true;
+        runtime.Step(0.02f);
+        runtime.Step(0.02f);
+
+        Vector3 desired = watcher.CurVelocity;
+        Assert.True(desired.sqrMagnitude > 0f, "the newcomer's velocity should be matched");
+        Assert.Equal(0f, desired.x, 6);
+        Assert.Equal(0f, desired.y, 6);
+        Assert.True(desired.z > 0f);
+    }
+
+    /// <summary>Registers a fish swimming along z from inside a frame, before the watcher ticks.</summary>
+    private sealed class Spawner : Component
+    {
+        public YuQun? School;
+        public bool Armed;
+
+        protected override void Update()
+        {
+            if (!Armed || School is null) return;
+            Armed = false;
+            var node = new Node("newcomer") { Position = new Vector3(0.5f, 0f, 0f) };
+            Rigidbody body = node.AddComponent<Rigidbody>();
+            body.Enabled = false;
+            body.Velocity = new Vector3(0f, 0f, 1f);
+            node.AddComponent<Yu>().cd = 1f;
+            School.AddFish(node, 2);
+        }
+    }
 }
