@@ -264,6 +264,15 @@ public sealed class BindingListTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_cannot_reach_the_binding_configuration_to_empty_the_black_list()
+    {
+        Assert.Equal("nil", Eval("tostring(lookup('CLuaBindings'))"));
+        Assert.Equal("nil", Eval("tostring(lookup('ExampleGenConfig'))"));
+        var e = Assert.Throws<LuaException>(() => _env.DoString("CS.ExampleGenConfig.BlackList:Clear()"));
+        Assert.Contains("ExampleGenConfig", e.Message + e.LuaMessage);
+    }
+
+    [Fact]
     public void Black_list_entries_hide_a_member_or_one_overload_from_scripts()
     {
         ExampleGenConfig.BlackList.Add(["Engine.Node", "SetActive"]);
@@ -292,6 +301,7 @@ public sealed class BindingListTests : IDisposable
         {
             // the desktop native layer stands for an outside component, reached only through the bridges
             if (t.IsGenericTypeDefinition || t.IsByRefLike || t.Namespace == "DesktopNative") continue;
+            if (t == typeof(CLuaBindings) || t == typeof(ExampleGenConfig)) continue; // the configuration of what scripts reach
             if (!CLuaBindings.Set.IsRegistered(t)) { unreached.Add(t.FullName!); continue; }
             string name = t.FullName!.Replace('+', '.');
             if (Eval($"tostring(lookup('{name}'))") != "CS." + name) unreached.Add(name);
