@@ -88,21 +88,14 @@ function H.index(methods, getters)
 end
 
 function H.list_index(methods, getters, item_get)
+  local named = H.index(methods, getters)
   return function(o, k)
     if type(k) == "number" then
       local v, e = item_get(o, k)
       if v == E then error(e, 2) end
       return v
     end
-    local m = methods[k]
-    if m then return m end
-    local g = getters[k]
-    if g then
-      local v, e = g(o)
-      if v == E then error(e, 2) end
-      return v
-    end
-    return nil
+    return named(o, k)
   end
 end
 

@@ -50,46 +50,32 @@ public static class AttackScene
     private static readonly Color Blood = new(0.7f, 0.02f, 0.02f, 0.9f);
 
     /// <summary>Builds the scene as data. Drafts its nodes in the current runtime (or a new one when there is none) without waking them.</summary>
-    public static SceneData Build()
+    public static SceneData Build() => SceneParts.Draft(SceneName, () =>
     {
-        Runtime runtime = Runtime.HasCurrent && !Runtime.Current.IsRetired ? Runtime.Current : new Runtime();
-        // Nothing wakes while the batch is open: the nodes only exist to be written out.
-        runtime.BeginBatch();
-        try
-        {
-            // One root: stored references reach only within their own tree.
-            var root = new Node("AttackScene");
-            var roots = new List<Node>();
-            Light().SetParent(root);
-            Seabed().SetParent(root);
-            Node rig = CameraRig(out Node camera);
-            roots.Add(rig);
-            var points = new Node("DivePoints") { LocalPosition = Center };
-            Node diveEnd = Child(points, "divingEndPos", DiveStart);
-            Node diveTarget = Child(points, "divingTargetPos", new Vector3(-2f, -1f, 0f));
-            Node swimPos = Child(points, "playerPos0", SwimPosition);
-            roots.Add(points);
+        var root = new Node("AttackScene");
+        var roots = new List<Node>();
+        SceneParts.Light(root);
+        Seabed().SetParent(root);
+        Node rig = CameraRig(out Node camera);
+        roots.Add(rig);
+        var points = new Node("DivePoints") { LocalPosition = Center };
+        Node diveEnd = Child(points, "divingEndPos", DiveStart);
+        Node diveTarget = Child(points, "divingTargetPos", new Vector3(-2f, -1f, 0f));
+        Node swimPos = Child(points, "playerPos0", SwimPosition);
+        roots.Add(points);
 
-            var fishes = new Node("Fishes") { LocalPosition = Center };
-            var patrols = new Node("Patrols") { LocalPosition = Center };
-            Node player = Swimmer(diveEnd, diveTarget, swimPos, camera, fishes);
-            roots.Add(player);
-            PlayerControl pc = player.GetComponent<PlayerControl>()!;
-            for (int id = 0; id < FishCount; id++) Fish(id, fishes, patrols, pc);
-            roots.Add(fishes);
-            roots.Add(patrols);
-            roots.Add(Help());
-            foreach (Node r in roots) r.SetParent(root);
-            SceneData data = SceneData.FromNodes(SceneName, [root]);
-            // Never woken, the draft leaves with the runtime's next end of frame.
-            Node.Destroy(root);
-            return data;
-        }
-        finally
-        {
-            runtime.EndBatch();
-        }
-    }
+        var fishes = new Node("Fishes") { LocalPosition = Center };
+        var patrols = new Node("Patrols") { LocalPosition = Center };
+        Node player = Swimmer(diveEnd, diveTarget, swimPos, camera, fishes);
+        roots.Add(player);
+        PlayerControl pc = player.GetComponent<PlayerControl>()!;
+        for (int id = 0; id < FishCount; id++) Fish(id, fishes, patrols, pc);
+        roots.Add(fishes);
+        roots.Add(patrols);
+        roots.Add(Help());
+        foreach (Node r in roots) r.SetParent(root);
+        return root;
+    });
 
     /// <summary>Writes the scene's JSON to a file.</summary>
     public static void Save(string path)
@@ -101,27 +87,10 @@ public static class AttackScene
 
     private static Node Child(Node parent, string name, Vector3 localPosition) => new(name, parent) { LocalPosition = localPosition };
 
-    private static MeshRenderer Draw(Node node, Mesh mesh, Color color)
-    {
-        MeshRenderer r = node.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.SharedMaterial = new Material(color);
-        return r;
-    }
-
-    private static Node Light()
-    {
-        var n = new Node("Light") { LocalRotation = Quaternion.Euler(60f, -30f, 0f) };
-        Light l = n.AddComponent<Light>();
-        l.Color = new Color(0.9f, 0.95f, 1f);
-        l.Ambient = new Color(0.3f, 0.38f, 0.45f);
-        return n;
-    }
-
     private static Node Seabed()
     {
         var n = new Node("Seabed") { LocalPosition = Center + new Vector3(0f, -6f, 0f) };
-        Draw(n, MeshShapes.Plane(60f), new Color(0.55f, 0.5f, 0.35f));
+        SceneParts.Draw(n, MeshShapes.Plane(60f), new Color(0.55f, 0.5f, 0.35f));
         return n;
     }
 
@@ -260,7 +229,7 @@ public static class AttackScene
     private static Node Part(Node parent, string name, Vector3 localPosition, Mesh mesh, Color color, int layer = 0)
     {
         var n = new Node(name, parent) { LocalPosition = localPosition, Layer = layer };
-        Draw(n, mesh, color);
+        SceneParts.Draw(n, mesh, color);
         return n;
     }
 
@@ -302,11 +271,11 @@ public static class AttackScene
             hits[i] = Child(model, "hit" + i, local);
         }
 
-        Draw(limb, MeshShapes.Capsule(0.09f, 0.8f), Skin);
+        SceneParts.Draw(limb, MeshShapes.Capsule(0.09f, 0.8f), Skin);
         for (int i = 0; i < 3; i++)
         {
             var bite = new Node("leg", limb) { LocalPosition = new Vector3(0f, 0.25f - 0.25f * i, 0f), Layer = fish.BitingLayer };
-            Draw(bite, MeshShapes.Sphere(0.1f), Flesh);
+            SceneParts.Draw(bite, MeshShapes.Sphere(0.1f), Flesh);
             bite.AddComponent<SphereCollider>().Radius = 0.11f;
         }
 
@@ -368,7 +337,7 @@ public static class AttackScene
         node.LookAt(loop.GetChild(0).Position);
 
         var model = new Node("model", node);
-        Draw(model, MeshShapes.Fish(0.8f), FishColors[id % FishColors.Length]);
+        SceneParts.Draw(model, MeshShapes.Fish(0.8f), FishColors[id % FishColors.Length]);
         Animator ani = model.AddComponent<Animator>();
         ani.Controller = FishController();
         FishAnimatorEvent relay = model.AddComponent<FishAnimatorEvent>();

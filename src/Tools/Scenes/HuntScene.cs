@@ -19,36 +19,25 @@ public static class HuntScene
         "fish units hunt the monsters: each takes a hunt point, bites, and tears off fragments  Space: more units  B: blur",
     ];
 
-    public static SceneData Build()
+    public static SceneData Build() => SceneParts.Draft(SceneName, () =>
     {
-        Runtime runtime = Runtime.HasCurrent && !Runtime.Current.IsRetired ? Runtime.Current : new Runtime();
-        runtime.BeginBatch();
-        try
-        {
-            var root = new Node("HuntScene");
-            root.AddComponent<CSceneScript>().module = ScriptModule;
-            SceneParts.Light(root);
-            SceneParts.Seabed(root, -4f, new Color(0.42f, 0.45f, 0.36f));
-            Node camera = new("Main Camera", root) { LocalPosition = new Vector3(0f, 6f, -11f), LocalRotation = Quaternion.Euler(27f, 0f, 0f) };
-            Camera cam = camera.AddComponent<Camera>();
-            cam.BackgroundColor = new Color(0.03f, 0.18f, 0.28f);
-            camera.AddComponent<GaussianBlur>().Enabled = false;
+        var root = new Node("HuntScene");
+        root.AddComponent<CSceneScript>().module = ScriptModule;
+        SceneParts.Light(root);
+        SceneParts.Seabed(root, -4f, new Color(0.42f, 0.45f, 0.36f));
+        Node camera = new("Main Camera", root) { LocalPosition = new Vector3(0f, 6f, -11f), LocalRotation = Quaternion.Euler(27f, 0f, 0f) };
+        Camera cam = camera.AddComponent<Camera>();
+        cam.BackgroundColor = new Color(0.03f, 0.18f, 0.28f);
+        camera.AddComponent<GaussianBlur>().Enabled = false;
 
-            UnitTemplate(root).SetActive(false);
-            MonsterTemplate(root).SetActive(false);
-            _ = new Node("Units", root);
-            _ = new Node("Monsters", root);
-            SceneParts.Texts(root, KeyHelp, "Status");
+        UnitTemplate(root).SetActive(false);
+        MonsterTemplate(root).SetActive(false);
+        _ = new Node("Units", root);
+        _ = new Node("Monsters", root);
+        SceneParts.Texts(root, KeyHelp, "Status");
 
-            SceneData data = SceneData.FromNodes(SceneName, [root]);
-            Node.Destroy(root);
-            return data;
-        }
-        finally
-        {
-            runtime.EndBatch();
-        }
-    }
+        return root;
+    });
 
     private static Node UnitTemplate(Node root)
     {

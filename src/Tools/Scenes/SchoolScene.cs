@@ -18,51 +18,40 @@ public static class SchoolScene
         "arrows / W A S D: move the school's anchor  Q/E: down/up  B: blur  R: scatter the food",
     ];
 
-    public static SceneData Build()
+    public static SceneData Build() => SceneParts.Draft(SceneName, () =>
     {
-        Runtime runtime = Runtime.HasCurrent && !Runtime.Current.IsRetired ? Runtime.Current : new Runtime();
-        runtime.BeginBatch();
-        try
+        var root = new Node("SchoolScene");
+        root.AddComponent<CSceneScript>().module = ScriptModule;
+        SceneParts.Light(root);
+        SceneParts.Seabed(root, -6f, new Color(0.5f, 0.47f, 0.34f));
+        Node camera = new("Main Camera", root) { LocalPosition = new Vector3(0f, 7f, -17f), LocalRotation = Quaternion.Euler(22f, 0f, 0f) };
+        Camera cam = camera.AddComponent<Camera>();
+        cam.BackgroundColor = new Color(0.04f, 0.22f, 0.32f);
+        // The script gives it its shader and switches it on with B.
+        camera.AddComponent<GaussianBlur>().Enabled = false;
+
+        Node anchor = new("Anchor", root);
+        SceneParts.Draw(anchor, MeshShapes.Sphere(0.25f), new Color(1f, 0.85f, 0.2f));
+
+        Node template = new("FishTemplate", root);
+        SceneParts.Draw(template, MeshShapes.Fish(0.6f), new Color(0.75f, 0.8f, 0.85f));
+        Rigidbody body = template.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        template.AddComponent<Yu>();
+        template.SetActive(false);
+        _ = new Node("Fishes", root);
+
+        Node food = new("FoodItems", root);
+        for (int i = 0; i < FoodCount; i++)
         {
-            var root = new Node("SchoolScene");
-            root.AddComponent<CSceneScript>().module = ScriptModule;
-            SceneParts.Light(root);
-            SceneParts.Seabed(root, -6f, new Color(0.5f, 0.47f, 0.34f));
-            Node camera = new("Main Camera", root) { LocalPosition = new Vector3(0f, 7f, -17f), LocalRotation = Quaternion.Euler(22f, 0f, 0f) };
-            Camera cam = camera.AddComponent<Camera>();
-            cam.BackgroundColor = new Color(0.04f, 0.22f, 0.32f);
-            // The script gives it its shader and switches it on with B.
-            camera.AddComponent<GaussianBlur>().Enabled = false;
-
-            Node anchor = new("Anchor", root);
-            SceneParts.Draw(anchor, MeshShapes.Sphere(0.25f), new Color(1f, 0.85f, 0.2f));
-
-            Node template = new("FishTemplate", root);
-            SceneParts.Draw(template, MeshShapes.Fish(0.6f), new Color(0.75f, 0.8f, 0.85f));
-            Rigidbody body = template.AddComponent<Rigidbody>();
-            body.UseGravity = false;
-            template.AddComponent<Yu>();
-            template.SetActive(false);
-            _ = new Node("Fishes", root);
-
-            Node food = new("FoodItems", root);
-            for (int i = 0; i < FoodCount; i++)
-            {
-                Node item = new($"food{i}", food) { Tag = "Food", LocalPosition = new Vector3(-8f + 8f * i, 0f, 6f) };
-                SceneParts.Draw(item, MeshShapes.Sphere(0.35f), new Color(0.3f, 0.9f, 0.35f));
-            }
-
-            Node predator = new("Predator", root) { Tag = "Enemy", LocalPosition = new Vector3(12f, 0f, 0f) };
-            SceneParts.Draw(predator, MeshShapes.Fish(3f), new Color(0.2f, 0.22f, 0.26f));
-
-            SceneParts.Texts(root, KeyHelp, "Status");
-            SceneData data = SceneData.FromNodes(SceneName, [root]);
-            Node.Destroy(root);
-            return data;
+            Node item = new($"food{i}", food) { Tag = "Food", LocalPosition = new Vector3(-8f + 8f * i, 0f, 6f) };
+            SceneParts.Draw(item, MeshShapes.Sphere(0.35f), new Color(0.3f, 0.9f, 0.35f));
         }
-        finally
-        {
-            runtime.EndBatch();
-        }
-    }
+
+        Node predator = new("Predator", root) { Tag = "Enemy", LocalPosition = new Vector3(12f, 0f, 0f) };
+        SceneParts.Draw(predator, MeshShapes.Fish(3f), new Color(0.2f, 0.22f, 0.26f));
+
+        SceneParts.Texts(root, KeyHelp, "Status");
+        return root;
+    });
 }
