@@ -3,7 +3,7 @@
 require 'uiPool'
 require 'gameEvents'
 
-menu = { bundle = 'ui_menu', node = nil, selected = 1, tiles = {}, tileNodes = {}, leaving = false }
+menu = { bundle = 'ui_menu', node = nil, selected = 1, tiles = {}, tileNodes = {}, leaving = false, list = nil }
 
 local CUIButton, CUIText, CUIList = CS.CUIButton, CS.CUIText, CS.CUIList
 local CCombinationAnimation = CS.Framework.AnimationKit.CCombinationAnimation
@@ -21,11 +21,11 @@ function menu.listView:onItemShow(item)
   local id = go.InstanceId
   if menu.tiles[id] == nil then
     -- a tile node is wired once: the pool of the list hands the same nodes out again
-    go:GetComponent(CUIButton):AddClick(function() menu:select(menu.tiles[id]) end, false)
+    go:GetComponent(CUIButton):AddClick(function() menu:scrollToTile(go) end, false)
   end
   menu.tiles[id] = index
   menu.tileNodes[id] = go
-  uiPool.part(go, 'txt_name', CUIText).Value = configMgr:text(configMgr.scenes[index].name)
+  uiPool.part(go, 'tile/txt_name', CUIText).Value = configMgr:text(configMgr.scenes[index].name)
   menu:paintTile(go, index)
 end
 
@@ -37,7 +37,7 @@ local tileColour = CS.Engine.Color(0.1, 0.3, 0.45, 1)
 local selectedColour = CS.Engine.Color(0.2, 0.55, 0.7, 1)
 
 function menu:paintTile(go, index)
-  go:GetComponent(CS.Engine.Image).Color = index == self.selected and selectedColour or tileColour
+  uiPool.part(go, 'tile', CS.Engine.Image).Color = index == self.selected and selectedColour or tileColour
 end
 
 function menu.listView:onItemRefresh(item) end
@@ -59,14 +59,13 @@ function menu:show()
   music:AddClick(function() self:toggleMusic() end, false)
   music:AddDoubleClick(function() self:restartMusic() end, false)
 
-  uiPool.part(node, 'content/list_scenes', CUIList):Init(#configMgr.scenes, self.listView)
+  self:showList(uiPool.part(node, 'content/list_scenes', CUIList))
 
   local anim = node:GetComponent(CCombinationAnimation)
   anim:SetLuaTable({ this = self })
   anim:ExecuteAnimation(true)
   tween:ScaleXYZLoop(self.title, Vector3(1.06, 1.06, 1), Ease.InOutSine, 1.2, -1, nil, LoopType.Yoyo)
 
-  self:select(self.selected)
   CS.CAudioMgr.Instance:PlayMusic('main', true)
 end
 
@@ -87,6 +86,7 @@ function menu:hide()
   self.node = nil
   self.title = nil
   self.detail = nil
+  self.list = nil
   uiPool.release(self.bundle)
 end
 
@@ -103,6 +103,82 @@ function menu:select(index)
   self:say(configMgr:text(scene.name) .. ': ' .. configMgr:text(scene.detail))
 end
 
+-- The scene list. The tile whose centre is on the view's centre is the selected one: after a drag,
+-- the list's own snap, an arrow key or a click on a tile. Positions are the list's: tile i of the
+-- content sits at x = width/2 + i * pitch, and the content's x is the view's offset into it.
+function menu:showList(list)
+  local view = uiPool.part(list.Node, 'scv_view', CS.Engine.RectTransform)
+  local item = uiPool.part(list.Node, 'scv_view/pfb_item', CS.Engine.RectTransform)
+  local count = #configMgr.scenes
+  local l = {
+    widget = list,
+    content = uiPool.part(list.Node, 'scv_view/scv_content'),
+    viewWidth = view.SizeDelta.x,
+    width = item.SizeDelta.x,
+    pitch = item.SizeDelta.x + list.spacing.x,
+    moving = false,
+  }
+  -- every position the view can show needs its own data index, so the scenes repeat round the loop
+  -- as often as it takes to fill the view
+  local positions = math.ceil(l.viewWidth / l.pitch) + 1
+  l.entries = count * math.ceil(positions / count)
+  self.list = l
+  list:Init(l.entries, self.listView)
+  -- the middle of the list's three copies holds the positions the loop never jumps away from
+  local start = l.entries + self.selected - 1
+  self:placeList(-(l.width / 2 + start * l.pitch))
+  self:select(self.selected)
+end
+
+function menu:listX()
+  return self.list.content.LocalPosition.x
+end
+
+function menu:placeList(x)
+  local p = self.list.content.LocalPosition
+  self.list.content.LocalPosition = Vector3(x, p.y, p.z)
+  self.list.lastX = x
+end
+
+-- the position whose tile is nearest the view's centre
+function menu:centredPosition()
+  local l = self.list
+  return math.floor((-self:listX() - l.width / 2) / l.pitch + 0.5)
+end
+
+-- glides the content until position i is centred; a target outside the middle copy is moved one
+-- copy over first, which shows the same tiles, so the loop's own jump never cuts the glide short
+function menu:scrollTo(i)
+  local l = self.list
+  local copy = l.entries
+  local shift = 0
+  if i < copy then shift = copy elseif i > 2 * copy - 1 then shift = -copy end
+  if shift ~= 0 then
+    i = i + shift
+    self:placeList(self:listX() - shift * l.pitch)
+  end
+  tween:TransDoKill(l.content, false)
+  l.moving = true
+  local p = l.content.LocalPosition
+  tween:LocalMove(l.content, Vector3(-(l.width / 2 + i * l.pitch), p.y, p.z), Ease.OutCubic, 0.25,
+    function() l.moving = false end)
+end
+
+function menu:scrollToTile(go)
+  if self.list == nil then return end
+  local l = self.list
+  CS.CAudioMgr.Instance:PlaySound('click', false, false)
+  self:scrollTo(math.floor((go.LocalPosition.x - l.width / 2) / l.pitch + 0.5))
+end
+
+-- the list is at rest or gliding under our own tween: a key may move it
+function menu:listSettled()
+  local x = self:listX()
+  local settled = self.list.moving or x == self.list.lastX
+  self.list.lastX = x
+  return settled
+end
+
 function menu:showDetail()
   CS.CAudioMgr.Instance:PlaySound('click', false, false)
   self:say(configMgr:text(configMgr.scenes[self.selected].detail))
@@ -115,12 +191,20 @@ function menu:enter()
   self.node:GetComponent(CCombinationAnimation):ExecuteAnimation(false)
 end
 
--- keys: left and right pick the scene, return enters it
+-- keys: left and right scroll to the next scene, return enters it
 function menu:update()
-  if self.node == nil or self.leaving then return end
+  if self.node == nil or self.leaving or self.list == nil then return end
   local Input, KeyCode = CS.Engine.Input, CS.Engine.KeyCode
-  if Input.GetKeyDown(KeyCode.RightArrow) then self:select(self.selected + 1) end
-  if Input.GetKeyDown(KeyCode.LeftArrow) then self:select(self.selected - 1) end
+  if Input.GetMouseButtonDown(0) and self.list.moving then
+    -- a press takes the list over from a glide
+    tween:TransDoKill(self.list.content, false)
+    self.list.moving = false
+  end
+  local settled = self:listSettled()
+  if settled and Input.GetKeyDown(KeyCode.RightArrow) then self:scrollTo(self:centredPosition() + 1) end
+  if settled and Input.GetKeyDown(KeyCode.LeftArrow) then self:scrollTo(self:centredPosition() - 1) end
+  local centred = self:centredPosition() % #configMgr.scenes + 1
+  if centred ~= self.selected then self:select(centred) end
   if Input.GetKeyDown(KeyCode.Return) then self:enter() end
 end
 

@@ -87,23 +87,34 @@ public static class MenuBundle
         return root;
     }
 
-    private const int SceneItemWidth = 260;
+    // The list's snap and start formulas put a tile's centre on the view's centre only when the
+    // template's width is the whole pitch (no spacing) and half the view is a whole number of
+    // pitches; the gap between tiles is the margin round the tile's image inside its template.
+    private const int SceneItemPitch = 300;
+    private const int SceneTileWidth = 260;
+    private const int SceneListWidth = 4 * SceneItemPitch;
 
     /// <summary>The horizontal list of scene tiles: loops round, snaps a tile to the centre, enlarges the tile near it.</summary>
     private static void SceneList(Node parent)
     {
         CUIList list = CUIListLayout.Create(parent, "list_scenes", CUIList.EDirection.Horizontal,
-            new Vector2(1000, 220), new Vector2(SceneItemWidth, 160), new Vector2(40, 0));
+            new Vector2(SceneListWidth, 220), new Vector2(SceneItemPitch, 160), Vector2.zero);
         list.Node.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0, 20);
         list.isLoop = true;
         list.isAdsorb = true;
         list.isScale = true;
-        list.adsorbRange = 300;
+        list.adsorbRange = SceneItemPitch;
         list.adsorbSize = new Vector2(0.2f, 0.2f);
-        Node tile = CUIListLayout.Template(list)!;
-        tile.AddComponent<Image>().Color = ItemColor;
-        tile.AddComponent<CUIButton>().TargetGraphic = tile.GetComponent<Image>();
-        Text(tile, "txt_name", 0, 30, Vector2.zero, new Vector2(SceneItemWidth - 20, 60));
+        Node item = CUIListLayout.Template(list)!;
+        // the whole pitch takes the press, the tile inside it shows the scene
+        Image hit = item.AddComponent<Image>();
+        hit.Color = new Color(1f, 1f, 1f, 0f);
+        Node tile = Rect("tile", item, Vector2.zero, new Vector2(SceneTileWidth, 160));
+        Image face = tile.AddComponent<Image>();
+        face.Color = ItemColor;
+        face.RaycastTarget = false;
+        item.AddComponent<CUIButton>().TargetGraphic = face;
+        Text(tile, "txt_name", 0, 30, Vector2.zero, new Vector2(SceneTileWidth - 20, 60));
     }
 
     private static CAnimation Animation(params CAnimationItem[] steps) => new() { listType = EListType.Sequence, cAnimationItems = steps };

@@ -76,7 +76,7 @@ public sealed class GameRunTests : IDisposable
         Vector3[] box = Find(view).GetComponent<RectTransform>()!.GetWorldCorners();
         foreach (Node tile in Find(view + "/scv_content").Children)
         {
-            if (!tile.ActiveInHierarchy || tile.Find("txt_name")!.GetComponent<CUIText>()!.Value != name) continue;
+            if (!tile.ActiveInHierarchy || TileName(tile) != name) continue;
             Vector3[] c = tile.GetComponent<RectTransform>()!.GetWorldCorners();
             float x = (c[0].x + c[2].x) / 2;
             if (x <= box[0].x || x >= box[2].x) continue;
@@ -86,9 +86,108 @@ public sealed class GameRunTests : IDisposable
         throw new Xunit.Sdk.XunitException($"no tile \"{name}\" in view");
     }
 
+    private static string TileName(Node tile) => tile.Find("tile/txt_name")!.GetComponent<CUIText>()!.Value;
+
+    private const string SceneView = "MenuPanel/content/list_scenes/scv_view";
+
+    /// <summary>Left and right edge of a node's rectangle in screen pixels.</summary>
+    private static (float Left, float Right) Span(Node node)
+    {
+        Vector3[] c = node.GetComponent<RectTransform>()!.GetWorldCorners();
+        return (c[0].x, c[2].x);
+    }
+
+    /// <summary>Checks that the tile nearest the window's centre shows the scene, is centred within 10 pixels,
+    /// is the selected one, and that shown tiles fill the list's view from edge to edge.</summary>
+    private void AssertCentred(string scene)
+    {
+        Node[] shown = Find(SceneView + "/scv_content").Children.Where(t => t.ActiveInHierarchy).ToArray();
+        float centre = Screen.Width / 2f;
+        Node tile = shown.MinBy(t => MathF.Abs((Span(t).Left + Span(t).Right) / 2 - centre))!;
+        float offset = (Span(tile).Left + Span(tile).Right) / 2 - centre;
+        Assert.True(MathF.Abs(offset) <= 10f, $"the centred tile \"{TileName(tile)}\" is {offset} px off the window's centre");
+        Assert.Equal(scene, TileName(tile));
+        Assert.StartsWith(scene + ": ", Text("MenuPanel/content/txt_detail"));
+        (float left, float right) = Span(Find(SceneView));
+        foreach (float x in new[] { left + 2, right - 2 })
+            Assert.True(shown.Any(t => Span(t).Left <= x && x <= Span(t).Right), $"no tile covers x = {x} of the list's view");
+    }
+
+    private string CentredName() => TileName(Find(SceneView + "/scv_content").Children.Where(t => t.ActiveInHierarchy)
+        .MinBy(t => MathF.Abs((Span(t).Left + Span(t).Right) / 2 - Screen.Width / 2f))!);
+
+    private void Keys(params string[] keys)
+    {
+        int f = _runtime.Clock.FrameCount + 1;
+        var lines = new List<string>();
+        foreach (string key in keys)
+        {
+            lines.Add($"{f} keydown {key}");
+            lines.Add($"{f + 1} keyup {key}");
+            f += 20;
+        }
+        _runtime.AddInputSource(new ScriptedInput(lines));
+        Run(20 * keys.Length + 30);
+    }
+
+    /// <summary>Presses on the view's centre, moves the pointer by dx in steps, releases, and lets the snap end.</summary>
+    private void Drag(float dx, int steps)
+    {
+        (float left, float right) = Span(Find(SceneView));
+        float x = (left + right) / 2, y = Screen.Height / 2f;
+        int f = _runtime.Clock.FrameCount + 1;
+        var lines = new List<string> { string.Create(CultureInfo.InvariantCulture, $"{f} mousemove {x} {y}"), $"{f + 1} mousedown 0" };
+        for (int i = 1; i <= steps; i++) lines.Add(string.Create(CultureInfo.InvariantCulture, $"{f + 1 + i} mousemove {x + dx * i / steps} {y}"));
+        lines.Add($"{f + steps + 2} mouseup 0");
+        _runtime.AddInputSource(new ScriptedInput(lines));
+        Run(steps + 4 + 3 * 45);
+    }
+
     private Node Find(string path) => _runtime.Scenes.Find(path) ?? throw new Xunit.Sdk.XunitException(path + " is not in the scene");
 
     private string Text(string path) => Find(path).GetComponent<CUIText>()!.Value;
+
+    [Fact]
+    public void The_centred_scene_tile_is_the_selected_one_at_rest_after_keys_drags_and_clicks()
+    {
+        var boot = new Node("Main");
+        boot.SetActive(false);
+        boot.AddComponent<CMain>();
+        boot.SetActive(true);
+        Run(45);
+        // the list is centred on the pointer's y: the drags below press on it
+        AssertCentred("Attack");
+
+        Keys("RightArrow");
+        AssertCentred("School");
+        Keys("RightArrow", "RightArrow");
+        AssertCentred("Attack");
+        // round the loop the other way, far enough that the list moves through a whole copy of its entries
+        Keys("LeftArrow", "LeftArrow", "LeftArrow", "LeftArrow", "LeftArrow", "LeftArrow", "LeftArrow");
+        AssertCentred("Hunt");
+
+        // a short drag to the left snaps to the next tile; one to the right snaps back, by one or two
+        // tiles: the list's snap rounds a drag to the right down from half a tile behind the centre
+        Drag(-200f, 8);
+        AssertCentred("Attack");
+        Drag(200f, 8);
+        string back = CentredName();
+        Assert.NotEqual("Attack", back);
+        AssertCentred(back);
+        // a fling across many tiles, through the loop's jump, still comes to rest on a centred tile
+        Drag(-2400f, 6);
+        string landed = CentredName();
+        AssertCentred(landed);
+
+        // a click on the tile right of the centre brings it to the centre
+        string next = landed switch { "Attack" => "School", "School" => "Hunt", _ => "Attack" };
+        Node right = Find(SceneView + "/scv_content").Children.Where(t => t.ActiveInHierarchy)
+            .Where(t => (Span(t).Left + Span(t).Right) / 2 > Screen.Width / 2f + 100).MinBy(t => Span(t).Left)!;
+        Assert.Equal(next, TileName(right));
+        Click(SceneView + "/scv_content/" + right.Name);
+        AssertCentred(next);
+        Assert.Empty(_log.Messages(LogLevel.Error));
+    }
 
     [Fact]
     public void The_menu_leads_into_each_scene_and_back_without_an_error()
@@ -113,7 +212,7 @@ public sealed class GameRunTests : IDisposable
         Node content = Find("MenuPanel/content/list_scenes/scv_view/scv_content");
         Assert.True(content.ChildCount >= 3);
         Assert.Subset(new HashSet<string> { "Attack", "School", "Hunt" },
-            content.Children.Where(c => c.ActiveSelf).Select(tile => tile.Find("txt_name")!.GetComponent<CUIText>()!.Value).ToHashSet());
+            content.Children.Where(c => c.ActiveSelf).Select(TileName).ToHashSet());
 
         Assert.Contains(AssetBundle.AllLoaded, b => b.Name == "ui_menu" && !earlier.Contains(b));
 
