@@ -19,19 +19,25 @@ configMgr = {
     [2101] = 'A swimmer dives in and the fish close in. Space, 1, Z, L',
     [2102] = 'A school of fish keeps together, feeds and flees the predator. Arrows, Q/E, B, R',
     [2103] = 'Fish units hunt the monsters for points and fragments. Space, B',
+    -- key help of the scenes, shown by the HUD
+    [2201] = 'Space: fish surround   1: attack   Z: release next fish   B: bite step   L: tear leg   X: let go of leg   F: meat only   G: swim\n'
+      .. '7/8/9: swimmer speed   keypad 7/8/9: fish speed   keypad 4/5/6: fish size   P: fog\n'
+      .. 'arrows, W/S, A/D, keypad 1/2: move and turn the camera   keypad +/-: camera step   keypad 0: reset heading',
+    [2202] = 'arrows / W A S D: move the school\'s anchor   Q/E: down/up   B: blur   R: scatter the food',
+    [2203] = 'fish units hunt the monsters: each takes a hunt point, bites, and tears off fragments   Space: more units   B: blur',
     -- status lines of the scene scripts (string.format patterns)
     [3001] = 'score %d   monsters killed %d   fragments %d   units %d   fragments left %d / %d',
     [3002] = 'fish %d   food eaten %d   speed limit %.2f%s',
     [3003] = '   blur on',
   },
 
-  -- scenes of the content, in menu order: the scene file's name, the language keys of name and
-  -- detail, the module of its scene script (told when the scene is left) and the ad placement
+  -- scenes of the content, in menu order: the scene file's name, the language keys of name,
+  -- detail and key help, the module of its scene script (told when the scene is left) and the ad placement
   -- offered on leaving it
   scenes = {
-    { scene = 'attack', name = 2001, detail = 2101 },
-    { scene = 'school', name = 2002, detail = 2102, module = 'schoolScene' },
-    { scene = 'hunt', name = 2003, detail = 2103, module = 'huntScene', ad = 'after_hunt' },
+    { scene = 'attack', name = 2001, detail = 2101, help = 2201 },
+    { scene = 'school', name = 2002, detail = 2102, help = 2202, module = 'schoolScene' },
+    { scene = 'hunt', name = 2003, detail = 2103, help = 2203, module = 'huntScene', ad = 'after_hunt' },
   },
 }
 

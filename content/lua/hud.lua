@@ -16,11 +16,22 @@ function hud:show(scene)
   uiPool.part(node, 'txt_scene', CUIText).Value = configMgr:text(scene.name)
   self.info = uiPool.part(node, 'txt_info', CUIText)
   self.info.Value = configMgr:text(scene.detail)
+  uiPool.part(node, 'txt_help', CUIText).Value = scene.help and configMgr:text(scene.help) or ''
+  self.status = uiPool.part(node, 'txt_status', CUIText)
+  self.status.Value = ''
+  self.statusText = ''
   uiPool.part(node, 'btn_back', CUIButton):AddClick(function()
     CS.CAudioMgr.Instance:PlaySound('click', false, false)
     gameEvents.send(gameEvents.BACK_TO_MENU)
   end, false)
   uiPool.part(node, 'btn_pause', CUIButton):AddClick(function() self:setPaused(true) end, false)
+end
+
+-- a scene script's status line; the text only crosses to the host when it changed
+function hud:setStatus(text)
+  if self.node == nil or text == self.statusText then return end
+  self.statusText = text
+  self.status.Value = text
 end
 
 function hud:setPaused(paused)
@@ -44,6 +55,7 @@ function hud:hide()
   self:setPaused(false)
   uiPool.give(self.bundle, 'HudPanel', self.node)
   self.node = nil
+  self.status = nil
   uiPool.release(self.bundle)
 end
 

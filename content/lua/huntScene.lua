@@ -1,6 +1,7 @@
 -- The hunt scene: fish units take hunt points on the monsters, swim there, bite (the attack clip's
 -- OnAttackEffect), tear off fragments for points, and the monster's death clip (OnDie) pays a bonus.
 require 'configMgr'
+require 'hud'
 local Input = CS.Engine.Input
 local KeyCode = CS.Engine.KeyCode
 local Vector3 = CS.Engine.Vector3
@@ -151,7 +152,6 @@ function huntScene:start(root)
   scene = self
   self.score, self.kills, self.fragments = 0, 0, 0
   self.units, self.monsters, self.monstersByNode = {}, {}, {}
-  self.status = root:Find('Texts/Status'):GetComponent(CS.Engine.OverlayText)
   self.blur = root:Find('Main Camera'):GetComponent(CS.GaussianBlur)
   self.blur.shader = CS.Engine.ShaderAsset('Shoal/GaussianBlur')
   self.clones = {}
@@ -180,8 +180,8 @@ function huntScene:onUpdate(dt)
   if Input.GetKeyDown(KeyCode.Space) then self:addUnit() end
   if Input.GetKeyDown(KeyCode.B) then self.blur.Enabled = not self.blur.Enabled end
   local m1, m2 = self.monsters[1], self.monsters[2]
-  self.status.Text = string.format(configMgr:text(3001),
-    self.score, self.kills, self.fragments, #self.units, m1.comp:GetFragmentCount(), m2.comp:GetFragmentCount())
+  hud:setStatus(string.format(configMgr:text(3001),
+    self.score, self.kills, self.fragments, #self.units, m1.comp:GetFragmentCount(), m2.comp:GetFragmentCount()))
 end
 
 -- leaving: every clone goes back to its pool, then the pools are cleared

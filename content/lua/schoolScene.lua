@@ -1,6 +1,7 @@
 -- The school scene: tunes the school, clones the fish template into it, moves the anchor with
 -- the keys, sends the predator round and puts eaten food somewhere else.
 require 'configMgr'
+require 'hud'
 local Input = CS.Engine.Input
 local KeyCode = CS.Engine.KeyCode
 local Vector3 = CS.Engine.Vector3
@@ -47,7 +48,6 @@ function schoolScene:start(root)
   self.root = root
   self.anchor = root:Find('Anchor')
   self.predator = root:Find('Predator')
-  self.status = root:Find('Texts/Status'):GetComponent(CS.Engine.OverlayText)
   self.blur = root:Find('Main Camera'):GetComponent(CS.GaussianBlur)
   self.blur.shader = CS.Engine.ShaderAsset('Shoal/GaussianBlur')
   self.blur.BlurRadius = 1.5
@@ -133,8 +133,8 @@ function schoolScene:onUpdate(dt)
     for _, item in ipairs(self.food) do item.Position = around(self.anchor.Position, 9) end
   end
   local q = CS.YuQun.GetInstant()
-  self.status.Text = string.format(configMgr:text(3002), self.fish.ChildCount, self.eaten, q.maxSpeed,
-    self.blur.Enabled and configMgr:text(3003) or '')
+  hud:setStatus(string.format(configMgr:text(3002), self.fish.ChildCount, self.eaten, q.maxSpeed,
+    self.blur.Enabled and configMgr:text(3003) or ''))
 end
 
 -- leaving: the fish leave the school and go back to their pool, which is then cleared

@@ -49,10 +49,7 @@ internal sealed unsafe class SceneRenderer : IRenderer, IDisposable
         Raylib.ClearBackground(cameras.Count > 0 ? ToRl(cameras[0].BackgroundColor) : RlColor.Black);
         foreach (EngineCamera cam in cameras) DrawCamera(cam);
         _ui.Draw(runtime);
-        foreach (OverlayText o in _overlays)
-        {
-            Raylib.DrawText(o.Text, (int)o.ScreenPosition.x, (int)o.ScreenPosition.y, o.FontSize, ToRl(o.Color));
-        }
+        foreach (OverlayText o in _overlays) _ui.DrawScreenText(o.Text, o.ScreenPosition, o.FontSize, o.Color);
         AdOverlayRenderer.Draw(runtime);
         if (ScreenshotPath is not null)
         {

@@ -241,6 +241,10 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (start < s.Length) yield return s[start..];
     }
 
+    /// <summary>Draws a line of text at a screen point (pixels, origin top left) in the game's font.</summary>
+    public void DrawScreenText(string text, Engine.Vector2 at, int size, EngineColor color) =>
+        Raylib.DrawTextEx(FontFor(null, size, text), text, new Num.Vector2(at.x, at.y), size, 0f, ToRl(color, 1f));
+
     // Fonts are rasterised per size with the code points seen so far; a new code point reloads that size.
     private RlFont FontFor(EngineFont? font, int size, string text)
     {

@@ -18,6 +18,7 @@ public static class MenuBundle
     private static readonly Color ButtonColor = new(0.12f, 0.45f, 0.62f);
     private static readonly Color ItemColor = new(0.1f, 0.3f, 0.45f);
     private static readonly Color TextColor = new(0.93f, 0.97f, 1f);
+    private static readonly Color StatusColor = new(1f, 0.9f, 0.5f);
 
     /// <summary>Bundle folder name to its template sources (file name, JSON).</summary>
     public static IReadOnlyDictionary<string, IReadOnlyList<(string File, string Json)>> Sources()
@@ -126,6 +127,11 @@ public static class MenuBundle
     private static Node HudPanel()
     {
         Node root = Screen("HudPanel", sortingOrder: 10);
+        // from the top left corner down: the scene script's status line, then the scene's key help
+        CUIText status = Text(root, "txt_status", 0, 20, new Vector2(20, -12), new Vector2(1240, 30));
+        TopLeft(status, StatusColor);
+        CUIText help = Text(root, "txt_help", 0, 18, new Vector2(20, -44), new Vector2(1240, 84));
+        TopLeft(help, TextColor);
         // along the bottom edge: the scenes keep the top for their own help lines
         Text(root, "txt_scene", 0, 34, new Vector2(0, -275), new Vector2(700, 50));
         Text(root, "txt_info", 0, 22, new Vector2(0, -320), new Vector2(800, 40));
@@ -164,6 +170,17 @@ public static class MenuBundle
         rt.AnchoredPosition = position;
         rt.SizeDelta = size;
         return node;
+    }
+
+    /// <summary>Anchors a text's box to the top left corner of its parent, its lines starting there.</summary>
+    private static void TopLeft(CUIText text, Color color)
+    {
+        RectTransform rt = text.Node.GetComponent<RectTransform>()!;
+        Vector2 at = rt.AnchoredPosition;
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0f, 1f);
+        rt.AnchoredPosition = at;
+        text.Alignment = TextAnchor.UpperLeft;
+        text.Color = color;
     }
 
     private static void Image(Node parent, string name, Color color, bool stretch)

@@ -13,14 +13,6 @@ public static class AttackScene
     public const int FishCount = 13;
     public const int SurroundCount = 13;
 
-    /// <summary>The keys of the scene, as the on-screen help lines show them.</summary>
-    public static readonly string[] KeyHelp =
-    [
-        "Space: fish surround  1: attack  Z: release next fish  B: bite step  L: tear leg  X: let go of leg  F: meat only  G: swim",
-        "7/8/9: swimmer speed  keypad 7/8/9: fish speed  keypad 4/5/6: fish size  P: fog",
-        "arrows, W/S, A/D, keypad 1/2: move and turn the camera  keypad +/-: camera step  keypad 0: reset heading",
-    ];
-
     /// <summary>
     /// A scripted play-through at 60 frames per second (lines "frame event args"): the dive runs by
     /// itself, Space gathers the fish, key 1 twice sets them on, Z releases units 11 and 12, L tears the leg.
@@ -72,7 +64,6 @@ public static class AttackScene
         for (int id = 0; id < FishCount; id++) Fish(id, fishes, patrols, pc);
         roots.Add(fishes);
         roots.Add(patrols);
-        roots.Add(Help());
         foreach (Node r in roots) r.SetParent(root);
         return root;
     });
@@ -106,19 +97,6 @@ public static class AttackScene
         CameraCtrl ctrl = rig.AddComponent<CameraCtrl>();
         ctrl.mCamera = camera;
         return rig;
-    }
-
-    private static Node Help()
-    {
-        var help = new Node("Help");
-        for (int i = 0; i < KeyHelp.Length; i++)
-        {
-            OverlayText t = new Node("line" + i, help).AddComponent<OverlayText>();
-            t.Text = KeyHelp[i];
-            t.FontSize = 14;
-            t.ScreenPosition = new Vector2(10f, 10f + 18f * i);
-        }
-        return help;
     }
 
     // Both swimmer controllers carry the same parameters; the rig's clip events reach

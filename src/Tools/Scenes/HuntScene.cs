@@ -14,11 +14,6 @@ public static class HuntScene
     public const int HuntPoints = 4;
     public const int Fragments = 6;
 
-    public static readonly string[] KeyHelp =
-    [
-        "fish units hunt the monsters: each takes a hunt point, bites, and tears off fragments  Space: more units  B: blur",
-    ];
-
     public static SceneData Build() => SceneParts.Draft(SceneName, () =>
     {
         var root = new Node("HuntScene");
@@ -34,7 +29,6 @@ public static class HuntScene
         MonsterTemplate(root).SetActive(false);
         _ = new Node("Units", root);
         _ = new Node("Monsters", root);
-        SceneParts.Texts(root, KeyHelp, "Status");
 
         return root;
     });

@@ -49,21 +49,4 @@ internal static class SceneParts
         var n = new Node("Seabed", root) { LocalPosition = new Vector3(0f, depth, 0f) };
         Draw(n, MeshShapes.Plane(80f), color);
     }
-
-    /// <summary>Help lines at the top of the screen and one empty line below them, named for the script to write.</summary>
-    public static void Texts(Node root, string[] help, string statusName)
-    {
-        var texts = new Node("Texts", root);
-        for (int i = 0; i < help.Length; i++)
-        {
-            OverlayText t = new Node("help" + i, texts).AddComponent<OverlayText>();
-            t.Text = help[i];
-            t.FontSize = 14;
-            t.ScreenPosition = new Vector2(10f, 10f + 18f * i);
-        }
-        OverlayText status = new Node(statusName, texts).AddComponent<OverlayText>();
-        status.FontSize = 18;
-        status.ScreenPosition = new Vector2(10f, 14f + 18f * help.Length);
-        status.Color = new Color(1f, 0.9f, 0.5f);
-    }
 }

@@ -13,11 +13,6 @@ public static class SchoolScene
     public const string ScriptModule = "schoolScene";
     public const int FoodCount = 3;
 
-    public static readonly string[] KeyHelp =
-    [
-        "arrows / W A S D: move the school's anchor  Q/E: down/up  B: blur  R: scatter the food",
-    ];
-
     public static SceneData Build() => SceneParts.Draft(SceneName, () =>
     {
         var root = new Node("SchoolScene");
@@ -51,7 +46,6 @@ public static class SchoolScene
         Node predator = new("Predator", root) { Tag = "Enemy", LocalPosition = new Vector3(12f, 0f, 0f) };
         SceneParts.Draw(predator, MeshShapes.Fish(3f), new Color(0.2f, 0.22f, 0.26f));
 
-        SceneParts.Texts(root, KeyHelp, "Status");
         return root;
     });
 }

@@ -53,15 +53,9 @@ public sealed class ScriptedScenesRunTests : IDisposable
         for (int i = 0; i < frames; i++) runtime.Step(Dt);
     }
 
-    private static string Status(Runtime runtime) => runtime.Scenes.Find("Texts/Status")?.GetComponent<OverlayText>()?.Text
-        ?? FindStatus(runtime);
-
-    private static string FindStatus(Runtime runtime)
-    {
-        var texts = new List<OverlayText>();
-        foreach (Node r in runtime.Scenes.RootNodes) r.GetComponentsInChildren(texts);
-        return texts.Single(t => t.Node.Name == "Status").Text;
-    }
+    // the scene script writes its status line into the HUD's
+    private static string Status(Runtime runtime) =>
+        (runtime.Scenes.Find("HudPanel/txt_status") ?? throw new Xunit.Sdk.XunitException("no HUD status line")).GetComponent<CUIText>()!.Value;
 
     [Fact]
     public void The_school_scene_spawns_a_school_of_240_that_swims_and_follows_the_anchor()
