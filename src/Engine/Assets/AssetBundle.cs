@@ -171,7 +171,7 @@ public sealed class AssetBundle : IAssetResolver
             case AssetKind.Template:
                 return new TemplateAsset(TemplateData.Parse(AssetBundleFormat.Utf8(r.Data), source), this);
             case AssetKind.Texture:
-                if (AssetBundleFormat.Encoding(r) == "png") return PngDecoder.Decode(r.Data);
+                if (AssetBundleFormat.Encoding(r) != "rgba") return ImageDecoder.Decode(r.Data);
                 var texture = new Texture(r.Meta["width"]!.GetValue<int>(), r.Meta["height"]!.GetValue<int>());
                 r.Data.CopyTo(texture.Pixels, 0);
                 return texture;

@@ -6,7 +6,7 @@ using System.Text.Json.Nodes;
 namespace Engine;
 
 /// <summary>
-/// Builds a bundle file. Resources are checked as they are added (audio must decode, PNG must
+/// Builds a bundle file. Resources are checked as they are added (audio must decode, images must
 /// decode, sprites must name a texture of the bundle), so a bad source fails the pack, not the
 /// game. The output depends only on what was added: same input, same bytes.
 /// </summary>
@@ -40,11 +40,15 @@ public sealed class AssetBundleWriter
     public void AddTexture(string name, Texture texture) =>
         Add(name, AssetKind.Texture, (byte[])texture.Pixels.Clone(), new JsonObject { ["encoding"] = "rgba", ["width"] = texture.Width, ["height"] = texture.Height });
 
-    public void AddPng(string name, byte[] png)
+    /// <summary>An image file (PNG, JPEG, TGA or BMP), checked to decode; stored as it is.</summary>
+    public void AddImage(string name, byte[] file, string encoding)
     {
-        PngDecoder.Decode(png);
-        Add(name, AssetKind.Texture, png, new JsonObject { ["encoding"] = "png" });
+        if (!AssetBundleFormat.ImageEncodings.Contains(encoding)) throw new ArgumentException($"\"{encoding}\" is not an image encoding", nameof(encoding));
+        ImageDecoder.Decode(file);
+        Add(name, AssetKind.Texture, file, new JsonObject { ["encoding"] = encoding });
     }
+
+    public void AddPng(string name, byte[] png) => AddImage(name, png, "png");
 
     /// <summary>A sprite cut from a texture of this bundle (added before or after).</summary>
     public void AddSprite(string name, string textureName, Rect rect, Vector2 pivot) =>
