@@ -6,7 +6,7 @@ using System.Text.Json.Nodes;
 namespace Engine;
 
 /// <summary>The kinds of resource a bundle holds.</summary>
-public enum AssetKind { Template, Texture, Sprite, Audio, Text, Font, Manifest }
+public enum AssetKind { Template, Texture, Sprite, Audio, Text, Font, Manifest, Mesh, Material, Controller, Clip }
 
 /// <summary>
 /// Our bundle file: a zip archive whose entry "bundle.json" indexes the resources. Each
@@ -35,6 +35,15 @@ internal static class AssetBundleFormat
     }
 
     public static string KindName(AssetKind kind) => kind.ToString().ToLowerInvariant();
+
+    /// <summary>The kinds stored as the JSON of their fields, and the types they decode to.</summary>
+    public static Type? DataType(AssetKind kind) => kind switch
+    {
+        AssetKind.Material => typeof(Material),
+        AssetKind.Controller => typeof(AnimatorController),
+        AssetKind.Clip => typeof(AnimationClip),
+        _ => null,
+    };
 
     /// <summary>Reads and checks a whole bundle; anything damaged raises <see cref="FormatException"/>.</summary>
     public static Contents Read(byte[] bytes)

@@ -66,6 +66,21 @@ public sealed class AssetBundleWriter
         Add(name, AssetKind.Audio, encoded);
     }
 
+    public void AddMesh(string name, Mesh mesh) => Add(name, AssetKind.Mesh, MeshCodec.Encode(mesh));
+
+    /// <summary>A material, animator controller or clip as the JSON of its stored fields; asset names in it resolve when it loads.</summary>
+    public void AddData(string name, Asset asset)
+    {
+        AssetKind kind = asset switch
+        {
+            Material => AssetKind.Material,
+            AnimatorController => AssetKind.Controller,
+            AnimationClip => AssetKind.Clip,
+            _ => throw new ArgumentException($"a {asset.GetType().Name} is not stored as data", nameof(asset)),
+        };
+        Add(name, kind, Encoding.UTF8.GetBytes(NodeSerializer.SaveData(asset)!.ToJsonString(NodeSerializer.WriteOptions)));
+    }
+
     public void AddText(string name, byte[] bytes) => Add(name, AssetKind.Text, bytes);
 
     public void AddText(string name, string text) => AddText(name, new UTF8Encoding(false).GetBytes(text));
