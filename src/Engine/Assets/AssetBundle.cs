@@ -127,7 +127,7 @@ public sealed class AssetBundle : IAssetResolver
     Asset? IAssetResolver.Resolve(Type type, string name)
     {
         if (BundleAssets.Split(name, out string bundle, out string asset))
-            return (string.Equals(bundle, Name, StringComparison.OrdinalIgnoreCase) ? this : BundleAssets.Loaded(bundle))?.LoadAsset(asset, type);
+            return (string.Equals(bundle, Name, StringComparison.OrdinalIgnoreCase) ? this : BundleAssets.Loaded(bundle, Path.GetDirectoryName(Source)) ?? BundleAssets.Loaded(bundle))?.LoadAsset(asset, type);
         if (LoadAsset(name, type) is Asset own) return own;
         foreach (AssetBundle other in AllLoaded)
         {

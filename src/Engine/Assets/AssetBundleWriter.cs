@@ -78,7 +78,16 @@ public sealed class AssetBundleWriter
             AnimationClip => AssetKind.Clip,
             _ => throw new ArgumentException($"a {asset.GetType().Name} is not stored as data", nameof(asset)),
         };
-        Add(name, kind, Encoding.UTF8.GetBytes(NodeSerializer.SaveData(asset)!.ToJsonString(NodeSerializer.WriteOptions)));
+        Add(name, kind, Encoding.UTF8.GetBytes(JsonText.Write(NodeSerializer.SaveData(asset)!)));
+    }
+
+    /// <summary>A material, animator controller or clip as the JSON text of its stored fields, checked to read as one.</summary>
+    public void AddDataJson(string name, AssetKind kind, string json)
+    {
+        Type type = AssetBundleFormat.DataType(kind) ?? throw new ArgumentException($"{AssetBundleFormat.KindName(kind)} is not stored as data", nameof(kind));
+        JsonNode data = JsonNode.Parse(json) ?? throw new FormatException("no data");
+        SceneReader.ReadData(data, type, null, name);
+        Add(name, kind, Encoding.UTF8.GetBytes(json));
     }
 
     public void AddText(string name, byte[] bytes) => Add(name, AssetKind.Text, bytes);

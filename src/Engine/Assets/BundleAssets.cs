@@ -23,8 +23,13 @@ public sealed class BundleAssets(params string[] folders) : IAssetResolver
         return slash > 0;
     }
 
-    public static AssetBundle? Loaded(string bundle) =>
-        AssetBundle.AllLoaded.FirstOrDefault(b => string.Equals(b.Name, bundle, StringComparison.OrdinalIgnoreCase));
+    /// <summary>A loaded bundle of that name: the one read from the folder when one is given, else any.</summary>
+    public static AssetBundle? Loaded(string bundle, string? folder = null)
+    {
+        string? file = folder is null ? null : Path.GetFullPath(Path.Combine(folder, bundle));
+        return AssetBundle.AllLoaded.FirstOrDefault(b => string.Equals(b.Name, bundle, StringComparison.OrdinalIgnoreCase)
+            && (file is null || string.Equals(Path.GetFullPath(b.Source), file, StringComparison.Ordinal)));
+    }
 
     internal static Asset? FromLoaded(Type type, string name)
     {
@@ -33,15 +38,19 @@ public sealed class BundleAssets(params string[] folders) : IAssetResolver
         return null;
     }
 
+    // The copy in our own folders first, so content of another folder (an older package, say) is never mixed in.
     private AssetBundle? Bundle(string bundle)
     {
-        if (Loaded(bundle) is AssetBundle loaded) return loaded;
         if (bundle.IndexOfAny(['/', '\\', ':']) >= 0 || bundle.Contains("..")) return null;
-        foreach (string folder in _folders)
+        lock (_folders)
         {
-            string path = Path.Combine(folder, bundle);
-            if (File.Exists(path)) return AssetBundle.LoadFromFile(path);
+            foreach (string folder in _folders)
+            {
+                if (Loaded(bundle, folder) is AssetBundle loaded) return loaded;
+                string path = Path.Combine(folder, bundle);
+                if (File.Exists(path)) return AssetBundle.LoadFromFile(path);
+            }
         }
-        return null;
+        return _folders.Length == 0 ? Loaded(bundle) : null;
     }
 }

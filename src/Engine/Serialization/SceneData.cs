@@ -31,7 +31,7 @@ public sealed class SceneData
             ["name"] = Name,
             ["roots"] = new JsonArray(Roots.Select(r => (JsonNode)r.DeepClone()).ToArray()),
         };
-        return root.ToJsonString(NodeSerializer.WriteOptions);
+        return JsonText.Write(root);
     }
 
     /// <summary>Parses scene text; a malformed file raises <see cref="FormatException"/> naming the source.</summary>
@@ -62,6 +62,9 @@ public sealed class SceneData
     /// <summary>Every fault of the scene (unknown component or field, wrong type, reference that does not resolve), building nothing.</summary>
     public IReadOnlyList<string> Check(IAssetResolver? assets) => SceneReader.Check(Roots, assets ?? Assets, Source, _text);
 
+    /// <summary>A plain data object from its stored fields (an asset's, say); any fault raises <see cref="FormatException"/>.</summary>
+    public static object ReadData(JsonNode data, Type type, IAssetResolver? assets, string source) => SceneReader.ReadData(data, type, assets, source);
+
     internal List<Node> Instantiate(Runtime runtime, IAssetResolver? assets) =>
         SceneReader.Instantiate(runtime, Roots, parent: null, assets ?? Assets, Source, _text);
 }
@@ -86,7 +89,7 @@ public sealed class TemplateData
 
     public static TemplateData FromNode(Node node) => new(NodeSerializer.Save(node));
 
-    public string ToJson() => Root.ToJsonString(NodeSerializer.WriteOptions);
+    public string ToJson() => JsonText.Write(Root);
 
     public static TemplateData Parse(string json, string sourceName)
     {
