@@ -142,20 +142,48 @@ public static class NodeSerializer
     }
 
     private static readonly Dictionary<string, Type?> TypeCache = [];
+    private static bool s_referencesLoaded;
 
     internal static Type? FindType(string fullName)
     {
         lock (TypeCache)
         {
             if (TypeCache.TryGetValue(fullName, out Type? cached)) return cached;
-            Type? found = null;
-            foreach (Assembly asm in AppDomain.CurrentDomain.GetAssemblies())
+            Type? found = Search(fullName);
+            if (found is null && !s_referencesLoaded)
             {
-                found = asm.GetType(fullName, throwOnError: false);
-                if (found is not null) break;
+                // Stored data may name types of an assembly nothing has touched yet: load what the program references.
+                s_referencesLoaded = true;
+                LoadReferences();
+                found = Search(fullName);
             }
             if (found is not null) TypeCache[fullName] = found;
             return found;
+        }
+    }
+
+    private static Type? Search(string fullName)
+    {
+        foreach (Assembly asm in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (asm.GetType(fullName, throwOnError: false) is Type t) return t;
+        }
+        return null;
+    }
+
+    /// <summary>Every assembly the loaded ones reference, transitively (what component types may live in).</summary>
+    internal static void LoadReferences()
+    {
+        var seen = new HashSet<string>(AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name!));
+        var queue = new Queue<Assembly>(AppDomain.CurrentDomain.GetAssemblies());
+        while (queue.Count > 0)
+        {
+            foreach (AssemblyName name in queue.Dequeue().GetReferencedAssemblies())
+            {
+                if (!seen.Add(name.Name!)) continue;
+                try { queue.Enqueue(Assembly.Load(name)); }
+                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { }
+            }
         }
     }
 }

@@ -281,9 +281,15 @@ internal sealed class SceneReader
         foreach (var kv in jo)
         {
             if (kv.Key == "$type") continue;
-            if (kv.Key == "$name" && instance is Asset asset) { asset.Name = (string)Convert(kv.Value, typeof(string), path, label)!; continue; }
-            FieldInfo? f = Array.Find(fields, x => x.Name == kv.Key) ?? throw Wrong(kv.Value ?? jo, $"{concrete.Name} has no field \"{kv.Key}\"");
-            f.SetValue(instance, Convert(kv.Value, f.FieldType, path, label + "." + kv.Key));
+            FieldInfo? f = Array.Find(fields, x => x.Name == kv.Key);
+            // Older data wrote an asset's name as its field "Name".
+            if (instance is Asset asset && (kv.Key == "$name" || f is null && kv.Key == "Name"))
+            {
+                asset.Name = (string)Convert(kv.Value, typeof(string), path, label)!;
+                continue;
+            }
+            _ = f ?? throw Wrong(kv.Value ?? jo, $"{concrete.Name} has no field \"{kv.Key}\"");
+            f!.SetValue(instance, Convert(kv.Value, f.FieldType, path, label + "." + kv.Key));
         }
         return instance;
     }
