@@ -1,5 +1,4 @@
 using Engine;
-using Tools.Scenes;
 using Tools.Serve;
 using Tools.Site;
 
@@ -77,7 +76,7 @@ public sealed class HotUpdateContent : IDisposable
     public static void RunStartupUntil(HotUpdateState state)
     {
         var runtime = new Runtime();
-        CHotUpdate hot = runtime.Scenes.Load(StartupScene.Build())[0].GetComponentInChildren<CHotUpdate>()!;
+        CHotUpdate hot = runtime.Scenes.Load(SceneData.Parse(Tools.Pack.SceneStep.DefaultStartup(), "startup.scene.json"))[0].GetComponentInChildren<CHotUpdate>()!;
         do runtime.Step(1f / 45f);
         while (hot.curState < state);
     }

@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Tools.Scenes;
 
 namespace Bench;
 
@@ -21,14 +20,14 @@ public class PhysicsAttackSceneBench
     [GlobalSetup]
     public void Setup()
     {
-        SceneData data = AttackScene.Build();
+        SceneData data = BenchContent.Scene("attack");
         _empty = new Runtime();
         for (int i = 0; i < 3; i++) _empty.Step(Dt);
 
         // The scene's own script of keys: dive, surround, attack, release two, tear the leg.
         _scene = new Runtime();
         _scene.Scenes.Load(data);
-        _scene.AddInputSource(new ScriptedInput(AttackScene.DemoInput));
+        _scene.AddInputSource(new ScriptedInput(File.ReadAllLines(Path.Combine(BenchContent.Source, "demo", "attack.input.txt"))));
         // Past the timed log lines (dive distance, unit 0's bite timer) into the steady bite.
         for (int i = 0; i < 1500; i++) _scene.Step(Dt);
     }

@@ -15,6 +15,7 @@ public sealed class DesktopOptions
     public string? InputFile { get; private set; }
     public string? SettingsFile { get; private set; }
     public string? Scene { get; private set; }
+    public string? WatchDir { get; private set; }
     public Dictionary<string, string> SettingOverrides { get; } = new(StringComparer.OrdinalIgnoreCase);
     public bool ShowHelp { get; private set; }
 
@@ -35,6 +36,7 @@ public sealed class DesktopOptions
           --set NAME=VALUE      override one setting (also SHOAL_NAME environment variables)
           --update-endpoint URL update-control endpoint (the "update_endpoint" setting)
           --scene NAME          open one of the content's scenes (attack, school, hunt) as soon as the game has booted
+          --watch DIR           development loop: a changed Lua module or scene under the content source DIR reloads in place
           --help                show this text
         """;
 
@@ -69,6 +71,7 @@ public sealed class DesktopOptions
                 case "--settings": o.SettingsFile = Value(); break;
                 case "--update-endpoint": o.SettingOverrides["update_endpoint"] = Value(); break;
                 case "--scene": o.Scene = Value(); break;
+                case "--watch": o.WatchDir = Value(); break;
                 case "--set":
                     string kv = Value();
                     int eq = kv.IndexOf('=');

@@ -9,13 +9,9 @@ namespace Desktop;
 /// </summary>
 internal static class FirstScene
 {
-    public const string Folder = "scenes";
-    public const string Extension = ".scene.json";
-    public const string StartupScene = "startup";
-
     public static void Load(Runtime runtime)
     {
-        if (TryLoad(runtime, StartupScene, additive: false)) return;
+        if (TryLoad(runtime, SceneFiles.Startup, additive: false)) return;
         // Without packaged content there is nothing to update: boot at once, the host reports what it lacks.
         var boot = new Node("Main");
         boot.AddComponent<CMain>();
@@ -32,14 +28,14 @@ internal static class FirstScene
     // The root folder holds the newest content once the update has run; before that the package has it.
     private static bool TryLoad(Runtime runtime, string name, bool additive)
     {
-        if (name.Length == 0 || name.IndexOfAny(['/', '\\', ':']) >= 0 || name.Contains(".."))
+        if (!SceneFiles.IsPlainName(name))
         {
             Log.Error($"scene name \"{name}\" is not a plain name");
             return false;
         }
-        string relative = Folder + "/" + name + Extension;
+        string relative = SceneFiles.RelativePath(name);
         string updated = CAppConst.AssetBundleRootPath + relative;
-        string path = name != StartupScene && File.Exists(updated) ? updated : CAppConst.AppContentPath + relative;
+        string path = name != SceneFiles.Startup && File.Exists(updated) ? updated : CAppConst.AppContentPath + relative;
         try
         {
             SceneData data = SceneData.Load(path);

@@ -73,13 +73,21 @@ public static class Program
             runtime.GetSystem<AudioSystem>().Device = audio;
         }
 
+        DevLoop.LiveReload? reload = null;
         try
         {
+            if (options.WatchDir is not null) reload = new DevLoop.LiveReload(options.WatchDir, runtime);
             FirstScene.Load(runtime);
-            RunLoop(runtime, options, renderer);
+            RunLoop(runtime, options, renderer, reload);
+        }
+        catch (DirectoryNotFoundException e) when (reload is null && options.WatchDir is not null)
+        {
+            Log.Error("--watch: " + e.Message);
+            return 2;
         }
         finally
         {
+            reload?.Dispose();
             renderer?.Dispose();
             (audio as IDisposable)?.Dispose();
             if (!options.Headless) Raylib.CloseWindow();
@@ -87,7 +95,7 @@ public static class Program
         return 0;
     }
 
-    private static void RunLoop(Runtime runtime, DesktopOptions options, SceneRenderer? renderer)
+    private static void RunLoop(Runtime runtime, DesktopOptions options, SceneRenderer? renderer, DevLoop.LiveReload? reload)
     {
         var pacer = new FramePacer();
         pacer.Wait(0);
@@ -99,6 +107,7 @@ public static class Program
             if (last && renderer is not null && options.Screenshot is not null) renderer.ScreenshotPath = options.Screenshot;
             runtime.Step(options.FixedDeltaTime ?? real);
             if (pendingScene is not null && FirstScene.OpenWhenBooted(runtime, pendingScene)) pendingScene = null;
+            reload?.Apply();
             if (last || Application.QuitRequested) break;
             if (renderer is not null && Raylib.WindowShouldClose())
             {

@@ -18,7 +18,7 @@ public sealed class AttackSceneScreenshotTests : IDisposable
     {
         Directory.CreateDirectory(_dir);
         string input = Path.Combine(_dir, "demo.txt");
-        File.WriteAllLines(input, Tools.Scenes.AttackScene.DemoInput);
+        File.Copy(Path.Combine(new FileInfo(HeadlessRunTests.ClientPath()).Directory!.Parent!.Parent!.Parent!.Parent!.Parent!.FullName, "content", "demo", "attack.input.txt"), input);
         string shot = Path.Combine(_dir, "attack.png");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string a in (string[])[HeadlessRunTests.ClientPath(), "--scene", "attack", "--persistent", Path.Combine(_dir, "p"),

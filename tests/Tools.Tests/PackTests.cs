@@ -31,7 +31,11 @@ public sealed class PackTests : IDisposable
         Assert.Equal("return { name = '面板' }", Encoding.UTF8.GetString(CUtility.DesDecrypt(cipher, Key)));
 
         string[] lines = File.ReadAllText(Path.Combine(Out, "files.txt")).Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(["StreamingAssets", "lua/luaMain.lua", "lua/ui.panel.lua"], lines.Select(l => l.Split('|')[0]));
+        // Scripts alone still make content the client starts: the default start-up scene comes with it.
+        Assert.Equal(["StreamingAssets", "lua/luaMain.lua", "lua/ui.panel.lua", "scenes.txt", "scenes/startup.scene.json"], lines.Select(l => l.Split('|')[0]));
+        var runtime = new Engine.Runtime();
+        Engine.Node startup = runtime.Scenes.Load(Engine.SceneData.Load(Path.Combine(Out, "scenes", "startup.scene.json")))[0];
+        Assert.NotNull(startup.GetComponentInChildren<CHotUpdate>());
         foreach (string line in lines)
         {
             string[] f = line.Split('|');
@@ -53,7 +57,7 @@ public sealed class PackTests : IDisposable
         Assert.Equal(0, Pack());
 
         string[] lines = File.ReadAllText(Path.Combine(Out, "files.txt")).Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(["StreamingAssets", "lua/luaMain.lua", "lua/ui.panel.lua", "sound_bite", "ui_hud"], lines.Select(l => l.Split('|')[0]));
+        Assert.Equal(["StreamingAssets", "lua/luaMain.lua", "lua/ui.panel.lua", "scenes.txt", "scenes/startup.scene.json", "sound_bite", "ui_hud"], lines.Select(l => l.Split('|')[0]));
         string[] hud = lines.Single(l => l.StartsWith("ui_hud|")).Split('|');
         Assert.Equal(CUtility.Md5file(Path.Combine(Out, "ui_hud")), hud[1]);
         Engine.AssetBundle bundle = Engine.AssetBundle.LoadFromFile(Path.Combine(Out, "ui_hud"))!;
@@ -120,20 +124,6 @@ public sealed class PackTests : IDisposable
     [Fact]
     public void The_pipeline_runs_its_steps_in_order_with_the_file_list_last()
     {
-        Assert.Equal(["scripts", "scenes", "version", "bundles", "file list"], PackPipeline.Default().Steps.Select(s => s.Name));
-    }
-
-    [Fact]
-    public void Scenes_named_in_the_source_list_are_generated_into_the_content_and_unknown_names_fail_the_pack()
-    {
-        File.WriteAllText(Path.Combine(Source, "scenes.txt"), "# shipped scenes\nattack\n");
-        Assert.Equal(0, Pack());
-        string scene = Path.Combine(Out, "scenes", "attack.scene.json");
-        Assert.Equal("attack", Engine.SceneData.Load(scene).Name);
-        Assert.Contains("scenes/attack.scene.json|", File.ReadAllText(Path.Combine(Out, "files.txt")));
-
-        File.WriteAllText(Path.Combine(Source, "scenes.txt"), "attack\nnowhere\n");
-        Assert.Equal(1, Pack());
-        Assert.True(File.Exists(scene));   // the failed pack left the previous content whole
+        Assert.Equal(["scripts", "bundles", "scenes", "version", "file list"], PackPipeline.Default().Steps.Select(s => s.Name));
     }
 }

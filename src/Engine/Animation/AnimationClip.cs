@@ -50,10 +50,8 @@ public sealed class TransformCurve
 }
 
 /// <summary>A clip: a length in seconds, whether it loops, the events along it and the transform curves it plays.</summary>
-[Serializable]
-public sealed class AnimationClip
+public sealed class AnimationClip : Asset
 {
-    public string Name = "";
     public float Length = 1f;
     public bool Loop = true;
     public List<AnimationEvent> Events = [];

@@ -58,10 +58,8 @@ public sealed class AnimatorState
 /// A controller asset as data: parameters, states with their clips and the transitions
 /// between them. Animators read it; none of them changes it.
 /// </summary>
-[Serializable]
-public sealed class AnimatorController
+public sealed class AnimatorController : Asset
 {
-    public string Name = "";
     public string DefaultState = "";
     public List<AnimatorParameter> Parameters = [];
     public List<AnimatorState> States = [];

@@ -5,6 +5,12 @@ public abstract class Asset
 {
     public string Name { get; set; } = "";
 
+    /// <summary>The bundle it was loaded from, if any; stored data refers to it as "bundle/name".</summary>
+    public string? BundleName { get; set; }
+
+    /// <summary>How stored data names it: "bundle/name" for an asset of a bundle, else just its name.</summary>
+    public string Reference => BundleName is null ? Name : BundleName + "/" + Name;
+
     /// <summary>True once the bundle it came from was unloaded with its objects; players and renderers drop it.</summary>
     public bool IsReleased { get; private set; }
 

@@ -1,3 +1,6 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
 namespace Engine;
 
 /// <summary>
@@ -110,18 +113,21 @@ public sealed class AssetBundle : IAssetResolver
         {
             asset = Decode(record);
         }
-        catch (FormatException e)
+        catch (Exception e) when (e is FormatException or JsonException)
         {
             Log.Error($"bundle \"{Name}\": {AssetBundleFormat.KindName(record.Kind)} \"{record.Name}\" does not decode: {e.Message}");
             return null;
         }
         asset.Name = record.Name;
+        asset.BundleName = Name;
         _loaded[name] = asset;
         return Fit(asset, type);
     }
 
     Asset? IAssetResolver.Resolve(Type type, string name)
     {
+        if (BundleAssets.Split(name, out string bundle, out string asset))
+            return (string.Equals(bundle, Name, StringComparison.OrdinalIgnoreCase) ? this : BundleAssets.Loaded(bundle, Path.GetDirectoryName(Source)) ?? BundleAssets.Loaded(bundle))?.LoadAsset(asset, type);
         if (LoadAsset(name, type) is Asset own) return own;
         foreach (AssetBundle other in AllLoaded)
         {
@@ -171,7 +177,7 @@ public sealed class AssetBundle : IAssetResolver
             case AssetKind.Template:
                 return new TemplateAsset(TemplateData.Parse(AssetBundleFormat.Utf8(r.Data), source), this);
             case AssetKind.Texture:
-                if (AssetBundleFormat.Encoding(r) == "png") return PngDecoder.Decode(r.Data);
+                if (AssetBundleFormat.Encoding(r) != "rgba") return ImageDecoder.Decode(r.Data);
                 var texture = new Texture(r.Meta["width"]!.GetValue<int>(), r.Meta["height"]!.GetValue<int>());
                 r.Data.CopyTo(texture.Pixels, 0);
                 return texture;
@@ -187,6 +193,11 @@ public sealed class AssetBundle : IAssetResolver
                 return new TextAsset(r.Data);
             case AssetKind.Font:
                 return new Font(r.Data);
+            case AssetKind.Mesh:
+                return MeshCodec.Decode(r.Data);
+            case AssetKind.Material or AssetKind.Controller or AssetKind.Clip:
+                JsonNode data = JsonNode.Parse(AssetBundleFormat.Utf8(r.Data)) ?? throw new FormatException("no data");
+                return (Asset)SceneReader.ReadData(data, AssetBundleFormat.DataType(r.Kind)!, this, source);
             case AssetKind.Manifest:
                 return AssetBundleManifest.Parse(AssetBundleFormat.Utf8(r.Data), source);
             default:

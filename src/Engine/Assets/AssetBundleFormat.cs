@@ -6,13 +6,13 @@ using System.Text.Json.Nodes;
 namespace Engine;
 
 /// <summary>The kinds of resource a bundle holds.</summary>
-public enum AssetKind { Template, Texture, Sprite, Audio, Text, Font, Manifest }
+public enum AssetKind { Template, Texture, Sprite, Audio, Text, Font, Manifest, Mesh, Material, Controller, Clip }
 
 /// <summary>
 /// Our bundle file: a zip archive whose entry "bundle.json" indexes the resources. Each
 /// resource has a name (unique in the bundle, compared without case), a kind, and usually
 /// an entry with its bytes; sprites are only a rectangle of a texture of the same bundle.
-/// Textures are stored as raw RGBA rows (bottom row first) or as PNG.
+/// Textures are stored as raw RGBA rows (bottom row first) or as an image file (PNG, JPEG, TGA, BMP).
 /// </summary>
 internal static class AssetBundleFormat
 {
@@ -35,6 +35,15 @@ internal static class AssetBundleFormat
     }
 
     public static string KindName(AssetKind kind) => kind.ToString().ToLowerInvariant();
+
+    /// <summary>The kinds stored as the JSON of their fields, and the types they decode to.</summary>
+    public static Type? DataType(AssetKind kind) => kind switch
+    {
+        AssetKind.Material => typeof(Material),
+        AssetKind.Controller => typeof(AnimatorController),
+        AssetKind.Clip => typeof(AnimationClip),
+        _ => null,
+    };
 
     /// <summary>Reads and checks a whole bundle; anything damaged raises <see cref="FormatException"/>.</summary>
     public static Contents Read(byte[] bytes)
@@ -88,7 +97,7 @@ internal static class AssetBundleFormat
                 if (w <= 0 || h <= 0 || w * h * 4 != r.Data.Length)
                     throw new FormatException($"texture \"{r.Name}\" has {r.Data.Length} bytes, not {w} x {h} RGBA pixels");
                 break;
-            case AssetKind.Texture when Encoding(r) != "png":
+            case AssetKind.Texture when !ImageEncodings.Contains(Encoding(r)):
                 throw new FormatException($"texture \"{r.Name}\" has the unknown encoding \"{Encoding(r)}\"");
             case AssetKind.Sprite:
                 string texture = r.Meta["texture"]?.GetValue<string>() ?? "";
@@ -99,6 +108,9 @@ internal static class AssetBundleFormat
                 break;
         }
     }
+
+    /// <summary>Encodings of texture entries that hold an image file rather than raw pixels.</summary>
+    public static readonly string[] ImageEncodings = ["png", "jpeg", "tga", "bmp"];
 
     public static string Encoding(Record r) => r.Meta["encoding"]?.GetValue<string>() ?? "rgba";
 

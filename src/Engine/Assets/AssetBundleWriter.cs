@@ -6,7 +6,7 @@ using System.Text.Json.Nodes;
 namespace Engine;
 
 /// <summary>
-/// Builds a bundle file. Resources are checked as they are added (audio must decode, PNG must
+/// Builds a bundle file. Resources are checked as they are added (audio must decode, images must
 /// decode, sprites must name a texture of the bundle), so a bad source fails the pack, not the
 /// game. The output depends only on what was added: same input, same bytes.
 /// </summary>
@@ -40,11 +40,15 @@ public sealed class AssetBundleWriter
     public void AddTexture(string name, Texture texture) =>
         Add(name, AssetKind.Texture, (byte[])texture.Pixels.Clone(), new JsonObject { ["encoding"] = "rgba", ["width"] = texture.Width, ["height"] = texture.Height });
 
-    public void AddPng(string name, byte[] png)
+    /// <summary>An image file (PNG, JPEG, TGA or BMP), checked to decode; stored as it is.</summary>
+    public void AddImage(string name, byte[] file, string encoding)
     {
-        PngDecoder.Decode(png);
-        Add(name, AssetKind.Texture, png, new JsonObject { ["encoding"] = "png" });
+        if (!AssetBundleFormat.ImageEncodings.Contains(encoding)) throw new ArgumentException($"\"{encoding}\" is not an image encoding", nameof(encoding));
+        ImageDecoder.Decode(file);
+        Add(name, AssetKind.Texture, file, new JsonObject { ["encoding"] = encoding });
     }
+
+    public void AddPng(string name, byte[] png) => AddImage(name, png, "png");
 
     /// <summary>A sprite cut from a texture of this bundle (added before or after).</summary>
     public void AddSprite(string name, string textureName, Rect rect, Vector2 pivot) =>
@@ -60,6 +64,30 @@ public sealed class AssetBundleWriter
     {
         AudioDecoder.Decode(encoded);
         Add(name, AssetKind.Audio, encoded);
+    }
+
+    public void AddMesh(string name, Mesh mesh) => Add(name, AssetKind.Mesh, MeshCodec.Encode(mesh));
+
+    /// <summary>A material, animator controller or clip as the JSON of its stored fields; asset names in it resolve when it loads.</summary>
+    public void AddData(string name, Asset asset)
+    {
+        AssetKind kind = asset switch
+        {
+            Material => AssetKind.Material,
+            AnimatorController => AssetKind.Controller,
+            AnimationClip => AssetKind.Clip,
+            _ => throw new ArgumentException($"a {asset.GetType().Name} is not stored as data", nameof(asset)),
+        };
+        Add(name, kind, Encoding.UTF8.GetBytes(JsonText.Write(NodeSerializer.SaveData(asset)!)));
+    }
+
+    /// <summary>A material, animator controller or clip as the JSON text of its stored fields, checked to read as one.</summary>
+    public void AddDataJson(string name, AssetKind kind, string json)
+    {
+        Type type = AssetBundleFormat.DataType(kind) ?? throw new ArgumentException($"{AssetBundleFormat.KindName(kind)} is not stored as data", nameof(kind));
+        JsonNode data = JsonNode.Parse(json) ?? throw new FormatException("no data");
+        SceneReader.ReadData(data, type, null, name);
+        Add(name, kind, Encoding.UTF8.GetBytes(json));
     }
 
     public void AddText(string name, byte[] bytes) => Add(name, AssetKind.Text, bytes);

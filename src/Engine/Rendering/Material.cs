@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>How a surface is drawn: a colour, a texture, a shader by name and named properties for it.</summary>
-public sealed class Material
+public sealed class Material : Asset
 {
     public string Shader = "Standard";
     public Color Color = Color.white;
@@ -19,7 +19,7 @@ public sealed class Material
 
     public Material Copy()
     {
-        var m = new Material { Shader = Shader, Color = Color, MainTexture = MainTexture, HideFlags = HideFlags };
+        var m = new Material { Name = Name, Shader = Shader, Color = Color, MainTexture = MainTexture, HideFlags = HideFlags };
         foreach (var kv in _floats) m._floats[kv.Key] = kv.Value;
         foreach (var kv in _vectors) m._vectors[kv.Key] = kv.Value;
         foreach (var kv in _textures) m._textures[kv.Key] = kv.Value;

@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>Triangles with normals, texture coordinates and optional vertex colours.</summary>
-public sealed class Mesh
+public sealed class Mesh : Asset
 {
     public Vector3[] Vertices = [];
     public Vector3[] Normals = [];

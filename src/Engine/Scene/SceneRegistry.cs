@@ -70,7 +70,7 @@ public sealed class SceneRegistry
     public IReadOnlyList<Node> LoadAdditive(SceneData scene, IAssetResolver? assets = null)
     {
         ActiveSceneName = scene.Name;
-        return NodeSerializer.Instantiate(_runtime, scene.Roots, parent: null, assets);
+        return scene.Instantiate(_runtime, assets);
     }
 
     /// <summary>Destroys every root of the named scene; surviving nodes are never part of one.</summary>

@@ -9,6 +9,14 @@ public sealed class SceneData
     public string Name { get; set; } = SceneRegistry.DefaultSceneName;
     public List<JsonObject> Roots { get; } = [];
 
+    /// <summary>Where the data came from (a file path), named in every fault reported about it.</summary>
+    public string Source { get; private set; } = "";
+
+    /// <summary>Where its asset references ("bundle/name") are looked up when it loads without a resolver of its own.</summary>
+    public IAssetResolver? Assets { get; set; }
+
+    private string? _text;
+
     public static SceneData FromNodes(string name, IEnumerable<Node> roots)
     {
         var scene = new SceneData { Name = name };
@@ -23,55 +31,83 @@ public sealed class SceneData
             ["name"] = Name,
             ["roots"] = new JsonArray(Roots.Select(r => (JsonNode)r.DeepClone()).ToArray()),
         };
-        return root.ToJsonString(NodeSerializer.WriteOptions);
+        return JsonText.Write(root);
     }
 
     /// <summary>Parses scene text; a malformed file raises <see cref="FormatException"/> naming the source.</summary>
     public static SceneData Parse(string json, string sourceName)
     {
         JsonNode? parsed;
-        try { parsed = JsonNode.Parse(json); }
-        catch (JsonException e) { throw new FormatException($"{sourceName}: not valid scene data: {e.Message}", e); }
+        try { parsed = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException e) { throw new FormatException($"{sourceName}:{(e.LineNumber ?? -1) + 1}: not valid scene data: {e.Message}", e); }
         if (parsed is not JsonObject obj || obj["roots"] is not JsonArray roots)
             throw new FormatException($"{sourceName}: not valid scene data: expected an object with \"roots\"");
-        var scene = new SceneData { Name = (string?)obj["name"] ?? Path.GetFileNameWithoutExtension(sourceName) };
+        var scene = new SceneData { Name = (obj["name"] as JsonValue)?.TryGetValue(out string? n) == true ? n! : SceneFiles.NameOf(sourceName), Source = sourceName, _text = json };
         foreach (JsonNode? r in roots)
         {
             if (r is not JsonObject ro) throw new FormatException($"{sourceName}: not valid scene data: a root is not an object");
-            scene.Roots.Add((JsonObject)ro.DeepClone());
+            scene.Roots.Add(ro);
         }
         return scene;
     }
 
-    public static SceneData Load(string path) => Parse(File.ReadAllText(path), path);
+    /// <summary>Reads a scene file; its asset references resolve from the bundles of the content folder it lies in.</summary>
+    public static SceneData Load(string path)
+    {
+        SceneData scene = Parse(File.ReadAllText(path), path);
+        scene.Assets = new BundleAssets(SceneFiles.ContentFolderOf(path));
+        return scene;
+    }
+
+    /// <summary>Every fault of the scene (unknown component or field, wrong type, reference that does not resolve), building nothing.</summary>
+    public IReadOnlyList<string> Check(IAssetResolver? assets) => SceneReader.Check(Roots, assets ?? Assets, Source, _text);
+
+    /// <summary>A plain data object from its stored fields (an asset's, say); any fault raises <see cref="FormatException"/>.</summary>
+    public static object ReadData(JsonNode data, Type type, IAssetResolver? assets, string source) => SceneReader.ReadData(data, type, assets, source);
+
+    internal List<Node> Instantiate(Runtime runtime, IAssetResolver? assets) =>
+        SceneReader.Instantiate(runtime, Roots, parent: null, assets ?? Assets, Source, _text);
 }
 
 /// <summary>A template: one node tree as data, instantiated into full copies.</summary>
 public sealed class TemplateData
 {
-    public TemplateData(JsonObject root) => Root = root;
+    private readonly string _source;
+    private readonly string? _text;
+
+    public TemplateData(JsonObject root) : this(root, "", null) { }
+
+    private TemplateData(JsonObject root, string source, string? text)
+    {
+        Root = root;
+        _source = source;
+        _text = text;
+    }
 
     public JsonObject Root { get; }
-    public string Name => (string?)Root["name"] ?? "";
+    public string Name => (Root["name"] as JsonValue)?.TryGetValue(out string? n) == true ? n! : "";
 
     public static TemplateData FromNode(Node node) => new(NodeSerializer.Save(node));
 
-    public string ToJson() => Root.ToJsonString(NodeSerializer.WriteOptions);
+    public string ToJson() => JsonText.Write(Root);
 
     public static TemplateData Parse(string json, string sourceName)
     {
         try
         {
-            if (JsonNode.Parse(json) is JsonObject obj) return new TemplateData(obj);
+            if (JsonNode.Parse(json) is JsonObject obj) return new TemplateData(obj, sourceName, json);
         }
         catch (JsonException e)
         {
-            throw new FormatException($"{sourceName}: not valid template data: {e.Message}", e);
+            throw new FormatException($"{sourceName}:{(e.LineNumber ?? -1) + 1}: not valid template data: {e.Message}", e);
         }
         throw new FormatException($"{sourceName}: not valid template data: expected an object");
     }
 
+    /// <summary>Every fault of the template, building nothing.</summary>
+    public IReadOnlyList<string> Check(IAssetResolver? assets) => SceneReader.Check([Root], assets, _source, _text);
+
     /// <summary>Builds the node tree under the parent (or as a root); it wakes once it is whole.</summary>
     public Node Instantiate(Node? parent = null, IAssetResolver? assets = null) =>
-        NodeSerializer.Instantiate(Runtime.Current, [Root], parent, assets)[0];
+        SceneReader.Instantiate(Runtime.Current, [Root], parent, assets, _source, _text)[0];
 }

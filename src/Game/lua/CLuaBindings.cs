@@ -41,11 +41,10 @@ public static class CLuaBindings
             // the shown items of a list, read by screens that refresh them themselves
             .Register(typeof(Dictionary<int, CUIList.Item>))
             .RegisterAssembly(typeof(Node).Assembly)
-            // The desktop native layer stands for an outside component: scripts reach it only through the bridges.
             // The binding configuration itself stays out too: a script emptying the black list and
             // rebuilding the set would reach every member the list hides.
             .RegisterAssembly(typeof(CLuaMgr).Assembly, static t =>
-                t.Namespace != typeof(DesktopNative.NativeLayer).Namespace && t != typeof(CLuaBindings) && t != typeof(ExampleGenConfig))
+                t != typeof(CLuaBindings) && t != typeof(ExampleGenConfig))
             // Registering is the native layer's: a script registering a type would reach its statics past the black list.
             .Hide(typeof(NativeBridge).FullName!, nameof(NativeBridge.Register))
             .Hide(typeof(NativeBridge).FullName!, nameof(NativeBridge.Unregister))

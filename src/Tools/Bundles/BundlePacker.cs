@@ -13,7 +13,9 @@ namespace Tools.Bundles;
 /// resource named after the file, its kind told by the extension:
 /// <list type="bullet">
 /// <item>.template.json: a template (a node tree as stored data)</item>
-/// <item>.png: a texture; .sprite.json: a sprite {"texture", "rect": [x, y, w, h], "pivot": [x, y]}</item>
+/// <item>.mesh.json: a mesh (a shape by its measures, or the vertices); .material.json, .controller.json,
+/// .clip.json: a material, animator controller or clip as its stored fields, naming other assets as "bundle/name"</item>
+/// <item>.png, .jpg, .jpeg, .tga: a texture; .sprite.json: a sprite {"texture", "rect": [x, y, w, h], "pivot": [x, y]}</item>
 /// <item>.wav, .ogg: an audio clip; .synth: an audio clip made by the named sound generator</item>
 /// <item>.txt, .json, .bytes: a text; .ttf, .otf: a font</item>
 /// </list>
@@ -112,8 +114,15 @@ public static partial class BundlePacker
         string lower = fileName.ToLowerInvariant();
         string Stem(string ext) => fileName[..^ext.Length];
         if (lower.EndsWith(".template.json")) writer.AddTemplateJson(Stem(".template.json"), File.ReadAllText(file));
+        else if (lower.EndsWith(".mesh.json")) writer.AddMesh(Stem(".mesh.json"), MeshSource.Read(File.ReadAllText(file), file));
+        else if (lower.EndsWith(".material.json")) writer.AddDataJson(Stem(".material.json"), AssetKind.Material, File.ReadAllText(file));
+        else if (lower.EndsWith(".controller.json")) writer.AddDataJson(Stem(".controller.json"), AssetKind.Controller, File.ReadAllText(file));
+        else if (lower.EndsWith(".clip.json")) writer.AddDataJson(Stem(".clip.json"), AssetKind.Clip, File.ReadAllText(file));
         else if (lower.EndsWith(".sprite.json")) AddSprite(writer, Stem(".sprite.json"), File.ReadAllText(file));
-        else if (lower.EndsWith(".png")) writer.AddPng(Stem(".png"), File.ReadAllBytes(file));
+        else if (lower.EndsWith(".png")) writer.AddImage(Stem(".png"), File.ReadAllBytes(file), "png");
+        else if (lower.EndsWith(".jpg")) writer.AddImage(Stem(".jpg"), File.ReadAllBytes(file), "jpeg");
+        else if (lower.EndsWith(".jpeg")) writer.AddImage(Stem(".jpeg"), File.ReadAllBytes(file), "jpeg");
+        else if (lower.EndsWith(".tga")) writer.AddImage(Stem(".tga"), File.ReadAllBytes(file), "tga");
         else if (lower.EndsWith(".wav")) writer.AddAudio(Stem(".wav"), File.ReadAllBytes(file));
         else if (lower.EndsWith(".ogg")) writer.AddAudio(Stem(".ogg"), File.ReadAllBytes(file));
         else if (lower.EndsWith(".synth")) writer.AddAudio(Stem(".synth"), SoundSynth.Wav(Generator(file)));

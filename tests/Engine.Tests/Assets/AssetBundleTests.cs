@@ -127,7 +127,7 @@ public sealed class AssetBundleTests : IDisposable
         { "zip without index", _ => ZipWith("other.txt"), "no \"bundle.json\"" },
         { "future format", _ => BundleFolder.RawBundle("""{"format":9,"name":"x","assets":[]}"""), "format 9 is not supported" },
         { "missing entry", _ => BundleFolder.RawBundle("""{"format":1,"name":"x","assets":[{"name":"a","type":"text","entry":"nope"}]}"""), "missing entry" },
-        { "unknown type", _ => BundleFolder.RawBundle("""{"format":1,"name":"x","assets":[{"name":"a","type":"mesh","entry":"e"}]}""", ("e", [1])), "unknown type \"mesh\"" },
+        { "unknown type", _ => BundleFolder.RawBundle("""{"format":1,"name":"x","assets":[{"name":"a","type":"hologram","entry":"e"}]}""", ("e", [1])), "unknown type \"hologram\"" },
         { "short pixels", _ => BundleFolder.RawBundle("""{"format":1,"name":"x","assets":[{"name":"t","type":"texture","entry":"e","width":4,"height":4}]}""", ("e", new byte[10])), "not 4 x 4 RGBA" },
         { "sprite without texture", _ => BundleFolder.RawBundle("""{"format":1,"name":"x","assets":[{"name":"s","type":"sprite","texture":"t","rect":[0,0,1,1],"pivot":[0,0]}]}"""), "not a texture of the bundle" },
     };

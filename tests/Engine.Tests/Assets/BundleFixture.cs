@@ -59,9 +59,21 @@ internal sealed class BundleFolder : IDisposable
             1, 255, 0, 0, 255, 1, 255, 0, 0,   // Sub: the second pixel is stored as its difference from the first
             2, 1, 0, 255, 0, 255, 0, 255, 0,   // Up: each byte is stored as its difference from the row above
         ];
+        return Png(2, 2, bitDepth: 8, colorType: 6, interlaced: false, raw);
+    }
+
+    /// <summary>A PNG file of the given header around already filtered scanlines.</summary>
+    public static byte[] Png(int width, int height, byte bitDepth, byte colorType, bool interlaced, byte[] raw)
+    {
         var png = new MemoryStream();
         png.Write([137, 80, 78, 71, 13, 10, 26, 10]);
-        Chunk(png, "IHDR", [0, 0, 0, 2, 0, 0, 0, 2, 8, 6, 0, 0, 0]);
+        var header = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = bitDepth;
+        header[9] = colorType;
+        header[12] = interlaced ? (byte)1 : (byte)0;
+        Chunk(png, "IHDR", header);
         var z = new MemoryStream();
         using (var zs = new ZLibStream(z, CompressionLevel.Optimal, leaveOpen: true)) zs.Write(raw);
         Chunk(png, "IDAT", z.ToArray());

@@ -41,7 +41,7 @@ public class CanvasModesTests
 
 
         var other = new Runtime();
-        Node copy = NodeSerializer.Instantiate(other, [data], null, null)[0];
+        Node copy = SceneReader.Instantiate(other, [data], null, null)[0];
         Button loaded = copy.Find("button")!.GetComponent<Button>()!;
         RectTransform rt = loaded.GetComponent<RectTransform>()!;
 

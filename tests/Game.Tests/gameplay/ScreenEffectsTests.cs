@@ -195,7 +195,7 @@ public sealed class ScreenEffectsTests : IDisposable
         var json = NodeSerializer.Save(draft);
         json["components"]![1]!["fields"] = new System.Text.Json.Nodes.JsonObject
         {
-            ["ps"] = new System.Text.Json.Nodes.JsonObject { ["$node"] = 1, ["$index"] = 0 },
+            ["ps"] = NodePath.Root,
         };
         Node.Destroy(draft);
         return new TemplateData(json).Instantiate();

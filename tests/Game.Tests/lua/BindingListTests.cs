@@ -299,8 +299,7 @@ public sealed class BindingListTests : IDisposable
         var unreached = new List<string>();
         foreach (Type t in typeof(Node).Assembly.GetExportedTypes().Concat(typeof(CLuaMgr).Assembly.GetExportedTypes()))
         {
-            // the desktop native layer stands for an outside component, reached only through the bridges
-            if (t.IsGenericTypeDefinition || t.IsByRefLike || t.Namespace == "DesktopNative") continue;
+            if (t.IsGenericTypeDefinition || t.IsByRefLike) continue;
             if (t == typeof(CLuaBindings) || t == typeof(ExampleGenConfig)) continue; // the configuration of what scripts reach
             if (!CLuaBindings.Set.IsRegistered(t)) { unreached.Add(t.FullName!); continue; }
             string name = t.FullName!.Replace('+', '.');

@@ -1,9 +1,8 @@
 using Engine;
-using Tools.Scenes;
 
 namespace Tools.Tests.Scenes;
 
-/// <summary>The generated attack scene played headless with scripted keys, frame by frame at 60 frames per second.</summary>
+/// <summary>The content's attack scene played headless with scripted keys, frame by frame at 60 frames per second.</summary>
 public sealed class AttackSceneRunTests : IDisposable
 {
     private const float Dt = 1f / 60f;
@@ -19,9 +18,8 @@ public sealed class AttackSceneRunTests : IDisposable
 
     private static (Runtime Runtime, Node Player) Load(params string[] input)
     {
-        SceneData data = AttackScene.Build();
         var runtime = new Runtime();
-        runtime.Scenes.Load(SceneData.Parse(data.ToJson(), "attack.json"));
+        runtime.Scenes.Load(PackedContent.Scene("attack"));
         runtime.AddInputSource(new ScriptedInput(input));
         return (runtime, runtime.Scenes.Find("Player")!);
     }
@@ -43,13 +41,13 @@ public sealed class AttackSceneRunTests : IDisposable
     [Fact]
     public void Dive_surround_attack_release_and_tear_the_leg()
     {
-        (Runtime runtime, Node player) = Load(AttackScene.DemoInput);
+        (Runtime runtime, Node player) = Load(PackedContent.AttackDemoInput());
         List<Node> school = Fish(runtime);
         Node limb = player.GetChild(1);
 
         // The ready countdown, the jump and the dive arc bring the swimmer to its swim position.
         RunTo(runtime, 480);
-        Assert.True(Vector3.Distance(player.Position, AttackScene.Center + AttackScene.SwimPosition) <= 0.1f);
+        Assert.True(Vector3.Distance(player.Position, runtime.Scenes.Find("AttackScene/DivePoints/playerPos0")!.Position) <= 0.1f);
         Assert.Contains(_log.Messages(LogLevel.Info), m => m.StartsWith("距离:", StringComparison.Ordinal));
         Assert.Equal("Look", player.GetComponent<Animator>()!.CurrentStateName);
 
@@ -100,6 +98,6 @@ public sealed class AttackSceneRunTests : IDisposable
         RunTo(runtime, 6);
         Assert.True(fog.Enabled);
         Assert.Empty(_log.Messages(LogLevel.Error));
-        Assert.Equal(AttackScene.FishCount, Fish(runtime).Count);
+        Assert.Equal(13, Fish(runtime).Count);
     }
 }

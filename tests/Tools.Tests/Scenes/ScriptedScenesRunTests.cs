@@ -1,5 +1,4 @@
 using Engine;
-using Tools.Scenes;
 
 namespace Tools.Tests.Scenes;
 
@@ -19,7 +18,7 @@ public sealed class ScriptedScenesRunTests : IDisposable
         Application.PersistentDataPath = _dir;
         AppSettings.Current = new AppSettings();
         AppSettings.Current.Set(CAppConst.EncodeKeySetting, Key);
-        Tools.Pack.PackPipeline.Default().Run(new Tools.Pack.PackOptions(Content(), CAppConst.AssetBundleRootPath, "1.0.0.1", Key));
+        Tools.Pack.PackPipeline.Default().Run(new Tools.Pack.PackOptions(PackedContent.Source, CAppConst.AssetBundleRootPath, "1.0.0.1", Key));
         Log.AddSink(_log);
         Rand.InitState(3);
     }
@@ -30,20 +29,10 @@ public sealed class ScriptedScenesRunTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private static string Content()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            string candidate = Path.Combine(d.FullName, "content");
-            if (Directory.Exists(Path.Combine(candidate, "lua"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("content/ not found above the test's folder");
-    }
-
     private static Runtime Load(SceneData data, params string[] input)
     {
         var runtime = new Runtime();
-        runtime.Scenes.Load(SceneData.Parse(data.ToJson(), data.Name + ".json"));
+        runtime.Scenes.Load(data);
         runtime.AddInputSource(new ScriptedInput(input));
         return runtime;
     }
@@ -60,7 +49,7 @@ public sealed class ScriptedScenesRunTests : IDisposable
     [Fact]
     public void The_school_scene_spawns_a_school_of_240_that_swims_and_follows_the_anchor()
     {
-        Runtime runtime = Load(SchoolScene.Build(), "60 keydown D", "180 keyup D");
+        Runtime runtime = Load(PackedContent.Scene("school"), "60 keydown D", "180 keyup D");
         Run(runtime, 240);
 
         Assert.Empty(_log.Messages(LogLevel.Error));
@@ -80,7 +69,7 @@ public sealed class ScriptedScenesRunTests : IDisposable
     [Fact]
     public void The_hunt_scene_reports_bites_fragments_and_deaths_to_Lua_and_keeps_the_score()
     {
-        Runtime runtime = Load(HuntScene.Build(), "300 keydown Space", "301 keyup Space");
+        Runtime runtime = Load(PackedContent.Scene("hunt"), "300 keydown Space", "301 keyup Space");
         Run(runtime, 900);
 
         Assert.Empty(_log.Messages(LogLevel.Error));

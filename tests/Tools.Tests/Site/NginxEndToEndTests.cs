@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Engine;
-using Tools.Scenes;
 
 namespace Tools.Tests.Site;
 
@@ -76,8 +75,8 @@ public sealed class NginxEndToEndTests : IDisposable
         AppSettings.Current.Set(CAppConst.EncodeKeySetting, Key);
 
         var runtime = new Runtime();
-        Node root = runtime.Scenes.Load(StartupScene.Build())[0];
-        Node screen = root.Find(StartupScene.ScreenNodeName)!, boot = root.Find(StartupScene.BootNodeName)!;
+        Node root = runtime.Scenes.Load(Tools.Tests.Scenes.PackedContent.DefaultStartup())[0];
+        Node screen = root.Find("UpdateScreen")!, boot = root.Find("Main")!;
         var watch = Stopwatch.StartNew();
         while (screen.ActiveSelf && watch.Elapsed < TimeSpan.FromSeconds(20))
         {

@@ -1,0 +1,36 @@
+using Engine;
+using Tools.Pack;
+
+namespace Bench;
+
+/// <summary>The repository's content/ folder and a copy of it packed once per process, as the client receives it.</summary>
+internal static class BenchContent
+{
+    private static readonly Lazy<string> Packed = new(() =>
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "shoal-bench-content-" + Environment.ProcessId);
+        PackPipeline.Default().Run(new PackOptions(Source, dir, "1.0.0.1", "B3nchK3y"));
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        };
+        return dir;
+    });
+
+    public static string Repository { get; } = FindRepository();
+
+    public static string Source => Path.Combine(Repository, "content");
+
+    public static string Folder => Packed.Value;
+
+    public static SceneData Scene(string name) => SceneData.Load(SceneFiles.PathIn(Folder, name));
+
+    private static string FindRepository()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Shoal.slnx"))) return dir.FullName;
+        }
+        throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
+    }
+}

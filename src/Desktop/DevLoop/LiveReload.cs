@@ -1,0 +1,143 @@
+using System.Text.RegularExpressions;
+using Engine;
+using Script;
+
+namespace Desktop.DevLoop;
+
+/// <summary>
+/// The development loop behind --watch: a changed Lua module is encrypted into the client's
+/// script folder and required again; a changed scene is checked, copied into the content and, when
+/// it is open, loaded again in its place. A fault shows on screen and in the log and the last good
+/// version keeps running (a module that fails is put back as it was).
+/// </summary>
+internal sealed partial class LiveReload : IDisposable
+{
+    private const string BannerNode = "LiveReload";
+
+    private readonly ContentWatcher _watcher;
+    private readonly Runtime _runtime;
+    private OverlayText? _banner;
+
+    public LiveReload(string sourceFolder, Runtime runtime)
+    {
+        _watcher = new ContentWatcher(sourceFolder);
+        _runtime = runtime;
+        Log.Info($"watching \"{_watcher.Folder}\" for changed scripts and scenes");
+    }
+
+    [GeneratedRegex(@"^[A-Za-z0-9_.]+$")]
+    private static partial Regex ModuleName();
+
+    /// <summary>Applies what changed since the last call; runs between frames on the main thread.</summary>
+    public void Apply()
+    {
+        foreach (string relative in _watcher.TakeSettled())
+        {
+            string file = Path.Combine(_watcher.Folder, relative);
+            try
+            {
+                if (relative.StartsWith("lua/", StringComparison.Ordinal) && relative.EndsWith(".lua", StringComparison.Ordinal)) Script(relative[4..^4], file);
+                else if (relative.StartsWith(SceneFiles.Folder + "/", StringComparison.Ordinal) && relative.EndsWith(SceneFiles.Extension, StringComparison.Ordinal)) Scene(SceneFiles.NameOf(relative), file);
+            }
+            catch (IOException e)
+            {
+                Show($"{relative}: {e.Message}");
+            }
+        }
+    }
+
+    private void Script(string module, string file)
+    {
+        if (!ModuleName().IsMatch(module)) return;
+        LuaEnv? env = CLuaMgr.Instance.GetLuaEnv();
+        if (env is null)
+        {
+            Show($"script \"{module}\" changed before the scripts started; it loads with them");
+            return;
+        }
+        string target = CAppConst.LuaFilePath + module + ".lua";
+        string? previous = File.Exists(target) ? File.ReadAllText(target) : null;
+        Directory.CreateDirectory(CAppConst.LuaFilePath);
+        AtomicFile.WriteAllText(target, CUtility.DesEncrypt(File.ReadAllBytes(file), CAppConst.ENCODE_KEY));
+        try
+        {
+            // Compiled first, so a syntax error leaves the running module untouched.
+            env.DoString($$"""
+                local name = '{{module}}'
+                local old = package.loaded[name]
+                package.loaded[name] = nil
+                local ok, err = pcall(require, name)
+                if not ok then
+                  package.loaded[name] = old
+                  error(err, 0)
+                end
+                """, "reload " + module);
+            Clear($"script \"{module}\" reloaded");
+        }
+        catch (LuaException e)
+        {
+            if (previous is null) File.Delete(target);
+            else AtomicFile.WriteAllText(target, previous);
+            Show($"script \"{module}\" not reloaded, the last good version runs on: {e.Message}");
+        }
+    }
+
+    private void Scene(string name, string file)
+    {
+        if (!SceneFiles.IsPlainName(name)) return;
+        string content = CAppConst.AssetBundleRootPath;
+        SceneData data;
+        try
+        {
+            data = SceneData.Parse(File.ReadAllText(file), file);
+        }
+        catch (FormatException e)
+        {
+            Show(e.Message);
+            return;
+        }
+        data.Assets = new BundleAssets(content, CAppConst.AppContentPath);
+        IReadOnlyList<string> faults = data.Check(null);
+        if (faults.Count > 0)
+        {
+            Show($"scene \"{name}\" not reloaded:\n" + string.Join("\n", faults.Take(8)));
+            return;
+        }
+        string target = SceneFiles.PathIn(content, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.Copy(file, target, overwrite: true);
+        bool open = _runtime.Scenes.RootNodes.Any(r => r.SceneName == data.Name);
+        if (open)
+        {
+            _runtime.Scenes.Unload(data.Name);
+            _runtime.Scenes.LoadAdditive(data);
+        }
+        Clear(open ? $"scene \"{name}\" reloaded" : $"scene \"{name}\" updated; it loads the next time it opens");
+    }
+
+    private void Show(string message)
+    {
+        Log.Error(message);
+        Banner().Text = message;
+    }
+
+    private void Clear(string message)
+    {
+        Log.Info(message);
+        if (_banner is not null && !_banner.IsDestroyed) _banner.Text = "";
+    }
+
+    private OverlayText Banner()
+    {
+        if (_banner is not null && !_banner.IsDestroyed) return _banner;
+        var node = new Node(BannerNode);
+        node.MarkSurviveSceneLoad();
+        _banner = node.AddComponent<OverlayText>();
+        _banner.FontSize = 16;
+        _banner.Color = new Color(1f, 0.45f, 0.4f);
+        _banner.ScreenPosition = new Vector2(10f, 80f);
+        return _banner;
+    }
+
+    public void Dispose() => _watcher.Dispose();
+}

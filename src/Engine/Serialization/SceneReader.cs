@@ -1,0 +1,385 @@
+using System.Collections;
+using System.Globalization;
+using System.Reflection;
+using System.Text.Json.Nodes;
+
+namespace Engine;
+
+/// <summary>
+/// Reads stored node trees. Building live nodes, a fault (unknown component, unknown field, a value
+/// of the wrong type, a reference that does not resolve) is logged and that one thing is skipped;
+/// checking, nothing is built and every fault is collected. Each fault names the source, its line,
+/// the node's path and the field. References reach only within their own tree; the older form
+/// with numeric node ids ({"$node": 3}) still reads.
+/// </summary>
+internal sealed class SceneReader
+{
+    private static readonly HashSet<string> NodeKeys = ["name", "id", "active", "tag", "layer", "position", "rotation", "scale", "components", "children"];
+    private static readonly HashSet<string> ComponentKeys = ["type", "enabled", "fields"];
+
+    private readonly Runtime? _runtime;
+    private readonly IAssetResolver? _assets;
+    private readonly string _source;
+    private readonly string? _text;
+    private readonly List<string>? _faults;
+
+    // Per tree: its root's data, what was built from each stored node and component, the old numeric ids.
+    private JsonObject _tree = [];
+    private readonly Dictionary<JsonObject, Node> _nodes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<JsonObject, Component> _components = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<int, JsonObject> _ids = [];
+    private readonly List<(JsonObject Component, string NodePath, Type Type)> _withFields = [];
+
+    private SceneReader(Runtime? runtime, IAssetResolver? assets, string source, string? text, List<string>? faults)
+    {
+        _runtime = runtime;
+        _assets = assets;
+        _source = source;
+        _text = text;
+        _faults = faults;
+    }
+
+    /// <summary>Builds node trees from data, all components waking only once every tree exists.</summary>
+    public static List<Node> Instantiate(Runtime runtime, IReadOnlyList<JsonObject> roots, Node? parent, IAssetResolver? assets, string source = "", string? text = null)
+    {
+        var reader = new SceneReader(runtime, assets, source, text, null);
+        var result = new List<Node>();
+        runtime.BeginBatch();
+        try
+        {
+            foreach (JsonObject r in roots) result.Add(reader.ReadTree(r, parent)!);
+        }
+        finally
+        {
+            runtime.EndBatch();
+        }
+        return result;
+    }
+
+    /// <summary>Every fault of the stored trees, building nothing; asset references are checked when a resolver is given.</summary>
+    public static IReadOnlyList<string> Check(IReadOnlyList<JsonObject> roots, IAssetResolver? assets, string source, string? text)
+    {
+        var faults = new List<string>();
+        var reader = new SceneReader(null, assets, source, text, faults);
+        foreach (JsonObject r in roots) reader.ReadTree(r, null);
+        return faults;
+    }
+
+    /// <summary>A plain data object (an asset's stored fields); any fault raises <see cref="FormatException"/> with all of them.</summary>
+    public static object ReadData(JsonNode data, Type type, IAssetResolver? assets, string source)
+    {
+        var faults = new List<string>();
+        var reader = new SceneReader(null, assets, source, null, faults);
+        object? value = reader.Value(data, type, "", type.Name);
+        if (faults.Count > 0 || value is null) throw new FormatException(string.Join("; ", faults.DefaultIfEmpty($"{source}: no {type.Name}")));
+        return value;
+    }
+
+    private bool Live => _runtime is not null;
+
+    private void Fault(JsonNode? at, string nodePath, string what)
+    {
+        int line = at is not null && _text is not null ? JsonLines.LineOf(_text, at.GetPath()) : 0;
+        string where = line > 0 ? $"{_source}:{line}" : _source;
+        string text = nodePath.Length > 0 ? $"{where}: node \"{nodePath}\": {what}" : $"{where}: {what}";
+        if (_faults is not null) _faults.Add(text);
+        else Log.Error(text);
+    }
+
+    private Node? ReadTree(JsonObject root, Node? parent)
+    {
+        _tree = root;
+        _nodes.Clear();
+        _components.Clear();
+        _ids.Clear();
+        _withFields.Clear();
+        Node? built = ReadNode(root, parent, NodePath.Root);
+        foreach ((JsonObject co, string nodePath, Type type) in _withFields) ReadFields(co, nodePath, type);
+        return built;
+    }
+
+    private Node? ReadNode(JsonObject data, Node? parent, string path)
+    {
+        foreach (var kv in data)
+            if (!NodeKeys.Contains(kv.Key)) Fault(kv.Value ?? data, path, $"unknown key \"{kv.Key}\"");
+        if (data["id"] is JsonValue idv && idv.TryGetValue(out int id)) _ids[id] = data;
+        string name = Text(data["name"], path, "name") ?? "Node";
+        Node? node = Live ? new Node(name, _runtime!, parent) : null;
+        if (node is not null) _nodes[data] = node;
+        if (data["tag"] is JsonNode tag && Text(tag, path, "tag") is string t && node is not null) node.Tag = t;
+        if (data["layer"] is JsonNode layer && Value(layer, typeof(int), path, "layer") is int l && node is not null) node.Layer = l;
+        if (data["position"] is JsonNode p && Value(p, typeof(Vector3), path, "position") is Vector3 pos && node is not null) node.LocalPosition = pos;
+        if (data["rotation"] is JsonNode q && Value(q, typeof(Quaternion), path, "rotation") is Quaternion rot && node is not null) node.LocalRotation = rot;
+        if (data["scale"] is JsonNode s && Value(s, typeof(Vector3), path, "scale") is Vector3 scale && node is not null) node.LocalScale = scale;
+        if (data["active"] is JsonNode a && Value(a, typeof(bool), path, "active") is false) node?.SetActive(false);
+        if (data["components"] is JsonNode comps)
+        {
+            if (comps is not JsonArray list) Fault(comps, path, "\"components\" is not a list");
+            else foreach (JsonNode? cn in list) ReadComponent(cn, node, path);
+        }
+        if (data["children"] is JsonNode children)
+        {
+            if (children is not JsonArray list) Fault(children, path, "\"children\" is not a list");
+            else
+            {
+                var seen = new Dictionary<string, int>();
+                foreach (JsonNode? ch in list)
+                {
+                    if (ch is not JsonObject cho) { Fault(ch ?? children, path, "a child is not an object"); continue; }
+                    string childName = (cho["name"] as JsonValue)?.TryGetValue(out string? cn) == true ? cn! : "Node";
+                    int k = seen.GetValueOrDefault(childName);
+                    seen[childName] = k + 1;
+                    string segment = k == 0 ? childName : $"{childName}[{k}]";
+                    ReadNode(cho, node, path == NodePath.Root ? segment : path + "/" + segment);
+                }
+            }
+        }
+        return node;
+    }
+
+    private void ReadComponent(JsonNode? cn, Node? node, string path)
+    {
+        if (cn is not JsonObject co) { Fault(cn, path, "a component is not an object"); return; }
+        foreach (var kv in co)
+            if (!ComponentKeys.Contains(kv.Key)) Fault(kv.Value ?? co, path, $"component \"{co["type"]}\": unknown key \"{kv.Key}\"");
+        string typeName = Text(co["type"], path, "type") ?? "";
+        Type? type = NodeSerializer.FindComponentType(typeName);
+        if (type is null)
+        {
+            Fault(co["type"] ?? co, path, $"unknown component \"{typeName}\"");
+            return;
+        }
+        if (node is not null)
+        {
+            Component c = node.AddComponent(type);
+            _components[co] = c;
+            if (co["enabled"] is JsonNode en && Value(en, typeof(bool), path, type.Name + ".enabled") is bool b) c.Enabled = b;
+        }
+        if (co["fields"] is JsonNode f)
+        {
+            if (f is JsonObject) _withFields.Add((co, path, type));
+            else Fault(f, path, $"{type.Name}: \"fields\" is not an object");
+        }
+    }
+
+    private void ReadFields(JsonObject co, string path, Type type)
+    {
+        var fields = (JsonObject)co["fields"]!;
+        FieldInfo[] stored = StoredFields.Of(type);
+        _components.TryGetValue(co, out Component? c);
+        foreach (var kv in fields)
+        {
+            FieldInfo? f = Array.Find(stored, x => x.Name == kv.Key);
+            string label = $"{type.Name}.{kv.Key}";
+            if (f is null)
+            {
+                Fault(kv.Value ?? fields, path, $"{label}: unknown field");
+                continue;
+            }
+            object? value = Value(kv.Value, f.FieldType, path, label, out bool ok);
+            if (ok && c is not null) f.SetValue(c, value);
+        }
+    }
+
+    private object? Value(JsonNode? v, Type target, string path, string label) => Value(v, target, path, label, out _);
+
+    /// <summary>The value stored for a field; a fault is reported and <paramref name="ok"/> is false when it does not fit.</summary>
+    private object? Value(JsonNode? v, Type target, string path, string label, out bool ok)
+    {
+        try
+        {
+            ok = true;
+            return Convert(v, target, path, label);
+        }
+        catch (FormatException e)
+        {
+            ok = false;
+            Fault(e.Data["at"] as JsonNode ?? v, path, $"{label}: {e.Message}");
+            return null;
+        }
+    }
+
+    private static FormatException Wrong(JsonNode? at, string message)
+    {
+        var e = new FormatException(message);
+        e.Data["at"] = at;
+        return e;
+    }
+
+    private static string Kind(JsonNode? v) => v switch
+    {
+        null => "null",
+        JsonArray => "a list",
+        JsonObject => "an object",
+        JsonValue jv => jv.GetValueKind() switch
+        {
+            System.Text.Json.JsonValueKind.String => "a text",
+            System.Text.Json.JsonValueKind.Number => "a number",
+            _ => "true/false",
+        },
+        _ => "something else",
+    };
+
+    private string? Text(JsonNode? v, string path, string label) => v is null ? null : Value(v, typeof(string), path, label) as string;
+
+    private object? Convert(JsonNode? v, Type target, string path, string label)
+    {
+        if (v is null) return target.IsValueType ? Activator.CreateInstance(target) : null;
+        if (Nullable.GetUnderlyingType(target) is Type inner) target = inner;
+        if (target == typeof(string))
+            return v is JsonValue sv && sv.TryGetValue(out string? s) ? s : throw Wrong(v, $"expected a text, found {Kind(v)}");
+        if (target == typeof(bool))
+            return v is JsonValue bv && bv.TryGetValue(out bool b) ? b : throw Wrong(v, $"expected true or false, found {Kind(v)}");
+        if (target.IsEnum)
+        {
+            if (v is JsonValue ev && ev.TryGetValue(out string? name))
+                return Enum.TryParse(target, name, out object? e) && Enum.IsDefined(target, e!) ? e
+                    : throw Wrong(v, $"\"{name}\" is not one of {string.Join(", ", Enum.GetNames(target))}");
+            return Enum.ToObject(target, (long)Number(v));
+        }
+        if (target.IsPrimitive) return System.Convert.ChangeType(Number(v), target, CultureInfo.InvariantCulture);
+        if (target == typeof(Node)) return ResolveNode(v);
+        if (typeof(Component).IsAssignableFrom(target) || (target.IsInterface && (v is JsonValue || v is JsonObject o && o.ContainsKey("$node"))))
+            return ResolveComponent(v, target);
+        if (typeof(Asset).IsAssignableFrom(target) && (v is JsonValue || v is JsonObject ao && ao.ContainsKey("$asset")))
+            return ResolveAsset(v, target);
+        if (v is JsonArray numbers && target.IsValueType && !target.IsPrimitive) return Vector(numbers, target);
+        if (target.IsArray)
+        {
+            Type el = target.GetElementType()!;
+            JsonArray ja = v as JsonArray ?? throw Wrong(v, $"expected a list, found {Kind(v)}");
+            var arr = Array.CreateInstance(el, ja.Count);
+            for (int i = 0; i < ja.Count; i++) arr.SetValue(Convert(ja[i], el, path, label), i);
+            return arr;
+        }
+        if (StoredFields.ListElement(target) is Type le)
+        {
+            JsonArray ja = v as JsonArray ?? throw Wrong(v, $"expected a list, found {Kind(v)}");
+            var list = (IList)Activator.CreateInstance(target)!;
+            foreach (JsonNode? item in ja) list.Add(Convert(item, le, path, label));
+            return list;
+        }
+        if (StoredFields.StringMapValue(target) is Type mv)
+        {
+            JsonObject jm = v as JsonObject ?? throw Wrong(v, $"expected an object, found {Kind(v)}");
+            var dict = (IDictionary)Activator.CreateInstance(target)!;
+            foreach (var kv in jm) dict[kv.Key] = Convert(kv.Value, mv, path, label);
+            return dict;
+        }
+        JsonObject jo = v as JsonObject ?? throw Wrong(v, $"expected an object, found {Kind(v)}");
+        Type concrete = target;
+        if (jo["$type"] is JsonNode tn)
+        {
+            string typeName = tn is JsonValue tv && tv.TryGetValue(out string? n) ? n! : "";
+            Type? named = NodeSerializer.FindType(typeName);
+            if (named is null || !target.IsAssignableFrom(named)) throw Wrong(tn, $"type \"{typeName}\" does not fit {target.Name}");
+            concrete = named;
+        }
+        if (!concrete.IsValueType && concrete.GetConstructor(Type.EmptyTypes) is null) throw Wrong(v, $"a {concrete.Name} cannot be written out in place");
+        object instance = Activator.CreateInstance(concrete)!;
+        FieldInfo[] fields = StoredFields.Of(concrete);
+        foreach (var kv in jo)
+        {
+            if (kv.Key == "$type") continue;
+            FieldInfo? f = Array.Find(fields, x => x.Name == kv.Key);
+            // Older data wrote an asset's name as its field "Name".
+            if (instance is Asset asset && (kv.Key == "$name" || f is null && kv.Key == "Name"))
+            {
+                asset.Name = (string)Convert(kv.Value, typeof(string), path, label)!;
+                continue;
+            }
+            _ = f ?? throw Wrong(kv.Value ?? jo, $"{concrete.Name} has no field \"{kv.Key}\"");
+            f!.SetValue(instance, Convert(kv.Value, f.FieldType, path, label + "." + kv.Key));
+        }
+        return instance;
+    }
+
+    private static double Number(JsonNode v)
+    {
+        if (v is JsonValue jv)
+        {
+            if (jv.TryGetValue(out double d)) return d;
+            if (jv.TryGetValue(out float f)) return f;
+            if (jv.TryGetValue(out int i)) return i;
+            if (jv.TryGetValue(out long l)) return l;
+        }
+        throw Wrong(v, $"expected a number, found {Kind(v)}");
+    }
+
+    // Vectors, quaternions and colours: numbers filling the fields in order; a colour of three is opaque.
+    private static object Vector(JsonArray numbers, Type target)
+    {
+        FieldInfo[] fields = target.GetFields(BindingFlags.Instance | BindingFlags.Public);
+        bool opaque = target == typeof(Color) && numbers.Count == 3;
+        if (numbers.Count != fields.Length && !opaque || fields.Any(f => f.FieldType != typeof(float)))
+            throw Wrong(numbers, $"expected {fields.Length} numbers for a {target.Name}, found {numbers.Count}");
+        object value = Activator.CreateInstance(target)!;
+        for (int i = 0; i < fields.Length; i++) fields[i].SetValue(value, i < numbers.Count ? (float)Number(numbers[i]!) : 1f);
+        return value;
+    }
+
+    private JsonObject FindStored(JsonNode v, out string shown)
+    {
+        JsonNode? key = v is JsonObject o ? o["$node"] : v;
+        JsonObject? found = null;
+        shown = key?.ToJsonString() ?? "null";
+        if (key is JsonValue kv && kv.TryGetValue(out string? path))
+        {
+            shown = path!;
+            found = NodePath.Find(_tree, path!, ChildrenOf);
+            if (found is null) throw Wrong(key, $"no node \"{path}\" in the tree");
+        }
+        else if (key is JsonValue iv && iv.TryGetValue(out int id))
+        {
+            if (!_ids.TryGetValue(id, out found)) throw Wrong(key, $"no node with id {id} in the tree");
+        }
+        else throw Wrong(v, $"expected the path of a node, found {Kind(v)}");
+        return found;
+    }
+
+    private static IEnumerable<(string, JsonObject)> ChildrenOf(JsonObject n)
+    {
+        if (n["children"] is not JsonArray children) yield break;
+        foreach (JsonNode? c in children)
+            if (c is JsonObject co) yield return ((co["name"] as JsonValue)?.TryGetValue(out string? name) == true ? name! : "Node", co);
+    }
+
+    private Node? ResolveNode(JsonNode v)
+    {
+        JsonObject stored = FindStored(v, out _);
+        return Live ? _nodes[stored] : null;
+    }
+
+    private Component? ResolveComponent(JsonNode v, Type target)
+    {
+        JsonObject stored = FindStored(v, out string shown);
+        var comps = (stored["components"] as JsonArray)?.OfType<JsonObject>().ToList() ?? [];
+        JsonObject? chosen;
+        if (v is JsonObject o && o["$index"] is JsonNode index)
+        {
+            int i = (int)Number(index);
+            chosen = i >= 0 && i < comps.Count ? comps[i] : throw Wrong(index, $"node \"{shown}\" has no component {i}");
+        }
+        else
+        {
+            chosen = comps.FirstOrDefault(c => (c["type"] as JsonValue)?.TryGetValue(out string? tn) == true
+                && NodeSerializer.FindComponentType(tn!) is Type t && target.IsAssignableFrom(t));
+            if (chosen is null) throw Wrong(v, $"node \"{shown}\" has no {target.Name}");
+        }
+        if (!Live) return null;
+        return _components.TryGetValue(chosen, out Component? c) && target.IsInstanceOfType(c) ? c
+            : throw Wrong(v, $"node \"{shown}\" has no {target.Name} that loaded");
+    }
+
+    private Asset? ResolveAsset(JsonNode v, Type target)
+    {
+        JsonNode nameNode = v is JsonObject o ? o["$asset"]! : v;
+        string name = nameNode is JsonValue nv && nv.TryGetValue(out string? n) ? n! : throw Wrong(v, $"expected the name of a {target.Name}, found {Kind(v)}");
+        if (_assets is null)
+        {
+            if (Live) Log.Warning($"{_source}: asset \"{name}\" ({target.Name}) not found: nowhere to look");
+            return null;
+        }
+        return _assets.Resolve(target, name) ?? throw Wrong(v, $"no {target.Name} \"{name}\" in the content's bundles");
+    }
+}

@@ -1,0 +1,95 @@
+using System.Text.Json.Nodes;
+using Engine;
+
+namespace Engine.Tests.Serialization;
+
+/// <summary>A component that refers to nodes, components and assets of its tree, as scene data does.</summary>
+public sealed class Rigging : Component
+{
+    public Node? Target;
+    public Node[] Spots = [];
+    public Camera? Eye;
+    public MeshRenderer? SecondRenderer;
+    public Color Tint = Color.white;
+    public Vector3 Offset;
+    public Material? Paint;
+}
+
+public sealed class StoredFormTests
+{
+    [Fact]
+    public void References_are_written_as_paths_and_read_back_to_the_same_nodes_even_among_siblings_of_one_name()
+    {
+        var runtime = new Runtime();
+        runtime.BeginBatch();
+        var root = new Node("Rig");
+        var arm = new Node("arm", root);
+        var spotA = new Node("spot", arm);
+        var spotB = new Node("spot", arm);
+        var eye = new Node("eye", root);
+        Camera camera = eye.AddComponent<Camera>();
+        eye.AddComponent<MeshRenderer>();
+        MeshRenderer second = eye.AddComponent<MeshRenderer>();
+        Rigging rig = root.AddComponent<Rigging>();
+        rig.Target = root;
+        rig.Spots = [spotB, spotA];
+        rig.Eye = camera;
+        rig.SecondRenderer = second;
+        rig.Tint = new Color(0.5f, 0.25f, 1f);
+        rig.Offset = new Vector3(1f, 2f, 3f);
+        rig.Paint = new Material(Color.red) { Name = "paint" };
+        JsonObject saved = NodeSerializer.Save(root);
+        Node.Destroy(root);
+        runtime.EndBatch();
+
+        JsonNode fields = saved["components"]![0]!["fields"]!;
+        Assert.Equal(".", (string?)fields["Target"]);
+        Assert.Equal("""["arm/spot[1]","arm/spot[0]"]""", fields["Spots"]!.ToJsonString());
+        Assert.Equal("eye", (string?)fields["Eye"]);
+        Assert.Equal("""{"$node":"eye","$index":2}""", fields["SecondRenderer"]!.ToJsonString());
+        Assert.Equal("[0.5,0.25,1]", fields["Tint"]!.ToJsonString());
+
+        Node copy = new TemplateData((JsonObject)JsonNode.Parse(saved.ToJsonString())!).Instantiate();
+        Rigging read = copy.GetComponent<Rigging>()!;
+        Node arm2 = copy.GetChild(0);
+        Assert.Same(copy, read.Target);
+        Assert.Equal([arm2.GetChild(1), arm2.GetChild(0)], read.Spots);
+        Assert.Same(copy.GetChild(1).GetComponent<Camera>(), read.Eye);
+        Assert.Same(copy.GetChild(1).Components[2], read.SecondRenderer);
+        Assert.Equal(new Color(0.5f, 0.25f, 1f, 1f), read.Tint);
+        Assert.Equal(new Vector3(1f, 2f, 3f), read.Offset);
+        // A material made in code has no bundle to be named by: it travels whole.
+        Assert.Equal("paint", read.Paint!.Name);
+        Assert.Equal(Color.red, read.Paint.Color);
+    }
+
+    [Fact]
+    public void Loading_skips_what_does_not_fit_and_logs_each_fault_with_its_node_and_field()
+    {
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        try
+        {
+            _ = new Runtime();
+            var data = (JsonObject)JsonNode.Parse("""
+                { "name": "Rig", "children": [ { "name": "eye", "components": [
+                  { "type": "Camera", "fields": { "FieldOfView": "wide", "Depth": 4 } },
+                  { "type": "Engine.Tests.Serialization.Rigging", "fields": { "Target": "nowhere", "Offset": [1, 2, 3] } },
+                  { "type": "Gizmo" } ] } ] }
+                """)!;
+            Node eye = new TemplateData(data).Instantiate().GetChild(0);
+
+            Assert.Equal(60f, eye.GetComponent<Camera>()!.FieldOfView);
+            Assert.Null(eye.GetComponent<Rigging>()!.Target);
+            Assert.Equal(new Vector3(1f, 2f, 3f), eye.GetComponent<Rigging>()!.Offset);
+            string[] errors = log.Messages(LogLevel.Error).ToArray();
+            Assert.Contains(errors, e => e.Contains("node \"eye\": Camera.FieldOfView: expected a number, found a text"));
+            Assert.Contains(errors, e => e.Contains("node \"eye\": Rigging.Target: no node \"nowhere\" in the tree"));
+            Assert.Contains(errors, e => e.Contains("node \"eye\": unknown component \"Gizmo\""));
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
+    }
+}
