@@ -22,6 +22,7 @@ internal sealed class SceneReader
     private readonly string _source;
     private readonly string? _text;
     private readonly List<string>? _faults;
+    private Dictionary<string, int>? _lines;
 
     // Per tree: its root's data, what was built from each stored node and component, the old numeric ids.
     private JsonObject _tree = [];
@@ -79,7 +80,12 @@ internal sealed class SceneReader
 
     private void Fault(JsonNode? at, string nodePath, string what)
     {
-        int line = at is not null && _text is not null ? JsonLines.LineOf(_text, at.GetPath()) : 0;
+        int line = 0;
+        if (at is not null && _text is not null)
+        {
+            _lines ??= JsonLines.Index(_text);
+            line = _lines.GetValueOrDefault(at.GetPath());
+        }
         string where = line > 0 ? $"{_source}:{line}" : _source;
         string text = nodePath.Length > 0 ? $"{where}: node \"{nodePath}\": {what}" : $"{where}: {what}";
         if (_faults is not null) _faults.Add(text);
