@@ -36,7 +36,7 @@ public sealed class DesktopOptions
           --set NAME=VALUE      override one setting (also SHOAL_NAME environment variables)
           --update-endpoint URL update-control endpoint (the "update_endpoint" setting)
           --scene NAME          open one of the content's scenes (attack, school, hunt) as soon as the game has booted
-          --watch DIR           development loop: a changed Lua module or scene under the content source DIR reloads in place
+          --watch DIR           development loop: a changed Lua module, scene or bundle source under the content source DIR reloads in place
           --help                show this text
         """;
 

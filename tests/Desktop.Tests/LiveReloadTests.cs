@@ -37,7 +37,7 @@ public sealed class LiveReloadTests : IDisposable
     }
 
     [Fact]
-    public void A_saved_script_and_scene_reload_in_the_running_client_and_broken_ones_keep_the_last_good_version()
+    public void A_saved_script_scene_and_bundle_source_reload_in_the_running_client_and_broken_ones_keep_the_last_good_version()
     {
         string client = HeadlessRunTests.ClientPath();
         string source = Path.Combine(_dir, "content");
@@ -70,10 +70,16 @@ public sealed class LiveReloadTests : IDisposable
             File.WriteAllText(school, scene.Replace("\"position\": [0, -6, 0]", "\"position\": [0, -7, 0]"));
             Assert.True(WaitFor(log, "scene \"school\" reloaded", TimeSpan.FromSeconds(5)), Read(log));
 
+            string material = Path.Combine(source, "bundles", "models", "school_seabed.material.json");
+            File.WriteAllText(material, """{ "Color": "sand" }""");
+            Assert.True(WaitFor(log, "bundle \"models\" not rebuilt, the last good version stays", TimeSpan.FromSeconds(5)), Read(log));
+            File.WriteAllText(material, """{ "Color": [0.6, 0.55, 0.4] }""");
+            Assert.True(WaitFor(log, "bundle \"models\" rebuilt; 1 open scene(s) reloaded", TimeSpan.FromSeconds(5)), Read(log));
+
             Assert.True(p.WaitForExit(60_000), "the client did not finish");
             Assert.Equal(0, p.ExitCode);
             string[] unexpected = Read(log).Split('\n')
-                .Where(l => l.StartsWith("[E] ", StringComparison.Ordinal) && !l.Contains("not reloaded") && !l.Contains("update_control")).ToArray();
+                .Where(l => l.StartsWith("[E] ", StringComparison.Ordinal) && !l.Contains("not reloaded") && !l.Contains("not rebuilt") && !l.Contains("update_control")).ToArray();
             Assert.True(unexpected.Length == 0, string.Join("\n", unexpected));
         }
         finally

@@ -7,7 +7,8 @@ namespace Desktop.DevLoop;
 /// <summary>
 /// The development loop behind --watch: a changed Lua module is encrypted into the client's
 /// script folder and required again; a changed scene is checked, copied into the content and, when
-/// it is open, loaded again in its place. A fault shows on screen and in the log and the last good
+/// it is open, loaded again in its place; a changed bundle source rebuilds its bundle into the
+/// content and the open scenes load again with it. A fault shows on screen and in the log and the last good
 /// version keeps running (a module that fails is put back as it was).
 /// </summary>
 internal sealed partial class LiveReload : IDisposable
@@ -28,6 +29,9 @@ internal sealed partial class LiveReload : IDisposable
     [GeneratedRegex(@"^[A-Za-z0-9_.]+$")]
     private static partial Regex ModuleName();
 
+    [GeneratedRegex(@"^[a-z0-9_]+$")]
+    private static partial Regex BundleName();
+
     /// <summary>Applies what changed since the last call; runs between frames on the main thread.</summary>
     public void Apply()
     {
@@ -38,6 +42,7 @@ internal sealed partial class LiveReload : IDisposable
             {
                 if (relative.StartsWith("lua/", StringComparison.Ordinal) && relative.EndsWith(".lua", StringComparison.Ordinal)) Script(relative[4..^4], file);
                 else if (relative.StartsWith(SceneFiles.Folder + "/", StringComparison.Ordinal) && relative.EndsWith(SceneFiles.Extension, StringComparison.Ordinal)) Scene(SceneFiles.NameOf(relative), file);
+                else if (relative.Split('/') is ["bundles", string bundle, _]) Bundle(bundle, Path.GetDirectoryName(file)!);
             }
             catch (IOException e)
             {
@@ -107,12 +112,55 @@ internal sealed partial class LiveReload : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         File.Copy(file, target, overwrite: true);
         bool open = _runtime.Scenes.RootNodes.Any(r => r.SceneName == data.Name);
-        if (open)
-        {
-            _runtime.Scenes.Unload(data.Name);
-            _runtime.Scenes.LoadAdditive(data);
-        }
+        if (open) Reopen(data);
         Clear(open ? $"scene \"{name}\" reloaded" : $"scene \"{name}\" updated; it loads the next time it opens");
+    }
+
+    private void Bundle(string name, string folder)
+    {
+        if (!BundleName().IsMatch(name)) return;
+        if (Directory.GetFiles(folder, "*.synth").Length > 0)
+        {
+            Show($"bundle \"{name}\" holds generated sounds: pack it with shoal-tools and restart");
+            return;
+        }
+        AssetBundleWriter writer;
+        try
+        {
+            writer = BundleSource.Build(name, folder);
+        }
+        catch (InvalidOperationException e)
+        {
+            Show($"bundle \"{name}\" not rebuilt, the last good version stays: {e.Message}");
+            return;
+        }
+        string target = Path.GetFullPath(Path.Combine(CAppConst.AssetBundleRootPath, name));
+        writer.Save(target);
+        // The old copy lets go of its file; what is drawn with its objects keeps drawing until the scenes reload.
+        foreach (AssetBundle b in AssetBundle.AllLoaded)
+            if (b.Name == name && Path.GetFullPath(b.Source) == target) b.Unload(unloadAllLoadedObjects: false);
+        int reloaded = 0;
+        foreach (string scene in _runtime.Scenes.RootNodes.Select(r => r.SceneName).Distinct().ToList())
+        {
+            string path = SceneFiles.PathIn(CAppConst.AssetBundleRootPath, scene);
+            if (scene == SceneFiles.Startup || !SceneFiles.IsPlainName(scene) || !File.Exists(path)) continue;
+            try
+            {
+                Reopen(SceneData.Load(path));
+                reloaded++;
+            }
+            catch (FormatException e)
+            {
+                Show(e.Message);
+            }
+        }
+        Clear($"bundle \"{name}\" rebuilt; {reloaded} open scene(s) reloaded");
+    }
+
+    private void Reopen(SceneData data)
+    {
+        _runtime.Scenes.Unload(data.Name);
+        _runtime.Scenes.LoadAdditive(data);
     }
 
     private void Show(string message)

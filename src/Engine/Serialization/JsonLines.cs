@@ -3,17 +3,19 @@ using System.Text.Json;
 
 namespace Engine;
 
-/// <summary>Finds the line of a value in JSON text by its path as <see cref="System.Text.Json.Nodes.JsonNode.GetPath"/> writes it.</summary>
+/// <summary>The lines of the values in JSON text, by their paths as <see cref="System.Text.Json.Nodes.JsonNode.GetPath"/> writes them.</summary>
 internal static class JsonLines
 {
-    /// <summary>The 1-based line where the value at the path starts, or 0 when the text does not hold it.</summary>
-    public static int LineOf(string text, string path)
+    /// <summary>Every value's 1-based starting line, in one pass (a text that stops parsing gives what came before).</summary>
+    public static Dictionary<string, int> Index(string text)
     {
+        var lines = new Dictionary<string, int>(StringComparer.Ordinal);
         byte[] bytes = Encoding.UTF8.GetBytes(text);
         var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         // One entry per open container: the path to it, and the next index for arrays (-1 for objects).
         var stack = new List<(string Path, int Index)>();
         string? property = null;
+        int counted = 0, line = 1;
         try
         {
             while (reader.Read())
@@ -36,7 +38,7 @@ internal static class JsonLines
                     stack[^1] = (stack[^1].Path, stack[^1].Index + 1);
                 }
                 else here = Member(stack[^1].Path, property ?? "");
-                if (here == path) return Line(bytes, (int)reader.TokenStartIndex);
+                lines[here] = Line(bytes, (int)reader.TokenStartIndex, ref counted, ref line);
                 if (reader.TokenType == JsonTokenType.StartObject) stack.Add((here, -1));
                 else if (reader.TokenType == JsonTokenType.StartArray) stack.Add((here, 0));
             }
@@ -44,16 +46,16 @@ internal static class JsonLines
         catch (JsonException)
         {
         }
-        return 0;
+        return lines;
     }
 
     private static string Member(string parent, string name) =>
         name.All(c => char.IsAsciiLetterOrDigit(c) || c == '_' || c == '$') && name.Length > 0 ? $"{parent}.{name}" : $"{parent}['{name}']";
 
-    private static int Line(byte[] bytes, int offset)
+    // Tokens come in order, so the count of newlines carries on from the last one.
+    private static int Line(byte[] bytes, int offset, ref int counted, ref int line)
     {
-        int line = 1;
-        for (int i = 0; i < offset && i < bytes.Length; i++) if (bytes[i] == (byte)'\n') line++;
+        for (; counted < offset && counted < bytes.Length; counted++) if (bytes[counted] == (byte)'\n') line++;
         return line;
     }
 }

@@ -22,6 +22,7 @@ internal sealed class SceneReader
     private readonly string _source;
     private readonly string? _text;
     private readonly List<string>? _faults;
+    private Dictionary<string, int>? _lines;
 
     // Per tree: its root's data, what was built from each stored node and component, the old numeric ids.
     private JsonObject _tree = [];
@@ -79,7 +80,12 @@ internal sealed class SceneReader
 
     private void Fault(JsonNode? at, string nodePath, string what)
     {
-        int line = at is not null && _text is not null ? JsonLines.LineOf(_text, at.GetPath()) : 0;
+        int line = 0;
+        if (at is not null && _text is not null)
+        {
+            _lines ??= JsonLines.Index(_text);
+            line = _lines.GetValueOrDefault(at.GetPath());
+        }
         string where = line > 0 ? $"{_source}:{line}" : _source;
         string text = nodePath.Length > 0 ? $"{where}: node \"{nodePath}\": {what}" : $"{where}: {what}";
         if (_faults is not null) _faults.Add(text);
@@ -244,6 +250,8 @@ internal sealed class SceneReader
         if (typeof(Asset).IsAssignableFrom(target) && (v is JsonValue || v is JsonObject ao && ao.ContainsKey("$asset")))
             return ResolveAsset(v, target);
         if (v is JsonArray numbers && target.IsValueType && !target.IsPrimitive) return Vector(numbers, target);
+        if (IsVector(target) && v is not JsonObject)
+            throw Wrong(v, $"expected {target.GetFields(BindingFlags.Instance | BindingFlags.Public).Length} numbers for a {target.Name}, found {Kind(v)}");
         if (target.IsArray)
         {
             Type el = target.GetElementType()!;
@@ -289,7 +297,15 @@ internal sealed class SceneReader
                 continue;
             }
             _ = f ?? throw Wrong(kv.Value ?? jo, $"{concrete.Name} has no field \"{kv.Key}\"");
-            f!.SetValue(instance, Convert(kv.Value, f.FieldType, path, label + "." + kv.Key));
+            try
+            {
+                f!.SetValue(instance, Convert(kv.Value, f.FieldType, path, label + "." + kv.Key));
+            }
+            catch (FormatException e)
+            {
+                // Each object on the way out names its field, so the message reads as a path.
+                throw Wrong(e.Data["at"] as JsonNode ?? kv.Value, $"{kv.Key}: {e.Message}");
+            }
         }
         return instance;
     }
@@ -305,6 +321,10 @@ internal sealed class SceneReader
         }
         throw Wrong(v, $"expected a number, found {Kind(v)}");
     }
+
+    /// <summary>Vectors, quaternions and colours: value types of float fields only, stored as lists of numbers.</summary>
+    internal static bool IsVector(Type t) => t.IsValueType && !t.IsPrimitive && !t.IsEnum
+        && t.GetFields(BindingFlags.Instance | BindingFlags.Public) is { Length: > 1 } fs && fs.All(f => f.FieldType == typeof(float));
 
     // Vectors, quaternions and colours: numbers filling the fields in order; a colour of three is opaque.
     private static object Vector(JsonArray numbers, Type target)

@@ -144,8 +144,7 @@ public static class SceneSchema
 
     private static bool IsReference(Type t) => t == typeof(Node) || typeof(Component).IsAssignableFrom(t) || typeof(Asset).IsAssignableFrom(t) || t.IsInterface;
 
-    private static bool IsVector(Type t) => t.IsValueType && !t.IsPrimitive && !t.IsEnum
-        && t.GetFields(BindingFlags.Instance | BindingFlags.Public) is { Length: > 1 } fs && fs.All(f => f.FieldType == typeof(float));
+    private static bool IsVector(Type t) => SceneReader.IsVector(t);
 
     private static JsonObject ComponentSchema(Type t)
     {

@@ -26,9 +26,6 @@ internal static class PackedContent
     /// <summary>A scene of the packed content, its assets resolving from the content's bundles.</summary>
     public static SceneData Scene(string name) => SceneData.Load(SceneFiles.PathIn(Folder, name));
 
-    /// <summary>The content's scripted play-through of the attack scene.</summary>
-    public static string[] AttackDemoInput() => File.ReadAllLines(Path.Combine(Source, "demo", "attack.input.txt"));
-
     public static SceneData DefaultStartup() => SceneData.Parse(SceneStep.DefaultStartup(), "startup.scene.json");
 
     private static string Find()

@@ -1,10 +1,9 @@
 using System.Text.Json.Nodes;
 using Engine;
-using Tools.Pack;
 
-namespace Tools.Tests.Scenes;
+namespace Game.Tests.Scenes;
 
-/// <summary>A game maker edits a scene source and packs; the headless run shows the change, with no C# touched.</summary>
+/// <summary>A game maker edits a scene source; the headless run shows the change, with no C# touched.</summary>
 public sealed class EditedSceneRunTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "shoal-edited-" + Guid.NewGuid().ToString("N"));
@@ -48,7 +47,7 @@ public sealed class EditedSceneRunTests : IDisposable
     public void Fewer_fish_and_a_faster_fish_zero_show_in_the_run_after_editing_the_attack_scene_source()
     {
         string source = Path.Combine(_dir, "content");
-        Copy(PackedContent.Source, source);
+        Copy(ContentScenes.Source, source);
         string file = SceneFiles.PathIn(source, "attack");
         var scene = (JsonObject)JsonNode.Parse(File.ReadAllText(file))!;
         JsonObject fishes = Child((JsonObject)scene["roots"]![0]!, "Fishes");
@@ -57,11 +56,10 @@ public sealed class EditedSceneRunTests : IDisposable
         float speed = brain["fields"]!["moveSpeed"]!.GetValue<float>();
         brain["fields"]!["moveSpeed"] = speed * 3f;
         File.WriteAllText(file, scene.ToJsonString());
-        string edited = Path.Combine(_dir, "out");
-        PackPipeline.Default().Run(new PackOptions(source, edited, "1.0.0.2", PackedContent.Key));
+        using var edited = new ContentScenes(source);
 
-        float before = PathOfFishZero(PackedContent.Folder, out int fishBefore);
-        float after = PathOfFishZero(edited, out int fishAfter);
+        float before = PathOfFishZero(ContentScenes.Content.Folder, out int fishBefore);
+        float after = PathOfFishZero(edited.Folder, out int fishAfter);
 
         Assert.Equal(13, fishBefore);
         Assert.Equal(12, fishAfter);

@@ -1,7 +1,5 @@
 using System.Text.Json.Nodes;
-using Engine;
-
-namespace Tools.Bundles;
+namespace Engine;
 
 /// <summary>
 /// A .mesh.json bundle source: a shape of the engine's by its measures ({"shape": "fish",

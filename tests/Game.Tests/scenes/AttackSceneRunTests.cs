@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Tools.Tests.Scenes;
+namespace Game.Tests.Scenes;
 
 /// <summary>The content's attack scene played headless with scripted keys, frame by frame at 60 frames per second.</summary>
 public sealed class AttackSceneRunTests : IDisposable
@@ -19,7 +19,7 @@ public sealed class AttackSceneRunTests : IDisposable
     private static (Runtime Runtime, Node Player) Load(params string[] input)
     {
         var runtime = new Runtime();
-        runtime.Scenes.Load(PackedContent.Scene("attack"));
+        runtime.Scenes.Load(ContentScenes.Content.Scene("attack"));
         runtime.AddInputSource(new ScriptedInput(input));
         return (runtime, runtime.Scenes.Find("Player")!);
     }
@@ -41,7 +41,7 @@ public sealed class AttackSceneRunTests : IDisposable
     [Fact]
     public void Dive_surround_attack_release_and_tear_the_leg()
     {
-        (Runtime runtime, Node player) = Load(PackedContent.AttackDemoInput());
+        (Runtime runtime, Node player) = Load(ContentScenes.AttackDemoInput());
         List<Node> school = Fish(runtime);
         Node limb = player.GetChild(1);
 
