@@ -113,7 +113,7 @@ public sealed class HotUpdateFlowTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_download_offers_a_retry_that_resumes_at_the_failed_file_and_keeps_the_ones_stored()
+    public void A_failed_download_leaves_the_old_version_whole_and_a_retry_downloads_only_what_is_missing()
     {
         var v5 = new Dictionary<string, string>(V5) { ["ui/new.bundle"] = "new bundle" };
         _rig.Package("1.0.0.3", V3);
@@ -124,9 +124,11 @@ public sealed class HotUpdateFlowTests : IDisposable
 
         Assert.True(_rig.PopUpShown);
         Assert.Equal("Downloading file error, please check the network and try again", _rig.Hot.popPanel_content.Value);
-        Assert.Equal(1, _rig.Hot.curHotUpdateNum);
-        Assert.Equal("return 'v5'", _rig.ReadRoot("lua/luaMain.lua"));
+        // The other two were in flight beside the failed one and are staged; the root is untouched.
+        Assert.Equal(2, _rig.Hot.curHotUpdateNum);
+        Assert.Equal("return 'v3'", _rig.ReadRoot("lua/luaMain.lua"));
         Assert.False(File.Exists(Path.Combine(_rig.Root, "lua/extra.lua")));
+        Assert.False(File.Exists(Path.Combine(_rig.Root, "ui/new.bundle")));
         Assert.Equal("1.0.0.3", _rig.ReadRoot("version.txt"));
         Assert.Contains(_rig.Log.Lines, l => l is { Level: LogLevel.Error } && l.Message.Contains("500"));
 
@@ -147,13 +149,14 @@ public sealed class HotUpdateFlowTests : IDisposable
     {
         _rig.Package("1.0.0.3", V3);
         _rig.Publish("1.0.0.5", V5);
-        _rig.Site.Put("/res/lua/luaMain.lua", "return 'tampered'");
+        // Same size as listed, other bytes.
+        _rig.Site.Put("/res/lua/luaMain.lua", "return 'x5'");
         _rig.Launch();
         _rig.RunToEnd();
 
         Assert.True(_rig.PopUpShown);
-        Assert.Equal(0, _rig.Hot.curHotUpdateNum);
         Assert.Equal("return 'v3'", _rig.ReadRoot("lua/luaMain.lua"));
+        Assert.False(File.Exists(Path.Combine(_rig.Root, "lua/extra.lua")));
         Assert.Contains(_rig.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("MD5"));
         Assert.Empty(Directory.GetFiles(_rig.Root, "*.tmp", SearchOption.AllDirectories));
         Assert.Equal("1.0.0.3", _rig.ReadRoot("version.txt"));
