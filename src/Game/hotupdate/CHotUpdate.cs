@@ -492,6 +492,13 @@ public class CHotUpdate : Component
     /// </summary>
     private IEnumerator StartDownLoad()
     {
+        if (CUpdateStaging.HasPendingCommit)
+        {
+            // Everything arrived before; only moving it into place failed.
+            curHotUpdateNum = maxHotUpdateNum;
+            m_AllStaged = true;
+            yield break;
+        }
         List<CFileEntry> entries = needUpdateList.Select(p => m_ServerEntries[p]).ToList();
         curHotUpdateNum = entries.Count(CUpdateStaging.IsStaged);
         if (m_VersionEntry is CFileEntry version)
@@ -603,7 +610,10 @@ public class CHotUpdate : Component
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Error($"the update to {serverVersionCode} could not be moved into place: {e.Message}; it is completed on the next start");
+                // Partly in place: the game must not start on it. A retry or the next start completes it.
+                Log.Error($"the update to {serverVersionCode.Trim()} could not be moved into place: {e.Message}");
+                OpenPopPanel(1);
+                return;
             }
             HotUpdateFinish();
         }

@@ -24,6 +24,9 @@ public static class CUpdateStaging
         return info.Exists && info.Length == entry.Size;
     }
 
+    /// <summary>Whether a commit was begun and not finished (its files are partly in place).</summary>
+    public static bool HasPendingCommit => File.Exists(Folder + JournalName);
+
     /// <summary>Moves a whole update into place; throws IOException when the disk refuses, leaving the journal to finish later.</summary>
     public static void Commit(IReadOnlyList<string> listLines, string version)
     {
@@ -34,7 +37,7 @@ public static class CUpdateStaging
     /// <summary>Finishes a commit that a kill cut off; returns the version it completed, or null when there was none.</summary>
     public static string? FinishInterruptedCommit()
     {
-        if (!File.Exists(Folder + JournalName)) return null;
+        if (!HasPendingCommit) return null;
         return Apply();
     }
 

@@ -262,4 +262,44 @@ public sealed class HotUpdateFlowTests : IDisposable
         foreach (var (path, text) in v5) Assert.Equal(text, _rig.ReadRoot(path));
         Assert.Empty(Directory.GetFiles(_rig.Root, "*.tmp", SearchOption.AllDirectories));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_update_that_cannot_be_moved_into_place_holds_the_game_back_and_is_completed_by_a_retry_or_the_next_start(bool retry)
+    {
+        _rig.Package("1.0.0.3", V3);
+        _rig.Publish("1.0.0.5", V5);
+        // A folder where a new file must go makes the move fail halfway through.
+        string obstacle = Path.Combine(_rig.Root, "lua/extra.lua");
+        _rig.Launch();
+        Assert.True(_rig.RunUntil(() => _rig.Hot.curState == HotUpdateState.HUS_检测热更新));
+        Directory.CreateDirectory(Path.Combine(obstacle, "in the way"));
+        _rig.RunToEnd();
+
+        Assert.True(_rig.PopUpShown);
+        Assert.False(_rig.Boot.ActiveSelf);
+        Assert.Contains(_rig.Log.Messages(LogLevel.Error), m => m.Contains("could not be moved into place"));
+        Assert.True(CUpdateStaging.HasPendingCommit);
+
+        Directory.Delete(obstacle, recursive: true);
+        int downloads = _rig.Site.Requests.Count(r => r.StartsWith("/res/lua/"));
+        if (retry)
+        {
+            _rig.Click();
+            Assert.True(_rig.RunUntil(() => _rig.Finished));
+        }
+        else
+        {
+            _rig.Launch();
+            _rig.RunToEnd();
+            Assert.Contains(_rig.Log.Messages(LogLevel.Info), m => m.Contains("cut off while it was moved into place is complete"));
+        }
+
+        Assert.True(_rig.Finished);
+        Assert.Equal("1.0.0.5", _rig.StoredVersionIfWhole());
+        Assert.Equal("return 'only in v5'", _rig.ReadRoot("lua/extra.lua"));
+        Assert.Equal(downloads, _rig.Site.Requests.Count(r => r.StartsWith("/res/lua/")));
+        Assert.False(CUpdateStaging.HasPendingCommit);
+    }
 }
