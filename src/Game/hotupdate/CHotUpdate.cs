@@ -47,7 +47,7 @@ public class CHotUpdate : Component
     // Stored files found damaged at start that the package could not restore: the server's list supplies them.
     private readonly HashSet<string> m_RepairPaths = new(StringComparer.Ordinal);
     private CFileEntry? m_VersionEntry;
-    private bool m_AllStaged;
+    private bool m_Committed;
     private Task? m_CopyTask;
     private readonly System.Collections.Concurrent.ConcurrentQueue<string> m_CopyErrors = new();
     private int m_CopiedNum;
@@ -285,7 +285,7 @@ public class CHotUpdate : Component
         needUpdateList.Clear();
         m_ServerEntries.Clear();
         m_VersionEntry = null;
-        m_AllStaged = false;
+        m_Committed = false;
         hotResSize = 0;
         string localVersion = CUtility.GetLocalVersion();
         serverVersionCode = localVersion;
@@ -496,7 +496,7 @@ public class CHotUpdate : Component
         {
             // Everything arrived before; only moving it into place failed.
             curHotUpdateNum = maxHotUpdateNum;
-            m_AllStaged = true;
+            CommitUpdate();
             yield break;
         }
         List<CFileEntry> entries = needUpdateList.Select(p => m_ServerEntries[p]).ToList();
@@ -532,8 +532,27 @@ public class CHotUpdate : Component
             DownloadFailed(batch.Error);
             yield break;
         }
-        m_AllStaged = true;
+        CommitUpdate();
         yield return null;
+    }
+
+    /// <summary>
+    /// Moves the staged update into place as soon as it is whole; the bar hands over once it has
+    /// caught up. A failure leaves the journal, and the game does not start on a half-moved update.
+    /// </summary>
+    private void CommitUpdate()
+    {
+        try
+        {
+            CVersionCode.TryParse(serverVersionCode, out CVersionCode version);
+            CUpdateStaging.Commit(serverFileInfos, version.ToString());
+            m_Committed = true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"the update to {serverVersionCode.Trim()} could not be moved into place: {e.Message}");
+            OpenPopPanel(1);
+        }
     }
 
     private WebDownloadItem ItemOf(CFileEntry entry) =>
@@ -600,21 +619,8 @@ public class CHotUpdate : Component
         }
         float totalMegabytes = hotResSize * 0.0009765625f * 0.0009765625f;
         SetText(string.Format(CultureInfo.InvariantCulture, "Update({0:N}M/{1:N}M)", shown / maxHotUpdateNum * totalMegabytes, totalMegabytes));
-        if (shown >= maxHotUpdateNum && m_AllStaged)
+        if (shown >= maxHotUpdateNum && m_Committed)
         {
-            m_AllStaged = false;
-            try
-            {
-                CVersionCode.TryParse(serverVersionCode, out CVersionCode version);
-                CUpdateStaging.Commit(serverFileInfos, version.ToString());
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Partly in place: the game must not start on it. A retry or the next start completes it.
-                Log.Error($"the update to {serverVersionCode.Trim()} could not be moved into place: {e.Message}");
-                OpenPopPanel(1);
-                return;
-            }
             HotUpdateFinish();
         }
     }

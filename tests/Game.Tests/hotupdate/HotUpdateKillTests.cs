@@ -60,7 +60,9 @@ public sealed class HotUpdateKillTests : IDisposable
             first.Kill(entireProcessTree: true);
             first.WaitForExit();
         }
-        // Killed anywhere, the root folder holds one version whole: the old one, or the new one once committed.
+        // Killed anywhere, a start begins from one version whole: the old one, or the new one once its
+        // move into place began (which the start completes first, as the next client will).
+        CUpdateStaging.FinishInterruptedCommit();
         string? killedAt = _rig.StoredVersionIfWhole();
         Assert.Contains(killedAt, new[] { "1.0.0.3", "1.0.0.5" });
         int staged = killedAt == "1.0.0.3" ? StagedCount() : 30;
