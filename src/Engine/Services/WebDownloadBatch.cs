@@ -28,6 +28,9 @@ public sealed class WebDownloadBatch : IRoutineWait, IDisposable
     }
 
     public bool IsDone => _run.IsCompleted;
+
+    /// <summary>Completes when every worker has stopped; for awaiting off the main thread.</summary>
+    public Task Completion => _run;
     public bool KeepWaiting => !IsDone;
 
     /// <summary>Files stored so far.</summary>

@@ -48,6 +48,9 @@ public class CHotUpdate : Component
     private readonly HashSet<string> m_RepairPaths = new(StringComparer.Ordinal);
     private CFileEntry? m_VersionEntry;
     private bool m_Committed;
+    // Written by the background staging, read by the frames for progress.
+    private volatile WebDownloadBatch? m_Batch;
+    private int m_VersionStaged;
     private Task? m_CopyTask;
     private readonly System.Collections.Concurrent.ConcurrentQueue<string> m_CopyErrors = new();
     private int m_CopiedNum;
@@ -95,6 +98,8 @@ public class CHotUpdate : Component
         if (Directory.Exists(root) && Directory.Exists(root + "lua/") && File.Exists(root + "files.txt")
             && File.Exists(root + "version.txt") && Preferences.GetString(ShouldCopyPersistentKey) == Application.Version)
         {
+            // Writes cut off by a kill leave temporary files; the files they were for are still whole.
+            AtomicFile.DeleteLeftovers(root);
             if (CStoredContent.Check(root, out List<CFileEntry> entries, out List<CDamagedFile> damaged, out string error))
             {
                 RepairDamaged(entries, damaged);
@@ -227,7 +232,12 @@ public class CHotUpdate : Component
             }
             if (!copied) Interlocked.Increment(ref m_FailedCopyNum);
             Interlocked.Increment(ref m_CopiedNum);
-        }));
+        })).ContinueWith(copies =>
+        {
+            // Recorded as stored, so the next start's check needs no digest of what was just copied.
+            if (Volatile.Read(ref m_FailedCopyNum) == 0 && CFileList.TryParse(lines, out List<CFileEntry> entries, out _))
+                CStoredContent.Stamp(root, entries);
+        }, TaskScheduler.Default);
     }
 
     /// <summary>Copies one packaged file; returns why it failed, or null.</summary>
@@ -263,7 +273,6 @@ public class CHotUpdate : Component
     {
         if (m_FailedCopyNum == 0)
         {
-            if (CFileList.TryParse(filesNeedToCopy, out List<CFileEntry> entries, out _)) CStoredContent.Stamp(RootPath, entries);
             Preferences.SetString(ShouldCopyPersistentKey, Application.Version);
         }
         else
@@ -328,11 +337,11 @@ public class CHotUpdate : Component
             {
                 Dictionary<string, string?> localDigests = ReadLocalDigests();
                 serverFileInfos = [];
-                Task<WebDownloadResult> list = WebDownload.ToMemoryAsync(hotResVersionUrl, MaxFileListBytes);
-                yield return new WaitUntil(() => list.IsCompleted);
+                // The list and its signature are fetched side by side.
                 string? key = PublicKey();
+                Task<WebDownloadResult> list = WebDownload.ToMemoryAsync(hotResVersionUrl, MaxFileListBytes);
                 Task<WebDownloadResult>? signature = key is null ? null : WebDownload.ToMemoryAsync(hotResVersionUrl + CUpdateSignature.SignatureSuffix, MaxSignatureBytes);
-                if (signature is not null) yield return new WaitUntil(() => signature.IsCompleted);
+                yield return new WaitUntil(() => list.IsCompleted && (signature is null || signature.IsCompleted));
                 if (!list.Result.Succeeded)
                     Log.Error(hotResVersionUrl + " : " + list.Result.Error);
                 else if (IsPublishersList(list.Result.Body!, key, signature?.Result))
@@ -472,8 +481,6 @@ public class CHotUpdate : Component
             HotUpdateFinish();
             return;
         }
-        // Writes cut off by an earlier kill leave temporary files; the files they were for are fetched again.
-        AtomicFile.DeleteLeftovers(RootPath);
         OnHotUpdateOkBtnClick();
     }
 
@@ -488,93 +495,111 @@ public class CHotUpdate : Component
     /// <summary>
     /// Stages every file of the update that is not staged yet (a retry or a later start downloads
     /// only what is missing): the version file first, checked against the announced version, then
-    /// the rest with several requests in flight. The root folder is untouched until all are staged.
+    /// the rest with several requests in flight, then moves the whole update into place. All of it
+    /// runs in the background, one step straight after the other; the frames only show progress.
     /// </summary>
     private IEnumerator StartDownLoad()
     {
-        if (CUpdateStaging.HasPendingCommit)
-        {
-            // Everything arrived before; only moving it into place failed.
-            curHotUpdateNum = maxHotUpdateNum;
-            CommitUpdate();
-            yield break;
-        }
         List<CFileEntry> entries = needUpdateList.Select(p => m_ServerEntries[p]).ToList();
-        curHotUpdateNum = entries.Count(CUpdateStaging.IsStaged);
-        if (m_VersionEntry is CFileEntry version)
+        bool pending = CUpdateStaging.HasPendingCommit;
+        // Everything arrived before when a commit is pending; only moving it into place failed.
+        int before = pending ? entries.Count : entries.Count(CUpdateStaging.IsStaged);
+        curHotUpdateNum = before;
+        if (!pending)
         {
-            if (!CUpdateStaging.IsStaged(version))
+            foreach (CFileEntry entry in entries)
             {
-                using var first = new WebDownloadBatch([ItemOf(version)], 1);
-                yield return first;
-                if (first.Error is not null)
-                {
-                    DownloadFailed(first.Error);
-                    yield break;
-                }
-                curHotUpdateNum++;
+                if (!CUpdateStaging.IsStaged(entry)) Log.Info(entry.Path);
             }
-            if (!HoldsAnnouncedVersion(version)) yield break;
         }
-
-        List<CFileEntry> missing = entries.Where(e => !CUpdateStaging.IsStaged(e)).ToList();
-        foreach (CFileEntry entry in missing) Log.Info(entry.Path);
-        int before = curHotUpdateNum;
-        using var batch = new WebDownloadBatch(missing.Select(ItemOf).ToList(), MaxDownloadsInFlight);
-        while (!batch.IsDone)
+        m_Batch = null;
+        m_VersionStaged = 0;
+        CVersionCode.TryParse(serverVersionCode, out CVersionCode announced);
+        string[] listLines = serverFileInfos;
+        CFileEntry? versionEntry = m_VersionEntry;
+        Task<StageResult> work = pending
+            ? Task.Run(() => Commit(listLines, announced))
+            : Task.Run(() => StageAndCommitAsync(entries, versionEntry, announced, listLines));
+        while (!work.IsCompleted)
         {
-            curHotUpdateNum = before + batch.Finished;
+            curHotUpdateNum = before + Volatile.Read(ref m_VersionStaged) + (m_Batch?.Finished ?? 0);
             yield return null;
         }
-        curHotUpdateNum = before + batch.Finished;
-        if (batch.Error is not null)
+        curHotUpdateNum = before + Volatile.Read(ref m_VersionStaged) + (m_Batch?.Finished ?? 0);
+        StageResult result = work.Result;
+        switch (result.Outcome)
         {
-            DownloadFailed(batch.Error);
-            yield break;
+            case StageOutcome.Committed:
+                curHotUpdateNum = maxHotUpdateNum;
+                m_Committed = true;
+                break;
+            case StageOutcome.WrongVersion:
+                Log.Error(result.Message);
+                HotUpdateFinish();
+                break;
+            default:
+                // A failed download, or a commit that stopped halfway: the game must not start on either.
+                Log.Error(result.Message);
+                OpenPopPanel(1);
+                break;
         }
-        CommitUpdate();
         yield return null;
     }
 
-    /// <summary>
-    /// Moves the staged update into place as soon as it is whole; the bar hands over once it has
-    /// caught up. A failure leaves the journal, and the game does not start on a half-moved update.
-    /// </summary>
-    private void CommitUpdate()
+    private enum StageOutcome { Committed, DownloadFailed, WrongVersion, CommitFailed }
+
+    private readonly record struct StageResult(StageOutcome Outcome, string Message);
+
+    private async Task<StageResult> StageAndCommitAsync(List<CFileEntry> entries, CFileEntry? versionEntry, CVersionCode announced, string[] listLines)
+    {
+        if (versionEntry is CFileEntry version)
+        {
+            if (!CUpdateStaging.IsStaged(version))
+            {
+                WebDownloadItem item = ItemOf(version);
+                WebDownloadResult first = await WebDownload.ToFileAsync(item.Url, item.Path, item.Size, item.Md5).ConfigureAwait(false);
+                if (!first.Succeeded) return new StageResult(StageOutcome.DownloadFailed, first.Error!);
+                Volatile.Write(ref m_VersionStaged, 1);
+            }
+            string? wrong = CheckAnnouncedVersion(version, announced);
+            if (wrong is not null) return new StageResult(StageOutcome.WrongVersion, wrong);
+        }
+
+        List<CFileEntry> missing = entries.Where(e => !CUpdateStaging.IsStaged(e)).ToList();
+        using (var batch = new WebDownloadBatch(missing.Select(ItemOf).ToList(), MaxDownloadsInFlight))
+        {
+            m_Batch = batch;
+            await batch.Completion.ConfigureAwait(false);
+            if (batch.Error is not null) return new StageResult(StageOutcome.DownloadFailed, batch.Error);
+        }
+        return Commit(listLines, announced);
+    }
+
+    /// <summary>Moves the staged update into place; a failure leaves the journal for a retry or the next start.</summary>
+    private static StageResult Commit(string[] listLines, CVersionCode version)
     {
         try
         {
-            CVersionCode.TryParse(serverVersionCode, out CVersionCode version);
-            CUpdateStaging.Commit(serverFileInfos, version.ToString());
-            m_Committed = true;
+            CUpdateStaging.Commit(listLines, version.ToString());
+            return new StageResult(StageOutcome.Committed, "");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"the update to {serverVersionCode.Trim()} could not be moved into place: {e.Message}");
-            OpenPopPanel(1);
+            return new StageResult(StageOutcome.CommitFailed, $"the update to {version} could not be moved into place: {e.Message}");
         }
     }
 
     private WebDownloadItem ItemOf(CFileEntry entry) =>
         new(hotResUrl + "/" + EscapePath(entry.Path), CUpdateStaging.PathOf(entry), entry.Size, entry.Digest);
 
-    private void DownloadFailed(string error)
-    {
-        Log.Error(error);
-        OpenPopPanel(1);
-    }
-
-    /// <summary>A list re-announced under another version is refused: its version file says which one it is.</summary>
-    private bool HoldsAnnouncedVersion(CFileEntry entry)
+    /// <summary>A list re-announced under another version is refused: its version file says which one it is. Returns why, or null.</summary>
+    private string? CheckAnnouncedVersion(CFileEntry entry, CVersionCode announced)
     {
         string staged = CUpdateStaging.PathOf(entry);
         string text = File.ReadAllText(staged);
-        if (CVersionCode.TryParse(text, out CVersionCode listed) && CVersionCode.TryParse(serverVersionCode, out CVersionCode announced) && listed == announced)
-            return true;
-        Log.Error($"{hotResVersionUrl} : the list is of version \"{text.Trim()}\", update_control.txt announced \"{serverVersionCode.Trim()}\"; treated as unreachable, nothing is downloaded");
+        if (CVersionCode.TryParse(text, out CVersionCode listed) && listed == announced) return null;
         File.Delete(staged);
-        HotUpdateFinish();
-        return false;
+        return $"{hotResVersionUrl} : the list is of version \"{text.Trim()}\", update_control.txt announced \"{serverVersionCode.Trim()}\"; treated as unreachable, nothing is downloaded";
     }
 
     private static string EscapePath(string path) => string.Join('/', path.Split('/').Select(Uri.EscapeDataString));
