@@ -20,6 +20,9 @@ public static class WebDownload
 {
     private const int ChunkSize = 64 * 1024;
 
+    /// <summary>Suffix of the temporary file a download writes before it is checked and moved into place.</summary>
+    public const string PartialSuffix = ".part";
+
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         AllowAutoRedirect = false,
@@ -45,7 +48,7 @@ public static class WebDownload
     {
         string full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        string temp = full + "." + Guid.NewGuid().ToString("N") + ".part";
+        string temp = full + "." + Guid.NewGuid().ToString("N") + PartialSuffix;
         try
         {
             WebDownloadResult result;

@@ -507,6 +507,7 @@ public class CHotUpdate : Component
         curHotUpdateNum = before;
         if (!pending)
         {
+            CUpdateStaging.DeletePartialDownloads();
             foreach (CFileEntry entry in entries)
             {
                 if (!CUpdateStaging.IsStaged(entry)) Log.Info(entry.Path);

@@ -27,6 +27,17 @@ public static class CUpdateStaging
     /// <summary>Whether a commit was begun and not finished (its files are partly in place).</summary>
     public static bool HasPendingCommit => File.Exists(Folder + JournalName);
 
+    /// <summary>Deletes the partial downloads a killed client left; whole staged files stay for reuse.</summary>
+    public static void DeletePartialDownloads()
+    {
+        if (!Directory.Exists(Folder)) return;
+        foreach (string part in Directory.EnumerateFiles(Folder, "*" + WebDownload.PartialSuffix))
+        {
+            try { File.Delete(part); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
     /// <summary>Moves a whole update into place; throws IOException when the disk refuses, leaving the journal to finish later.</summary>
     public static void Commit(IReadOnlyList<string> listLines, string version)
     {

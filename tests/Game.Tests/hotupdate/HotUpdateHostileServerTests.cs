@@ -98,6 +98,24 @@ public sealed class HotUpdateHostileServerTests : IDisposable
         Assert.Equal(1, _rig.Site.CountRequests("/res/lua/extra.lua"));
     }
 
+    [Theory]
+    [InlineData(CAppConst.UpdateControlPath, "request update_control.txt : ")]
+    [InlineData("/res/files.txt", "/res/files.txt : ")]
+    public void An_endless_control_file_or_list_is_cut_off_at_its_cap_and_the_game_starts_with_its_content(string path, string line)
+    {
+        _rig.Package("1.0.0.3", V3);
+        _rig.Publish("1.0.0.5", V5);
+        _rig.Site.Answer(path, Endless);
+        Interlocked.Exchange(ref s_EndlessBytesSent, 0);
+        _rig.Launch();
+        _rig.RunToEnd();
+
+        Assert.True(_rig.Finished);
+        Assert.Contains(_rig.Log.Messages(LogLevel.Error), m => m.Contains(line) && m.Contains("allowed; stopped"));
+        Assert.True(Interlocked.Read(ref s_EndlessBytesSent) < 64 * 1024 * 1024, $"{s_EndlessBytesSent} bytes were sent");
+        AssertOldVersionWhole();
+    }
+
     private static readonly Key Publisher = CUpdateSignature.CreateKey();
     private static readonly Key Stranger = CUpdateSignature.CreateKey();
 

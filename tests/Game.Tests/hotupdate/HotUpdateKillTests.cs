@@ -28,7 +28,7 @@ public sealed class HotUpdateKillTests : IDisposable
 
     /// <summary>Files staged (downloaded and checked) so far.</summary>
     private static int StagedCount() =>
-        Directory.Exists(CUpdateStaging.Folder) ? Directory.GetFiles(CUpdateStaging.Folder).Count(f => !f.EndsWith(".part") && !f.EndsWith("commit.txt")) : 0;
+        Directory.Exists(CUpdateStaging.Folder) ? Directory.GetFiles(CUpdateStaging.Folder).Count(f => !f.EndsWith(Engine.WebDownload.PartialSuffix) && !f.EndsWith("commit.txt")) : 0;
 
     // Kill points: a few requests in, halfway, and once every file is staged (the commit is near).
     [Theory]
