@@ -90,12 +90,32 @@ public sealed class HotUpdateHostileServerTests : IDisposable
         // An endless body is dropped at the limit: what left the server is what socket buffers hold.
         Assert.True(Interlocked.Read(ref s_EndlessBytesSent) < 32 * 1024 * 1024, $"{s_EndlessBytesSent} bytes were sent");
         AssertOldVersionWhole();
+        Assert.Empty(Directory.GetFiles(CUpdateStaging.Folder, "*" + WebDownload.PartialSuffix));
 
         _rig.Site.Heal(Target);
         _rig.Click();
         Assert.True(_rig.RunUntil(() => _rig.Finished));
         AssertUpdatedAndStarted();
         Assert.Equal(1, _rig.Site.CountRequests("/res/lua/extra.lua"));
+    }
+
+    [Fact]
+    public void An_update_given_up_at_the_retry_pop_up_leaves_the_old_version_playable_offline()
+    {
+        _rig.Package("1.0.0.3", V3);
+        _rig.Publish("1.0.0.5", V5);
+        _rig.Site.Fail(Target);
+        _rig.Launch();
+        _rig.RunToEnd();
+        Assert.True(_rig.PopUpShown);
+
+        // The player closes the game; the next start finds no server at all.
+        _rig.Site.Fail(CAppConst.UpdateControlPath);
+        _rig.Launch();
+        _rig.RunToEnd();
+
+        Assert.True(_rig.Finished);
+        AssertOldVersionWhole();
     }
 
     [Theory]
