@@ -1,12 +1,14 @@
-using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 
 namespace Bench;
 
-/// <summary>A content update of 500 files (50 MiB) from a loopback server, against curl fetching the same 500 URLs in one process.</summary>
+/// <summary>
+/// A signed content update of 500 files (50 MiB) from a loopback server, run as the client runs it
+/// (frames at the client's pace), against curl fetching the same URLs 8 at a time.
+/// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 10)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 3)]
 public class HotUpdateDownloadBench
 {
     private HotUpdateContent _content = null!;
@@ -18,7 +20,7 @@ public class HotUpdateDownloadBench
         _content = new HotUpdateContent();
         Directory.CreateDirectory(_content.ScratchFolder);
         _curlConfig = Path.Combine(_content.ScratchFolder, "curl.cfg");
-        File.WriteAllLines(_curlConfig, _content.Paths.SelectMany(p => new[]
+        File.WriteAllLines(_curlConfig, _content.SitePaths.Append("files.txt").Append("files.txt.sig").SelectMany(p => new[]
         {
             $"url = \"{_content.FilesUrl}/{p}\"",
             $"output = \"{Path.Combine(_content.ScratchFolder, "out", p)}\"",
@@ -28,24 +30,31 @@ public class HotUpdateDownloadBench
     [GlobalCleanup]
     public void Cleanup() => _content.Dispose();
 
-    [IterationSetup(Target = nameof(HotUpdate))]
+    [IterationSetup(Targets = [nameof(UpdateStored), nameof(UpdateHandedOver)])]
     public void ResetClient() => _content.InstallEmptyContent();
 
-    [Benchmark(Baseline = true)]
-    public void Curl()
+    [IterationSetup(Target = nameof(CurlParallel))]
+    public void ResetCurl()
     {
-        using Process curl = Process.Start(new ProcessStartInfo("curl", ["-s", "-K", _curlConfig]))!;
-        curl.WaitForExit();
-        if (curl.ExitCode != 0) throw new InvalidOperationException($"curl failed with {curl.ExitCode}");
+        string output = Path.Combine(_content.ScratchFolder, "out");
+        if (Directory.Exists(output)) Directory.Delete(output, recursive: true);
     }
 
+    [Benchmark(Baseline = true)]
+    public void CurlParallel() => HotUpdateContent.RunTool("curl", "-s", "-Z", "--parallel-max", "8", "-K", _curlConfig);
+
+    /// <summary>Until every file and the new version are in the root folder.</summary>
     [Benchmark]
-    public void HotUpdate() => HotUpdateContent.RunStartupUntil(HotUpdateState.HUS_热更完毕);
+    public void UpdateStored() => HotUpdateContent.RunStartupUntil(_ => File.ReadAllText(CAppConst.AssetBundleRootPath + "version.txt") == "1.0.0.5");
+
+    /// <summary>Until the bar has caught up and the game starts.</summary>
+    [Benchmark]
+    public void UpdateHandedOver() => HotUpdateContent.RunStartupUntil(hot => hot.curState == HotUpdateState.HUS_热更完毕);
 }
 
-/// <summary>The first-run extraction of the same 500 files, against a plain recursive copy.</summary>
+/// <summary>The first-run extraction of the same 500 files at the client's frame pace, against cp -r.</summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 10)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 3)]
 public class HotUpdateExtractionBench
 {
     private HotUpdateContent _content = null!;
@@ -59,23 +68,55 @@ public class HotUpdateExtractionBench
     [IterationSetup(Target = nameof(Extraction))]
     public void ResetClient() => _content.ForgetExtraction();
 
-    [IterationSetup(Target = nameof(RecursiveCopy))]
+    [IterationSetup(Target = nameof(CpRecursive))]
     public void ResetCopy()
     {
         if (Directory.Exists(_content.ScratchFolder)) Directory.Delete(_content.ScratchFolder, recursive: true);
     }
 
     [Benchmark(Baseline = true)]
-    public void RecursiveCopy()
+    public void CpRecursive() => HotUpdateContent.RunTool("cp", "-r", _content.Content, _content.ScratchFolder);
+
+    [Benchmark]
+    public void Extraction() => HotUpdateContent.RunStartupUntil(hot => hot.curState >= HotUpdateState.HUS_检测热更新);
+}
+
+/// <summary>
+/// The start-up check of stored content (500 files, 50 MiB, as left by an extraction), against
+/// the least any check costs: one stat per listed file.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 3)]
+public class StoredContentCheckBench
+{
+    private HotUpdateContent _content = null!;
+    private string _root = "";
+
+    [GlobalSetup]
+    public void Setup()
     {
-        foreach (string file in Directory.EnumerateFiles(_content.Content, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(_content.ScratchFolder, Path.GetRelativePath(_content.Content, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
+        _content = new HotUpdateContent();
+        _content.ForgetExtraction();
+        HotUpdateContent.RunStartupUntil(hot => hot.curState >= HotUpdateState.HUS_检测热更新);
+        _root = CAppConst.AssetBundleRootPath;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _content.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public long StatEveryFile()
+    {
+        long total = 0;
+        foreach (string path in _content.Paths) total += new FileInfo(_root + path).Length;
+        return total;
     }
 
     [Benchmark]
-    public void Extraction() => HotUpdateContent.RunStartupUntil(HotUpdateState.HUS_检测热更新);
+    public int StartupCheck()
+    {
+        if (!CStoredContent.Check(_root, out _, out List<CDamagedFile> damaged, out string error)) throw new InvalidOperationException(error);
+        if (damaged.Count > 0) throw new InvalidOperationException($"{damaged.Count} files found damaged");
+        return damaged.Count;
+    }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Engine;
 using Tools.Serve;
 using Tools.Site;
@@ -38,7 +39,9 @@ public sealed class HotUpdateContent : IDisposable
         File.WriteAllText(Path.Combine(Content, "version.txt"), "1.0.0.5");
 
         _host = StaticSiteHost.StartAsync(Directory.CreateDirectory(Path.Combine(_dir, "site")).FullName, 0).GetAwaiter().GetResult();
-        SiteBuilder.Build(Content, Path.Combine(_dir, "site"), FilesUrl, "");
+        // Signed, and the client checks it, as a published site is.
+        using NSec.Cryptography.Key key = CUpdateSignature.CreateKey();
+        SiteBuilder.Build(Content, Path.Combine(_dir, "site"), FilesUrl, "", CUpdateSignature.ExportPrivateKeyPem(key));
 
         Application.DataPath = Path.Combine(_dir, "app");
         Application.PersistentDataPath = Path.Combine(_dir, "persistent");
@@ -46,6 +49,7 @@ public sealed class HotUpdateContent : IDisposable
         Directory.CreateDirectory(Application.PersistentDataPath);
         AppSettings.Current = new AppSettings();
         AppSettings.Current.Set(CAppConst.UpdateEndpointSetting, _host.BaseUrl);
+        AppSettings.Current.Set(CUpdateSignature.PublicKeySetting, CUpdateSignature.ExportPublicKeyBase64(key));
         Preferences.Reload();
     }
 
@@ -72,13 +76,41 @@ public sealed class HotUpdateContent : IDisposable
         Preferences.DeleteKey(CHotUpdate.ShouldCopyPersistentKey);
     }
 
-    /// <summary>Loads the start-up scene in a fresh engine and steps frames until the update reaches the state.</summary>
-    public static void RunStartupUntil(HotUpdateState state)
+    /// <summary>Every path the site serves for the update: the content's files and the version file its list names.</summary>
+    public IEnumerable<string> SitePaths => Paths.Append(CUtility.VersionFileName);
+
+    /// <summary>
+    /// Loads the start-up scene in a fresh engine and runs it as the client does, frames paced at
+    /// the client's 60 per second, until the condition holds.
+    /// </summary>
+    public static void RunStartupUntil(Func<CHotUpdate, bool> done)
     {
         var runtime = new Runtime();
+        runtime.Clock.TargetFrameRate = 60;
         CHotUpdate hot = runtime.Scenes.Load(SceneData.Parse(Tools.Pack.SceneStep.DefaultStartup(), "startup.scene.json"))[0].GetComponentInChildren<CHotUpdate>()!;
-        do runtime.Step(1f / 45f);
-        while (hot.curState < state);
+        var pacer = new Desktop.FramePacer();
+        pacer.Wait(0);
+        do runtime.Step(pacer.Wait(runtime.Clock.TargetFrameRate));
+        while (!done(hot));
+    }
+
+    /// <summary>Runs a stock tool to its end; a missing tool is named rather than failing obscurely.</summary>
+    public static void RunTool(string tool, params string[] args)
+    {
+        var start = new ProcessStartInfo(tool) { RedirectStandardError = true };
+        foreach (string a in args) start.ArgumentList.Add(a);
+        Process process;
+        try { process = Process.Start(start)!; }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            throw new InvalidOperationException($"{tool} is not installed, so this baseline cannot run: {e.Message}");
+        }
+        using (process)
+        {
+            string error = process.StandardError.ReadToEnd();
+            process.WaitForExit();
+            if (process.ExitCode != 0) throw new InvalidOperationException($"{tool} failed with {process.ExitCode}: {error}");
+        }
     }
 
     public void Dispose()

@@ -7,7 +7,8 @@ internal static class ClientSetup
 {
     public const string PackagedFolderName = "StreamingAssets";
 
-    public static void Configure(DesktopOptions options)
+    /// <summary>Applies the options; returns the locked data folder, which the caller holds until the client ends.</summary>
+    public static DataFolder Configure(DesktopOptions options)
     {
         AppSettings settings = AppSettings.Load(options.SettingsFile);
         foreach (var (key, value) in options.SettingOverrides) settings.Set(key, value);
@@ -16,8 +17,8 @@ internal static class ClientSetup
 
         Application.Platform = RuntimePlatform.LinuxPlayer;
         Application.Version = settings.Get("app_version", "1.0.0");
-        if (options.PersistentDir is not null) Application.PersistentDataPath = Path.GetFullPath(options.PersistentDir);
-        Directory.CreateDirectory(Application.PersistentDataPath);
+        var data = DataFolder.Open(options.PersistentDir ?? DataFolder.DefaultPath(Environment.GetEnvironmentVariable));
+        Application.PersistentDataPath = data.Path;
 
         string package = Path.GetFullPath(options.PackageDir ?? Path.Combine(AppContext.BaseDirectory, PackagedFolderName));
         package = package.TrimEnd('/', '\\');
@@ -28,5 +29,6 @@ internal static class ClientSetup
         }
         Application.DataPath = Path.GetDirectoryName(package)!;
         if (!Directory.Exists(package)) Log.Error($"packaged content folder \"{package}\" is missing; the game starts without packaged content");
+        return data;
     }
 }

@@ -29,7 +29,7 @@ public sealed class DesktopOptions
           --fixed-dt S          every frame lasts S seconds of game time (deterministic runs)
           --screenshot FILE     write a PNG of the last frame (needs the window)
           --log FILE            write every log line to FILE, prefixed "[I] ", "[W] " or "[E] "
-          --persistent DIR      persistent data folder (default: the user's data folder, ~/.local/share/shoal)
+          --persistent DIR      persistent data folder (default: $XDG_DATA_HOME/shoal, else ~/.local/share/shoal)
           --package DIR         packaged content folder, named StreamingAssets (default: beside the program)
           --input FILE          scripted input: lines "frame event args" (keydown W, mousemove 10 20, touchdown 1 10 20 ...)
           --settings FILE       shared settings file (default: shoal.settings.json beside the program)

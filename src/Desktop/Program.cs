@@ -42,7 +42,21 @@ public static class Program
 
     private static int Run(DesktopOptions options)
     {
-        ClientSetup.Configure(options);
+        DataFolder data;
+        try
+        {
+            data = ClientSetup.Configure(options);
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine("shoal: " + e.Message);
+            return e.ExitCode;
+        }
+        using (data) return RunClient(options);
+    }
+
+    private static int RunClient(DesktopOptions options)
+    {
 
         var runtime = new Runtime();
         runtime.Clock.TargetFrameRate = 60;

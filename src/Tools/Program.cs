@@ -8,7 +8,7 @@ namespace Tools;
 public static class Program
 {
     private const string Usage = "usage: shoal-tools <command> [options]\n  " + PackOptions.Usage
-        + "\n  " + Tools.Schema.SchemaCommand.Usage + "\n  " + SiteBuilder.Usage + "\n  " + StaticSiteHost.Usage;
+        + "\n  " + Tools.Schema.SchemaCommand.Usage + "\n  " + SiteBuilder.Usage + "\n  " + KeyGenCommand.Usage + "\n  " + StaticSiteHost.Usage;
 
     public static int Main(string[] args)
     {
@@ -21,6 +21,7 @@ public static class Program
         {
             case "pack": return Pack(args[1..]);
             case "site": return SiteBuilder.Run(args[1..]);
+            case "keygen": return KeyGenCommand.Run(args[1..]);
             case "serve": return StaticSiteHost.Run(args[1..]);
             case "schema": return Tools.Schema.SchemaCommand.Run(args[1..]);
             case "annotations": return Tools.Annotations.AnnotationsCommand.Run(args[1..]);

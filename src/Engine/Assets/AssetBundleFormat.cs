@@ -51,6 +51,8 @@ internal static class AssetBundleFormat
         try
         {
             using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            long inflated = zip.Entries.Sum(e => e.Length);
+            if (inflated > MaxBundleBytes) throw new FormatException($"its entries would inflate to {inflated} bytes, past the cap of {MaxBundleBytes}");
             ZipArchiveEntry indexEntry = zip.GetEntry(IndexEntry) ?? throw new FormatException($"no \"{IndexEntry}\" entry");
             if (JsonNode.Parse(ReadEntry(indexEntry)) is not JsonObject index) throw new FormatException("the index is not an object");
             int version = index["format"]?.GetValue<int>() ?? 0;
@@ -126,14 +128,33 @@ internal static class AssetBundleFormat
         return result;
     }
 
+    /// <summary>Largest inflated entry a bundle may hold (a 4096 × 4096 RGBA texture is 64 MiB).</summary>
+    public const long MaxEntryBytes = 128L * 1024 * 1024;
+
+    /// <summary>Largest sum of inflated entries of one bundle.</summary>
+    public const long MaxBundleBytes = 512L * 1024 * 1024;
+
+    /// <summary>
+    /// Inflates an entry, stopping as soon as it passes its stored size or the cap: the sizes in a
+    /// zip are the sender's word, and a few kilobytes can inflate to gigabytes.
+    /// </summary>
     private static byte[] ReadEntry(ZipArchiveEntry entry)
     {
+        if (entry.Length > MaxEntryBytes)
+            throw new FormatException($"entry \"{entry.FullName}\" would inflate to {entry.Length} bytes, past the cap of {MaxEntryBytes}");
+        var body = new byte[entry.Length];
         using Stream s = entry.Open();
-        // The declared size is only a hint: a damaged header must not make us reserve gigabytes up front.
-        var buffer = new MemoryStream((int)Math.Clamp(entry.Length, 0, 1 << 24));
-        s.CopyTo(buffer);
-        if (buffer.Length != entry.Length) throw new FormatException($"entry \"{entry.FullName}\" is truncated");
-        return buffer.ToArray();
+        int filled = 0;
+        while (filled < body.Length)
+        {
+            int read = s.Read(body, filled, body.Length - filled);
+            if (read == 0) throw new FormatException($"entry \"{entry.FullName}\" is truncated");
+            filled += read;
+        }
+        // The zip reader stops at the stored size by itself; a body cut there fails its checksum.
+        if (s.Read(new byte[1], 0, 1) != 0 || System.IO.Hashing.Crc32.HashToUInt32(body) != entry.Crc32)
+            throw new FormatException($"entry \"{entry.FullName}\" does not inflate to its stored size of {entry.Length} bytes and checksum");
+        return body;
     }
 
     public static string Utf8(byte[] data) => new UTF8Encoding(false).GetString(data);

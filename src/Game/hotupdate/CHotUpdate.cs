@@ -36,8 +36,24 @@ public class CHotUpdate : Component
     internal long hotResSize;
     internal string[] serverFileInfos = [];
 
-    // The server's entry of every path to download: its digest is checked before the file is stored.
+    /// <summary>Requests in flight during a content update.</summary>
+    internal const int MaxDownloadsInFlight = 8;
+    private const long MaxControlFileBytes = 64 * 1024;
+    private const long MaxFileListBytes = 16 * 1024 * 1024;
+    private const long MaxSignatureBytes = 1024;
+
+    // The server's entry of every path to download: its size and digest are checked before it is staged.
     private readonly Dictionary<string, CFileEntry> m_ServerEntries = new(StringComparer.Ordinal);
+    // Stored files found damaged at start that the package could not restore: the server's list supplies them.
+    private readonly HashSet<string> m_RepairPaths = new(StringComparer.Ordinal);
+    private CFileEntry? m_VersionEntry;
+    private bool m_Committed;
+    // Written by the background staging, read by the frames for progress.
+    private volatile WebDownloadBatch? m_Batch;
+    private int m_VersionStaged;
+    private Task? m_CopyTask;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> m_CopyErrors = new();
+    private int m_CopiedNum;
     private int m_FailedCopyNum;
 
     private static string RootPath => CAppConst.AssetBundleRootPath;
@@ -47,22 +63,100 @@ public class CHotUpdate : Component
         if (Application.DeviceModel.ToLowerInvariant().Contains("ipad"))
             canvasScaler.MatchWidthOrHeight = 1f;
         curState = HotUpdateState.HUS_None;
+        FinishInterruptedUpdate();
         CheckExtractResource();
     }
 
-    protected override void Update() => BindPanelData();
+    protected override void Update()
+    {
+        if (curState == HotUpdateState.HUS_解压资源 && m_CopyTask is not null) ObserveCopies();
+        BindPanelData();
+    }
 
-    /// <summary>Extracts unless this app version's content is in place; without a version file nothing could check it.</summary>
+    /// <summary>An update killed while it was being moved into place is completed before anything reads the root folder.</summary>
+    private static void FinishInterruptedUpdate()
+    {
+        try
+        {
+            string? version = CUpdateStaging.FinishInterruptedCommit();
+            if (version is not null) Log.Info($"the update to {version} that was cut off while it was moved into place is complete");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"the update cut off while it was moved into place could not be completed: {e.Message}; it is tried again on the next start");
+        }
+    }
+
+    /// <summary>
+    /// Extracts unless this app version's content is in place and its list and version file are
+    /// sound; damaged files are taken again from the package, or marked for the server.
+    /// </summary>
     private void CheckExtractResource()
     {
         string root = RootPath;
+        m_RepairPaths.Clear();
         if (Directory.Exists(root) && Directory.Exists(root + "lua/") && File.Exists(root + "files.txt")
             && File.Exists(root + "version.txt") && Preferences.GetString(ShouldCopyPersistentKey) == Application.Version)
         {
-            CopyFinished();
-            return;
+            // Writes cut off by a kill leave temporary files; the files they were for are still whole.
+            AtomicFile.DeleteLeftovers(root);
+            if (CStoredContent.Check(root, out List<CFileEntry> entries, out List<CDamagedFile> damaged, out string error))
+            {
+                RepairDamaged(entries, damaged);
+                CopyFinished();
+                return;
+            }
+            Log.Error($"stored content in {root} is damaged ({error}); the packaged content is extracted again");
         }
         StartRoutine(OnExtractResource());
+    }
+
+    private void RepairDamaged(List<CFileEntry> entries, List<CDamagedFile> damaged)
+    {
+        if (damaged.Count == 0) return;
+        string root = RootPath;
+        string packaged = CAppConst.AppContentPath;
+        Dictionary<string, CFileEntry> package = ReadPackagedList(packaged);
+        foreach (CDamagedFile file in damaged)
+        {
+            CFileEntry entry = file.Entry;
+            if (package.TryGetValue(entry.Path, out CFileEntry shipped) && CFileList.DigestsEqual(shipped.Digest, entry.Digest)
+                && CopyChecked(CFileList.Resolve(packaged, entry.Path)!, CFileList.Resolve(root, entry.Path)!, entry))
+            {
+                Log.Error($"stored file \"{entry.Path}\" was damaged ({file.Reason}); taken again from the package");
+                continue;
+            }
+            Log.Error($"stored file \"{entry.Path}\" is damaged ({file.Reason}); it is taken again from the server");
+            m_RepairPaths.Add(entry.Path);
+        }
+        CStoredContent.Stamp(root, entries.Where(e => !m_RepairPaths.Contains(e.Path)));
+    }
+
+    private static Dictionary<string, CFileEntry> ReadPackagedList(string packaged)
+    {
+        try
+        {
+            if (CFileList.TryParse(File.ReadAllLines(packaged + "files.txt"), out List<CFileEntry> list, out _))
+                return list.ToDictionary(e => e.Path, StringComparer.Ordinal);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return [];
+    }
+
+    /// <summary>Copies a packaged file over a damaged one when it has the listed size and digest.</summary>
+    private static bool CopyChecked(string source, string destination, CFileEntry entry)
+    {
+        try
+        {
+            byte[] bytes = File.ReadAllBytes(source);
+            if (bytes.LongLength != entry.Size || !CFileList.DigestsEqual(CFileList.Md5Text(bytes), entry.Digest)) return false;
+            AtomicFile.WriteAllBytes(destination, bytes);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private IEnumerator OnExtractResource()
@@ -109,59 +203,83 @@ public class CHotUpdate : Component
         m_FailedCopyNum = 0;
     }
 
+    /// <summary>
+    /// Copies every listed file on background threads, <see cref="copyStep"/> at a time, each thread
+    /// taking the next file as soon as its copy ends; the frame only reports how many are done.
+    /// </summary>
     private void CopyMultipleFiles()
     {
         string root = RootPath;
         string packaged = CAppConst.AppContentPath;
-        int first = curCopyNum;
-        for (int i = first; i < first + copyStep && i < filesNeedToCopy.Length; i++)
+        string[] lines = filesNeedToCopy;
+        m_CopiedNum = 0;
+        m_CopyTask = Task.Run(() => Parallel.ForEach(lines, new ParallelOptions { MaxDegreeOfParallelism = copyStep }, line =>
         {
-            string path = CFileList.PathOf(filesNeedToCopy[i]);
+            string path = CFileList.PathOf(line);
             string? source = CFileList.Resolve(packaged, path);
             string? destination = CFileList.Resolve(root, path);
+            bool copied;
             if (source is null || destination is null)
             {
-                Log.Error($"extraction refused \"{path}\" in {root}files.txt: the path leaves the content folder");
-                CopyFileFinished(copied: false);
-                continue;
+                m_CopyErrors.Enqueue($"extraction refused \"{path}\" in {root}files.txt: the path leaves the content folder");
+                copied = false;
             }
-            Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
-            StartRoutine(Copy1File(source, destination));
+            else
+            {
+                string? failure = Copy1File(source, destination);
+                if (failure is not null) m_CopyErrors.Enqueue(failure);
+                copied = failure is null;
+            }
+            if (!copied) Interlocked.Increment(ref m_FailedCopyNum);
+            Interlocked.Increment(ref m_CopiedNum);
+        })).ContinueWith(copies =>
+        {
+            // Recorded as stored, so the next start's check needs no digest of what was just copied.
+            if (Volatile.Read(ref m_FailedCopyNum) == 0 && CFileList.TryParse(lines, out List<CFileEntry> entries, out _))
+                CStoredContent.Stamp(root, entries);
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>Copies one packaged file; returns why it failed, or null.</summary>
+    private static string? Copy1File(string infile, string outfile)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(outfile)!);
+            File.Copy(infile, outfile, overwrite: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"extraction could not copy \"{infile}\" to \"{outfile}\": {e.Message}";
         }
     }
 
-    /// <summary>The copies of a batch run side by side in the background; each is observed at frame boundaries.</summary>
-    private IEnumerator Copy1File(string infile, string outfile)
+    private void ObserveCopies()
     {
-        Task copy = Task.Run(() => File.Copy(infile, outfile, overwrite: true));
-        yield return new WaitUntil(() => copy.IsCompleted);
-        bool copied = copy.IsCompletedSuccessfully;
-        if (!copied)
-            Log.Error($"extraction could not copy \"{infile}\" to \"{outfile}\": {copy.Exception?.InnerException?.Message}");
-        yield return WaitForEndOfFrame.Instance;
-        CopyFileFinished(copied);
+        curCopyNum = Volatile.Read(ref m_CopiedNum);
+        while (m_CopyErrors.TryDequeue(out string? error)) Log.Error(error);
+        if (!m_CopyTask!.IsCompleted) return;
+        m_CopyTask = null;
+        curCopyNum = maxCopyNum;
+        CopyFileFinished();
     }
 
     /// <summary>
-    /// A failed copy still counts, so the flow goes on with what is there, but the extraction is not
-    /// marked done and is therefore repeated on the next start.
+    /// Runs once every copy has ended. A failed copy still counts, so the flow goes on with what is
+    /// there, but the extraction is not marked done and is therefore repeated on the next start.
     /// </summary>
-    private void CopyFileFinished(bool copied)
+    private void CopyFileFinished()
     {
-        if (!copied) m_FailedCopyNum++;
-        curCopyNum++;
-        if (curCopyNum >= maxCopyNum)
+        if (m_FailedCopyNum == 0)
         {
-            if (m_FailedCopyNum == 0)
-                Preferences.SetString(ShouldCopyPersistentKey, Application.Version);
-            else
-                Log.Error($"extraction incomplete: {m_FailedCopyNum} of {maxCopyNum} files were not copied; it is repeated on the next start");
-            CopyFinished();
+            Preferences.SetString(ShouldCopyPersistentKey, Application.Version);
         }
-        else if (curCopyNum % copyStep == 0)
+        else
         {
-            CopyMultipleFiles();
+            Log.Error($"extraction incomplete: {m_FailedCopyNum} of {maxCopyNum} files were not copied; it is repeated on the next start");
         }
+        CopyFinished();
     }
 
     private void CopyFinished()
@@ -175,6 +293,8 @@ public class CHotUpdate : Component
     {
         needUpdateList.Clear();
         m_ServerEntries.Clear();
+        m_VersionEntry = null;
+        m_Committed = false;
         hotResSize = 0;
         string localVersion = CUtility.GetLocalVersion();
         serverVersionCode = localVersion;
@@ -182,19 +302,21 @@ public class CHotUpdate : Component
         string? controlUrl = null;
         try { controlUrl = CAppConst.HotUrl(); }
         catch (InvalidOperationException e) { Log.Error("request update_control.txt : " + e.Message); }
+        if (controlUrl is not null && !MayUpdateFrom(controlUrl, "the update-control endpoint")) controlUrl = null;
         if (controlUrl is not null)
         {
-            using WebRequest request = WebRequest.Get(controlUrl);
-            yield return request;
-            if (!string.IsNullOrEmpty(request.Error))
-                Log.Error("request update_control.txt : " + request.Error);
+            Task<WebDownloadResult> control = WebDownload.ToMemoryAsync(controlUrl, MaxControlFileBytes);
+            yield return new WaitUntil(() => control.IsCompleted);
+            if (!control.Result.Succeeded)
+                Log.Error("request update_control.txt : " + control.Result.Error);
             else
-                ResoveServerInfo(request.Text);
+                ResoveServerInfo(System.Text.Encoding.UTF8.GetString(control.Result.Body!));
         }
 
         Log.Info("本地版本号: " + localVersion);
         Log.Info("服务器版本： " + serverVersionCode);
-        if (localVersion == serverVersionCode)
+        bool repair = m_RepairPaths.Count > 0;
+        if (localVersion == serverVersionCode && !repair)
         {
             HotUpdateFinish();
         }
@@ -211,24 +333,58 @@ public class CHotUpdate : Component
             {
                 OpenPopPanel(2);
             }
-            else if (server.AppValue == local.AppValue && server.D > local.D)
+            else if (server.AppValue == local.AppValue && (server.D > local.D || (repair && server.D == local.D)))
             {
                 Dictionary<string, string?> localDigests = ReadLocalDigests();
                 serverFileInfos = [];
-                using WebRequest request = WebRequest.Get(hotResVersionUrl);
-                yield return request;
-                if (!string.IsNullOrEmpty(request.Error))
-                    Log.Error(hotResVersionUrl + " : " + request.Error);
-                else
-                    ReadServerFileList(request.Text, localDigests);
+                // The list and its signature are fetched side by side.
+                string? key = PublicKey();
+                Task<WebDownloadResult> list = WebDownload.ToMemoryAsync(hotResVersionUrl, MaxFileListBytes);
+                Task<WebDownloadResult>? signature = key is null ? null : WebDownload.ToMemoryAsync(hotResVersionUrl + CUpdateSignature.SignatureSuffix, MaxSignatureBytes);
+                yield return new WaitUntil(() => list.IsCompleted && (signature is null || signature.IsCompleted));
+                if (!list.Result.Succeeded)
+                    Log.Error(hotResVersionUrl + " : " + list.Result.Error);
+                else if (IsPublishersList(list.Result.Body!, key, signature?.Result))
+                    ReadServerFileList(list.Result.Body!, localDigests);
                 InitHotUpdate();
             }
             else
             {
+                if (repair) Log.Error($"{m_RepairPaths.Count} damaged files could not be taken again: the server has no list of {localVersion}; starting with the content as it is");
                 HotUpdateFinish();
             }
         }
         yield return null;
+    }
+
+    private static string? PublicKey()
+    {
+        string? key = AppSettings.Current.Get(CUpdateSignature.PublicKeySetting);
+        return string.IsNullOrWhiteSpace(key) ? null : key;
+    }
+
+    /// <summary>
+    /// Without the publisher's key nothing vouches for a list, so updates come only from this machine
+    /// (a development server); with it, any https address is fine because the list is verified.
+    /// </summary>
+    private static bool MayUpdateFrom(string url, string what)
+    {
+        if (PublicKey() is not null || (Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) && uri.IsLoopback)) return true;
+        Log.Error($"request update_control.txt : setting \"{CUpdateSignature.PublicKeySetting}\" is not set, so updates come only from a loopback endpoint, and {what} \"{url}\" is not one; starting with the content as it is");
+        return false;
+    }
+
+    /// <summary>With a key, the list must carry a valid signature by it; otherwise nothing is downloaded.</summary>
+    private bool IsPublishersList(byte[] list, string? key, WebDownloadResult? signature)
+    {
+        if (key is null) return true;
+        string error;
+        if (!signature!.Value.Succeeded)
+            error = "no signature: " + signature.Value.Error;
+        else if (CUpdateSignature.Verify(list, System.Text.Encoding.UTF8.GetString(signature.Value.Body!), key, out error))
+            return true;
+        Log.Error($"{hotResVersionUrl} : the list is not signed by the publisher ({error}); treated as unreachable, nothing is downloaded");
+        return false;
     }
 
     /// <summary>Path to digest of the root folder's list; a path named twice has no trusted digest and is fetched again.</summary>
@@ -250,23 +406,39 @@ public class CHotUpdate : Component
         return digests;
     }
 
-    private void ReadServerFileList(string body, Dictionary<string, string?> localDigests)
+    private void ReadServerFileList(byte[] bytes, Dictionary<string, string?> localDigests)
     {
+        string body = System.Text.Encoding.UTF8.GetString(bytes);
         string[] lines = body.Split('\n');
         if (!CFileList.TryParse(lines, out List<CFileEntry> entries, out string error))
         {
             Log.Error($"{hotResVersionUrl} : file list is malformed, nothing is downloaded: {error}");
             return;
         }
+        CFileEntry? versionEntry = entries.Cast<CFileEntry?>().FirstOrDefault(e => e!.Value.Path == CUtility.VersionFileName);
+        if (versionEntry is null && PublicKey() is not null)
+        {
+            Log.Error($"{hotResVersionUrl} : the list does not name {CUtility.VersionFileName}, so its version cannot be checked; treated as unreachable, nothing is downloaded");
+            return;
+        }
         serverFileInfos = lines.Select(l => l.TrimEnd('\r')).ToArray();
         Log.Error(body);
+        m_VersionEntry = versionEntry;
+        // The version file goes first and always: it proves which version the list belongs to.
+        if (versionEntry is CFileEntry v) Need(v);
         foreach (CFileEntry entry in entries)
         {
-            if (localDigests.TryGetValue(entry.Path, out string? digest) && digest == entry.Digest) continue;
-            needUpdateList.Add(entry.Path);
-            m_ServerEntries[entry.Path] = entry;
-            hotResSize += entry.Size;
+            if (entry.Path == CUtility.VersionFileName) continue;
+            if (!m_RepairPaths.Contains(entry.Path) && localDigests.TryGetValue(entry.Path, out string? digest) && digest == entry.Digest) continue;
+            Need(entry);
         }
+    }
+
+    private void Need(CFileEntry entry)
+    {
+        needUpdateList.Add(entry.Path);
+        m_ServerEntries[entry.Path] = entry;
+        hotResSize += entry.Size;
     }
 
     /// <summary>
@@ -292,7 +464,7 @@ public class CHotUpdate : Component
         {
             Log.Error($"update_control.txt line {first + 3} \"{lines[first + 2]}\" is not an https address (plain http only for loopback); treated as unreachable");
         }
-        else
+        else if (MayUpdateFrom(lines[first + 2].Replace("\r", ""), $"the base address of update_control.txt line {first + 3}"))
         {
             serverVersionCode = lines[first];
             hotResUrl = lines[first + 2].Replace("\r", "");
@@ -309,8 +481,6 @@ public class CHotUpdate : Component
             HotUpdateFinish();
             return;
         }
-        // Writes cut off by an earlier kill leave temporary files; the files they were for are fetched again.
-        AtomicFile.DeleteLeftovers(RootPath);
         OnHotUpdateOkBtnClick();
     }
 
@@ -319,46 +489,118 @@ public class CHotUpdate : Component
         curState = HotUpdateState.HUS_正在热更新;
         curHotUpdateNum = 0;
         maxHotUpdateNum = needUpdateList.Count;
-        StartRoutine(StartDownLoad(0));
+        StartRoutine(StartDownLoad());
     }
 
-    private IEnumerator StartDownLoad(int startIndex)
+    /// <summary>
+    /// Stages every file of the update that is not staged yet (a retry or a later start downloads
+    /// only what is missing): the version file first, checked against the announced version, then
+    /// the rest with several requests in flight, then moves the whole update into place. All of it
+    /// runs in the background, one step straight after the other; the frames only show progress.
+    /// </summary>
+    private IEnumerator StartDownLoad()
     {
-        for (int i = startIndex; i < needUpdateList.Count; i++)
+        List<CFileEntry> entries = needUpdateList.Select(p => m_ServerEntries[p]).ToList();
+        bool pending = CUpdateStaging.HasPendingCommit;
+        // Everything arrived before when a commit is pending; only moving it into place failed.
+        int before = pending ? entries.Count : entries.Count(CUpdateStaging.IsStaged);
+        curHotUpdateNum = before;
+        if (!pending)
         {
-            string path = needUpdateList[i];
-            Log.Info(path);
-            using WebRequest request = WebRequest.Get(hotResUrl + "/" + EscapePath(path));
-            yield return request;
-            string? failure = string.IsNullOrEmpty(request.Error) ? Store(m_ServerEntries[path], request.Bytes) : request.Error;
-            if (failure is not null)
+            CUpdateStaging.DeletePartialDownloads();
+            foreach (CFileEntry entry in entries)
             {
-                Log.Error(failure);
-                OpenPopPanel(1);
-                yield break;
+                if (!CUpdateStaging.IsStaged(entry)) Log.Info(entry.Path);
             }
-            curHotUpdateNum++;
+        }
+        m_Batch = null;
+        m_VersionStaged = 0;
+        CVersionCode.TryParse(serverVersionCode, out CVersionCode announced);
+        string[] listLines = serverFileInfos;
+        CFileEntry? versionEntry = m_VersionEntry;
+        Task<StageResult> work = pending
+            ? Task.Run(() => Commit(listLines, announced))
+            : Task.Run(() => StageAndCommitAsync(entries, versionEntry, announced, listLines));
+        while (!work.IsCompleted)
+        {
+            curHotUpdateNum = before + Volatile.Read(ref m_VersionStaged) + (m_Batch?.Finished ?? 0);
+            yield return null;
+        }
+        curHotUpdateNum = before + Volatile.Read(ref m_VersionStaged) + (m_Batch?.Finished ?? 0);
+        StageResult result = work.Result;
+        switch (result.Outcome)
+        {
+            case StageOutcome.Committed:
+                curHotUpdateNum = maxHotUpdateNum;
+                m_Committed = true;
+                break;
+            case StageOutcome.WrongVersion:
+                Log.Error(result.Message);
+                HotUpdateFinish();
+                break;
+            default:
+                // A failed download, or a commit that stopped halfway: the game must not start on either.
+                Log.Error(result.Message);
+                OpenPopPanel(1);
+                break;
         }
         yield return null;
     }
 
-    /// <summary>Checks a download against the server list and moves it into place; returns why it failed, or null.</summary>
-    private string? Store(CFileEntry entry, byte[] bytes)
+    private enum StageOutcome { Committed, DownloadFailed, WrongVersion, CommitFailed }
+
+    private readonly record struct StageResult(StageOutcome Outcome, string Message);
+
+    private async Task<StageResult> StageAndCommitAsync(List<CFileEntry> entries, CFileEntry? versionEntry, CVersionCode announced, string[] listLines)
     {
-        string digest = CFileList.Md5Text(bytes);
-        if (!CFileList.DigestsEqual(digest, entry.Digest))
-            return $"{hotResUrl}/{entry.Path} : download has MD5 {digest}, the file list says {entry.Digest}; not stored";
+        if (versionEntry is CFileEntry version)
+        {
+            if (!CUpdateStaging.IsStaged(version))
+            {
+                WebDownloadItem item = ItemOf(version);
+                WebDownloadResult first = await WebDownload.ToFileAsync(item.Url, item.Path, item.Size, item.Md5).ConfigureAwait(false);
+                if (!first.Succeeded) return new StageResult(StageOutcome.DownloadFailed, first.Error!);
+                Volatile.Write(ref m_VersionStaged, 1);
+            }
+            string? wrong = CheckAnnouncedVersion(version, announced);
+            if (wrong is not null) return new StageResult(StageOutcome.WrongVersion, wrong);
+        }
+
+        List<CFileEntry> missing = entries.Where(e => !CUpdateStaging.IsStaged(e)).ToList();
+        using (var batch = new WebDownloadBatch(missing.Select(ItemOf).ToList(), MaxDownloadsInFlight))
+        {
+            m_Batch = batch;
+            await batch.Completion.ConfigureAwait(false);
+            if (batch.Error is not null) return new StageResult(StageOutcome.DownloadFailed, batch.Error);
+        }
+        return Commit(listLines, announced);
+    }
+
+    /// <summary>Moves the staged update into place; a failure leaves the journal for a retry or the next start.</summary>
+    private static StageResult Commit(string[] listLines, CVersionCode version)
+    {
         try
         {
-            // Not flushed file by file (a flush costs more than the transfer); the list and version
-            // file written at the end are, and a kill meanwhile leaves the old list to redo from.
-            AtomicFile.WriteAllBytes(CFileList.Resolve(RootPath, entry.Path)!, bytes, flushToDisk: false);
-            return null;
+            CUpdateStaging.Commit(listLines, version.ToString());
+            return new StageResult(StageOutcome.Committed, "");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return $"{RootPath}{entry.Path} : could not be stored: {e.Message}";
+            return new StageResult(StageOutcome.CommitFailed, $"the update to {version} could not be moved into place: {e.Message}");
         }
+    }
+
+    private WebDownloadItem ItemOf(CFileEntry entry) =>
+        new(hotResUrl + "/" + EscapePath(entry.Path), CUpdateStaging.PathOf(entry), entry.Size, entry.Digest);
+
+    /// <summary>A list re-announced under another version is refused: its version file says which one it is. Returns why, or null.</summary>
+    private string? CheckAnnouncedVersion(CFileEntry entry, CVersionCode announced)
+    {
+        string staged = CUpdateStaging.PathOf(entry);
+        string text = File.ReadAllText(staged);
+        if (CVersionCode.TryParse(text, out CVersionCode listed) && listed == announced) return null;
+        File.Delete(staged);
+        return $"{hotResVersionUrl} : the list is of version \"{text.Trim()}\", update_control.txt announced \"{serverVersionCode.Trim()}\"; treated as unreachable, nothing is downloaded";
     }
 
     private static string EscapePath(string path) => string.Join('/', path.Split('/').Select(Uri.EscapeDataString));
@@ -403,10 +645,8 @@ public class CHotUpdate : Component
         }
         float totalMegabytes = hotResSize * 0.0009765625f * 0.0009765625f;
         SetText(string.Format(CultureInfo.InvariantCulture, "Update({0:N}M/{1:N}M)", shown / maxHotUpdateNum * totalMegabytes, totalMegabytes));
-        if (shown >= maxHotUpdateNum)
+        if (shown >= maxHotUpdateNum && m_Committed)
         {
-            AtomicFile.WriteAllText(RootPath + "files.txt", string.Join("\n", serverFileInfos));
-            AtomicFile.WriteAllText(RootPath + "version.txt", serverVersionCode);
             HotUpdateFinish();
         }
     }
@@ -428,7 +668,7 @@ public class CHotUpdate : Component
                 {
                     popPanel_root.SetActive(false);
                     curState = HotUpdateState.HUS_正在热更新;
-                    StartRoutine(StartDownLoad(curHotUpdateNum));
+                    StartRoutine(StartDownLoad());
                 });
                 message = "Downloading file error, please check the network and try again";
                 break;

@@ -8,18 +8,25 @@ public readonly record struct CVersionCode(int A, int B, int C, int D)
 {
     public long AppValue => A * 1000000L + B * 10000L + C * 100L;
 
-    /// <summary>Four decimal integers joined by "."; surrounding white space (a trailing "\r") is allowed.</summary>
+    /// <summary>
+    /// Four canonical non-negative decimal integers joined by "." (digits only, no sign, no leading
+    /// zero, each fitting 32 bits). White space around the whole text (a trailing "\r") is allowed.
+    /// </summary>
     public static bool TryParse(string text, out CVersionCode version)
     {
         version = default;
-        string[] parts = text.Split('.');
+        string[] parts = text.Trim().Split('.');
         if (parts.Length != 4) return false;
         var n = new int[4];
         for (int i = 0; i < 4; i++)
         {
-            if (!int.TryParse(parts[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out n[i])) return false;
+            string part = parts[i];
+            if (part.Length == 0 || part.Length > 10 || !part.All(char.IsAsciiDigit) || (part.Length > 1 && part[0] == '0')) return false;
+            if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out n[i])) return false;
         }
         version = new CVersionCode(n[0], n[1], n[2], n[3]);
         return true;
     }
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{A}.{B}.{C}.{D}");
 }

@@ -7,18 +7,21 @@ namespace Tools.Site;
 /// </summary>
 public static class SiteBuilder
 {
-    public const string Usage = "usage: shoal-tools site --content DIR --out DIR --base-url URL [--package-url URL]";
+    public const string Usage = "usage: shoal-tools site --content DIR --out DIR --base-url URL [--package-url URL] [--sign-key PEM]";
 
     /// <summary>The command: 0 when the site is built, 1 when the content is refused, 2 for a usage error.</summary>
     public static int Run(IReadOnlyList<string> args)
     {
         try
         {
-            var options = CommandOptions.Parse(args, Usage, "content", "out", "base-url", "package-url");
-            SiteResult result = Build(options.Require("content"), options.Require("out"), options.Require("base-url"), options.Get("package-url") ?? "");
+            var options = CommandOptions.Parse(args, Usage, "content", "out", "base-url", "package-url", "sign-key");
+            string? keyFile = options.Get("sign-key");
+            string? keyPem = keyFile is null ? null : File.ReadAllText(keyFile);
+            SiteResult result = Build(options.Require("content"), options.Require("out"), options.Require("base-url"), options.Get("package-url") ?? "", keyPem);
             Console.WriteLine($"site of version {result.Version}: {result.FileCount} files, {result.TotalBytes} bytes");
             Console.WriteLine($"  {result.ControlFile}");
             Console.WriteLine($"  {result.FileList}");
+            if (result.Signature is not null) Console.WriteLine($"  {result.Signature}");
             return 0;
         }
         catch (UsageException e)
@@ -33,23 +36,37 @@ public static class SiteBuilder
         }
     }
 
-    /// <summary>Builds the site; throws <see cref="SiteException"/> when the content is incomplete or inconsistent.</summary>
-    public static SiteResult Build(string contentDir, string outDir, string baseUrl, string packageUrl)
+    /// <summary>
+    /// Builds the site; throws <see cref="SiteException"/> when the content is incomplete or inconsistent
+    /// or the key is not an Ed25519 private key. With a key, files.txt gets its signature beside it.
+    /// </summary>
+    public static SiteResult Build(string contentDir, string outDir, string baseUrl, string packageUrl, string? signKeyPem = null)
     {
+        NSec.Cryptography.Key? key = null;
+        if (signKeyPem is not null)
+        {
+            try { key = CUpdateSignature.ImportPrivateKeyPem(signKeyPem); }
+            catch (Exception e) when (e is FormatException or ArgumentException or NotSupportedException)
+            {
+                throw new SiteException($"the signing key is not an Ed25519 private key in PEM (PKCS#8): {e.Message}");
+            }
+        }
         baseUrl = baseUrl.TrimEnd('/');
         if (!CAppConst.IsSecureOrLoopback(baseUrl))
             throw new SiteException($"base URL \"{baseUrl}\" must be https (plain http only for a loopback host)");
         if (packageUrl.Length > 0 && !Uri.TryCreate(packageUrl, UriKind.Absolute, out _))
             throw new SiteException($"package URL \"{packageUrl}\" is not an absolute URL");
 
-        string version = ReadContentFile(contentDir, "version.txt").Trim();
-        if (!CVersionCode.TryParse(version, out _))
-            throw new SiteException($"{Path.Combine(contentDir, "version.txt")}: \"{version}\" is not a version A.B.C.D");
+        string written = ReadContentFile(contentDir, "version.txt");
+        if (!CVersionCode.TryParse(written, out CVersionCode parsed))
+            throw new SiteException($"{Path.Combine(contentDir, "version.txt")}: \"{written.Trim()}\" is not a version A.B.C.D");
+        string version = parsed.ToString();
 
         string listPath = Path.Combine(contentDir, "files.txt");
         string[] lines = ReadContentFile(contentDir, "files.txt").Split('\n');
         if (!CFileList.TryParse(lines, out List<CFileEntry> entries, out string error))
             throw new SiteException($"{listPath}: {error}");
+        entries.RemoveAll(e => e.Path == CUtility.VersionFileName);
 
         string filesRoot = Path.Combine(outDir, UrlPathToFolder(new Uri(baseUrl).AbsolutePath));
         long total = 0;
@@ -66,16 +83,29 @@ public static class SiteBuilder
             total += bytes.LongLength;
         }
 
-        string fileList = Path.Combine(filesRoot, "files.txt");
+        // The list names the version file, so a signed list also proves which version it belongs to.
         Directory.CreateDirectory(filesRoot);
-        File.WriteAllText(fileList, string.Join("\n", entries.Select(CFileList.FormatLine)));
+        byte[] versionBytes = System.Text.Encoding.UTF8.GetBytes(version);
+        File.WriteAllBytes(Path.Combine(filesRoot, CUtility.VersionFileName), versionBytes);
+        entries.Add(new CFileEntry(CUtility.VersionFileName, CFileList.Md5Text(versionBytes), versionBytes.Length));
+
+        string fileList = Path.Combine(filesRoot, "files.txt");
+        byte[] listBytes = System.Text.Encoding.UTF8.GetBytes(string.Join("\n", entries.Select(CFileList.FormatLine)));
+        File.WriteAllBytes(fileList, listBytes);
+        string? signature = null;
+        if (key is not null)
+        {
+            signature = fileList + CUpdateSignature.SignatureSuffix;
+            File.WriteAllText(signature, CUpdateSignature.Sign(key, listBytes));
+            key.Dispose();
+        }
 
         // Android and iOS read alternate lines; both get the same content.
         string control = Path.Combine(outDir, UrlPathToFolder(CAppConst.UpdateControlPath));
         Directory.CreateDirectory(Path.GetDirectoryName(control)!);
         File.WriteAllText(control, string.Join("\n", version, version, baseUrl, baseUrl, packageUrl, packageUrl));
 
-        return new SiteResult(version, entries.Count, total, control, fileList);
+        return new SiteResult(version, entries.Count - 1, total, control, fileList, signature);
     }
 
     private static string ReadContentFile(string contentDir, string name)
@@ -95,6 +125,7 @@ public static class SiteBuilder
     }
 }
 
-public sealed record SiteResult(string Version, int FileCount, long TotalBytes, string ControlFile, string FileList);
+/// <summary>What a site holds: <see cref="FileCount"/> counts the content's files, not the version file the list adds.</summary>
+public sealed record SiteResult(string Version, int FileCount, long TotalBytes, string ControlFile, string FileList, string? Signature);
 
 public sealed class SiteException(string message) : Exception(message);

@@ -14,27 +14,22 @@ public sealed class HotUpdateExtractionTests : IDisposable
     private string Extracted => Preferences.GetString(CHotUpdate.ShouldCopyPersistentKey);
 
     [Fact]
-    public void Twenty_packaged_files_are_copied_as_a_batch_of_fifteen_then_one_of_five()
+    public void Packaged_files_are_copied_in_the_background_and_the_frames_show_the_count()
     {
         _rig.Package("1.0.0.3", Files(20));
         _rig.Publish("1.0.0.3", Files(20));
         _rig.Launch();
 
-        // The copies run in the background; none of the last five starts before fifteen have finished.
-        bool SecondBatchStarted() => Enumerable.Range(15, 5).Any(i => File.Exists(Path.Combine(_rig.Root, $"lua/m{i:00}.lua")));
+        var shown = new List<string>();
+        _rig.Step();
         Assert.True(_rig.RunUntil(() =>
         {
-            if (_rig.Hot.curCopyNum >= 15) return true;
-            Assert.False(SecondBatchStarted());
+            if (_rig.Hot.curState != HotUpdateState.HUS_解压资源) return true;
+            shown.Add(_rig.Hot.progressTxt.Value);
             return false;
         }));
-        Assert.Equal(HotUpdateState.HUS_解压资源, _rig.Hot.curState);
-        Assert.Equal(15, _rig.Hot.curCopyNum);
-        Assert.Equal(20, _rig.Hot.maxCopyNum);
-        _rig.Step();
-        Assert.Equal("Decompression(15/20)", _rig.Hot.progressTxt.Value);
-        Assert.True(_rig.RunUntil(() => _rig.Hot.curCopyNum == 20));
-        Assert.Equal(HotUpdateState.HUS_检测热更新, _rig.Hot.curState);
+        Assert.All(shown, text => Assert.Matches(@"^Decompression\((\d|1\d|20)/20\)$", text));
+        Assert.Equal(20, _rig.Hot.curCopyNum);
         Assert.False(_rig.Hot.tips.Node.ActiveSelf);
 
         _rig.RunToEnd();
@@ -71,20 +66,20 @@ public sealed class HotUpdateExtractionTests : IDisposable
     }
 
     [Fact]
-    public void An_extraction_cut_off_before_its_last_copy_repeats_entirely_on_the_next_start()
+    public void An_extraction_cut_off_at_its_first_frame_repeats_entirely_on_the_next_start()
     {
         // A first run of this version that extracted completely, then content added by an update.
         _rig.Package("1.0.0.3", Files(20));
         _rig.Launch();
         _rig.RunToEnd();
         File.WriteAllText(Path.Combine(_rig.Root, "lua/downloaded.lua"), "from an update");
-        // The root loses a folder, so the next start extracts again; that run is cut off after one batch.
+        // The root loses a folder, so the next start extracts again; that run is cut off at once.
         Directory.Delete(Path.Combine(_rig.Root, "lua"), recursive: true);
         _rig.Launch();
-        Assert.True(_rig.RunUntil(() => _rig.Hot.curCopyNum > 0));
-        Assert.InRange(_rig.Hot.curCopyNum, 1, 15);
+        _rig.Step();
+        Assert.Equal(HotUpdateState.HUS_解压资源, _rig.Hot.curState);
         Assert.Equal("", Extracted);
-        // A killed process writes nothing more; here the second batch's background copies end first.
+        // A killed process writes nothing more; here the background copies end first.
         Thread.Sleep(300);
 
         _rig.Launch();

@@ -113,7 +113,7 @@ public sealed class HotUpdateFlowTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_download_offers_a_retry_that_resumes_at_the_failed_file_and_keeps_the_ones_stored()
+    public void A_failed_download_leaves_the_old_version_whole_and_a_retry_downloads_only_what_is_missing()
     {
         var v5 = new Dictionary<string, string>(V5) { ["ui/new.bundle"] = "new bundle" };
         _rig.Package("1.0.0.3", V3);
@@ -124,9 +124,11 @@ public sealed class HotUpdateFlowTests : IDisposable
 
         Assert.True(_rig.PopUpShown);
         Assert.Equal("Downloading file error, please check the network and try again", _rig.Hot.popPanel_content.Value);
-        Assert.Equal(1, _rig.Hot.curHotUpdateNum);
-        Assert.Equal("return 'v5'", _rig.ReadRoot("lua/luaMain.lua"));
+        // The other two were in flight beside the failed one and are staged; the root is untouched.
+        Assert.Equal(2, _rig.Hot.curHotUpdateNum);
+        Assert.Equal("return 'v3'", _rig.ReadRoot("lua/luaMain.lua"));
         Assert.False(File.Exists(Path.Combine(_rig.Root, "lua/extra.lua")));
+        Assert.False(File.Exists(Path.Combine(_rig.Root, "ui/new.bundle")));
         Assert.Equal("1.0.0.3", _rig.ReadRoot("version.txt"));
         Assert.Contains(_rig.Log.Lines, l => l is { Level: LogLevel.Error } && l.Message.Contains("500"));
 
@@ -147,13 +149,14 @@ public sealed class HotUpdateFlowTests : IDisposable
     {
         _rig.Package("1.0.0.3", V3);
         _rig.Publish("1.0.0.5", V5);
-        _rig.Site.Put("/res/lua/luaMain.lua", "return 'tampered'");
+        // Same size as listed, other bytes.
+        _rig.Site.Put("/res/lua/luaMain.lua", "return 'x5'");
         _rig.Launch();
         _rig.RunToEnd();
 
         Assert.True(_rig.PopUpShown);
-        Assert.Equal(0, _rig.Hot.curHotUpdateNum);
         Assert.Equal("return 'v3'", _rig.ReadRoot("lua/luaMain.lua"));
+        Assert.False(File.Exists(Path.Combine(_rig.Root, "lua/extra.lua")));
         Assert.Contains(_rig.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("MD5"));
         Assert.Empty(Directory.GetFiles(_rig.Root, "*.tmp", SearchOption.AllDirectories));
         Assert.Equal("1.0.0.3", _rig.ReadRoot("version.txt"));
@@ -239,24 +242,61 @@ public sealed class HotUpdateFlowTests : IDisposable
     }
 
     [Fact]
-    public void An_update_cut_off_midway_is_redone_on_the_next_start_and_leaves_nothing_half_written()
+    public void Temporary_files_a_killed_write_left_are_removed_at_the_next_start()
     {
-        var v5 = Enumerable.Range(0, 12).ToDictionary(i => $"lua/m{i:00}.lua", i => $"return 'v5 {i}'");
         _rig.Package("1.0.0.3", V3);
-        _rig.Publish("1.0.0.5", v5);
+        _rig.Publish("1.0.0.5", V5);
         _rig.Launch();
-        Assert.True(_rig.RunUntil(() => _rig.Hot.curHotUpdateNum >= 4));
-        // The app stops here; a write it was making leaves only its temporary file behind.
-        string leftover = Path.Combine(_rig.Root, "lua", ".m05.lua." + Guid.NewGuid().ToString("N") + ".tmp");
-        File.WriteAllText(leftover, "return 'v5");
-        Assert.Equal("1.0.0.3", _rig.ReadRoot("version.txt"));
-        Assert.DoesNotContain(File.ReadAllLines(Path.Combine(_rig.Root, "files.txt")), l => l.StartsWith("lua/m00.lua"));
+        _rig.RunToEnd();
+        // What a write killed between its temporary file and the rename leaves behind.
+        string leftover = Path.Combine(_rig.Root, "lua", ".extra.lua." + Guid.NewGuid().ToString("N") + ".tmp");
+        File.WriteAllText(leftover, "return 'on");
 
         _rig.Launch();
-        Assert.True(_rig.RunUntil(() => _rig.Finished));
+        _rig.RunToEnd();
 
-        Assert.Equal("1.0.0.5", _rig.ReadRoot("version.txt"));
-        foreach (var (path, text) in v5) Assert.Equal(text, _rig.ReadRoot(path));
-        Assert.Empty(Directory.GetFiles(_rig.Root, "*.tmp", SearchOption.AllDirectories));
+        Assert.True(_rig.Finished);
+        Assert.False(File.Exists(leftover));
+        Assert.Equal("1.0.0.5", _rig.StoredVersionIfWhole());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_update_that_cannot_be_moved_into_place_holds_the_game_back_and_is_completed_by_a_retry_or_the_next_start(bool retry)
+    {
+        _rig.Package("1.0.0.3", V3);
+        _rig.Publish("1.0.0.5", V5);
+        // A folder where a new file must go makes the move fail halfway through.
+        string obstacle = Path.Combine(_rig.Root, "lua/extra.lua");
+        _rig.Launch();
+        Assert.True(_rig.RunUntil(() => _rig.Hot.curState == HotUpdateState.HUS_检测热更新));
+        Directory.CreateDirectory(Path.Combine(obstacle, "in the way"));
+        _rig.RunToEnd();
+
+        Assert.True(_rig.PopUpShown);
+        Assert.False(_rig.Boot.ActiveSelf);
+        Assert.Contains(_rig.Log.Messages(LogLevel.Error), m => m.Contains("could not be moved into place"));
+        Assert.True(CUpdateStaging.HasPendingCommit);
+
+        Directory.Delete(obstacle, recursive: true);
+        int downloads = _rig.Site.Requests.Count(r => r.StartsWith("/res/lua/"));
+        if (retry)
+        {
+            _rig.Click();
+            Assert.True(_rig.RunUntil(() => _rig.Finished));
+        }
+        else
+        {
+            _rig.Launch();
+            _rig.RunToEnd();
+            Assert.Contains(_rig.Log.Messages(LogLevel.Info), m => m.Contains("cut off while it was moved into place is complete"));
+        }
+
+        Assert.True(_rig.Finished);
+        Assert.Equal("1.0.0.5", _rig.StoredVersionIfWhole());
+        Assert.Equal("return 'only in v5'", _rig.ReadRoot("lua/extra.lua"));
+        Assert.Equal(downloads, _rig.Site.Requests.Count(r => r.StartsWith("/res/lua/")));
+        Assert.False(CUpdateStaging.HasPendingCommit);
     }
 }

@@ -26,8 +26,16 @@ public sealed class HotUpdateKillTests : IDisposable
         return process;
     }
 
-    [Fact]
-    public void A_client_killed_in_the_middle_of_a_content_update_finishes_it_on_the_next_start_with_nothing_half_written()
+    /// <summary>Files staged (downloaded and checked) so far.</summary>
+    private static int StagedCount() =>
+        Directory.Exists(CUpdateStaging.Folder) ? Directory.GetFiles(CUpdateStaging.Folder).Count(f => !f.EndsWith(Engine.WebDownload.PartialSuffix) && !f.EndsWith("commit.txt")) : 0;
+
+    // Kill points: a few requests in, halfway, and once every file is staged (the commit is near).
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(15, false)]
+    [InlineData(30, true)]
+    public void A_client_killed_during_a_content_update_leaves_a_whole_version_and_the_next_start_downloads_only_what_is_missing(int requestsBeforeKill, bool waitForAllStaged)
     {
         var random = new Random(9);
         var v5 = Enumerable.Range(0, 30).ToDictionary(i => $"bundles/b{i:00}.bundle", i =>
@@ -43,16 +51,24 @@ public sealed class HotUpdateKillTests : IDisposable
         using (Process first = StartClient())
         {
             var watch = Stopwatch.StartNew();
-            while (_rig.Site.Requests.Count(r => r.StartsWith("/res/bundles/")) < 10)
+            while (_rig.Site.Requests.Count(r => r.StartsWith("/res/bundles/")) < requestsBeforeKill || (waitForAllStaged && StagedCount() < 30))
             {
                 Assert.False(first.HasExited, "the client ended before the kill");
-                Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), "the client never got to the downloads");
-                Thread.Sleep(5);
+                Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), "the client never got to the kill point");
+                Thread.Sleep(2);
             }
             first.Kill(entireProcessTree: true);
             first.WaitForExit();
         }
-        Assert.Equal("1.0.0.3", _rig.ReadRoot("version.txt"));
+        // Killed anywhere, a start begins from one version whole: the old one, or the new one once its
+        // move into place began (which the start completes first, as the next client will).
+        CUpdateStaging.FinishInterruptedCommit();
+        string? killedAt = _rig.StoredVersionIfWhole();
+        Assert.Contains(killedAt, new[] { "1.0.0.3", "1.0.0.5" });
+        int staged = killedAt == "1.0.0.3" ? StagedCount() : 30;
+        // Requests the killed client had sent may reach the server's log a little later.
+        Thread.Sleep(300);
+        int requestsBefore = _rig.Site.Requests.Count(r => r.StartsWith("/res/bundles/"));
 
         _rig.Site.Delay = TimeSpan.Zero;
         using (Process second = StartClient())
@@ -61,12 +77,14 @@ public sealed class HotUpdateKillTests : IDisposable
             Assert.Equal(0, second.ExitCode);
         }
 
-        Assert.Equal("1.0.0.5", _rig.ReadRoot("version.txt"));
+        Assert.Equal("1.0.0.5", _rig.StoredVersionIfWhole());
+        Assert.Equal(30 - staged, _rig.Site.Requests.Count(r => r.StartsWith("/res/bundles/")) - requestsBefore);
         foreach (var (path, text) in v5)
         {
             byte[] stored = File.ReadAllBytes(Path.Combine(_rig.Root, path));
             Assert.Equal(MD5.HashData(System.Text.Encoding.UTF8.GetBytes(text)), MD5.HashData(stored));
         }
         Assert.Empty(Directory.GetFiles(_rig.Root, "*.tmp", SearchOption.AllDirectories));
+        Assert.False(Directory.Exists(CUpdateStaging.Folder));
     }
 }

@@ -76,6 +76,26 @@ public sealed class HotUpdateRig : IDisposable
         foreach (var (path, text) in files) Site.Put(ResPath + "/" + path, text);
     }
 
+    /// <summary>
+    /// Puts a signed site on the server as the site tool lays it out: the list names the version
+    /// file (holding <paramref name="listedVersion"/>, the announced version unless given) and
+    /// carries the signature of its exact bytes by <paramref name="key"/>.
+    /// </summary>
+    public void PublishSigned(string version, IReadOnlyDictionary<string, string> files, NSec.Cryptography.Key key, string? listedVersion = null)
+    {
+        var withVersion = new Dictionary<string, string>(files) { [CUtility.VersionFileName] = listedVersion ?? version };
+        string list = string.Join("\n", withVersion.Select(f => ListLine(f.Key, f.Value)));
+        Publish(version, withVersion, list);
+        Site.Put(ResPath + "/files.txt.sig", CUpdateSignature.Sign(key, Encoding.UTF8.GetBytes(list)));
+    }
+
+    /// <summary>Whether the root folder holds exactly what its list says, and its version.</summary>
+    public string? StoredVersionIfWhole()
+    {
+        if (!CStoredContent.Check(Root, out _, out List<CDamagedFile> damaged, out _) || damaged.Count > 0) return null;
+        return ReadRoot("version.txt");
+    }
+
     /// <summary>Starts the app: a fresh engine with the update screen and the inactive boot node.</summary>
     public void Launch()
     {

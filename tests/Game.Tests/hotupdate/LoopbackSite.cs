@@ -10,6 +10,7 @@ public sealed class LoopbackSite : IDisposable
     private readonly HttpListener _listener = new();
     private readonly ConcurrentDictionary<string, byte[]> _files = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> _failures = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Func<HttpListenerResponse, Task>> _handlers = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> _requests = new();
     private readonly Task _loop;
 
@@ -33,7 +34,14 @@ public sealed class LoopbackSite : IDisposable
 
     /// <summary>Answers this path with an HTTP status instead of its file until <see cref="Heal"/>.</summary>
     public void Fail(string path, int status = 500) => _failures[path] = status;
-    public void Heal(string path) => _failures.TryRemove(path, out _);
+    public void Heal(string path)
+    {
+        _failures.TryRemove(path, out _);
+        _handlers.TryRemove(path, out _);
+    }
+
+    /// <summary>Answers this path with a hostile server's own answer until <see cref="Heal"/>.</summary>
+    public void Answer(string path, Func<HttpListenerResponse, Task> answer) => _handlers[path] = answer;
 
     /// <summary>How long every answer waits before it is sent (a slow network).</summary>
     public TimeSpan Delay { get; set; }
@@ -61,7 +69,11 @@ public sealed class LoopbackSite : IDisposable
             try
             {
                 if (Delay > TimeSpan.Zero) await Task.Delay(Delay);
-                if (_failures.TryGetValue(path, out int status))
+                if (_handlers.TryGetValue(path, out var answer))
+                {
+                    await answer(context.Response);
+                }
+                else if (_failures.TryGetValue(path, out int status))
                 {
                     context.Response.StatusCode = status;
                 }

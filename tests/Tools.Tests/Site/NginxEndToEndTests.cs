@@ -47,11 +47,32 @@ public sealed class NginxEndToEndTests : IDisposable
         return port;
     }
 
+    private static byte[] OpenSsl(params string[] args)
+    {
+        var start = new ProcessStartInfo("openssl") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in args) start.ArgumentList.Add(a);
+        using Process p = Process.Start(start)!;
+        using var output = new MemoryStream();
+        Task copy = p.StandardOutput.BaseStream.CopyToAsync(output);
+        string error = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        copy.Wait();
+        Assert.True(p.ExitCode == 0, $"openssl {string.Join(' ', args)} failed: {error}");
+        return output.ToArray();
+    }
+
     [SkippableFact]
-    public void A_client_with_content_1_0_0_3_updates_to_1_0_0_5_from_nginx_and_runs_a_script_only_1_0_0_5_has()
+    public void A_client_with_content_1_0_0_3_updates_to_1_0_0_5_from_nginx_signed_with_an_openssl_key_and_runs_a_script_only_1_0_0_5_has()
     {
         string? nginx = NginxHost.Find(out string reason);
         Skip.If(nginx is null, reason);
+
+        // The publisher's key as stock openssl makes it; the client trusts the 32 raw bytes of its public half.
+        Directory.CreateDirectory(_dir);
+        string privateKey = Path.Combine(_dir, "publisher.pem"), publicPem = Path.Combine(_dir, "publisher.pub.pem");
+        OpenSsl("genpkey", "-algorithm", "ed25519", "-out", privateKey);
+        OpenSsl("pkey", "-in", privateKey, "-pubout", "-out", publicPem);
+        string publicKey = Convert.ToBase64String(OpenSsl("pkey", "-in", privateKey, "-pubout", "-outform", "DER")[^32..]);
 
         string packaged = Path.Combine(_dir, "app", "StreamingAssets");
         string content5 = Path.Combine(_dir, "content-1.0.0.5");
@@ -61,7 +82,11 @@ public sealed class NginxEndToEndTests : IDisposable
             ("luaMain", "require 'hunt.news'\n" + LuaMain("print('running ' .. news.text)")),
             ("hunt.news", "news = { text = 'news that only 1.0.0.5 has' }\nreturn news")), "--out", content5, "--version", "1.0.0.5", "--key", Key]));
         int port = FreePort();
-        Assert.Equal(0, Program.Main(["site", "--content", content5, "--out", site, "--base-url", $"http://127.0.0.1:{port}/shoal/1.0.0.5"]));
+        Assert.Equal(0, Program.Main(["site", "--content", content5, "--out", site, "--base-url", $"http://127.0.0.1:{port}/shoal/1.0.0.5", "--sign-key", privateKey]));
+        // Stock openssl checks what the site tool signed.
+        string list = Path.Combine(site, "shoal/1.0.0.5/files.txt"), signature = Path.Combine(_dir, "files.txt.sig.bin");
+        File.WriteAllBytes(signature, Convert.FromBase64String(File.ReadAllText(list + ".sig")));
+        OpenSsl("pkeyutl", "-verify", "-pubin", "-inkey", publicPem, "-rawin", "-in", list, "-sigfile", signature);
         using NginxHost server = NginxHost.Start(nginx!, site, port);
 
         Application.DataPath = Path.GetDirectoryName(packaged)!;
@@ -73,6 +98,7 @@ public sealed class NginxEndToEndTests : IDisposable
         AppSettings.Current = new AppSettings();
         AppSettings.Current.Set(CAppConst.UpdateEndpointSetting, server.BaseUrl);
         AppSettings.Current.Set(CAppConst.EncodeKeySetting, Key);
+        AppSettings.Current.Set(CUpdateSignature.PublicKeySetting, publicKey);
 
         var runtime = new Runtime();
         Node root = runtime.Scenes.Load(Tools.Tests.Scenes.PackedContent.DefaultStartup())[0];
@@ -92,5 +118,6 @@ public sealed class NginxEndToEndTests : IDisposable
         Assert.Contains(_log.Lines, l => l is { Level: LogLevel.Info, Message: "running news that only 1.0.0.5 has" });
         Assert.DoesNotContain(_log.Lines, l => l.Message == "running content 1.0.0.3");
         Assert.Contains(_log.Lines, l => l is { Level: LogLevel.Info, Message: "lua/hunt.news.lua" });
+        Assert.DoesNotContain(_log.Lines, l => l.Message.Contains("not signed by the publisher"));
     }
 }

@@ -48,8 +48,12 @@ public sealed class SiteBuilderTests : IDisposable
             ["1.0.0.5", "1.0.0.5", "http://127.0.0.1:8765/res/1.0.0.5", "http://127.0.0.1:8765/res/1.0.0.5", "https://example.org/shoal.apk", "https://example.org/shoal.apk"],
             control);
         string[] list = File.ReadAllText(Path.Combine(Out, "res/1.0.0.5/files.txt")).Split('\n');
-        Assert.Equal(3, list.Length);
+        Assert.Equal(4, list.Length);
         Assert.StartsWith("lua/luaMain.lua|", list[0]);
+        // The list names the version file, so the version is part of what a signature covers.
+        Assert.Equal(HotUpdateLine("version.txt", "1.0.0.5"), list[3]);
+        Assert.Equal("1.0.0.5", File.ReadAllText(Path.Combine(Out, "res/1.0.0.5/version.txt")));
+        Assert.False(File.Exists(Path.Combine(Out, "res/1.0.0.5/files.txt.sig")));
         Assert.DoesNotContain(list, l => l.Contains('\r'));
 
         await using StaticSiteHost host = await StaticSiteHost.StartAsync(Out, 0);
@@ -78,6 +82,8 @@ public sealed class SiteBuilderTests : IDisposable
         { "a path leaving the folder", c => File.AppendAllText(Path.Combine(c, "files.txt"), "../evil.txt|00000000000000000000000000000000|1\n"), "https://cdn.example.org", "outside the content folder" },
         { "a version of three parts", c => File.WriteAllText(Path.Combine(c, "version.txt"), "1.0.5"), "https://cdn.example.org", "is not a version" },
         { "no version file", c => File.Delete(Path.Combine(c, "version.txt")), "https://cdn.example.org", "made by shoal-tools pack" },
+        { "a version with a sign", c => File.WriteAllText(Path.Combine(c, "version.txt"), "1.0.0.+5"), "https://cdn.example.org", "is not a version" },
+        { "a version with a leading zero", c => File.WriteAllText(Path.Combine(c, "version.txt"), "1.0.0.05"), "https://cdn.example.org", "is not a version" },
     };
 
     [Theory]
@@ -88,5 +94,38 @@ public sealed class SiteBuilderTests : IDisposable
         var e = Assert.Throws<SiteException>(() => SiteBuilder.Build(Content, Out, baseUrl, ""));
         Assert.Contains(expected, e.Message);
         Assert.False(File.Exists(Path.Combine(Out, "tarnquil/tarnquil_corvane_hw/update_control.txt")));
+    }
+
+    private static string HotUpdateLine(string path, string text)
+    {
+        byte[] bytes = Encoding.UTF8.GetBytes(text);
+        return $"{path}|{CFileList.Md5Text(bytes)}|{bytes.Length}";
+    }
+
+    [Fact]
+    public void A_site_signed_with_a_keygen_key_verifies_with_its_public_key_and_a_second_keygen_never_replaces_it()
+    {
+        string keys = Path.Combine(_dir, "keys");
+        Assert.Equal(0, Program.Main(["keygen", "--out", keys]));
+        string pem = File.ReadAllText(Path.Combine(keys, KeyGenCommand.PrivateKeyFile));
+        string publicKey = File.ReadAllText(Path.Combine(keys, KeyGenCommand.PublicKeyFile));
+        Assert.Equal(1, Program.Main(["keygen", "--out", keys]));
+        Assert.Equal(pem, File.ReadAllText(Path.Combine(keys, KeyGenCommand.PrivateKeyFile)));
+
+        Assert.Equal(0, Program.Main(["site", "--content", Content, "--out", Out, "--base-url", "https://cdn.example.org/res", "--sign-key", Path.Combine(keys, KeyGenCommand.PrivateKeyFile)]));
+        byte[] list = File.ReadAllBytes(Path.Combine(Out, "res/files.txt"));
+        string signature = File.ReadAllText(Path.Combine(Out, "res/files.txt.sig"));
+        Assert.True(CUpdateSignature.Verify(list, signature, publicKey, out string error), error);
+        list[0] ^= 1;
+        Assert.False(CUpdateSignature.Verify(list, signature, publicKey, out _));
+    }
+
+    [Fact]
+    public void A_signing_key_that_is_not_an_ed25519_private_key_is_refused_before_anything_is_written()
+    {
+        using var rsa = System.Security.Cryptography.RSA.Create(2048);
+        var e = Assert.Throws<SiteException>(() => SiteBuilder.Build(Content, Out, "https://cdn.example.org", "", rsa.ExportPkcs8PrivateKeyPem()));
+        Assert.Contains("not an Ed25519 private key", e.Message);
+        Assert.False(Directory.Exists(Out));
     }
 }
