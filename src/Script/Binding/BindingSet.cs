@@ -121,11 +121,20 @@ public sealed class BindingSet
         {
             Type? t = runtimeType.BaseType;
             while (t is not null && !_bindings.ContainsKey(t)) t = t.BaseType;
-            found = t is not null ? _bindings[t] : TypeBinding.Opaque(this);
+            // a collection nothing registered describes better is seen through its collection face
+            if ((t is null || t == typeof(object) || t == typeof(ValueType)) && CollectionShape.FaceOf(runtimeType, IsReachableArgument) is { } face)
+                found = face == runtimeType ? new TypeBinding(this, face)
+                    // an iterator method's object is its own enumerator too
+                    : CollectionShape.EnumeratorOf(runtimeType) is { } enumerator && enumerator != face ? new TypeBinding(this, face) { AlsoSeenAs = enumerator }
+                    : BindingFor(face);
+            else found = t is not null ? _bindings[t] : TypeBinding.Opaque(this);
         }
         _nearest[runtimeType] = found;
         return found;
     }
+
+    private bool IsReachableArgument(Type t) =>
+        !Sandbox.IsForbiddenType(t) && (!t.IsGenericType || t.GetGenericArguments().All(IsReachableArgument)) && IsReachableElement(t);
 
     private bool IsReachableElement(Type t) =>
         t.IsPrimitive || t == typeof(string) || t.IsEnum || _bindings.ContainsKey(t) || BindingFor(t) is { IsOpaque: false };

@@ -1,4 +1,3 @@
-using System.Collections;
 using Script.Native;
 
 namespace Script.Binding;
@@ -127,9 +126,15 @@ internal static unsafe class ClassTables
         LuaApi.lua_createtable(L, 0, 12);
         int mt = LuaApi.lua_gettop(L);
 
+        CollectionShape? shape = b.Shape;
         PushResolverTable(env, b, MemberKind.Method);
         PushResolverTable(env, b, MemberKind.Getter);
-        if (b.IsIndexable)
+        if (shape is { IsMap: true })
+        {
+            shape.MapGet.Push(L);
+            CallHelper(env, env.MapIndexRef, 3);
+        }
+        else if (b.IsIndexable)
         {
             b.ItemGet!.Push(L);
             CallHelper(env, env.ListIndexRef, 3);
@@ -138,7 +143,12 @@ internal static unsafe class ClassTables
         LuaApi.SetField(L, mt, "__index");
 
         PushResolverTable(env, b, MemberKind.Setter);
-        if (b.IsIndexable)
+        if (shape is { IsMap: true })
+        {
+            shape.MapSet.Push(L);
+            CallHelper(env, env.MapNewIndexRef, 2);
+        }
+        else if (b.IsIndexable)
         {
             b.ItemSet!.Push(L);
             LuaApi.PushString(L, b.LuaName);
@@ -150,6 +160,7 @@ internal static unsafe class ClassTables
             CallHelper(env, env.NewIndexRef, 2);
         }
         LuaApi.SetField(L, mt, "__newindex");
+        if (shape is not null) SetCollectionMetamethods(env, shape, mt);
 
         Collect.Push(L);
         LuaApi.SetField(L, mt, "__gc");
@@ -157,11 +168,6 @@ internal static unsafe class ClassTables
         LuaApi.SetField(L, mt, "__tostring");
         PushWrapped(env, b.Operator("op_Equality") ?? ObjectEquals, many: false);
         LuaApi.SetField(L, mt, "__eq");
-        if (!b.IsOpaque && typeof(ICollection).IsAssignableFrom(b.Type))
-        {
-            PushWrapped(env, Length, many: false);
-            LuaApi.SetField(L, mt, "__len");
-        }
         foreach ((string meta, string method) in Operators)
         {
             if (b.Operator(method) is not { } op) continue;
@@ -176,6 +182,31 @@ internal static unsafe class ClassTables
         env.AddMetatable(runtimeType, reference);
         LuaApi.lua_settop(L, top);
         return reference;
+    }
+
+    /// <summary><c>#</c> for counted collections; <c>pairs</c> and <c>ipairs</c> over lists by index, over other sequences by enumerator.</summary>
+    private static void SetCollectionMetamethods(LuaEnv env, CollectionShape shape, int mt)
+    {
+        IntPtr L = env.L;
+        if (shape.IsCounted)
+        {
+            PushWrapped(env, shape.Count, many: false);
+            LuaApi.SetField(L, mt, "__len");
+        }
+        if (shape.ListElement is not null)
+        {
+            shape.ListStep.Push(L);
+            CallHelper(env, env.ListPairsRef, 1);
+        }
+        else
+        {
+            CollectionAccess.SequenceStart.Push(L);
+            shape.SequenceStep.Push(L);
+            CallHelper(env, env.SequencePairsRef, 2);
+        }
+        LuaApi.lua_pushvalue(L, -1);
+        LuaApi.SetField(L, mt, "__pairs");
+        LuaApi.SetField(L, mt, "__ipairs");
     }
 
     /// <summary>A table whose missing keys are looked up on the binding and cached in it (false: no such member).</summary>
@@ -266,13 +297,6 @@ internal static unsafe class ClassTables
     private static readonly HostFunction ObjectEquals = HostFunction.Of(static (env, L) =>
     {
         LuaApi.lua_pushboolean(L, Equals(LuaMarshal.HostAt(env, L, 1), LuaMarshal.HostAt(env, L, 2)) ? 1 : 0);
-        return 1;
-    });
-
-    private static readonly HostFunction Length = HostFunction.Of(static (env, L) =>
-    {
-        object? o = LuaMarshal.HostAt(env, L, 1);
-        LuaApi.lua_pushinteger(L, o is ICollection c ? c.Count : 0);
         return 1;
     });
 }
