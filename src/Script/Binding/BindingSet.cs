@@ -87,6 +87,17 @@ public sealed class BindingSet
 
     internal IEnumerable<TypeBinding> Bindings => _bindings.Values;
 
+    /// <summary>The binding of a generic type a script constructs by name, registered on first use.</summary>
+    internal TypeBinding Constructed(Type type)
+    {
+        if (!_bindings.TryGetValue(type, out TypeBinding? b))
+        {
+            Register(type);
+            b = _bindings[type];
+        }
+        return b;
+    }
+
     internal bool IsHidden(MemberInfo member)
     {
         Type? declaring = member.DeclaringType;

@@ -39,25 +39,25 @@ internal static unsafe class ClassTables
         {
             if (b.Type.IsGenericType || b.Type.IsArray) continue;
             string[] path = LuaName(b.Type).Split('.');
-            LuaApi.lua_pushvalue(L, root);
-            for (int i = 0; i < path.Length - 1; i++)
-            {
-                LuaApi.PushString(L, path[i]);
-                if (LuaApi.lua_rawget(L, -2) != LuaApi.TTable)
-                {
-                    LuaApi.Pop(L, 1);
-                    LuaApi.lua_createtable(L, 0, 4);
-                    LuaApi.PushString(L, path[i]);
-                    LuaApi.lua_pushvalue(L, -2);
-                    LuaApi.lua_rawset(L, -4);
-                }
-                LuaApi.lua_rotate(L, -2, 1);
-                LuaApi.Pop(L, 1);
-            }
+            PushNamespace(L, root, path);
             LuaApi.PushString(L, path[^1]);
             PushClassTable(env, b);
             LuaApi.lua_rawset(L, -3);
             LuaApi.Pop(L, 1);
+        }
+        foreach ((string name, int family) in GenericClassTables.Names(env.Bindings))
+        {
+            string[] path = name.Split('.');
+            PushNamespace(L, root, path);
+            LuaApi.PushString(L, path[^1]);
+            // a registered plain type of the same name keeps its own class table
+            if (LuaApi.lua_rawget(L, -2) == LuaApi.TNil)
+            {
+                LuaApi.PushString(L, path[^1]);
+                GenericClassTables.Push(env, family);
+                LuaApi.lua_rawset(L, -4);
+            }
+            LuaApi.Pop(L, 2);
         }
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, 2);
         LuaApi.lua_pushvalue(L, root);
@@ -65,7 +65,34 @@ internal static unsafe class ClassTables
         LuaApi.lua_settop(L, top);
     }
 
-    private static void PushClassTable(LuaEnv env, TypeBinding b)
+    /// <summary>Pushes the namespace table that holds the last name of the path, creating the levels on the way.</summary>
+    private static void PushNamespace(IntPtr L, int root, string[] path)
+    {
+        LuaApi.lua_pushvalue(L, root);
+        for (int i = 0; i < path.Length - 1; i++)
+        {
+            LuaApi.PushString(L, path[i]);
+            if (LuaApi.lua_rawget(L, -2) != LuaApi.TTable)
+            {
+                LuaApi.Pop(L, 1);
+                LuaApi.lua_createtable(L, 0, 4);
+                LuaApi.PushString(L, path[i]);
+                LuaApi.lua_pushvalue(L, -2);
+                LuaApi.lua_rawset(L, -4);
+            }
+            LuaApi.lua_rotate(L, -2, 1);
+            LuaApi.Pop(L, 1);
+        }
+    }
+
+    /// <summary>What calling a class table does: construct, convert a number to an enum member, or make a delegate from a function.</summary>
+    private static HostFunction? CallOf(TypeBinding b) => b.Type.IsEnum ? b.EnumCall : b.DelegateCall ?? b.Constructor;
+
+    /// <summary>Runs a class table's call for the binding with the arguments from 2 on.</summary>
+    public static int Create(LuaEnv env, IntPtr L, TypeBinding b) =>
+        CallOf(b)?.Invoke(env, L) ?? throw new ScriptError($"CS.{b.LuaName} cannot be constructed");
+
+    public static void PushClassTable(LuaEnv env, TypeBinding b)
     {
         IntPtr L = env.L;
         LuaApi.lua_createtable(L, 0, 4);
@@ -83,10 +110,10 @@ internal static unsafe class ClassTables
         CallHelper(env, env.ClassNewIndexRef, 2);
         LuaApi.SetField(L, mt, "__newindex");
 
-        HostFunction? create = b.Type.IsEnum ? b.EnumCall : b.Constructor;
+        HostFunction? create = CallOf(b);
         if (create is not null)
         {
-            // CS.X(...) constructs; CS.SomeEnum(n) converts
+            // CS.X(...) constructs; CS.SomeEnum(n) converts; CS.SomeDelegate(f) wraps a function
             PushWrapped(env, create, many: false);
             LuaApi.SetField(L, mt, "__call");
         }
@@ -168,6 +195,11 @@ internal static unsafe class ClassTables
         LuaApi.SetField(L, mt, "__tostring");
         PushWrapped(env, b.Operator("op_Equality") ?? ObjectEquals, many: false);
         LuaApi.SetField(L, mt, "__eq");
+        if (b.DelegateCall is not null && b.Find(MemberKind.Method, "Invoke") is HostFunction invoke)
+        {
+            PushWrapped(env, invoke, many: false);
+            LuaApi.SetField(L, mt, "__call");
+        }
         foreach ((string meta, string method) in Operators)
         {
             if (b.Operator(method) is not { } op) continue;
@@ -237,6 +269,9 @@ internal static unsafe class ClassTables
         f.Push(env.L);
         CallHelper(env, many ? env.WrapNRef : env.Wrap1Ref, 1);
     }
+
+    /// <summary>Replaces the host closure on top of the stack with its one-result Lua wrapper, which raises its errors.</summary>
+    public static void WrapTop(LuaEnv env) => CallHelper(env, env.Wrap1Ref, 1);
 
     private static readonly HostFunction Resolve = HostFunction.Of(static (env, L) =>
     {

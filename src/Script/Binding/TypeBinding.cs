@@ -50,7 +50,16 @@ internal sealed class TypeBinding
     public bool IsIndexable { get; }
     public PropertyInfo? Indexer { get; }
 
-    private HostFunction? _itemGet, _itemSet, _enumCall;
+    private HostFunction? _itemGet, _itemSet, _enumCall, _delegateCall;
+
+    /// <summary>A delegate type's class table called with a Lua function gives a delegate that calls it.</summary>
+    public HostFunction? DelegateCall => typeof(Delegate).IsAssignableFrom(Type) && !IsOpaque && Type != typeof(Delegate) && Type != typeof(MulticastDelegate)
+        ? _delegateCall ??= HostFunction.Of((env, L) =>
+        {
+            LuaMarshal.PushObject(env, L, LuaMarshal.CheckDelegate(env, L, 2, Type) ?? throw new ScriptError($"CS.{LuaName} needs a function"));
+            return 1;
+        })
+        : null;
 
     /// <summary>Element access for arrays and int indexers (0-based, as in the host).</summary>
     public HostFunction? ItemGet => IsIndexable ? _itemGet ??= HostFunction.Of(Accessors.ItemGet(Type, Indexer)) : null;
