@@ -189,8 +189,12 @@ internal static unsafe class ClassTables
         LuaApi.SetField(L, mt, "__newindex");
         if (shape is not null) SetCollectionMetamethods(env, shape, mt);
 
-        Collect.Push(L);
-        LuaApi.SetField(L, mt, "__gc");
+        // an inline value holds no object table slot to free
+        if (!InlineValues.IsInline(runtimeType))
+        {
+            Collect.Push(L);
+            LuaApi.SetField(L, mt, "__gc");
+        }
         PushWrapped(env, ObjectToString, many: false);
         LuaApi.SetField(L, mt, "__tostring");
         PushWrapped(env, b.Operator("op_Equality") ?? ObjectEquals, many: false);
