@@ -74,6 +74,18 @@ public sealed class BindingSet
     public IReadOnlyList<BoundType> Describe() =>
         _bindings.Values.OrderBy(b => b.LuaName, StringComparer.Ordinal).Select(b => b.Describe()).ToList();
 
+    /// <summary>How values of a type behave as a collection in scripts (index, keys, iteration), or null when they are none.</summary>
+    public static BoundCollection? DescribeCollection(Type type) => CollectionShape.Of(type) switch
+    {
+        null => null,
+        { IsMap: true } s => new BoundCollection(BoundCollectionKind.Map, [s.MapKey!, s.MapValue!], s.IsCounted),
+        { ListElement: { } e } s => new BoundCollection(BoundCollectionKind.List, [e], s.IsCounted),
+        var s => new BoundCollection(BoundCollectionKind.Sequence, [s.SequenceElement!], s.IsCounted),
+    };
+
+    /// <summary>The dotted names under CS of the generic types scripts construct by name (System.Collections.Generic.List).</summary>
+    public IReadOnlyList<string> GenericNames() => GenericClassTables.Names(this).Select(n => n.Path).Order(StringComparer.Ordinal).ToList();
+
     /// <summary>
     /// Hides a member from scripts: the type's full name, the member's name and, to hide only one
     /// overload of a method, the full names of its parameter types in order.
