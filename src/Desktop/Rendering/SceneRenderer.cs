@@ -99,7 +99,7 @@ internal sealed unsafe class SceneRenderer : IRenderer, IDisposable
         Light? light = _lights.FirstOrDefault(l => l.IsActiveAndEnabled);
         Engine.Vector3 dir = light is null ? new Engine.Vector3(-0.4f, -1f, 0.3f).normalized : light.Node.Forward;
         EngineColor lc = light is null ? EngineColor.white : light.Color * light.Intensity;
-        EngineColor amb = light?.Ambient ?? new EngineColor(0.35f, 0.4f, 0.45f);
+        EngineColor amb = RenderSettings.EffectiveAmbient;
         Raylib.SetShaderValue(_lit, _lightDirLoc, new Num.Vector3(-dir.x, dir.y, dir.z), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _lightColorLoc, new Num.Vector3(lc.r, lc.g, lc.b), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _ambientLoc, new Num.Vector3(amb.r, amb.g, amb.b), ShaderUniformDataType.Vec3);
@@ -122,7 +122,7 @@ internal sealed unsafe class SceneRenderer : IRenderer, IDisposable
         ParticleRenderer.Draw(_runtime!, cam);
         Raylib.EndMode3D();
         if (post) _post.EndCamera(cam);
-        ParticleRenderer.DrawFog(cam);
+        ParticleRenderer.DrawFog();
     }
 
     private const int CullFront = 0, CullBack = 1;

@@ -205,11 +205,10 @@ public sealed class BindingListTests : IDisposable
     }
 
     // roles the engine does not fill: the scene node is its own transform, Component carries enabling,
-    // and there is no common base object, ray, bounds, built-in resource folder or skinned mesh
+    // and there is no common base object or skinned mesh
     private static readonly List<string> ExpectedAbsentHostTypes =
     [
-        "Engine.Object", "Engine.Bounds", "Engine.Ray2D", "Engine.Behaviour", "Engine.Transform",
-        "Engine.Resources", "Engine.SkinnedMeshRenderer",
+        "Engine.Object", "Engine.Behaviour", "Engine.Transform", "Engine.SkinnedMeshRenderer",
     ];
 
     [Fact]
