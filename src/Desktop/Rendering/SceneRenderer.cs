@@ -9,7 +9,7 @@ using Num = System.Numerics;
 namespace Desktop.Rendering;
 
 /// <summary>Draws every camera's view of the scene, then overlay texts, into the window.</summary>
-internal sealed unsafe class SceneRenderer : IRenderer, IDisposable
+internal sealed unsafe partial class SceneRenderer : IRenderer, IDisposable
 {
     private readonly GpuCache _cache = new();
     private readonly UiRenderer _ui;
@@ -73,11 +73,13 @@ internal sealed unsafe class SceneRenderer : IRenderer, IDisposable
         _renderers.Clear();
         _overlays.Clear();
         _lights.Clear();
+        _skinned.Clear();
         foreach (Node root in runtime.Scenes.RootNodes)
         {
             root.GetComponentsInChildren(_renderers);
             root.GetComponentsInChildren(_overlays);
             root.GetComponentsInChildren(_lights);
+            root.GetComponentsInChildren(_skinned);
         }
     }
 
@@ -110,19 +112,25 @@ internal sealed unsafe class SceneRenderer : IRenderer, IDisposable
         foreach (MeshRenderer r in _renderers)
         {
             if (!r.IsActiveAndEnabled || r.Mesh is null || !cam.Draws(r.Node.Layer)) continue;
-            if (!_cache.TryGetMesh(r.Mesh, out Raylib_cs.Mesh gpu)) continue;
-            Engine.Material mat = r.SharedMaterial ?? DefaultMaterial;
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
-            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.MainTexture is null
-                ? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }
-                : _cache.GetTexture(mat.MainTexture);
-            Raylib.DrawMesh(gpu, _material, Mirror * ToRl(r.Node.LocalToWorld));
+            DrawMesh(r.Mesh, r.SharedMaterial, r.Node.LocalToWorld);
         }
+        DrawSkinned(cam);
         Rlgl.SetCullFace(CullBack);
         ParticleRenderer.Draw(_runtime!, cam);
         Raylib.EndMode3D();
         if (post) _post.EndCamera(cam);
         ParticleRenderer.DrawFog();
+    }
+
+    private void DrawMesh(Engine.Mesh mesh, Engine.Material? material, Engine.Matrix4x4 placement)
+    {
+        if (!_cache.TryGetMesh(mesh, out Raylib_cs.Mesh gpu)) return;
+        Engine.Material mat = material ?? DefaultMaterial;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.MainTexture is null
+            ? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }
+            : _cache.GetTexture(mat.MainTexture);
+        Raylib.DrawMesh(gpu, _material, Mirror * ToRl(placement));
     }
 
     private const int CullFront = 0, CullBack = 1;

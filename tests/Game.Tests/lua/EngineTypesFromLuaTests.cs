@@ -117,6 +117,25 @@ public sealed class EngineTypesFromLuaTests : IDisposable
         Assert.Equal("nil", Eval("return tostring(CS.Engine.Resources.Load('credits', CS.Engine.Texture))"));
     }
 
+    [Fact]
+    public void A_skinned_fish_bends_its_tail_from_lua()
+    {
+        Assert.Equal("2 true true", Eval("""
+            local skin = CS.Engine.SkinnedFish.Create(CS.Engine.Node('fish'), 2)
+            skin.Bones[1].LocalRotation = CS.Engine.Quaternion.Euler(0, 40, 0)
+            local bent = CS.Engine.Mesh()
+            skin:BakeMesh(bent)
+            local tip, nose = 0, 0
+            for i, v in ipairs(skin.SharedMesh.Vertices) do
+              if v.z < skin.SharedMesh.Vertices[tip].z then tip = i end
+              if v.z > skin.SharedMesh.Vertices[nose].z then nose = i end
+            end
+            local moved = bent.Vertices[tip] - skin.SharedMesh.Vertices[tip]
+            local still = bent.Vertices[nose] - skin.SharedMesh.Vertices[nose]
+            return #skin.Bones .. ' ' .. tostring(math.abs(moved.x) > 0.5) .. ' ' .. tostring(still.magnitude < 1e-4)
+            """));
+    }
+
     private static string RepoContent()
     {
         string? dir = AppContext.BaseDirectory;
