@@ -136,6 +136,24 @@ public sealed class EngineTypesFromLuaTests : IDisposable
             """));
     }
 
+    [Fact]
+    public void Mesh_colliders_are_built_and_hit_from_lua()
+    {
+        Assert.Equal("true floor 0.0 true rock", Eval("""
+            local floor = CS.Engine.Node('floor')
+            floor:AddComponent(CS.Engine.MeshCollider).SharedMesh = CS.Engine.MeshShapes.Plane(10)
+            local rock = CS.Engine.Node('rock')
+            rock.Position = CS.Engine.Vector3(3, 2, 0)
+            local hull = rock:AddComponent(CS.Engine.MeshCollider)
+            hull.SharedMesh = CS.Engine.MeshShapes.Sphere(0.5, 12, 8)
+            hull.Convex = true
+            local down = CS.Engine.Vector3(0, -1, 0)
+            local hit, at = CS.Engine.Physics.Raycast(CS.Engine.Vector3(1.3, 5, -0.7), down)
+            local hitRock, onRock = CS.Engine.Physics.Raycast(CS.Engine.Vector3(3, 5, 0), down)
+            return tostring(hit) .. ' ' .. at.Collider.Node.Name .. ' ' .. string.format('%.1f', at.Point.y) .. ' ' .. tostring(hitRock) .. ' ' .. onRock.Collider.Node.Name
+            """));
+    }
+
     private static string RepoContent()
     {
         string? dir = AppContext.BaseDirectory;
