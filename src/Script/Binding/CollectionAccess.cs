@@ -26,9 +26,12 @@ internal static class CollectionAccess
         return 1;
     });
 
+    // one function per element type and operation, shared by every binding set (host functions live for the process)
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), HostFunction> Made = new();
+
     private static HostFunction Make(Type definition, Type[] arguments, string method) =>
-        HostFunction.Of(definition.MakeGenericType(arguments).GetMethod(method, BindingFlags.Public | BindingFlags.Static)!
-            .CreateDelegate<Func<LuaEnv, IntPtr, int>>());
+        Made.GetOrAdd((definition.MakeGenericType(arguments), method), static key =>
+            HostFunction.Of(key.Item1.GetMethod(key.Item2, BindingFlags.Public | BindingFlags.Static)!.CreateDelegate<Func<LuaEnv, IntPtr, int>>()));
 
     private static object Self(LuaEnv env, IntPtr L) =>
         LuaMarshal.HostAt(env, L, 1) ?? throw new ScriptError($"host collection expected, got {LuaMarshal.Describe(L, 1)}");
