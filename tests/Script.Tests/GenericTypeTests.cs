@@ -67,11 +67,15 @@ public class GenericTypeTests
     }
 
     [Fact]
-    public void Only_reachable_types_can_be_type_arguments()
+    public void Only_class_tables_of_registered_types_can_be_type_arguments()
     {
-        // an unregistered type has no class table to name, and the class table of a registered one is the only way in
+        // an unregistered type has no class table to name; a host object or a look-alike table is no class
         using var env = NewEnv();
         Assert.Equal(new object?[] { null }, env.DoString("return CS.System.Type"));
-        Assert.Equal(new object?[] { null }, env.DoString("return CS.System.Collections.Generic.List.Assembly"));
+        foreach (string argument in new[] { "CS.Script.Tests.Counter(1)", "{ __name = 'CS.System.Int32' }", "CS.System" })
+        {
+            var e = Assert.Throws<LuaException>(() => env.DoString($"return CS.System.Collections.Generic.List({argument})"));
+            Assert.Contains("must be classes from CS", e.Message);
+        }
     }
 }
