@@ -152,6 +152,7 @@ function huntScene:start(root)
   self.score, self.kills, self.fragments = 0, 0, 0
   self.units, self.monsters, self.monstersByNode = {}, {}, {}
   self.status = root:Find('Texts/Status'):GetComponent(CS.Engine.OverlayText)
+  self.shownStatus = nil
   self.blur = root:Find('Main Camera'):GetComponent(CS.GaussianBlur)
   self.blur.shader = CS.Engine.ShaderAsset('Shoal/GaussianBlur')
   self.clones = {}
@@ -180,8 +181,13 @@ function huntScene:onUpdate(dt)
   if Input.GetKeyDown(KeyCode.Space) then self:addUnit() end
   if Input.GetKeyDown(KeyCode.B) then self.blur.Enabled = not self.blur.Enabled end
   local m1, m2 = self.monsters[1], self.monsters[2]
-  self.status.Text = string.format(configMgr:text(3001),
+  -- the host copies every text it is given: hand it over only when it changed
+  local status = string.format(configMgr:text(3001),
     self.score, self.kills, self.fragments, #self.units, m1.comp:GetFragmentCount(), m2.comp:GetFragmentCount())
+  if status ~= self.shownStatus then
+    self.status.Text = status
+    self.shownStatus = status
+  end
 end
 
 -- leaving: every clone goes back to its pool, then the pools are cleared

@@ -48,6 +48,7 @@ function schoolScene:start(root)
   self.anchor = root:Find('Anchor')
   self.predator = root:Find('Predator')
   self.status = root:Find('Texts/Status'):GetComponent(CS.Engine.OverlayText)
+  self.shownStatus = nil
   self.blur = root:Find('Main Camera'):GetComponent(CS.GaussianBlur)
   self.blur.shader = CS.Engine.ShaderAsset('Shoal/GaussianBlur')
   self.blur.BlurRadius = 1.5
@@ -133,8 +134,13 @@ function schoolScene:onUpdate(dt)
     for _, item in ipairs(self.food) do item.Position = around(self.anchor.Position, 9) end
   end
   local q = CS.YuQun.GetInstant()
-  self.status.Text = string.format(configMgr:text(3002), self.fish.ChildCount, self.eaten, q.maxSpeed,
+  -- the host copies every text it is given: hand it over only when it changed
+  local status = string.format(configMgr:text(3002), self.fish.ChildCount, self.eaten, q.maxSpeed,
     self.blur.Enabled and configMgr:text(3003) or '')
+  if status ~= self.shownStatus then
+    self.status.Text = status
+    self.shownStatus = status
+  end
 end
 
 -- leaving: the fish leave the school and go back to their pool, which is then cleared
