@@ -27,6 +27,7 @@ public sealed unsafe class LuaEnv : IDisposable
     internal readonly ObjectTable Objects = new();
     internal readonly int TracebackRef, ObjectCacheRef, ClassTypesRef;
     internal readonly int Wrap1Ref, WrapNRef, IndexRef, ListIndexRef, NewIndexRef, ListNewIndexRef, ClassIndexRef, ClassNewIndexRef, GetRef, SetRef;
+    internal readonly int MapIndexRef, MapNewIndexRef, ListPairsRef, SequencePairsRef;
     internal readonly int[] WrapFixedRefs = new int[5];
     private int _callDepth;
     private bool _closePending;
@@ -73,6 +74,10 @@ public sealed unsafe class LuaEnv : IDisposable
         ListNewIndexRef = RefField(helpers, "list_newindex");
         ClassIndexRef = RefField(helpers, "class_index");
         ClassNewIndexRef = RefField(helpers, "class_newindex");
+        MapIndexRef = RefField(helpers, "map_index");
+        MapNewIndexRef = RefField(helpers, "map_newindex");
+        ListPairsRef = RefField(helpers, "list_pairs");
+        SequencePairsRef = RefField(helpers, "sequence_pairs");
         GetRef = RefField(helpers, "get");
         SetRef = RefField(helpers, "set");
         LuaApi.lua_settop(L, top);

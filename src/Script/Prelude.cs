@@ -9,7 +9,8 @@ internal static class Prelude
 {
     public const string Source = """
 local E, host_log, host_search = ...
-local error, tostring, rawset, select, concat = error, tostring, rawset, select, table.concat
+local error, tostring, rawset, rawget, select, concat, type = error, tostring, rawset, rawget, select, table.concat, type
+local rawmetatable, rawipairs = debug.getmetatable, ipairs
 
 -- The sandbox: nothing that touches files, processes, the environment or the VM's internals.
 io = nil
@@ -32,6 +33,14 @@ print = function(...)
   local parts = { ... }
   for i = 1, n do parts[i] = tostring(parts[i]) end
   host_log(concat(parts, "\t", 1, n))
+end
+
+-- host collections iterate 0-based, as they index; their metatables carry the iterator under __ipairs
+ipairs = function(t)
+  local mt = rawmetatable(t)
+  local it = type(mt) == "table" and rawget(mt, "__ipairs")
+  if it then return it(t) end
+  return rawipairs(t)
 end
 
 package.searchers = {
@@ -145,6 +154,59 @@ function H.class_newindex(setters, tname)
     if not s then error("'" .. tostring(k) .. "' is not a writable static member of " .. tname, 2) end
     local r, e = s(v)
     if r == E then error(e, 2) end
+  end
+end
+
+-- maps: a string key names a member first, anything else is a key of the map
+function H.map_index(methods, getters, item_get)
+  return function(o, k)
+    if type(k) == "string" then
+      local m = methods[k]
+      if m then return m end
+      local g = getters[k]
+      if g then
+        local v, e = g(o)
+        if v == E then error(e, 2) end
+        return v
+      end
+    end
+    local v, e = item_get(o, k)
+    if v == E then error(e, 2) end
+    return v
+  end
+end
+
+function H.map_newindex(setters, item_set)
+  return function(o, k, v)
+    local s = type(k) == "string" and setters[k]
+    local r, e
+    if s then r, e = s(o, v) else r, e = item_set(o, k, v) end
+    if r == E then error(e, 2) end
+  end
+end
+
+-- iteration over host collections; a step gives nothing at the end
+local function stepper(step)
+  return function(s, k)
+    local a, b = step(s, k)
+    if a == E then error(b, 2) end
+    return a, b
+  end
+end
+
+-- lists step by index (0-based), so changes the host makes between steps are seen
+function H.list_pairs(step)
+  local iter = stepper(step)
+  return function(o) return iter, o, -1 end
+end
+
+-- other sequences and maps step through an enumerator
+function H.sequence_pairs(start, step)
+  local iter = stepper(step)
+  return function(o)
+    local e, m = start(o)
+    if e == E then error(m, 2) end
+    return iter, e, nil
   end
 end
 

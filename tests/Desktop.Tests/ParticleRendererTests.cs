@@ -35,7 +35,7 @@ public sealed class ParticleRendererTests : IDisposable
         Raylib.BeginMode3D(view);
         ParticleRenderer.Draw(runtime, camera);
         Raylib.EndMode3D();
-        ParticleRenderer.DrawFog(camera);
+        ParticleRenderer.DrawFog();
         Rlgl.DrawRenderBatchActive(); // flush queued 2D drawing before reading the screen
         Raylib_cs.Image shot = Raylib.LoadImageFromScreen();
         Raylib.EndDrawing();
@@ -91,5 +91,29 @@ public sealed class ParticleRendererTests : IDisposable
         {
             Raylib.UnloadImage(img);
         }
+
+        // the fog set through the render settings, as a script does: green, thick at the top too
+        fog.Enabled = false;
+        Assert.False(RenderSettings.fog);
+        RenderSettings.fog = true;
+        RenderSettings.fogColor = new Engine.Color(0f, 1f, 0f);
+        RenderSettings.fogDensity = 0.9f;
+        RenderSettings.fogTopDensity = 0.5f;
+        img = Draw(runtime, cam);
+        try
+        {
+            Directory.CreateDirectory(Shots);
+            Raylib.ExportImage(img, Path.Combine(Shots, "fog-render-settings.png"));
+            Raylib_cs.Color bottom = Raylib.GetImageColor(img, 5, img.Height - 2);
+            Raylib_cs.Color top = Raylib.GetImageColor(img, 5, 1);
+            Assert.True(bottom.G > 200 && bottom.B < 30, $"green fog expected at the bottom, saw {bottom.R},{bottom.G},{bottom.B}");
+            Assert.True(top.G is > 100 and < 160, $"half-thick green fog expected at the top, saw {top.R},{top.G},{top.B}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
     }
+
+    private static readonly string Shots = Path.Combine(AppContext.BaseDirectory, "screenshots");
 }

@@ -103,6 +103,22 @@ public sealed class AnnotationsTests : IDisposable
         Assert.Empty(unreached);
     }
 
+    [Fact]
+    public void Collections_and_generic_names_are_annotated_as_scripts_use_them()
+    {
+        Dictionary<string, string> files = Generate();
+        Assert.Contains("---@class CS.List<T>: { [integer]: T }", files["CS.lua"]);
+        Assert.Contains("---@class CS.Map<K, V>: { [K]: V }", files["CS.lua"]);
+        Assert.Contains("---@field List CS.GenericType", Section(files["CS.lua"], "CS.System.Collections.Generic"));
+        Assert.Contains("---@field Func CS.GenericType", Section(files["CS.lua"], "CS.System"));
+        Assert.Contains("---@return CS.Map<integer, CS.Yu>\nfunction c_YuQun:GetFriends()", files["CS.global.lua"]);
+        Assert.Contains("---@return CS.List<CS.Yu>\nfunction c_Yu:GetFriends()", files["CS.global.lua"]);
+        // every generic name annotated is callable from Lua
+        using var env = new LuaEnv(CLuaBindings.Set);
+        foreach (string name in CLuaBindings.Set.GenericNames())
+            Assert.True(env.DoString($"return type(CS.{name}) == 'table' and getmetatable(CS.{name}) == 'class'")[0] is true, name);
+    }
+
     [Theory]
     [InlineData]
     [InlineData("--out")]

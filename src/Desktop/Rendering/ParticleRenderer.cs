@@ -28,14 +28,13 @@ internal static class ParticleRenderer
         }
     }
 
-    /// <summary>Veils the screen when the camera's fog effect is on; call after EndMode3D.</summary>
-    public static void DrawFog(EngineCamera camera)
+    /// <summary>Veils the screen while the scene's fog (<see cref="RenderSettings"/>) is on; call after EndMode3D.</summary>
+    public static void DrawFog()
     {
-        FogEffect? fog = camera.Node.GetComponent<FogEffect>();
-        if (fog is null || !fog.Enabled) return;
-        var (r, g, b, _) = fog.Color.ToBytes();
-        byte top = (byte)(Math.Clamp(fog.TopDensity, 0f, 1f) * 255f);
-        byte bottom = (byte)(Math.Clamp(fog.Density, 0f, 1f) * 255f);
+        if (!RenderSettings.fog) return;
+        var (r, g, b, _) = RenderSettings.fogColor.ToBytes();
+        byte top = (byte)(RenderSettings.fogTopDensity * 255f);
+        byte bottom = (byte)(RenderSettings.fogDensity * 255f);
         Raylib.DrawRectangleGradientV(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), new RlColor(r, g, b, top), new RlColor(r, g, b, bottom));
     }
 }

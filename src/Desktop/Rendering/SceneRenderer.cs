@@ -9,7 +9,7 @@ using Num = System.Numerics;
 namespace Desktop.Rendering;
 
 /// <summary>Draws every camera's view of the scene, then overlay texts, into the window.</summary>
-internal sealed unsafe class SceneRenderer : IRenderer, IDisposable
+internal sealed unsafe partial class SceneRenderer : IRenderer, IDisposable
 {
     private readonly GpuCache _cache = new();
     private readonly UiRenderer _ui;
@@ -70,11 +70,13 @@ internal sealed unsafe class SceneRenderer : IRenderer, IDisposable
         _renderers.Clear();
         _overlays.Clear();
         _lights.Clear();
+        _skinned.Clear();
         foreach (Node root in runtime.Scenes.RootNodes)
         {
             root.GetComponentsInChildren(_renderers);
             root.GetComponentsInChildren(_overlays);
             root.GetComponentsInChildren(_lights);
+            root.GetComponentsInChildren(_skinned);
         }
     }
 
@@ -96,7 +98,7 @@ internal sealed unsafe class SceneRenderer : IRenderer, IDisposable
         Light? light = _lights.FirstOrDefault(l => l.IsActiveAndEnabled);
         Engine.Vector3 dir = light is null ? new Engine.Vector3(-0.4f, -1f, 0.3f).normalized : light.Node.Forward;
         EngineColor lc = light is null ? EngineColor.white : light.Color * light.Intensity;
-        EngineColor amb = light?.Ambient ?? new EngineColor(0.35f, 0.4f, 0.45f);
+        EngineColor amb = RenderSettings.EffectiveAmbient;
         Raylib.SetShaderValue(_lit, _lightDirLoc, new Num.Vector3(-dir.x, dir.y, dir.z), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _lightColorLoc, new Num.Vector3(lc.r, lc.g, lc.b), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _ambientLoc, new Num.Vector3(amb.r, amb.g, amb.b), ShaderUniformDataType.Vec3);
@@ -107,19 +109,25 @@ internal sealed unsafe class SceneRenderer : IRenderer, IDisposable
         foreach (MeshRenderer r in _renderers)
         {
             if (!r.IsActiveAndEnabled || r.Mesh is null || !cam.Draws(r.Node.Layer)) continue;
-            if (!_cache.TryGetMesh(r.Mesh, out Raylib_cs.Mesh gpu)) continue;
-            Engine.Material mat = r.SharedMaterial ?? DefaultMaterial;
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
-            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.MainTexture is null
-                ? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }
-                : _cache.GetTexture(mat.MainTexture);
-            Raylib.DrawMesh(gpu, _material, Mirror * ToRl(r.Node.LocalToWorld));
+            DrawMesh(r.Mesh, r.SharedMaterial, r.Node.LocalToWorld);
         }
+        DrawSkinned(cam);
         Rlgl.SetCullFace(CullBack);
         ParticleRenderer.Draw(_runtime!, cam);
         Raylib.EndMode3D();
         if (post) _post.EndCamera(cam);
-        ParticleRenderer.DrawFog(cam);
+        ParticleRenderer.DrawFog();
+    }
+
+    private void DrawMesh(Engine.Mesh mesh, Engine.Material? material, Engine.Matrix4x4 placement)
+    {
+        if (!_cache.TryGetMesh(mesh, out Raylib_cs.Mesh gpu)) return;
+        Engine.Material mat = material ?? DefaultMaterial;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.MainTexture is null
+            ? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }
+            : _cache.GetTexture(mat.MainTexture);
+        Raylib.DrawMesh(gpu, _material, Mirror * ToRl(placement));
     }
 
     private const int CullFront = 0, CullBack = 1;

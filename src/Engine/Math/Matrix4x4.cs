@@ -54,4 +54,22 @@ public struct Matrix4x4
         m32 = a.m30 * b.m02 + a.m31 * b.m12 + a.m32 * b.m22 + a.m33 * b.m32,
         m33 = a.m30 * b.m03 + a.m31 * b.m13 + a.m32 * b.m23 + a.m33 * b.m33,
     };
+
+    /// <summary>The inverse; a matrix that has none (a zero scale) gives the zero matrix.</summary>
+    public readonly Matrix4x4 inverse
+    {
+        get
+        {
+            // the same element layout both ways: inverting commutes with transposing
+            var n = new System.Numerics.Matrix4x4(m00, m01, m02, m03, m10, m11, m12, m13, m20, m21, m22, m23, m30, m31, m32, m33);
+            if (!System.Numerics.Matrix4x4.Invert(n, out System.Numerics.Matrix4x4 i)) return default;
+            return new Matrix4x4
+            {
+                m00 = i.M11, m01 = i.M12, m02 = i.M13, m03 = i.M14,
+                m10 = i.M21, m11 = i.M22, m12 = i.M23, m13 = i.M24,
+                m20 = i.M31, m21 = i.M32, m22 = i.M33, m23 = i.M34,
+                m30 = i.M41, m31 = i.M42, m32 = i.M43, m33 = i.M44,
+            };
+        }
+    }
 }

@@ -18,7 +18,8 @@ public abstract class Collider : Component
     // Physics bookkeeping, owned by PhysicsSystem.
     internal int _id;
     internal PhysicsBody? _body;
-    internal RigidBodyShape? _shape;
+    internal readonly List<RigidBodyShape> _shapes = [];
+    internal bool _built, _builtDynamic;
     internal Vector3 _builtScale;
     internal ShapeKey _builtKey;
 
@@ -34,11 +35,14 @@ public abstract class Collider : Component
     /// <summary>The shape in node space, scaled by the node's world scale.</summary>
     internal abstract RigidBodyShape CreateShape(Vector3 scale);
 
+    /// <summary>The shapes the collider is made of (one for all but triangle meshes); a dynamic body needs shapes with volume.</summary>
+    internal virtual void CreateShapes(Vector3 scale, bool dynamicBody, List<RigidBodyShape> into) => into.Add(CreateShape(scale));
+
     internal static float Positive(float v) => MathF.Max(MathF.Abs(v), 1e-4f);
 }
 
-/// <summary>Shape parameters compared between ticks (kind plus up to four numbers).</summary>
-internal readonly record struct ShapeKey(int Kind, float A, float B, float C, Vector3 Center);
+/// <summary>Shape parameters compared between ticks (kind, up to three numbers, the centre and a source object such as a mesh).</summary>
+internal readonly record struct ShapeKey(int Kind, float A, float B, float C, Vector3 Center, object? Source = null);
 
 public sealed class BoxCollider : Collider
 {

@@ -185,18 +185,23 @@ public sealed class PhysicsSystem : EngineSystem
         Vector3 scale = c.Node.LossyScale;
         ShapeKey key = c.Key;
         bool rightBody = owner is null ? c._body is not null && c._body.Rigidbody is null : c._body == owner;
-        if (rightBody && c._shape is not null && key == c._builtKey && scale == c._builtScale) return;
+        bool dynamicBody = owner?.Rigidbody is { IsKinematic: false };
+        if (rightBody && c._built && key == c._builtKey && scale == c._builtScale && dynamicBody == c._builtDynamic) return;
 
         Detach(c);
         PhysicsBody target = owner ?? CreateBody(c.Node, null);
         if (owner is null) MatchPose(target);
-        RigidBodyShape shape = c.CreateShape(scale);
-        target.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        c.CreateShapes(scale, dynamicBody, c._shapes);
+        foreach (RigidBodyShape shape in c._shapes)
+        {
+            target.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            _byShape[shape] = c;
+        }
         target.Colliders.Add(c);
         target.NeedsMassUpdate = true;
-        _byShape[shape] = c;
         c._body = target;
-        c._shape = shape;
+        c._built = true;
+        c._builtDynamic = dynamicBody;
         c._builtKey = key;
         c._builtScale = scale;
     }
@@ -219,7 +224,7 @@ public sealed class PhysicsSystem : EngineSystem
     {
         PhysicsBody? body = c._body;
         if (body is null) return;
-        if (c._shape is RigidBodyShape shape)
+        foreach (RigidBodyShape shape in c._shapes)
         {
             _byShape.Remove(shape);
             if (_world is not null && shape.RigidBody is not null) body.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
@@ -227,7 +232,8 @@ public sealed class PhysicsSystem : EngineSystem
         body.Colliders.Remove(c);
         body.NeedsMassUpdate = true;
         c._body = null;
-        c._shape = null;
+        c._shapes.Clear();
+        c._built = false;
         if (body.Rigidbody is null && body.Colliders.Count == 0) RemoveBody(body);
     }
 
@@ -365,19 +371,22 @@ public sealed class PhysicsSystem : EngineSystem
         for (int i = 0; i < _colliders.Count; i++)
         {
             Collider t = _colliders[i];
-            if (!t.IsTrigger || t._shape is not RigidBodyShape shape || t._body is not PhysicsBody owner) continue;
-            _candidates.Clear();
-            World.DynamicTree.Query(_candidates, shape.WorldBoundingBox);
+            if (!t.IsTrigger || t._body is not PhysicsBody owner) continue;
             JRigidBody bodyA = owner.Body;
-            for (int k = 0; k < _candidates.Count; k++)
+            foreach (RigidBodyShape shape in t._shapes)
             {
-                if (_candidates[k] is not RigidBodyShape other || ReferenceEquals(other, shape)) continue;
-                if (!_byShape.TryGetValue(other, out Collider? c) || c._body == owner) continue;
-                if ((_layerCollisions[t.Node.Layer] & (1u << c.Node.Layer)) == 0) continue;
-                JRigidBody bodyB = c._body!.Body;
-                if (NarrowPhase.Overlap(shape, other, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position))
+                _candidates.Clear();
+                World.DynamicTree.Query(_candidates, shape.WorldBoundingBox);
+                for (int k = 0; k < _candidates.Count; k++)
                 {
-                    _triggerPairs.Add(PairKey(t._id, c._id));
+                    if (_candidates[k] is not RigidBodyShape other || ReferenceEquals(other, shape)) continue;
+                    if (!_byShape.TryGetValue(other, out Collider? c) || c._body == owner) continue;
+                    if ((_layerCollisions[t.Node.Layer] & (1u << c.Node.Layer)) == 0) continue;
+                    JRigidBody bodyB = c._body!.Body;
+                    if (NarrowPhase.Overlap(shape, other, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position))
+                    {
+                        _triggerPairs.Add(PairKey(t._id, c._id));
+                    }
                 }
             }
         }

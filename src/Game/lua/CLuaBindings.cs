@@ -38,6 +38,8 @@ public static class CLuaBindings
         var set = new BindingSet()
             .Register(Resolved(ExampleGenConfig.LuaCallHost))
             .Register(typeof(string), typeof(Dictionary<string, string>), typeof(LuaEnv))
+            // the type arguments scripts name when they construct generic types (List(CS.System.Int32))
+            .Register(typeof(int), typeof(long), typeof(float), typeof(double), typeof(bool))
             // the shown items of a list, read by screens that refresh them themselves
             .Register(typeof(Dictionary<int, CUIList.Item>))
             .RegisterAssembly(typeof(Node).Assembly)

@@ -50,7 +50,7 @@ internal static class Accessors
             Expression.Assign(self, Self(owner)),
             Expression.Assign(member, value),
         };
-        if (owner.IsValueType) body.Add(Expression.Call(WriteBackMethod, Env, L, Expression.Convert(self, typeof(object))));
+        if (owner.IsValueType) body.Add(WriteBackCopy(owner, self));
         body.Add(Expression.Constant(0));
         return Compile(Expression.Block([self], body));
     });
@@ -109,12 +109,11 @@ internal static class Accessors
             ParameterExpression result = Expression.Variable(resultType, "result");
             variables.Add(result);
             body.Add(Expression.Assign(result, call));
-            if (self is not null && owner.IsValueType) body.Add(Expression.Call(WriteBackMethod, Env, L, Expression.Convert(self, typeof(object))));
+            if (self is not null && owner.IsValueType) body.Add(WriteBackCopy(owner, self));
             body.Add(Conversions.Push(resultType, Env, L, result));
             results = 1;
         }
-        if (resultType == typeof(void) && self is not null && owner.IsValueType)
-            body.Add(Expression.Call(WriteBackMethod, Env, L, Expression.Convert(self, typeof(object))));
+        if (resultType == typeof(void) && self is not null && owner.IsValueType) body.Add(WriteBackCopy(owner, self));
         if (byRef.Count > 0 && results == 0)
         {
             body.Add(Expression.Call(typeof(LuaApi).GetMethod(nameof(LuaApi.lua_pushnil))!, L));
@@ -149,12 +148,16 @@ internal static class Accessors
     public static Func<LuaEnv, IntPtr, int> ItemSet(Type type, PropertyInfo? indexer) => Cache.GetOrAdd((type, 4), key =>
     {
         var t = (Type)key.Item1;
-        Expression self = Self(t);
+        ParameterExpression self = Expression.Variable(t, "self");
         Expression index = Conversions.Read(typeof(int), Env, L, Expression.Constant(2));
         Type elementType = t.IsArray ? t.GetElementType()! : indexer!.PropertyType;
         Expression value = Conversions.Read(elementType, Env, L, Expression.Constant(3));
         Expression target = t.IsArray ? Expression.ArrayAccess(self, index) : Expression.Property(self, indexer!, index);
-        return Compile(Expression.Block(Expression.Assign(target, value), Expression.Constant(0)));
+        var body = new List<Expression> { Expression.Assign(self, Self(t)), Expression.Assign(target, value) };
+        // v[0] = 1 on a vector changes the copy the userdata holds
+        if (t.IsValueType) body.Add(WriteBackCopy(t, self));
+        body.Add(Expression.Constant(0));
+        return Compile(Expression.Block([self], body));
     });
 
     private static Expression ReadArgument(ParameterInfo p, Type pt, int luaIndex)
@@ -168,8 +171,13 @@ internal static class Accessors
             fallback, read);
     }
 
-    private static Expression Self(Type owner) =>
-        Expression.Convert(Expression.Call(CheckSelfMethod, Env, L, Expression.Constant(owner, typeof(Type))), owner);
+    private static Expression Self(Type owner) => InlineValues.IsInline(owner)
+        ? Expression.Call(InlineValues.Method(owner, nameof(InlineValue<int>.Self)), Env, L)
+        : Expression.Convert(Expression.Call(CheckSelfMethod, Env, L, Expression.Constant(owner, typeof(Type))), owner);
+
+    private static Expression WriteBackCopy(Type owner, Expression self) => InlineValues.IsInline(owner)
+        ? Expression.Call(InlineValues.Method(owner, nameof(InlineValue<int>.WriteBack)), Env, L, self)
+        : Expression.Call(WriteBackMethod, Env, L, Expression.Convert(self, typeof(object)));
 
     private static bool IsStatic(MemberInfo m) => m switch
     {

@@ -74,6 +74,18 @@ public sealed class BindingSet
     public IReadOnlyList<BoundType> Describe() =>
         _bindings.Values.OrderBy(b => b.LuaName, StringComparer.Ordinal).Select(b => b.Describe()).ToList();
 
+    /// <summary>How values of a type behave as a collection in scripts (index, keys, iteration), or null when they are none.</summary>
+    public static BoundCollection? DescribeCollection(Type type) => CollectionShape.Of(type) switch
+    {
+        null => null,
+        { IsMap: true } s => new BoundCollection(BoundCollectionKind.Map, [s.MapKey!, s.MapValue!], s.IsCounted),
+        { ListElement: { } e } s => new BoundCollection(BoundCollectionKind.List, [e], s.IsCounted),
+        var s => new BoundCollection(BoundCollectionKind.Sequence, [s.SequenceElement!], s.IsCounted),
+    };
+
+    /// <summary>The dotted names under CS of the generic types scripts construct by name (System.Collections.Generic.List).</summary>
+    public IReadOnlyList<string> GenericNames() => GenericClassTables.Names(this).Select(n => n.Path).Order(StringComparer.Ordinal).ToList();
+
     /// <summary>
     /// Hides a member from scripts: the type's full name, the member's name and, to hide only one
     /// overload of a method, the full names of its parameter types in order.
@@ -86,6 +98,17 @@ public sealed class BindingSet
     }
 
     internal IEnumerable<TypeBinding> Bindings => _bindings.Values;
+
+    /// <summary>The binding of a generic type a script constructs by name, registered on first use.</summary>
+    internal TypeBinding Constructed(Type type)
+    {
+        if (!_bindings.TryGetValue(type, out TypeBinding? b))
+        {
+            Register(type);
+            b = _bindings[type];
+        }
+        return b;
+    }
 
     internal bool IsHidden(MemberInfo member)
     {
@@ -121,11 +144,20 @@ public sealed class BindingSet
         {
             Type? t = runtimeType.BaseType;
             while (t is not null && !_bindings.ContainsKey(t)) t = t.BaseType;
-            found = t is not null ? _bindings[t] : TypeBinding.Opaque(this);
+            // a collection nothing registered describes better is seen through its collection face
+            if ((t is null || t == typeof(object) || t == typeof(ValueType)) && CollectionShape.FaceOf(runtimeType, IsReachableArgument) is { } face)
+                found = face == runtimeType ? new TypeBinding(this, face)
+                    // an iterator method's object is its own enumerator too
+                    : CollectionShape.EnumeratorOf(runtimeType) is { } enumerator && enumerator != face ? new TypeBinding(this, face) { AlsoSeenAs = enumerator }
+                    : BindingFor(face);
+            else found = t is not null ? _bindings[t] : TypeBinding.Opaque(this);
         }
         _nearest[runtimeType] = found;
         return found;
     }
+
+    private bool IsReachableArgument(Type t) =>
+        !Sandbox.IsForbiddenType(t) && (!t.IsGenericType || t.GetGenericArguments().All(IsReachableArgument)) && IsReachableElement(t);
 
     private bool IsReachableElement(Type t) =>
         t.IsPrimitive || t == typeof(string) || t.IsEnum || _bindings.ContainsKey(t) || BindingFor(t) is { IsOpaque: false };

@@ -14,3 +14,8 @@ public sealed record BoundType(Type Type, string LuaName, Type? BaseType, IReadO
     /// <summary>Generic and array types are reached through objects only, not under CS.</summary>
     public bool HasClassTable => !Type.IsGenericType && !Type.IsArray;
 }
+
+public enum BoundCollectionKind { List, Map, Sequence }
+
+/// <summary>How a collection type behaves for scripts: the kind, its element types (key and value for a map), whether <c>#</c> counts it.</summary>
+public sealed record BoundCollection(BoundCollectionKind Kind, IReadOnlyList<Type> Elements, bool Counted);

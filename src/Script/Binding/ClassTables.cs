@@ -1,4 +1,3 @@
-using System.Collections;
 using Script.Native;
 
 namespace Script.Binding;
@@ -40,25 +39,25 @@ internal static unsafe class ClassTables
         {
             if (b.Type.IsGenericType || b.Type.IsArray) continue;
             string[] path = LuaName(b.Type).Split('.');
-            LuaApi.lua_pushvalue(L, root);
-            for (int i = 0; i < path.Length - 1; i++)
-            {
-                LuaApi.PushString(L, path[i]);
-                if (LuaApi.lua_rawget(L, -2) != LuaApi.TTable)
-                {
-                    LuaApi.Pop(L, 1);
-                    LuaApi.lua_createtable(L, 0, 4);
-                    LuaApi.PushString(L, path[i]);
-                    LuaApi.lua_pushvalue(L, -2);
-                    LuaApi.lua_rawset(L, -4);
-                }
-                LuaApi.lua_rotate(L, -2, 1);
-                LuaApi.Pop(L, 1);
-            }
+            PushNamespace(L, root, path);
             LuaApi.PushString(L, path[^1]);
             PushClassTable(env, b);
             LuaApi.lua_rawset(L, -3);
             LuaApi.Pop(L, 1);
+        }
+        foreach ((string name, int family) in GenericClassTables.Names(env.Bindings))
+        {
+            string[] path = name.Split('.');
+            PushNamespace(L, root, path);
+            LuaApi.PushString(L, path[^1]);
+            // a registered plain type of the same name keeps its own class table
+            if (LuaApi.lua_rawget(L, -2) == LuaApi.TNil)
+            {
+                LuaApi.PushString(L, path[^1]);
+                GenericClassTables.Push(env, family);
+                LuaApi.lua_rawset(L, -4);
+            }
+            LuaApi.Pop(L, 2);
         }
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, 2);
         LuaApi.lua_pushvalue(L, root);
@@ -66,7 +65,34 @@ internal static unsafe class ClassTables
         LuaApi.lua_settop(L, top);
     }
 
-    private static void PushClassTable(LuaEnv env, TypeBinding b)
+    /// <summary>Pushes the namespace table that holds the last name of the path, creating the levels on the way.</summary>
+    private static void PushNamespace(IntPtr L, int root, string[] path)
+    {
+        LuaApi.lua_pushvalue(L, root);
+        for (int i = 0; i < path.Length - 1; i++)
+        {
+            LuaApi.PushString(L, path[i]);
+            if (LuaApi.lua_rawget(L, -2) != LuaApi.TTable)
+            {
+                LuaApi.Pop(L, 1);
+                LuaApi.lua_createtable(L, 0, 4);
+                LuaApi.PushString(L, path[i]);
+                LuaApi.lua_pushvalue(L, -2);
+                LuaApi.lua_rawset(L, -4);
+            }
+            LuaApi.lua_rotate(L, -2, 1);
+            LuaApi.Pop(L, 1);
+        }
+    }
+
+    /// <summary>What calling a class table does: construct, convert a number to an enum member, or make a delegate from a function.</summary>
+    private static HostFunction? CallOf(TypeBinding b) => b.Type.IsEnum ? b.EnumCall : b.DelegateCall ?? b.Constructor;
+
+    /// <summary>Runs a class table's call for the binding with the arguments from 2 on.</summary>
+    public static int Create(LuaEnv env, IntPtr L, TypeBinding b) =>
+        CallOf(b)?.Invoke(env, L) ?? throw new ScriptError($"CS.{b.LuaName} cannot be constructed");
+
+    public static void PushClassTable(LuaEnv env, TypeBinding b)
     {
         IntPtr L = env.L;
         LuaApi.lua_createtable(L, 0, 4);
@@ -84,10 +110,10 @@ internal static unsafe class ClassTables
         CallHelper(env, env.ClassNewIndexRef, 2);
         LuaApi.SetField(L, mt, "__newindex");
 
-        HostFunction? create = b.Type.IsEnum ? b.EnumCall : b.Constructor;
+        HostFunction? create = CallOf(b);
         if (create is not null)
         {
-            // CS.X(...) constructs; CS.SomeEnum(n) converts
+            // CS.X(...) constructs; CS.SomeEnum(n) converts; CS.SomeDelegate(f) wraps a function
             PushWrapped(env, create, many: false);
             LuaApi.SetField(L, mt, "__call");
         }
@@ -127,9 +153,15 @@ internal static unsafe class ClassTables
         LuaApi.lua_createtable(L, 0, 12);
         int mt = LuaApi.lua_gettop(L);
 
+        CollectionShape? shape = b.Shape;
         PushResolverTable(env, b, MemberKind.Method);
         PushResolverTable(env, b, MemberKind.Getter);
-        if (b.IsIndexable)
+        if (shape is { IsMap: true })
+        {
+            shape.MapGet.Push(L);
+            CallHelper(env, env.MapIndexRef, 3);
+        }
+        else if (b.IsIndexable)
         {
             b.ItemGet!.Push(L);
             CallHelper(env, env.ListIndexRef, 3);
@@ -138,7 +170,12 @@ internal static unsafe class ClassTables
         LuaApi.SetField(L, mt, "__index");
 
         PushResolverTable(env, b, MemberKind.Setter);
-        if (b.IsIndexable)
+        if (shape is { IsMap: true })
+        {
+            shape.MapSet.Push(L);
+            CallHelper(env, env.MapNewIndexRef, 2);
+        }
+        else if (b.IsIndexable)
         {
             b.ItemSet!.Push(L);
             LuaApi.PushString(L, b.LuaName);
@@ -150,17 +187,22 @@ internal static unsafe class ClassTables
             CallHelper(env, env.NewIndexRef, 2);
         }
         LuaApi.SetField(L, mt, "__newindex");
+        if (shape is not null) SetCollectionMetamethods(env, shape, mt);
 
-        Collect.Push(L);
-        LuaApi.SetField(L, mt, "__gc");
+        // an inline value holds no object table slot to free
+        if (!InlineValues.IsInline(runtimeType))
+        {
+            Collect.Push(L);
+            LuaApi.SetField(L, mt, "__gc");
+        }
         PushWrapped(env, ObjectToString, many: false);
         LuaApi.SetField(L, mt, "__tostring");
         PushWrapped(env, b.Operator("op_Equality") ?? ObjectEquals, many: false);
         LuaApi.SetField(L, mt, "__eq");
-        if (!b.IsOpaque && typeof(ICollection).IsAssignableFrom(b.Type))
+        if (b.DelegateCall is not null && b.Find(MemberKind.Method, "Invoke") is HostFunction invoke)
         {
-            PushWrapped(env, Length, many: false);
-            LuaApi.SetField(L, mt, "__len");
+            PushWrapped(env, invoke, many: false);
+            LuaApi.SetField(L, mt, "__call");
         }
         foreach ((string meta, string method) in Operators)
         {
@@ -176,6 +218,31 @@ internal static unsafe class ClassTables
         env.AddMetatable(runtimeType, reference);
         LuaApi.lua_settop(L, top);
         return reference;
+    }
+
+    /// <summary><c>#</c> for counted collections; <c>pairs</c> and <c>ipairs</c> over lists by index, over other sequences by enumerator.</summary>
+    private static void SetCollectionMetamethods(LuaEnv env, CollectionShape shape, int mt)
+    {
+        IntPtr L = env.L;
+        if (shape.IsCounted)
+        {
+            PushWrapped(env, shape.Count, many: false);
+            LuaApi.SetField(L, mt, "__len");
+        }
+        if (shape.ListElement is not null)
+        {
+            shape.ListStep.Push(L);
+            CallHelper(env, env.ListPairsRef, 1);
+        }
+        else
+        {
+            CollectionAccess.SequenceStart.Push(L);
+            shape.SequenceStep.Push(L);
+            CallHelper(env, env.SequencePairsRef, 2);
+        }
+        LuaApi.lua_pushvalue(L, -1);
+        LuaApi.SetField(L, mt, "__pairs");
+        LuaApi.SetField(L, mt, "__ipairs");
     }
 
     /// <summary>A table whose missing keys are looked up on the binding and cached in it (false: no such member).</summary>
@@ -206,6 +273,9 @@ internal static unsafe class ClassTables
         f.Push(env.L);
         CallHelper(env, many ? env.WrapNRef : env.Wrap1Ref, 1);
     }
+
+    /// <summary>Replaces the host closure on top of the stack with its one-result Lua wrapper, which raises its errors.</summary>
+    public static void WrapTop(LuaEnv env) => CallHelper(env, env.Wrap1Ref, 1);
 
     private static readonly HostFunction Resolve = HostFunction.Of(static (env, L) =>
     {
@@ -266,13 +336,6 @@ internal static unsafe class ClassTables
     private static readonly HostFunction ObjectEquals = HostFunction.Of(static (env, L) =>
     {
         LuaApi.lua_pushboolean(L, Equals(LuaMarshal.HostAt(env, L, 1), LuaMarshal.HostAt(env, L, 2)) ? 1 : 0);
-        return 1;
-    });
-
-    private static readonly HostFunction Length = HostFunction.Of(static (env, L) =>
-    {
-        object? o = LuaMarshal.HostAt(env, L, 1);
-        LuaApi.lua_pushinteger(L, o is ICollection c ? c.Count : 0);
         return 1;
     });
 }

@@ -44,6 +44,7 @@ internal static class Conversions
                 Expression.Default(t),
                 Expression.Convert(Read(inner, env, L, idx), t));
         }
+        if (InlineValues.IsInline(t)) return Expression.Call(InlineValues.Method(t, nameof(InlineValue<int>.Read)), env, L, idx);
         if (typeof(Delegate).IsAssignableFrom(t))
             return Expression.Convert(Expression.Call(M(nameof(LuaMarshal.CheckDelegate)), env, L, idx, Expression.Constant(t, typeof(Type))), t);
         if (t.IsArray && t.GetArrayRank() == 1)
@@ -63,6 +64,7 @@ internal static class Conversions
         if (IsInteger(t)) return Expression.Call(Api(nameof(LuaApi.lua_pushinteger)), L, Expression.Convert(value, typeof(long)));
         if (t == typeof(bool)) return Expression.Call(M(nameof(LuaMarshal.PushBool)), L, value);
         if (t == typeof(string)) return Expression.Call(M(nameof(LuaMarshal.PushStringOrNil)), L, value);
+        if (InlineValues.IsInline(t)) return Expression.Call(InlineValues.Method(t, nameof(InlineValue<int>.Push)), env, L, value);
         return Expression.Call(M(nameof(LuaMarshal.PushObject)), env, L, Expression.Convert(value, typeof(object)));
     }
 
@@ -86,10 +88,11 @@ internal static class Conversions
         if (t == typeof(LuaFunction)) return lt == LuaApi.TFunction ? 3 : 0;
         if (lt <= LuaApi.TNil) return t.IsValueType && Nullable.GetUnderlyingType(t) is null ? 0 : 1;
         if (lt == LuaApi.TTable) return t.IsArray || t.IsInterface || t.IsGenericType ? 2 : 0;
-        object? o = LuaMarshal.HostAt(env, L, idx);
-        if (o is null) return 0;
-        if (o.GetType() == t) return 3;
-        return t.IsInstanceOfType(o) ? 2 : 0;
+        // an inline value fits by its type, without boxing it
+        Type? held = InlineValues.TypeAt(L, idx) ?? LuaMarshal.HostAt(env, L, idx)?.GetType();
+        if (held is null) return 0;
+        if (held == t) return 3;
+        return t.IsAssignableFrom(held) ? 2 : 0;
     }
 
     private static int EnumFit(LuaEnv env, IntPtr L, int idx, Type t, int lt) =>

@@ -40,6 +40,11 @@ internal static unsafe class LuaMarshal
     {
         Type type = value.GetType();
         bool byReference = !type.IsValueType;
+        if (!byReference && InlineValues.IsInline(type))
+        {
+            InlineValues.PushBoxed(env, L, value);
+            return;
+        }
         if (byReference && env.Objects.TryGetSlot(value, out int known))
         {
             LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, env.ObjectCacheRef);
@@ -81,11 +86,11 @@ internal static unsafe class LuaMarshal
         return cell is null ? 0 : *cell;
     }
 
-    /// <summary>The host object of the userdata at idx, or null for anything else.</summary>
+    /// <summary>The host object of the userdata at idx (an inline value boxed), or null for anything else.</summary>
     public static object? HostAt(LuaEnv env, IntPtr L, int idx)
     {
         int slot = SlotAt(L, idx);
-        return slot == 0 ? null : env.Objects.Get(slot);
+        return slot == 0 ? InlineValues.BoxAt(L, idx) : env.Objects.Get(slot);
     }
 
     /// <summary>Any Lua value as a host value: integers as long, other numbers as double, tables and functions as references.</summary>

@@ -59,7 +59,9 @@ internal sealed class OverloadSet : HostFunction
                 if (fit == 0) { score = -1; break; }
                 score += fit;
             }
-            if (score > bestScore)
+            // on a tie the overload that also gives out values wins (IntersectRay(ray) against IntersectRay(ray, out distance)):
+            // the script may ignore them, but could not get them otherwise
+            if (score > bestScore || score == bestScore && best is not null && o.OutCount > best.OutCount)
             {
                 best = o;
                 bestScore = score;
@@ -82,7 +84,10 @@ internal sealed class OverloadSet : HostFunction
             ParameterInfo[] ps = method.GetParameters().Where(p => !p.IsOut).ToArray();
             LuaParams = ps.Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType).ToArray();
             Required = ps.Count(p => !p.HasDefaultValue);
+            OutCount = method.GetParameters().Count(p => p.IsOut);
         }
+
+        public int OutCount { get; }
 
         public MethodBase Method { get; }
         public Func<LuaEnv, IntPtr, int> Call { get; }

@@ -50,7 +50,16 @@ internal sealed class TypeBinding
     public bool IsIndexable { get; }
     public PropertyInfo? Indexer { get; }
 
-    private HostFunction? _itemGet, _itemSet, _enumCall;
+    private HostFunction? _itemGet, _itemSet, _enumCall, _delegateCall;
+
+    /// <summary>A delegate type's class table called with a Lua function gives a delegate that calls it.</summary>
+    public HostFunction? DelegateCall => typeof(Delegate).IsAssignableFrom(Type) && !IsOpaque && Type != typeof(Delegate) && Type != typeof(MulticastDelegate)
+        ? _delegateCall ??= HostFunction.Of((env, L) =>
+        {
+            LuaMarshal.PushObject(env, L, LuaMarshal.CheckDelegate(env, L, 2, Type) ?? throw new ScriptError($"CS.{LuaName} needs a function"));
+            return 1;
+        })
+        : null;
 
     /// <summary>Element access for arrays and int indexers (0-based, as in the host).</summary>
     public HostFunction? ItemGet => IsIndexable ? _itemGet ??= HostFunction.Of(Accessors.ItemGet(Type, Indexer)) : null;
@@ -105,7 +114,7 @@ internal sealed class TypeBinding
 
     private object? Methods(string name, BindingFlags flags, int firstArg)
     {
-        var methods = Type.GetMethods(flags).Where(m => m.Name == name && Callable(m)).Cast<MethodBase>().ToList();
+        var methods = Declaring(flags).SelectMany(t => t.GetMethods(flags)).Where(m => m.Name == name && Callable(m)).Cast<MethodBase>().ToList();
         return methods.Count == 0 ? null : new OverloadSet(name, methods, firstArg);
     }
 
@@ -114,7 +123,7 @@ internal sealed class TypeBinding
         // the class table's constant cache holds false for "no such member", so a false constant is read as a getter
         if (!write && flags == Static && Type.GetField(name, Static) is { IsLiteral: true } constant && Exposed(constant) && constant.GetRawConstantValue() is false)
             return HostFunction.Of(static (env, L) => { LuaApi.lua_pushboolean(L, 0); return 1; });
-        MemberInfo? member = Type.GetMember(name, MemberTypes.Property | MemberTypes.Field, flags)
+        MemberInfo? member = Declaring(flags).SelectMany(t => t.GetMember(name, MemberTypes.Property | MemberTypes.Field, flags))
             .FirstOrDefault(m => m switch
             {
                 PropertyInfo p => p.GetIndexParameters().Length == 0 && (write ? p.SetMethod is { IsPublic: true } : p.GetMethod is { IsPublic: true }),
@@ -125,6 +134,29 @@ internal sealed class TypeBinding
         Type valueType = member is PropertyInfo pi ? pi.PropertyType : ((FieldInfo)member).FieldType;
         if (!Conversions.CanMarshal(valueType)) return null;
         return HostFunction.Of(write ? Accessors.Setter(member) : Accessors.Getter(member));
+    }
+
+    // an interface's members include those of the interfaces it extends (IList<T>: Count, Add, GetEnumerator)
+    private IEnumerable<Type> Declaring(BindingFlags flags) =>
+        !Type.IsInterface || flags != Instance ? [Type]
+        : AlsoSeenAs is null ? [Type, .. Type.GetInterfaces()]
+        : [Type, .. Type.GetInterfaces(), AlsoSeenAs, .. AlsoSeenAs.GetInterfaces()];
+
+    /// <summary>A second interface whose members objects of this binding also show (an iterator is its own enumerator).</summary>
+    public Type? AlsoSeenAs { get; init; }
+
+    private CollectionShape? _shape;
+    private bool _shapeResolved;
+
+    /// <summary>What the type offers as a collection (list, map, sequence), or null.</summary>
+    public CollectionShape? Shape
+    {
+        get
+        {
+            if (!_shapeResolved) _shape = IsOpaque ? null : CollectionShape.Of(Type);
+            _shapeResolved = true;
+            return _shape;
+        }
     }
 
     private object? FixedValue(string name)

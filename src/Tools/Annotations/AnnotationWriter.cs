@@ -27,7 +27,7 @@ public sealed class AnnotationWriter(BindingSet set)
             WriteType(sb, t);
         }
         var result = files.ToDictionary(f => f.Key, f => f.Value.ToString());
-        result["CS.lua"] = Tree(types);
+        result["CS.lua"] = Tree(types, set.GenericNames());
         result["Lua.bridges.lua"] = Bridges();
         return result;
     }
@@ -36,7 +36,8 @@ public sealed class AnnotationWriter(BindingSet set)
     {
         string cls = LuaTypeNames.ClassName(t);
         string local = "c_" + new string(t.LuaName.Select(c => char.IsAsciiLetterOrDigit(c) ? c : '_').ToArray());
-        sb.Append('\n');
+        // each class in its own block: a file of many classes would pass Lua's limit of 200 locals
+        sb.Append("\ndo\n");
         sb.Append("---@class ").Append(cls);
         if (t.BaseType is not null) sb.Append(" : ").Append(LuaTypeNames.ClassName(BindingSet.LuaName(t.BaseType)));
         sb.Append('\n');
@@ -82,6 +83,7 @@ public sealed class AnnotationWriter(BindingSet set)
             sb.Append("function ").Append(local).Append(first.IsStatic ? '.' : ':').Append(first.Name)
                 .Append('(').Append(string.Join(", ", ps.Select(p => p.Name))).Append(") end\n");
         }
+        sb.Append("end\n");
     }
 
     // out parameters are not passed: they follow the result
@@ -110,12 +112,15 @@ public sealed class AnnotationWriter(BindingSet set)
     }
 
     /// <summary>The CS global: a class per namespace level, each with its namespaces and class tables as fields.</summary>
-    private static string Tree(IReadOnlyList<BoundType> types)
+    private static string Tree(IReadOnlyList<BoundType> types, IReadOnlyList<string> genericNames)
     {
         var children = new SortedDictionary<string, SortedDictionary<string, string>>(StringComparer.Ordinal) { ["CS"] = new(StringComparer.Ordinal) };
-        foreach (BoundType t in types.Where(t => t.HasClassTable))
+        var entries = types.Where(t => t.HasClassTable).Select(t => (t.LuaName, Class: LuaTypeNames.ClassName(t)))
+            // a plain type of the same name (System.Action) keeps its own class table
+            .Concat(genericNames.Where(n => !types.Any(t => t.HasClassTable && t.LuaName == n)).Select(n => (LuaName: n, Class: "CS.GenericType")));
+        foreach ((string luaName, string cls) in entries)
         {
-            string[] path = t.LuaName.Split('.');
+            string[] path = luaName.Split('.');
             string parent = "CS";
             for (int i = 0; i < path.Length - 1; i++)
             {
@@ -125,9 +130,9 @@ public sealed class AnnotationWriter(BindingSet set)
                 children.TryAdd(here, new(StringComparer.Ordinal));
                 parent = here;
             }
-            children[parent][path[^1]] = LuaTypeNames.ClassName(t);
+            children[parent][path[^1]] = cls;
         }
-        var sb = new StringBuilder("---@meta\n");
+        var sb = new StringBuilder("---@meta\n").Append(LuaTypeNames.CollectionClasses);
         foreach ((string cls, var fields) in children)
         {
             sb.Append("\n---@class ").Append(cls).Append('\n');

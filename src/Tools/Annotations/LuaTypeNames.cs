@@ -59,16 +59,66 @@ internal sealed class LuaTypeNames(BindingSet set)
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
         {
             string list = Element(t.GetGenericArguments()[0], parameter) + "[]";
-            return set.IsRegistered(t) ? ClassName(BindingSet.LuaName(t)) + (parameter ? "|" + list : "") : parameter ? list : "any";
+            return set.IsRegistered(t) ? ClassName(BindingSet.LuaName(t)) + (parameter ? "|" + list : "") : parameter ? list : Collection(BindingSet.DescribeCollection(t)!);
         }
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Dictionary<,>) && t.GetGenericArguments()[0] == typeof(string))
         {
             string map = "table<string, " + Element(t.GetGenericArguments()[1], parameter) + ">";
-            return set.IsRegistered(t) ? ClassName(BindingSet.LuaName(t)) + (parameter ? "|" + map : "") : parameter ? map : "any";
+            return set.IsRegistered(t) ? ClassName(BindingSet.LuaName(t)) + (parameter ? "|" + map : "") : parameter ? map : Collection(BindingSet.DescribeCollection(t)!);
         }
         if (set.IsRegistered(t)) return ClassName(BindingSet.LuaName(t)) + (parameter && t.IsInterface ? "|table" : "");
+        if (!parameter && BindingSet.DescribeCollection(t) is { } collection) return Collection(collection);
         if (t.IsInterface && parameter) return "table";
         return "any";
+    }
+
+    /// <summary>Generic classes for the collections scripts receive, declared once in CS.lua.</summary>
+    public const string CollectionClasses = """
+
+        ---A host list: 0-based index, # and ipairs/pairs (0-based positions), and the list's own methods.
+        ---@class CS.List<T>: { [integer]: T }
+        ---@field Count integer
+        ---@field Add fun(self: CS.List<T>, item: T)
+        ---@field Insert fun(self: CS.List<T>, index: integer, item: T)
+        ---@field Remove fun(self: CS.List<T>, item: T): boolean
+        ---@field RemoveAt fun(self: CS.List<T>, index: integer)
+        ---@field Contains fun(self: CS.List<T>, item: T): boolean
+        ---@field IndexOf fun(self: CS.List<T>, item: T): integer
+        ---@field Clear fun(self: CS.List<T>)
+
+        ---A host map: m[key] reads (nil when missing) and writes (nil removes); pairs gives key and value.
+        ---@class CS.Map<K, V>: { [K]: V }
+        ---@field Count integer
+        ---@field Add fun(self: CS.Map<K, V>, key: K, value: V)
+        ---@field Remove fun(self: CS.Map<K, V>, key: K): boolean
+        ---@field ContainsKey fun(self: CS.Map<K, V>, key: K): boolean
+        ---@field TryGetValue fun(self: CS.Map<K, V>, key: K): boolean, V
+        ---@field Clear fun(self: CS.Map<K, V>)
+
+        ---A host sequence or set: pairs/ipairs give 0-based positions and elements; sets also count, add and remove.
+        ---@class CS.Sequence<T>
+        ---@field Count integer
+        ---@field Add fun(self: CS.Sequence<T>, item: T): boolean
+        ---@field Remove fun(self: CS.Sequence<T>, item: T): boolean
+        ---@field Contains fun(self: CS.Sequence<T>, item: T): boolean
+        ---@field Clear fun(self: CS.Sequence<T>)
+        ---@field GetEnumerator fun(self: CS.Sequence<T>): { MoveNext: fun(self): boolean, Current: T }
+
+        ---A generic type by name: called with class tables as type arguments, it gives the constructed type's class table.
+        ---@class CS.GenericType
+        ---@overload fun(...: table): table
+
+        """;
+
+    private string Collection(BoundCollection c)
+    {
+        string[] elements = c.Elements.Select(e => Name(e, parameter: false)).ToArray();
+        return c.Kind switch
+        {
+            BoundCollectionKind.List => "CS.List<" + elements[0] + ">",
+            BoundCollectionKind.Map => "CS.Map<" + elements[0] + ", " + elements[1] + ">",
+            _ => "CS.Sequence<" + elements[0] + ">",
+        };
     }
 
     private string Element(Type t, bool parameter)

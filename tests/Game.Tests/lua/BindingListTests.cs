@@ -205,12 +205,8 @@ public sealed class BindingListTests : IDisposable
     }
 
     // roles the engine does not fill: the scene node is its own transform, Component carries enabling,
-    // and there is no common base object, ray, bounds, built-in resource folder or skinned mesh
-    private static readonly List<string> ExpectedAbsentHostTypes =
-    [
-        "Engine.Object", "Engine.Bounds", "Engine.Ray2D", "Engine.Behaviour", "Engine.Transform",
-        "Engine.Resources", "Engine.SkinnedMeshRenderer",
-    ];
+    // and there is no common base object
+    private static readonly List<string> ExpectedAbsentHostTypes = ["Engine.Object", "Engine.Behaviour", "Engine.Transform"];
 
     [Fact]
     public void What_Lua_implements_is_bridged_and_works_from_tables_and_functions()
