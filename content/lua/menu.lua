@@ -10,6 +10,9 @@ local CCombinationAnimation = CS.Framework.AnimationKit.CCombinationAnimation
 local Ease, LoopType, Vector3 = CS.Engine.Ease, CS.Engine.LoopType, CS.Engine.Vector3
 local tween = CS.CTweenHelper.Instance
 
+-- every pick, press and toggle of the menu answers with the click
+local function click() CS.CAudioMgr.Instance:PlaySound('click', false, false) end
+
 -- the list's listener: tiles come into view with a position index, the data repeats round the loop
 menu.listView = { this = nil }
 menu.listView.this = menu.listView
@@ -21,7 +24,7 @@ function menu.listView:onItemShow(item)
   local id = go.InstanceId
   if menu.tiles[id] == nil then
     -- a tile node is wired once: the pool of the list hands the same nodes out again
-    go:GetComponent(CUIButton):AddClick(function() menu:select(menu.tiles[id]) end, false)
+    go:GetComponent(CUIButton):AddClick(function() click(); menu:select(menu.tiles[id]) end, false)
   end
   menu.tiles[id] = index
   menu.tileNodes[id] = go
@@ -104,14 +107,14 @@ function menu:select(index)
 end
 
 function menu:showDetail()
-  CS.CAudioMgr.Instance:PlaySound('click', false, false)
+  click()
   self:say(configMgr:text(configMgr.scenes[self.selected].detail))
 end
 
 function menu:enter()
   if self.leaving then return end
   self.leaving = true
-  CS.CAudioMgr.Instance:PlaySound('click', false, false)
+  click()
   self.node:GetComponent(CCombinationAnimation):ExecuteAnimation(false)
 end
 
@@ -119,8 +122,8 @@ end
 function menu:update()
   if self.node == nil or self.leaving then return end
   local Input, KeyCode = CS.Engine.Input, CS.Engine.KeyCode
-  if Input.GetKeyDown(KeyCode.RightArrow) then self:select(self.selected + 1) end
-  if Input.GetKeyDown(KeyCode.LeftArrow) then self:select(self.selected - 1) end
+  if Input.GetKeyDown(KeyCode.RightArrow) then click(); self:select(self.selected + 1) end
+  if Input.GetKeyDown(KeyCode.LeftArrow) then click(); self:select(self.selected - 1) end
   if Input.GetKeyDown(KeyCode.Return) then self:enter() end
 end
 
@@ -132,6 +135,7 @@ function menu:back()
 end
 
 function menu:toggleMusic()
+  click()
   local audio = CS.CAudioMgr.Instance
   audio.musicSwitch = not audio.musicSwitch
   self:say(configMgr:text(audio.musicSwitch and 1007 or 1008))

@@ -14,8 +14,9 @@ internal sealed unsafe class SceneRenderer : IRenderer, IDisposable
     private readonly GpuCache _cache = new();
     private readonly UiRenderer _ui;
     private readonly PostProcess _post = new();
-    private readonly Shader _lit;
-    private readonly int _lightDirLoc, _lightColorLoc, _ambientLoc;
+    private readonly WaterShader _water = new();
+    private readonly WaterSprites _sprites = new();
+    private readonly FrameRateMeter _frameRate = new();
     private RlMaterial _material;
     private readonly List<MeshRenderer> _renderers = [];
     private readonly List<OverlayText> _overlays = [];
@@ -23,12 +24,8 @@ internal sealed unsafe class SceneRenderer : IRenderer, IDisposable
 
     public SceneRenderer()
     {
-        _lit = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        _lightDirLoc = Raylib.GetShaderLocation(_lit, "lightDir");
-        _lightColorLoc = Raylib.GetShaderLocation(_lit, "lightColor");
-        _ambientLoc = Raylib.GetShaderLocation(_lit, "ambient");
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _lit;
+        _material.Shader = _water.Program;
         _ui = new UiRenderer(_cache);
     }
 
@@ -40,6 +37,7 @@ internal sealed unsafe class SceneRenderer : IRenderer, IDisposable
     public void Render(Runtime runtime)
     {
         _runtime = runtime;
+        _frameRate.Frame();
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
         Collect(runtime);
@@ -84,8 +82,15 @@ internal sealed unsafe class SceneRenderer : IRenderer, IDisposable
     private void DrawCamera(EngineCamera cam)
     {
         bool post = _post.BeginCamera(cam);
+        WaterLook look = WaterLook.For(cam);
+        FeedbackSystem? feedback = _runtime!.FindSystem<FeedbackSystem>();
+        float time = _runtime.Clock.TotalTime;
+        if (cam.Clear == CameraClear.SolidColor) WaterBackdrop.DrawWater(cam, look);
+
         Node n = cam.Node;
-        Engine.Vector3 pos = n.Position, fwd = n.Forward, up = n.Up;
+        Engine.Vector3 fwd = n.Forward, up = n.Up;
+        var (shakeRight, shakeUp) = FeedbackRenderer.Shake(feedback);
+        Engine.Vector3 pos = n.Position + n.Right * shakeRight + up * shakeUp;
         // The engine's world is left-handed and raylib's right-handed: mirroring X maps one onto the other.
         var camera3D = new Camera3D
         {
@@ -100,9 +105,7 @@ internal sealed unsafe class SceneRenderer : IRenderer, IDisposable
         Engine.Vector3 dir = light is null ? new Engine.Vector3(-0.4f, -1f, 0.3f).normalized : light.Node.Forward;
         EngineColor lc = light is null ? EngineColor.white : light.Color * light.Intensity;
         EngineColor amb = light?.Ambient ?? new EngineColor(0.35f, 0.4f, 0.45f);
-        Raylib.SetShaderValue(_lit, _lightDirLoc, new Num.Vector3(-dir.x, dir.y, dir.z), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _lightColorLoc, new Num.Vector3(lc.r, lc.g, lc.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _ambientLoc, new Num.Vector3(amb.r, amb.g, amb.b), ShaderUniformDataType.Vec3);
+        _water.Apply(look, camera3D.Position, new Num.Vector3(-dir.x, dir.y, dir.z), lc, amb, time);
 
         Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
         Raylib.BeginMode3D(camera3D);
@@ -119,10 +122,15 @@ internal sealed unsafe class SceneRenderer : IRenderer, IDisposable
             Raylib.DrawMesh(gpu, _material, Mirror * ToRl(r.Node.LocalToWorld));
         }
         Rlgl.SetCullFace(CullBack);
-        ParticleRenderer.Draw(_runtime!, cam);
+        _sprites.Begin(camera3D, look, pos);
+        ParticleRenderer.Draw(_runtime, cam, _sprites);
+        MarineSnow.Draw(_sprites, pos, fwd, time);
+        FeedbackRenderer.DrawBursts(feedback, _sprites);
+        _sprites.End();
         Raylib.EndMode3D();
+        WaterBackdrop.DrawShafts(cam, look, time);
+        FeedbackRenderer.DrawFlash(feedback);
         if (post) _post.EndCamera(cam);
-        ParticleRenderer.DrawFog(cam);
     }
 
     private const int CullFront = 0, CullBack = 1;
@@ -149,6 +157,8 @@ internal sealed unsafe class SceneRenderer : IRenderer, IDisposable
         _ui.Dispose();
         _post.Dispose();
         _cache.Dispose();
-        Raylib.UnloadShader(_lit);
+        _sprites.Dispose();
+        _water.Dispose();
+        _frameRate.Report();
     }
 }
