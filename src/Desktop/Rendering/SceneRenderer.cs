@@ -3,7 +3,6 @@ using Raylib_cs;
 using EngineCamera = Engine.Camera;
 using EngineColor = Engine.Color;
 using RlColor = Raylib_cs.Color;
-using RlMaterial = Raylib_cs.Material;
 using Num = System.Numerics;
 
 namespace Desktop.Rendering;
@@ -17,15 +16,14 @@ internal sealed unsafe class SceneRenderer : IRenderer, IDisposable
     private readonly WaterShader _water = new();
     private readonly WaterSprites _sprites = new();
     private readonly FrameRateMeter _frameRate = new();
-    private RlMaterial _material;
+    private readonly MeshDrawer _meshes;
     private readonly List<MeshRenderer> _renderers = [];
     private readonly List<OverlayText> _overlays = [];
     private readonly List<Light> _lights = [];
 
     public SceneRenderer()
     {
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _water.Program;
+        _meshes = new MeshDrawer(_cache, _water);
         _ui = new UiRenderer(_cache);
     }
 
@@ -64,6 +62,7 @@ internal sealed unsafe class SceneRenderer : IRenderer, IDisposable
             ScreenshotPath = null;
         }
         Raylib.EndDrawing();
+        _frameRate.Drawn();
     }
 
     private void Collect(Runtime runtime)
@@ -110,17 +109,7 @@ internal sealed unsafe class SceneRenderer : IRenderer, IDisposable
         Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
         Raylib.BeginMode3D(camera3D);
         Rlgl.SetCullFace(CullFront); // the mirror turns front faces round
-        foreach (MeshRenderer r in _renderers)
-        {
-            if (!r.IsActiveAndEnabled || r.Mesh is null || !cam.Draws(r.Node.Layer)) continue;
-            if (!_cache.TryGetMesh(r.Mesh, out Raylib_cs.Mesh gpu)) continue;
-            Engine.Material mat = r.SharedMaterial ?? DefaultMaterial;
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
-            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.MainTexture is null
-                ? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }
-                : _cache.GetTexture(mat.MainTexture);
-            Raylib.DrawMesh(gpu, _material, Mirror * ToRl(r.Node.LocalToWorld));
-        }
+        _meshes.Draw(_renderers, cam);
         Rlgl.SetCullFace(CullBack);
         _sprites.Begin(camera3D, look, pos);
         ParticleRenderer.Draw(_runtime, cam, _sprites);
@@ -135,22 +124,11 @@ internal sealed unsafe class SceneRenderer : IRenderer, IDisposable
 
     private const int CullFront = 0, CullBack = 1;
 
-    private static readonly Num.Matrix4x4 Mirror = Num.Matrix4x4.CreateScale(-1f, 1f, 1f);
-
-    private static readonly Engine.Material DefaultMaterial = new(new EngineColor(0.8f, 0.8f, 0.8f));
-
     private static RlColor ToRl(EngineColor c)
     {
         var (r, g, b, a) = c.ToBytes();
         return new RlColor(r, g, b, a);
     }
-
-    // Engine matrices are column-vector with m{row}{col}; raylib stores the same rows, so the copy is direct.
-    private static Num.Matrix4x4 ToRl(Engine.Matrix4x4 m) => new(
-        m.m00, m.m01, m.m02, m.m03,
-        m.m10, m.m11, m.m12, m.m13,
-        m.m20, m.m21, m.m22, m.m23,
-        m.m30, m.m31, m.m32, m.m33);
 
     public void Dispose()
     {
@@ -158,6 +136,7 @@ internal sealed unsafe class SceneRenderer : IRenderer, IDisposable
         _post.Dispose();
         _cache.Dispose();
         _sprites.Dispose();
+        _meshes.Dispose();
         _water.Dispose();
         _frameRate.Report();
     }

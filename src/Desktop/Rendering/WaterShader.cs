@@ -36,6 +36,31 @@ internal sealed class WaterShader : IDisposable
         }
         """;
 
+    // Many copies of one mesh in one draw: each copy's model matrix comes as a per-instance attribute.
+    private const string InstancedVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out vec3 fragWorld;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            // scenes scale their copies evenly, so the model matrix itself turns the normals
+            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragWorld = world.xyz;
+            gl_Position = mvp * world;
+        }
+        """;
+
     private const string FragmentSource = """
         #version 330
         in vec2 fragTexCoord;
@@ -92,41 +117,50 @@ internal sealed class WaterShader : IDisposable
         }
         """;
 
-    private readonly int _lightDir, _lightColor, _ambient, _viewPos, _shallow, _deep, _absorption, _fogDensity, _caustics, _time;
+    private static readonly string[] Uniforms =
+        ["lightDir", "lightColor", "ambient", "viewPos", "waterShallow", "waterDeep", "absorption", "fogDensity", "caustics", "time"];
 
-    public WaterShader()
+    private readonly int[] _single, _instanced;
+
+    public unsafe WaterShader()
     {
         Program = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        _lightDir = Raylib.GetShaderLocation(Program, "lightDir");
-        _lightColor = Raylib.GetShaderLocation(Program, "lightColor");
-        _ambient = Raylib.GetShaderLocation(Program, "ambient");
-        _viewPos = Raylib.GetShaderLocation(Program, "viewPos");
-        _shallow = Raylib.GetShaderLocation(Program, "waterShallow");
-        _deep = Raylib.GetShaderLocation(Program, "waterDeep");
-        _absorption = Raylib.GetShaderLocation(Program, "absorption");
-        _fogDensity = Raylib.GetShaderLocation(Program, "fogDensity");
-        _caustics = Raylib.GetShaderLocation(Program, "caustics");
-        _time = Raylib.GetShaderLocation(Program, "time");
+        InstancedProgram = Raylib.LoadShaderFromMemory(InstancedVertexSource, FragmentSource);
+        // raylib hands the per-copy matrices to the attribute at the model matrix's slot
+        InstancedProgram.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(InstancedProgram, "instanceTransform");
+        _single = Uniforms.Select(u => Raylib.GetShaderLocation(Program, u)).ToArray();
+        _instanced = Uniforms.Select(u => Raylib.GetShaderLocation(InstancedProgram, u)).ToArray();
     }
 
+    /// <summary>The program for one mesh a draw.</summary>
     public Shader Program { get; }
+
+    /// <summary>The same surface for many copies of a mesh in one draw.</summary>
+    public Shader InstancedProgram { get; }
 
     /// <summary>Sets the light, the eye (in the renderer's mirrored space), the water and the time for the meshes drawn next.</summary>
     public void Apply(in WaterLook look, Num.Vector3 eye, Num.Vector3 lightDirection, Color light, Color ambient, float time)
     {
-        Vec3(_lightDir, lightDirection);
-        Vec3(_lightColor, new Num.Vector3(light.r, light.g, light.b));
-        Vec3(_ambient, new Num.Vector3(ambient.r, ambient.g, ambient.b));
-        Vec3(_viewPos, eye);
-        Vec3(_shallow, new Num.Vector3(look.Shallow.r, look.Shallow.g, look.Shallow.b));
-        Vec3(_deep, new Num.Vector3(look.Deep.r, look.Deep.g, look.Deep.b));
-        Vec3(_absorption, new Num.Vector3(look.Absorption.x, look.Absorption.y, look.Absorption.z));
-        Raylib.SetShaderValue(Program, _fogDensity, look.FogDensity, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Program, _caustics, look.Caustics, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Program, _time, time, ShaderUniformDataType.Float);
+        foreach ((Shader program, int[] at) in (ReadOnlySpan<(Shader, int[])>)[(Program, _single), (InstancedProgram, _instanced)])
+        {
+            Vec3(program, at[0], lightDirection);
+            Vec3(program, at[1], new Num.Vector3(light.r, light.g, light.b));
+            Vec3(program, at[2], new Num.Vector3(ambient.r, ambient.g, ambient.b));
+            Vec3(program, at[3], eye);
+            Vec3(program, at[4], new Num.Vector3(look.Shallow.r, look.Shallow.g, look.Shallow.b));
+            Vec3(program, at[5], new Num.Vector3(look.Deep.r, look.Deep.g, look.Deep.b));
+            Vec3(program, at[6], new Num.Vector3(look.Absorption.x, look.Absorption.y, look.Absorption.z));
+            Raylib.SetShaderValue(program, at[7], look.FogDensity, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(program, at[8], look.Caustics, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(program, at[9], time, ShaderUniformDataType.Float);
+        }
     }
 
-    private void Vec3(int location, Num.Vector3 value) => Raylib.SetShaderValue(Program, location, value, ShaderUniformDataType.Vec3);
+    private static void Vec3(Shader program, int location, Num.Vector3 value) => Raylib.SetShaderValue(program, location, value, ShaderUniformDataType.Vec3);
 
-    public void Dispose() => Raylib.UnloadShader(Program);
+    public void Dispose()
+    {
+        Raylib.UnloadShader(Program);
+        Raylib.UnloadShader(InstancedProgram);
+    }
 }

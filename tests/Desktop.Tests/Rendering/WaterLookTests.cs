@@ -158,4 +158,53 @@ public sealed class WaterLookTests : IDisposable
             Raylib.UnloadImage(flashed);
         }
     }
+
+    [Fact]
+    public void Many_copies_of_one_mesh_drawn_in_one_go_each_show_at_their_place_as_a_copy_alone_does()
+    {
+        var runtime = new Runtime();
+        Camera(runtime).BackgroundColor = EngineColor.black;
+        Raylib_cs.Image alone = Render(runtime);
+        var mesh = MeshShapes.Box(new Engine.Vector3(0.5f, 0.5f, 0.5f));
+        var material = new Engine.Material(new EngineColor(1f, 0.5f, 0f));
+        var copies = new List<Node>();
+        for (int i = 0; i < 12; i++)
+        {
+            // a grid of 4 x 3 copies, one gap in the middle row left empty
+            if (i == 5) continue;
+            var n = new Node("copy" + i) { LocalPosition = new Engine.Vector3(-2.25f + 1.5f * (i % 4), 1.2f - 1.2f * (i / 4), 5f) };
+            MeshRenderer mr = n.AddComponent<MeshRenderer>();
+            mr.Mesh = mesh;
+            mr.SharedMaterial = material;
+            copies.Add(n);
+        }
+        Raylib.UnloadImage(alone);
+        Raylib_cs.Image many = Render(runtime);
+        foreach (Node n in copies.Skip(1)) n.SetActive(false);
+        alone = Render(runtime);
+        try
+        {
+            var cam = Engine.Camera.Main!;
+            foreach (Node n in copies)
+            {
+                Engine.Vector3 p = cam.WorldToScreenPoint(n.Position);
+                Raylib_cs.Color c = Raylib.GetImageColor(many, (int)(p.x * many.Width / Screen.Width), (int)((1f - p.y / Screen.Height) * many.Height));
+                Assert.True(c.R > 120 && c.R > c.B + 60, $"{n.Name} should show orange at its place, saw {c.R},{c.G},{c.B}");
+            }
+            Engine.Vector3 gap = cam.WorldToScreenPoint(new Engine.Vector3(-2.25f + 1.5f, 0f, 5f));
+            Raylib_cs.Color empty = Raylib.GetImageColor(many, (int)(gap.x * many.Width / Screen.Width), (int)((1f - gap.y / Screen.Height) * many.Height));
+            Assert.True(empty.R < 60, $"the gap should stay empty, saw {empty.R},{empty.G},{empty.B}");
+
+            Engine.Vector3 first = cam.WorldToScreenPoint(copies[0].Position);
+            int fx = (int)(first.x * many.Width / Screen.Width), fy = (int)((1f - first.y / Screen.Height) * many.Height);
+            Raylib_cs.Color inGroup = Raylib.GetImageColor(many, fx, fy), single = Raylib.GetImageColor(alone, fx, fy);
+            Assert.True(Math.Abs(inGroup.R - single.R) + Math.Abs(inGroup.G - single.G) + Math.Abs(inGroup.B - single.B) < 12,
+                $"a copy drawn with the others should look as drawn alone: {inGroup.R},{inGroup.G},{inGroup.B} against {single.R},{single.G},{single.B}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(many);
+            Raylib.UnloadImage(alone);
+        }
+    }
 }
