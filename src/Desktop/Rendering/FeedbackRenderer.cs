@@ -13,7 +13,7 @@ namespace Desktop.Rendering;
 internal static class FeedbackRenderer
 {
     private const int BloodPuffs = 22, Bubbles = 16;
-    private static readonly EngineColor BloodColor = new(0.78f, 0.04f, 0.05f, 0.9f);
+    private static readonly EngineColor BloodColor = new(0.9f, 0.05f, 0.05f, 0.95f);
     private static readonly EngineColor BubbleColor = new(0.85f, 0.95f, 1f, 0.8f);
 
     /// <summary>How far to move the eye this frame, along the camera's right and up.</summary>
@@ -63,7 +63,8 @@ internal static class FeedbackRenderer
             Vector3 at = b.Position + dir * reach + new Vector3(0f, -0.25f * b.Size * p, 0f);
             float size = b.Size * (0.12f + 0.35f * p) * (0.6f + 0.8f * Hash(seed, k, 8));
             EngineColor c = BloodColor;
-            c.a *= MathF.Pow(1f - p, 1.4f);
+            // thick for the first third, then thinning: a long faint tail would read as grey smoke
+            c.a *= 1f - SmoothStep(0.35f, 1f, p);
             sprites.Draw(at, size, c);
         }
     }
@@ -82,6 +83,12 @@ internal static class FeedbackRenderer
             c.a *= 1f - p * p;
             sprites.Draw(at, size, c);
         }
+    }
+
+    private static float SmoothStep(float from, float to, float x)
+    {
+        float t = Math.Clamp((x - from) / (to - from), 0f, 1f);
+        return t * t * (3f - 2f * t);
     }
 
     private static Vector3 Direction(uint seed, int k)

@@ -12,7 +12,7 @@ public static class CPlayFeedback
 
     public static void Bite(Vector3 position)
     {
-        Feedback.Blood(position, 1f);
+        Feedback.Blood(position, 0.8f);
         Feedback.Splash(position, 0.5f);
         Sound("bite");
     }
