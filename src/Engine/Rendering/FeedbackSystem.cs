@@ -10,6 +10,9 @@ public sealed class FeedbackSystem : EngineSystem
     /// <summary>Bursts kept at once; a new one beyond this replaces the oldest.</summary>
     public const int MaxBursts = 48;
 
+    /// <summary>Largest burst and strongest shake, in world units: beyond these a burst would fill the view many times over and a shake would throw the eye out of the scene.</summary>
+    public const float MaxSize = 10f, MaxShake = 1f;
+
     private readonly List<Burst> _bursts = [];
     private float _shakeStrength, _shakeStart, _shakeDuration;
     private Color _flashColor;
@@ -22,20 +25,22 @@ public sealed class FeedbackSystem : EngineSystem
     /// <summary>The game time the renderer reads the requests against.</summary>
     public float Time => Now;
 
+    /// <summary>A burst at a world point; its size (world units) is held to <see cref="MaxSize"/>.</summary>
     public void AddBurst(BurstKind kind, Vector3 position, float size)
     {
         if (!float.IsFinite(position.x) || !float.IsFinite(position.y) || !float.IsFinite(position.z))
             throw new ArgumentException($"burst position {position} is not a finite point", nameof(position));
         RequirePositive(size, nameof(size));
         if (_bursts.Count >= MaxBursts) _bursts.RemoveAt(0);
-        _bursts.Add(new Burst(kind, position, size, Now));
+        _bursts.Add(new Burst(kind, position, MathF.Min(size, MaxSize), Now));
     }
 
-    /// <summary>Shakes the view by up to strength (world units), fading over duration seconds; a weaker shake does not cut a stronger one short.</summary>
+    /// <summary>Shakes the view by up to strength (world units, at most <see cref="MaxShake"/>), fading over duration seconds; a weaker shake does not cut a stronger one short.</summary>
     public void Shake(float strength, float duration)
     {
         RequirePositive(strength, nameof(strength));
         RequirePositive(duration, nameof(duration));
+        strength = MathF.Min(strength, MaxShake);
         if (ShakeAmount >= strength) return;
         (_shakeStrength, _shakeStart, _shakeDuration) = (strength, Now, duration);
     }

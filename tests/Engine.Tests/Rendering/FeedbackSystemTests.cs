@@ -77,4 +77,15 @@ public sealed class FeedbackSystemTests
         Assert.Equal(0f, fx.ShakeAmount);
         Assert.Equal(0f, fx.FlashColor.a);
     }
+
+    [Fact]
+    public void A_huge_burst_or_shake_is_held_to_its_limit()
+    {
+        var runtime = new Runtime();
+        FeedbackSystem fx = runtime.GetSystem<FeedbackSystem>();
+        fx.AddBurst(BurstKind.Blood, Vector3.zero, 1e30f);
+        fx.Shake(float.MaxValue, 1f);
+        Assert.Equal(FeedbackSystem.MaxSize, fx.Bursts[0].Size);
+        Assert.Equal(FeedbackSystem.MaxShake, fx.ShakeAmount);
+    }
 }
