@@ -112,10 +112,16 @@ internal sealed unsafe class SceneRenderer : IRenderer, IDisposable
         _meshes.Draw(_renderers, cam);
         Rlgl.SetCullFace(CullBack);
         _sprites.Begin(camera3D, look, pos);
-        ParticleRenderer.Draw(_runtime, cam, _sprites);
-        MarineSnow.Draw(_sprites, pos, fwd, time);
-        FeedbackRenderer.DrawBursts(feedback, _sprites);
-        _sprites.End();
+        try
+        {
+            ParticleRenderer.Draw(_runtime, cam, _sprites);
+            MarineSnow.Draw(_sprites, pos, fwd, time);
+            FeedbackRenderer.DrawBursts(feedback, _sprites);
+        }
+        finally
+        {
+            _sprites.End(); // a failed frame must not leave depth writes off for the next
+        }
         Raylib.EndMode3D();
         WaterBackdrop.DrawShafts(cam, look, time);
         FeedbackRenderer.DrawFlash(feedback);
