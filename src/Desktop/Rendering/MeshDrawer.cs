@@ -13,13 +13,20 @@ namespace Desktop.Rendering;
 
 /// <summary>
 /// Draws the meshes a camera sees through the water shader. Many copies of one mesh in one
-/// opaque material (a school of fish) go in a single instanced draw: on a software renderer each
-/// draw costs far more than its few hundred vertices.
+/// opaque material (a school of fish) go in a single instanced draw, and a mesh that is small
+/// on screen is drawn from its coarse copy: a software renderer pays for every draw and every
+/// triangle, however few pixels they cover.
 /// </summary>
 internal sealed unsafe class MeshDrawer : IDisposable
 {
     /// <summary>Copies of a mesh from which one instanced draw beats single draws.</summary>
     private const int BatchFrom = 8;
+
+    /// <summary>A mesh whose radius is below this share of half the view's height is drawn coarse.</summary>
+    private const float SmallOnScreen = 0.05f;
+
+    /// <summary>Grid cells across a mesh's longest side for its coarse copy.</summary>
+    private const int CoarseCells = 6;
 
     private static readonly EngineMaterial DefaultMaterial = new(new EngineColor(0.8f, 0.8f, 0.8f));
     private static readonly Num.Matrix4x4 Mirror = Num.Matrix4x4.CreateScale(-1f, 1f, 1f);
@@ -28,6 +35,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
     private RlMaterial _single, _instanced;
     private readonly Dictionary<(EngineMesh Mesh, EngineMaterial Material), List<Num.Matrix4x4>> _groups = [];
     private readonly Stack<List<Num.Matrix4x4>> _spare = new();
+    private readonly Dictionary<EngineMesh, (float Radius, EngineMesh? Coarse, int Version)> _sizes = new(ReferenceEqualityComparer.Instance);
 
     public MeshDrawer(GpuCache cache, WaterShader shader)
     {
@@ -41,21 +49,27 @@ internal sealed unsafe class MeshDrawer : IDisposable
     /// <summary>Draws the active renderers on the camera's layers; call inside the 3D pass.</summary>
     public void Draw(List<MeshRenderer> renderers, EngineCamera camera)
     {
+        Engine.Vector3 eye = camera.Node.Position;
+        // world units that make up half the view's height, per unit of distance
+        float halfHeight = camera.Orthographic ? 0f : MathF.Tan(camera.FieldOfView * Mathf.Deg2Rad / 2f);
         foreach (MeshRenderer r in renderers)
         {
             if (!r.IsActiveAndEnabled || r.Mesh is null || !camera.Draws(r.Node.Layer)) continue;
             EngineMaterial mat = r.SharedMaterial ?? DefaultMaterial;
-            Num.Matrix4x4 world = Mirror * ToRl(r.Node.LocalToWorld);
+            Engine.Matrix4x4 local = r.Node.LocalToWorld;
+            Num.Matrix4x4 world = Mirror * ToRl(local);
+            EngineMesh mesh = r.Mesh;
+            if (halfHeight > 0f) mesh = Detail(mesh, local, (r.Node.Position - eye).magnitude * halfHeight);
             // see-through surfaces keep their scene order
             if (mat.Color.a < 1f)
             {
-                DrawOne(r.Mesh, mat, world);
+                DrawOne(mesh, mat, world);
                 continue;
             }
-            if (!_groups.TryGetValue((r.Mesh, mat), out List<Num.Matrix4x4>? list))
+            if (!_groups.TryGetValue((mesh, mat), out List<Num.Matrix4x4>? list))
             {
                 list = _spare.Count > 0 ? _spare.Pop() : [];
-                _groups[(r.Mesh, mat)] = list;
+                _groups[(mesh, mat)] = list;
             }
             list.Add(world);
         }
@@ -68,6 +82,26 @@ internal sealed unsafe class MeshDrawer : IDisposable
         }
         // meshes of a scene left behind are not held on to
         _groups.Clear();
+    }
+
+    /// <summary>The mesh, or its coarse copy when it spans little of a view whose half height is viewHalfHeight world units there.</summary>
+    private EngineMesh Detail(EngineMesh mesh, in Engine.Matrix4x4 world, float viewHalfHeight)
+    {
+        if (!_sizes.TryGetValue(mesh, out var size) || size.Version != mesh.Version)
+        {
+            var (min, max) = mesh.Bounds();
+            size = ((max - min).magnitude / 2f, null, mesh.Version);
+            _sizes[mesh] = size;
+        }
+        float scale = MathF.Max(new Engine.Vector3(world.m00, world.m10, world.m20).magnitude,
+            MathF.Max(new Engine.Vector3(world.m01, world.m11, world.m21).magnitude, new Engine.Vector3(world.m02, world.m12, world.m22).magnitude));
+        if (size.Radius * scale >= SmallOnScreen * viewHalfHeight) return mesh;
+        if (size.Coarse is null)
+        {
+            size.Coarse = CoarseMesh.Build(mesh, CoarseCells);
+            _sizes[mesh] = size;
+        }
+        return size.Coarse;
     }
 
     private void DrawOne(EngineMesh mesh, EngineMaterial mat, Num.Matrix4x4 world)

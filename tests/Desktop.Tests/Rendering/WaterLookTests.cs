@@ -207,4 +207,32 @@ public sealed class WaterLookTests : IDisposable
             Raylib.UnloadImage(alone);
         }
     }
+
+    [Fact]
+    public void A_mesh_small_in_the_distance_is_drawn_rough_but_still_shows_at_its_place_in_its_colour()
+    {
+        var runtime = new Runtime();
+        Engine.Camera cam = Camera(runtime);
+        cam.BackgroundColor = EngineColor.black;
+        // a tiny fish a little way off: a few pixels across, so it goes rough, yet too near for the water to hide it
+        var far = new Node("far fish") { LocalPosition = new Engine.Vector3(0.3f, 0f, 3.2f), LocalScale = new Engine.Vector3(0.12f, 0.12f, 0.12f) };
+        far.LocalRotation = Engine.Quaternion.Euler(0f, 90f, 0f);
+        MeshRenderer mr = far.AddComponent<MeshRenderer>();
+        mr.Mesh = MeshShapes.Fish(1f);
+        mr.SharedMaterial = new Engine.Material(new EngineColor(1f, 0.9f, 0.2f));
+        Raylib_cs.Image img = Render(runtime);
+        try
+        {
+            Engine.Vector3 p = cam.WorldToScreenPoint(far.Position);
+            int x = (int)(p.x * img.Width / Screen.Width), y = (int)((1f - p.y / Screen.Height) * img.Height);
+            Raylib_cs.Color c = Raylib.GetImageColor(img, x, y);
+            Assert.True(c.R > 80 && c.G > 70 && c.R > c.B + 30, $"the far fish should show yellow at its place, saw {c.R},{c.G},{c.B}");
+            Raylib_cs.Color beside = Raylib.GetImageColor(img, x, Math.Max(0, y - img.Height / 12));
+            Assert.True(beside.R < 40, $"above the fish should be open water, saw {beside.R},{beside.G},{beside.B}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
 }
