@@ -35,7 +35,12 @@ internal sealed unsafe class MeshDrawer : IDisposable
     private RlMaterial _single, _instanced;
     private readonly Dictionary<(EngineMesh Mesh, EngineMaterial Material), List<Num.Matrix4x4>> _groups = [];
     private readonly Stack<List<Num.Matrix4x4>> _spare = new();
-    private readonly Dictionary<EngineMesh, (float Radius, EngineMesh? Coarse, int Version)> _sizes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineMesh, (float Radius, EngineMesh? Coarse, int Version, int Seen)> _sizes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<EngineMesh> _stale = [];
+    private int _draws;
+
+    /// <summary>Draws after which a mesh not drawn since is forgotten (the scene that had it was left).</summary>
+    private const int ForgetAfter = 600;
 
     public MeshDrawer(GpuCache cache, WaterShader shader)
     {
@@ -49,6 +54,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
     /// <summary>Draws the active renderers on the camera's layers; call inside the 3D pass.</summary>
     public void Draw(List<MeshRenderer> renderers, EngineCamera camera)
     {
+        if (++_draws % ForgetAfter == 0) Forget();
         Engine.Vector3 eye = camera.Node.Position;
         // world units that make up half the view's height, per unit of distance
         float halfHeight = camera.Orthographic ? 0f : MathF.Tan(camera.FieldOfView * Mathf.Deg2Rad / 2f);
@@ -56,10 +62,10 @@ internal sealed unsafe class MeshDrawer : IDisposable
         {
             if (!r.IsActiveAndEnabled || r.Mesh is null || !camera.Draws(r.Node.Layer)) continue;
             EngineMaterial mat = r.SharedMaterial ?? DefaultMaterial;
-            Engine.Matrix4x4 local = r.Node.LocalToWorld;
-            Num.Matrix4x4 world = Mirror * ToRl(local);
+            Engine.Matrix4x4 toWorld = r.Node.LocalToWorld;
+            Num.Matrix4x4 world = Mirror * ToRl(toWorld);
             EngineMesh mesh = r.Mesh;
-            if (halfHeight > 0f) mesh = Detail(mesh, local, (r.Node.Position - eye).magnitude * halfHeight);
+            if (halfHeight > 0f) mesh = Detail(mesh, toWorld, (r.Node.Position - eye).magnitude * halfHeight);
             // see-through surfaces keep their scene order
             if (mat.Color.a < 1f)
             {
@@ -90,9 +96,10 @@ internal sealed unsafe class MeshDrawer : IDisposable
         if (!_sizes.TryGetValue(mesh, out var size) || size.Version != mesh.Version)
         {
             var (min, max) = mesh.Bounds();
-            size = ((max - min).magnitude / 2f, null, mesh.Version);
-            _sizes[mesh] = size;
+            size = ((max - min).magnitude / 2f, null, mesh.Version, _draws);
         }
+        size.Seen = _draws;
+        _sizes[mesh] = size;
         float scale = MathF.Max(new Engine.Vector3(world.m00, world.m10, world.m20).magnitude,
             MathF.Max(new Engine.Vector3(world.m01, world.m11, world.m21).magnitude, new Engine.Vector3(world.m02, world.m12, world.m22).magnitude));
         if (size.Radius * scale >= SmallOnScreen * viewHalfHeight) return mesh;
@@ -102,6 +109,13 @@ internal sealed unsafe class MeshDrawer : IDisposable
             _sizes[mesh] = size;
         }
         return size.Coarse;
+    }
+
+    private void Forget()
+    {
+        _stale.Clear();
+        foreach (var (mesh, size) in _sizes) if (_draws - size.Seen > ForgetAfter) _stale.Add(mesh);
+        foreach (EngineMesh mesh in _stale) _sizes.Remove(mesh);
     }
 
     private void DrawOne(EngineMesh mesh, EngineMaterial mat, Num.Matrix4x4 world)
