@@ -36,6 +36,7 @@ end
 
 function hud:setPaused(paused)
   if paused == (self.pause ~= nil) then return end
+  CS.CAudioMgr.Instance:PlaySound('click', false, false)
   if paused then
     self.pause = uiPool.take(self.bundle, 'PausePanel', 1)
     uiPool.part(self.pause, 'btn_resume', CUIButton):AddClick(function() self:setPaused(false) end, false)

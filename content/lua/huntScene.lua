@@ -23,6 +23,7 @@ local Monster = {}
 Monster.__index = Monster
 
 function Monster:onDie()
+  CS.CPlayFeedback.Kill(self.node.Position)
   scene.score = scene.score + scene.killScore
   scene.kills = scene.kills + 1
   print(string.format('monster %s died: score %d', self.node.Name, scene.score))
@@ -81,7 +82,10 @@ end
 function Unit:OnCollisionEnter(other) end
 
 function Unit:onAttackEffect()
-  if self.monster then self.monster:hit(self) end
+  if self.monster and not self.monster.dying then
+    CS.CPlayFeedback.Bite(self.node.Position + self.node.Forward * 0.5)
+    self.monster:hit(self)
+  end
 end
 
 function Unit:release()

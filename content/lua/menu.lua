@@ -10,6 +10,9 @@ local CCombinationAnimation = CS.Framework.AnimationKit.CCombinationAnimation
 local Ease, LoopType, Vector3 = CS.Engine.Ease, CS.Engine.LoopType, CS.Engine.Vector3
 local tween = CS.CTweenHelper.Instance
 
+-- every pick, press and toggle of the menu answers with the click
+local function click() CS.CAudioMgr.Instance:PlaySound('click', false, false) end
+
 -- the list's listener: tiles come into view with a position index, the data repeats round the loop
 menu.listView = { this = nil }
 menu.listView.this = menu.listView
@@ -167,7 +170,7 @@ end
 function menu:scrollToTile(go)
   if self.list == nil then return end
   local l = self.list
-  CS.CAudioMgr.Instance:PlaySound('click', false, false)
+  click()
   self:scrollTo(math.floor((go.LocalPosition.x - l.width / 2) / l.pitch + 0.5))
 end
 
@@ -180,14 +183,14 @@ function menu:listSettled()
 end
 
 function menu:showDetail()
-  CS.CAudioMgr.Instance:PlaySound('click', false, false)
+  click()
   self:say(configMgr:text(configMgr.scenes[self.selected].detail))
 end
 
 function menu:enter()
   if self.leaving then return end
   self.leaving = true
-  CS.CAudioMgr.Instance:PlaySound('click', false, false)
+  click()
   self.node:GetComponent(CCombinationAnimation):ExecuteAnimation(false)
 end
 
@@ -201,8 +204,8 @@ function menu:update()
     self.list.moving = false
   end
   local settled = self:listSettled()
-  if settled and Input.GetKeyDown(KeyCode.RightArrow) then self:scrollTo(self:centredPosition() + 1) end
-  if settled and Input.GetKeyDown(KeyCode.LeftArrow) then self:scrollTo(self:centredPosition() - 1) end
+  if settled and Input.GetKeyDown(KeyCode.RightArrow) then click(); self:scrollTo(self:centredPosition() + 1) end
+  if settled and Input.GetKeyDown(KeyCode.LeftArrow) then click(); self:scrollTo(self:centredPosition() - 1) end
   local centred = self:centredPosition() % #configMgr.scenes + 1
   if centred ~= self.selected then self:select(centred) end
   if Input.GetKeyDown(KeyCode.Return) then self:enter() end
@@ -216,6 +219,7 @@ function menu:back()
 end
 
 function menu:toggleMusic()
+  click()
   local audio = CS.CAudioMgr.Instance
   audio.musicSwitch = not audio.musicSwitch
   self:say(configMgr:text(audio.musicSwitch and 1007 or 1008))

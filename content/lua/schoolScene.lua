@@ -112,6 +112,7 @@ function schoolScene:feed()
         local dx, dy, dz = x - f.x, y - f.y, z - f.z
         if dx * dx + dy * dy + dz * dz < near then
           self.eaten = self.eaten + 1
+          CS.CPlayFeedback.Splash(f)
           self.food[j].Position = around(self.anchor.Position, 9)
           food[j] = nil
         end

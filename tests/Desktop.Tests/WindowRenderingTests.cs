@@ -101,7 +101,8 @@ public sealed class WindowRenderingTests : IDisposable
         {
             Raylib_cs.Color centre = Raylib.GetImageColor(img, img.Width / 2, img.Height / 2);
             Raylib_cs.Color corner = Raylib.GetImageColor(img, 5, 5);
-            Assert.True(centre.R > 200 && centre.G < 40 && centre.B < 40, $"centre should be the cube's red, was {centre.R},{centre.G},{centre.B}");
+            // the face turned to the light carries a small highlight and a little of the water between
+            Assert.True(centre.R > 200 && centre.G < 90 && centre.B < 110, $"centre should be the cube's red, was {centre.R},{centre.G},{centre.B}");
             Assert.True(corner.B > 200 && corner.R < 40 && corner.G < 40, $"corner should be the clear blue, was {corner.R},{corner.G},{corner.B}");
         }
         finally

@@ -14,7 +14,7 @@ internal sealed partial class SceneRenderer
         foreach (SkinnedMeshRenderer s in _skinned)
         {
             if (!s.IsActiveAndEnabled || s.DeformedMesh is not { } mesh || !cam.Draws(s.Node.Layer)) continue;
-            DrawMesh(mesh, s.SharedMaterial, s.Node.LocalToWorld);
+            _meshes.DrawSingle(mesh, s.SharedMaterial, s.Node.LocalToWorld);
         }
     }
 }

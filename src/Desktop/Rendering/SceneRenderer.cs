@@ -3,7 +3,6 @@ using Raylib_cs;
 using EngineCamera = Engine.Camera;
 using EngineColor = Engine.Color;
 using RlColor = Raylib_cs.Color;
-using RlMaterial = Raylib_cs.Material;
 using Num = System.Numerics;
 
 namespace Desktop.Rendering;
@@ -14,21 +13,17 @@ internal sealed unsafe partial class SceneRenderer : IRenderer, IDisposable
     private readonly GpuCache _cache = new();
     private readonly UiRenderer _ui;
     private readonly PostProcess _post = new();
-    private readonly Shader _lit;
-    private readonly int _lightDirLoc, _lightColorLoc, _ambientLoc;
-    private RlMaterial _material;
+    private readonly WaterShader _water = new();
+    private readonly WaterSprites _sprites = new();
+    private readonly FrameRateMeter _frameRate = new();
+    private readonly MeshDrawer _meshes;
     private readonly List<MeshRenderer> _renderers = [];
     private readonly List<OverlayText> _overlays = [];
     private readonly List<Light> _lights = [];
 
     public SceneRenderer()
     {
-        _lit = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        _lightDirLoc = Raylib.GetShaderLocation(_lit, "lightDir");
-        _lightColorLoc = Raylib.GetShaderLocation(_lit, "lightColor");
-        _ambientLoc = Raylib.GetShaderLocation(_lit, "ambient");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _lit;
+        _meshes = new MeshDrawer(_cache, _water);
         _ui = new UiRenderer(_cache);
     }
 
@@ -40,6 +35,7 @@ internal sealed unsafe partial class SceneRenderer : IRenderer, IDisposable
     public void Render(Runtime runtime)
     {
         _runtime = runtime;
+        _frameRate.Frame();
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
         Collect(runtime);
@@ -63,6 +59,7 @@ internal sealed unsafe partial class SceneRenderer : IRenderer, IDisposable
             ScreenshotPath = null;
         }
         Raylib.EndDrawing();
+        _frameRate.Drawn();
     }
 
     private void Collect(Runtime runtime)
@@ -83,8 +80,15 @@ internal sealed unsafe partial class SceneRenderer : IRenderer, IDisposable
     private void DrawCamera(EngineCamera cam)
     {
         bool post = _post.BeginCamera(cam);
+        WaterLook look = WaterLook.For(cam);
+        FeedbackSystem? feedback = _runtime!.FindSystem<FeedbackSystem>();
+        float time = _runtime.Clock.TotalTime;
+        if (cam.Clear == CameraClear.SolidColor) WaterBackdrop.DrawWater(cam, look);
+
         Node n = cam.Node;
-        Engine.Vector3 pos = n.Position, fwd = n.Forward, up = n.Up;
+        Engine.Vector3 fwd = n.Forward, up = n.Up;
+        var (shakeRight, shakeUp) = FeedbackRenderer.Shake(feedback);
+        Engine.Vector3 pos = n.Position + n.Right * shakeRight + up * shakeUp;
         // The engine's world is left-handed and raylib's right-handed: mirroring X maps one onto the other.
         var camera3D = new Camera3D
         {
@@ -99,42 +103,32 @@ internal sealed unsafe partial class SceneRenderer : IRenderer, IDisposable
         Engine.Vector3 dir = light is null ? new Engine.Vector3(-0.4f, -1f, 0.3f).normalized : light.Node.Forward;
         EngineColor lc = light is null ? EngineColor.white : light.Color * light.Intensity;
         EngineColor amb = RenderSettings.EffectiveAmbient;
-        Raylib.SetShaderValue(_lit, _lightDirLoc, new Num.Vector3(-dir.x, dir.y, dir.z), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _lightColorLoc, new Num.Vector3(lc.r, lc.g, lc.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _ambientLoc, new Num.Vector3(amb.r, amb.g, amb.b), ShaderUniformDataType.Vec3);
+        _water.Apply(look, camera3D.Position, new Num.Vector3(-dir.x, dir.y, dir.z), lc, amb, time);
 
         Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
         Raylib.BeginMode3D(camera3D);
         Rlgl.SetCullFace(CullFront); // the mirror turns front faces round
-        foreach (MeshRenderer r in _renderers)
-        {
-            if (!r.IsActiveAndEnabled || r.Mesh is null || !cam.Draws(r.Node.Layer)) continue;
-            DrawMesh(r.Mesh, r.SharedMaterial, r.Node.LocalToWorld);
-        }
+        _meshes.Draw(_renderers, cam);
         DrawSkinned(cam);
         Rlgl.SetCullFace(CullBack);
-        ParticleRenderer.Draw(_runtime!, cam);
+        _sprites.Begin(camera3D, look, pos);
+        try
+        {
+            ParticleRenderer.Draw(_runtime, cam, _sprites);
+            MarineSnow.Draw(_sprites, pos, fwd, time);
+            FeedbackRenderer.DrawBursts(feedback, _sprites);
+        }
+        finally
+        {
+            _sprites.End(); // a failed frame must not leave depth writes off for the next
+        }
         Raylib.EndMode3D();
+        WaterBackdrop.DrawShafts(cam, look, time);
+        FeedbackRenderer.DrawFlash(feedback);
         if (post) _post.EndCamera(cam);
-        ParticleRenderer.DrawFog();
-    }
-
-    private void DrawMesh(Engine.Mesh mesh, Engine.Material? material, Engine.Matrix4x4 placement)
-    {
-        if (!_cache.TryGetMesh(mesh, out Raylib_cs.Mesh gpu)) return;
-        Engine.Material mat = material ?? DefaultMaterial;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.MainTexture is null
-            ? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }
-            : _cache.GetTexture(mat.MainTexture);
-        Raylib.DrawMesh(gpu, _material, Mirror * ToRl(placement));
     }
 
     private const int CullFront = 0, CullBack = 1;
-
-    private static readonly Num.Matrix4x4 Mirror = Num.Matrix4x4.CreateScale(-1f, 1f, 1f);
-
-    private static readonly Engine.Material DefaultMaterial = new(new EngineColor(0.8f, 0.8f, 0.8f));
 
     private static RlColor ToRl(EngineColor c)
     {
@@ -142,18 +136,14 @@ internal sealed unsafe partial class SceneRenderer : IRenderer, IDisposable
         return new RlColor(r, g, b, a);
     }
 
-    // Engine matrices are column-vector with m{row}{col}; raylib stores the same rows, so the copy is direct.
-    private static Num.Matrix4x4 ToRl(Engine.Matrix4x4 m) => new(
-        m.m00, m.m01, m.m02, m.m03,
-        m.m10, m.m11, m.m12, m.m13,
-        m.m20, m.m21, m.m22, m.m23,
-        m.m30, m.m31, m.m32, m.m33);
-
     public void Dispose()
     {
         _ui.Dispose();
         _post.Dispose();
         _cache.Dispose();
-        Raylib.UnloadShader(_lit);
+        _sprites.Dispose();
+        _meshes.Dispose();
+        _water.Dispose();
+        _frameRate.Report();
     }
 }

@@ -9,16 +9,13 @@ public static class RenderSettings
 {
     private static State Current => Runtime.Current.GetSystem<State>();
 
-    /// <summary>Whether the fog veils the view.</summary>
+    /// <summary>Whether the water is murky: distance fogs the view faster, towards <see cref="fogColor"/>.</summary>
     public static bool fog { get => Current.Fog; set => Current.Fog = value; }
 
     public static Color fogColor { get => Current.FogColor; set => Current.FogColor = value; }
 
-    /// <summary>Opacity of the fog where it is thickest (the bottom of the view), 0 to 1.</summary>
+    /// <summary>How murky the fog makes the water, 0 to 1.</summary>
     public static float fogDensity { get => Current.FogDensity; set => Current.FogDensity = Math.Clamp(value, 0f, 1f); }
-
-    /// <summary>Opacity of the fog at the top of the view, 0 to 1.</summary>
-    public static float fogTopDensity { get => Current.FogTopDensity; set => Current.FogTopDensity = Math.Clamp(value, 0f, 1f); }
 
     /// <summary>The light every surface receives whatever its facing.</summary>
     public static Color ambientLight { get => Current.AmbientLight; set => Current.AmbientLight = value; }
@@ -34,7 +31,7 @@ public static class RenderSettings
     {
         public bool Fog;
         public Color FogColor = new(0.1f, 0.3f, 0.4f, 1f);
-        public float FogDensity = 0.6f, FogTopDensity = 0.15f;
+        public float FogDensity = 0.6f;
         public Color AmbientLight = new(0.35f, 0.4f, 0.45f, 1f);
         public float AmbientIntensity = 1f;
     }

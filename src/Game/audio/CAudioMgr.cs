@@ -38,6 +38,9 @@ public class CAudioMgr : CMgrBase
         }
     }
 
+    /// <summary>True once the framework has started the manager; components check it before asking for a sound.</summary>
+    public static bool IsStarted => m_Instance is { IsDestroyed: false, m_BGMusicPlayer.IsDestroyed: false };
+
     internal AudioSource? MusicPlayer => m_BGMusicPlayer;
     internal string CurrentMusic => m_CurBGMusicName;
     internal Node? SoundRoot => m_SoundRoot;

@@ -176,6 +176,7 @@ public class PlayerControl : Component
         // Every dive follows its arc from the start, a second one included.
         divingMoveTimer = 0f;
         isDiving = true;
+        CPlayFeedback.Dive(p0);
     }
 
     public void setJumpStatus() { }
@@ -268,6 +269,8 @@ public class PlayerControl : Component
             e.Node.SetActive(true);
             e.Play();
         }
+        // the leg torn off is the attack's kill
+        CPlayFeedback.Kill(limbFromPos);
     }
 
     public void SetIsAmputated(bool status) => isAmputated = status;

@@ -293,6 +293,7 @@ public class fish : Component
         ParticleSystem fx = Effect;
         fx.Node.SetActive(true);
         fx.Play();
+        CPlayFeedback.Bite(fx.Node.Position);
 
         PlayerControl pc = Player;
         pc.setAnimator(pc.modelAni, "Swim", false);

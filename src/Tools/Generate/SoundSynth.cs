@@ -5,13 +5,16 @@ namespace Tools.Generate;
 /// <summary>
 /// The game's first sounds, made in code at pack time so that no binary source is kept by
 /// hand. Each generator gives the same samples every run (fixed noise seed), so a repack does
-/// not change the files the update site serves.
+/// not change the files the update site serves. Effects peak at <see cref="EffectPeak"/> and the
+/// music at <see cref="MusicPeak"/>: an effect over the loudest bar of music stays inside full
+/// scale, so nothing clips when they mix.
 /// </summary>
 public static class SoundSynth
 {
     public const int SampleRate = 22050;
+    public const float MusicPeak = 0.45f, EffectPeak = 0.5f;
 
-    public static IReadOnlyList<string> Generators { get; } = ["music-loop", "bite", "splash", "click"];
+    public static IReadOnlyList<string> Generators { get; } = ["music-loop", "bite", "splash", "click", "dive", "kill"];
 
     /// <summary>The named sound as a 16-bit mono WAV file.</summary>
     public static byte[] Wav(string generator) => WavEncoder.Encode(Samples(generator), 1, SampleRate);
@@ -22,6 +25,8 @@ public static class SoundSynth
         "bite" => Bite(),
         "splash" => Splash(),
         "click" => Click(),
+        "dive" => Dive(),
+        "kill" => Kill(),
         _ => throw new ArgumentException($"no sound generator \"{generator}\" (known: {string.Join(", ", Generators)})"),
     };
 
@@ -44,7 +49,7 @@ public static class SoundSynth
                 Note(s, barStart + step * bar / 8, bar / 8 * 1.6f, Midi(note), 0.12f, harmonics: 3);
             }
         }
-        Normalise(s, 0.7f);
+        Normalise(s, MusicPeak);
         return s;
     }
 
@@ -62,7 +67,7 @@ public static class SoundSynth
             float crunch = noise.Next() * MathF.Exp(-t * 60f) * 0.6f;
             s[i] = thump + crunch;
         }
-        Normalise(s, 0.8f);
+        Normalise(s, EffectPeak);
         return s;
     }
 
@@ -79,7 +84,7 @@ public static class SoundSynth
             float attack = MathF.Min(1f, t / 0.01f);
             s[i] = low * attack * MathF.Exp(-t * 5f);
         }
-        Normalise(s, 0.7f);
+        Normalise(s, EffectPeak);
         return s;
     }
 
@@ -91,8 +96,71 @@ public static class SoundSynth
             float t = (float)i / SampleRate;
             s[i] = MathF.Sin(2 * MathF.PI * 1200f * t) * MathF.Exp(-t * 120f);
         }
-        Normalise(s, 0.6f);
+        Normalise(s, EffectPeak);
         return s;
+    }
+
+    /// <summary>A body entering the water: a bright slap, the rush of water closing over it, then bubbles rising.</summary>
+    private static float[] Dive()
+    {
+        var s = new float[(int)(0.9f * SampleRate)];
+        var noise = new Noise(37);
+        float low = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = (float)i / SampleRate;
+            float n = noise.Next();
+            float slap = n * MathF.Exp(-t * 70f);
+            low += (0.02f + 0.25f * MathF.Exp(-t * 4f)) * (n - low);
+            float rush = low * MathF.Min(1f, t / 0.03f) * MathF.Exp(-t * 3.5f) * 2.2f;
+            s[i] = slap * 0.7f + rush;
+        }
+        // a bubble rings as a short sine whose pitch climbs while it shrinks
+        for (int b = 0; b < 9; b++)
+        {
+            float start = 0.12f + 0.65f * (noise.Next() * 0.5f + 0.5f);
+            float freq = 500f + 700f * (noise.Next() * 0.5f + 0.5f);
+            Chirp(s, start, 0.06f, freq, freq * 1.6f, 0.25f);
+        }
+        Normalise(s, EffectPeak);
+        return s;
+    }
+
+    /// <summary>The end of a monster: a heavy thump, a crunch, and a low groan that sinks away.</summary>
+    private static float[] Kill()
+    {
+        var s = new float[(int)(0.8f * SampleRate)];
+        var noise = new Noise(53);
+        double thumpPhase = 0, groanPhase = 0;
+        float band = 0, prev = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = (float)i / SampleRate;
+            thumpPhase += 2 * Math.PI * (40 + 90 * Math.Exp(-t * 18)) / SampleRate;
+            float thump = (float)Math.Sin(thumpPhase) * MathF.Exp(-t * 9f);
+            float n = noise.Next();
+            band += 0.3f * (n - band);
+            float crunch = (band - prev) * MathF.Exp(-t * 22f) * 3f; // the difference keeps the crackle, not the hiss
+            prev = band;
+            groanPhase += 2 * Math.PI * (210 - 120 * Math.Min(1.0, t / 0.8)) / SampleRate;
+            float groan = ((float)Math.Sin(groanPhase) + 0.4f * (float)Math.Sin(2 * groanPhase) + 0.2f * (float)Math.Sin(3 * groanPhase))
+                * MathF.Min(1f, t / 0.05f) * MathF.Exp(-t * 4f) * 0.35f;
+            s[i] = thump + crunch + groan;
+        }
+        Normalise(s, EffectPeak);
+        return s;
+    }
+
+    private static void Chirp(float[] s, float start, float length, float from, float to, float gain)
+    {
+        int first = (int)(start * SampleRate), count = (int)(length * SampleRate);
+        double phase = 0;
+        for (int i = 0; i < count && first + i < s.Length; i++)
+        {
+            float k = (float)i / count;
+            phase += 2 * Math.PI * (from + (to - from) * k) / SampleRate;
+            s[first + i] += (float)Math.Sin(phase) * MathF.Sin(MathF.PI * k) * gain;
+        }
     }
 
     private static float Midi(int note) => 440f * MathF.Pow(2f, (note - 69) / 12f);

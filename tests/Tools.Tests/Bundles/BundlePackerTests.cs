@@ -142,15 +142,39 @@ public sealed class BundlePackerTests : IDisposable
     [InlineData("bite", 0.25f)]
     [InlineData("splash", 0.6f)]
     [InlineData("click", 0.05f)]
+    [InlineData("dive", 0.9f)]
+    [InlineData("kill", 0.8f)]
     public void Each_generated_sound_decodes_to_an_audible_clip_of_its_length(string generator, float seconds)
     {
         AudioClip clip = AudioDecoder.Decode(SoundSynth.Wav(generator));
 
         Assert.Equal(seconds, clip.Length, 2);
         float peak = clip.Samples.Max(MathF.Abs);
-        Assert.InRange(peak, 0.5f, 0.81f);
+        Assert.InRange(peak, 0.4f, 0.51f);
         Assert.Equal(SoundSynth.Samples(generator), SoundSynth.Samples(generator));
     }
+
+    [Fact]
+    public void Every_effect_over_the_music_stays_inside_full_scale_and_each_carries_its_own_sound()
+    {
+        float[] music = SoundSynth.Samples("music-loop");
+        string[] effects = SoundSynth.Generators.Where(g => g != "music-loop").ToArray();
+        foreach (string effect in effects)
+        {
+            float[] fx = SoundSynth.Samples(effect);
+            // laid over every bar of the loop in turn, the mix never clips
+            float loudest = 0;
+            for (int start = 0; start + fx.Length <= music.Length; start += SoundSynth.SampleRate / 4)
+                for (int i = 0; i < fx.Length; i++) loudest = MathF.Max(loudest, MathF.Abs(music[start + i] + fx[i]));
+            Assert.True(loudest <= 1f, $"{effect} over the music reaches {loudest}");
+            // and it is heard above the music: its first 20 ms carry more energy than the loop does
+            Assert.True(Rms(fx.Take(SoundSynth.SampleRate / 50).ToArray()) >= Rms(music), $"{effect} would drown under the music");
+        }
+        // no two effects are the same sound
+        Assert.Equal(effects.Length, effects.Select(e => string.Join(",", SoundSynth.Samples(e).Take(400))).Distinct().Count());
+    }
+
+    private static float Rms(float[] s) => MathF.Sqrt(s.Sum(v => v * v) / s.Length);
 
     [Fact]
     public void The_music_loop_meets_its_start_without_a_jump()

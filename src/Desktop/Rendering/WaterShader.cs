@@ -1,0 +1,166 @@
+using Engine;
+using Raylib_cs;
+using Color = Engine.Color;
+using Num = System.Numerics;
+
+namespace Desktop.Rendering;
+
+/// <summary>
+/// The surface shader of everything seen underwater: light from above (a soft sky-to-ground
+/// fill, one directional light, caustics on faces turned up), a sheen on the rims and a small
+/// highlight so round bodies read as round, then the water between the eye and the surface
+/// (red lost first, fog towards the water's own colour).
+/// </summary>
+internal sealed class WaterShader : IDisposable
+{
+    private const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out vec3 fragWorld;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Many copies of one mesh in one draw: each copy's model matrix comes as a per-instance attribute.
+    private const string InstancedVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out vec3 fragWorld;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            // scenes scale their copies evenly, so the model matrix itself turns the normals
+            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragWorld = world.xyz;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        in vec3 fragWorld;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform vec3 waterShallow;
+        uniform vec3 waterDeep;
+        uniform vec3 absorption;
+        uniform float fogDensity;
+        uniform float caustics;
+        uniform float time;
+        out vec4 finalColor;
+
+        // Bright wandering lines where two warped sets of waves cross, as light focused by a rippled surface.
+        float causticAt(vec2 p)
+        {
+            vec2 q = p;
+            q += 0.55 * vec2(sin(p.y * 1.1 + time * 0.9), cos(p.x * 0.9 - time * 0.7));
+            q += 0.35 * vec2(sin(q.y * 2.3 - time * 1.3), cos(q.x * 2.1 + time * 1.1));
+            float a = abs(sin(q.x * 1.7 + q.y * 0.6));
+            float b = abs(sin(q.y * 1.6 - q.x * 0.7));
+            return pow(1.0 - min(a, b), 4.0);
+        }
+
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 n = normalize(fragNormal);
+            vec3 toEye = viewPos - fragWorld;
+            float dist = length(toEye);
+            vec3 v = toEye / max(dist, 1e-4);
+
+            vec3 fill = ambient * mix(0.45, 1.15, n.y * 0.5 + 0.5);
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            float up = smoothstep(0.25, 0.9, n.y);
+            // far off the lines would shimmer finer than a pixel: they fade out with distance
+            float caustic = up > 0.0 ? caustics * up * exp(-dist * 0.06) * causticAt(fragWorld.xz * 0.55) : 0.0;
+            vec3 h = normalize(v - lightDir);
+            float highlight = pow(max(dot(n, h), 0.0), 28.0) * 0.18 * (1.0 - up);
+            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.35;
+
+            vec3 lit = base.rgb * (fill + lightColor * (diffuse * 0.85 + caustic)) + lightColor * highlight + waterShallow * rim;
+            vec3 seen = lit * exp(-absorption * dist);
+            vec3 water = mix(waterDeep, waterShallow, clamp(-v.y * 0.5 + 0.5, 0.0, 1.0));
+            float fog = 1.0 - exp(-fogDensity * dist);
+            finalColor = vec4(mix(seen, water, fog), base.a);
+        }
+        """;
+
+    private static readonly string[] Uniforms =
+        ["lightDir", "lightColor", "ambient", "viewPos", "waterShallow", "waterDeep", "absorption", "fogDensity", "caustics", "time"];
+
+    private readonly int[] _single, _instanced;
+
+    public unsafe WaterShader()
+    {
+        Program = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        InstancedProgram = Raylib.LoadShaderFromMemory(InstancedVertexSource, FragmentSource);
+        // raylib hands the per-copy matrices to the attribute at the model matrix's slot
+        InstancedProgram.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(InstancedProgram, "instanceTransform");
+        _single = Uniforms.Select(u => Raylib.GetShaderLocation(Program, u)).ToArray();
+        _instanced = Uniforms.Select(u => Raylib.GetShaderLocation(InstancedProgram, u)).ToArray();
+    }
+
+    /// <summary>The program for one mesh a draw.</summary>
+    public Shader Program { get; }
+
+    /// <summary>The same surface for many copies of a mesh in one draw.</summary>
+    public Shader InstancedProgram { get; }
+
+    /// <summary>Sets the light, the eye (in the renderer's mirrored space), the water and the time for the meshes drawn next.</summary>
+    public void Apply(in WaterLook look, Num.Vector3 eye, Num.Vector3 lightDirection, Color light, Color ambient, float time)
+    {
+        foreach ((Shader program, int[] at) in (ReadOnlySpan<(Shader, int[])>)[(Program, _single), (InstancedProgram, _instanced)])
+        {
+            Vec3(program, at[0], lightDirection);
+            Vec3(program, at[1], new Num.Vector3(light.r, light.g, light.b));
+            Vec3(program, at[2], new Num.Vector3(ambient.r, ambient.g, ambient.b));
+            Vec3(program, at[3], eye);
+            Vec3(program, at[4], new Num.Vector3(look.Shallow.r, look.Shallow.g, look.Shallow.b));
+            Vec3(program, at[5], new Num.Vector3(look.Deep.r, look.Deep.g, look.Deep.b));
+            Vec3(program, at[6], new Num.Vector3(look.Absorption.x, look.Absorption.y, look.Absorption.z));
+            Raylib.SetShaderValue(program, at[7], look.FogDensity, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(program, at[8], look.Caustics, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(program, at[9], time, ShaderUniformDataType.Float);
+        }
+    }
+
+    private static void Vec3(Shader program, int location, Num.Vector3 value) => Raylib.SetShaderValue(program, location, value, ShaderUniformDataType.Vec3);
+
+    public void Dispose()
+    {
+        Raylib.UnloadShader(Program);
+        Raylib.UnloadShader(InstancedProgram);
+    }
+}

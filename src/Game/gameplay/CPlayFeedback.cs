@@ -1,0 +1,44 @@
+using Engine;
+
+/// <summary>
+/// What the player sees and hears at the moments of play: a bite bleeds and splashes, food
+/// snapped up splashes, the swimmer's dive throws up bubbles, a kill shakes and flashes the
+/// view. Gameplay components and scene scripts call it where those moments happen; sounds play
+/// once the framework's audio manager runs (a scene tested on its own stays silent).
+/// </summary>
+public static class CPlayFeedback
+{
+    private static readonly Color KillFlash = new(0.9f, 0.15f, 0.1f, 0.3f);
+
+    public static void Bite(Vector3 position)
+    {
+        Feedback.Blood(position, 0.8f);
+        Feedback.Splash(position, 0.5f);
+        Sound("bite");
+    }
+
+    public static void Splash(Vector3 position)
+    {
+        Feedback.Splash(position, 0.8f);
+        Sound("splash");
+    }
+
+    public static void Dive(Vector3 position)
+    {
+        Feedback.Splash(position, 1.6f);
+        Sound("dive");
+    }
+
+    public static void Kill(Vector3 position)
+    {
+        Feedback.Blood(position, 3f);
+        Feedback.Shake(0.15f, 0.45f);
+        Feedback.Flash(KillFlash, 0.35f);
+        Sound("kill");
+    }
+
+    private static void Sound(string name)
+    {
+        if (CAudioMgr.IsStarted) CAudioMgr.Instance.PlaySound(name, false, false);
+    }
+}
