@@ -175,7 +175,8 @@ public static class NodeSerializer
                 LoadReferences();
                 found = Search(fullName);
             }
-            if (found is not null) TypeCache[fullName] = found;
+            // Misses are kept too: engine types are named without their namespace, so every such name misses once first.
+            TypeCache[fullName] = found;
             return found;
         }
     }
