@@ -9,7 +9,7 @@ sceneFlow = { current = nil, pending = nil }
 local scenes = CS.Engine.Runtime.Current.Scenes
 
 local function sceneFile(name)
-  return CS.CAppConst.AssetBundleRootPath .. 'scenes/' .. name .. '.scene.json'
+  return CS.Engine.SceneFiles.PathIn(CS.CAppConst.AssetBundleRootPath, name)
 end
 
 -- the menu is drawn over its own camera; game scenes come with theirs and load beside the boot

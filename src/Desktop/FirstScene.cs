@@ -21,7 +21,11 @@ internal static class FirstScene
     public static bool OpenWhenBooted(Runtime runtime, string name)
     {
         if (CMain.Instance is null || CMain.Instance.IsDestroyed || !CMain.Instance.IsInitFramework) return false;
-        TryLoad(runtime, name, additive: true);
+        IReadOnlyList<string> shipped = SceneFiles.List(CAppConst.AssetBundleRootPath);
+        if (shipped.Count > 0 && !shipped.Contains(name))
+            Log.Error($"scene \"{name}\" is not a scene of the content ({string.Join(", ", shipped)})");
+        else
+            TryLoad(runtime, name, additive: true);
         return true;
     }
 

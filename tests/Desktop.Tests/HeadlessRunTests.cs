@@ -52,6 +52,15 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_asked_for_that_the_content_does_not_ship_is_refused_naming_those_it_does()
+    {
+        Directory.CreateDirectory(_dir);
+        var (code, log) = Run("--frames", "120", "--fixed-dt", "0.0222", "--update-endpoint", "http://127.0.0.1:1", "--scene", "reef");
+        Assert.Equal(0, code);
+        Assert.Contains("[E] scene \"reef\" is not a scene of the content (attack, school, hunt, startup)", log);
+    }
+
+    [Fact]
     public void A_damaged_settings_file_and_a_missing_package_folder_are_reported_by_name_and_the_run_goes_on()
     {
         Directory.CreateDirectory(_dir);

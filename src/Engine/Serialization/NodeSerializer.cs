@@ -30,7 +30,7 @@ public static class NodeSerializer
         if (n.Tag != Node.Untagged) obj["tag"] = n.Tag;
         if (n.Layer != 0) obj["layer"] = n.Layer;
         if (n.LocalPosition != Vector3.zero) obj["position"] = Numbers(n.LocalPosition.x, n.LocalPosition.y, n.LocalPosition.z);
-        if (n.LocalRotation != Quaternion.identity) obj["rotation"] = Numbers(n.LocalRotation.x, n.LocalRotation.y, n.LocalRotation.z, n.LocalRotation.w);
+        if (n.LocalRotation != Quaternion.identity) obj["rotation"] = Rotation(n.LocalRotation);
         if (n.LocalScale != Vector3.one) obj["scale"] = Numbers(n.LocalScale.x, n.LocalScale.y, n.LocalScale.z);
         var comps = new JsonArray();
         foreach (Component c in n.Components)
@@ -61,6 +61,24 @@ public static class NodeSerializer
             fields[f.Name] = v;
         }
         return fields;
+    }
+
+    /// <summary>Euler angles in degrees when they give back the same rotation, else the quaternion.</summary>
+    public static JsonArray Rotation(Quaternion q)
+    {
+        Vector3 e = q.eulerAngles;
+        static float Round(float deg)
+        {
+            double r = Math.Round((double)deg, 3);
+            if (r > 180.0) r -= 360.0;
+            return r == 0.0 ? 0f : (float)r;
+        }
+        var rounded = new Vector3(Round(e.x), Round(e.y), Round(e.z));
+        Quaternion back = Quaternion.Euler(rounded);
+        // q and -q are one rotation.
+        float same = MathF.Max(MathF.Max(MathF.Abs(back.x - q.x), MathF.Abs(back.y - q.y)), MathF.Max(MathF.Abs(back.z - q.z), MathF.Abs(back.w - q.w)));
+        float opposite = MathF.Max(MathF.Max(MathF.Abs(back.x + q.x), MathF.Abs(back.y + q.y)), MathF.Max(MathF.Abs(back.z + q.z), MathF.Abs(back.w + q.w)));
+        return MathF.Min(same, opposite) < 1e-6f ? Numbers(rounded.x, rounded.y, rounded.z) : Numbers(q.x, q.y, q.z, q.w);
     }
 
     private static JsonArray Numbers(params float[] v) => new(v.Select(x => (JsonNode)JsonValue.Create(x)).ToArray());
@@ -157,7 +175,8 @@ public static class NodeSerializer
                 LoadReferences();
                 found = Search(fullName);
             }
-            if (found is not null) TypeCache[fullName] = found;
+            // Misses are kept too: engine types are named without their namespace, so every such name misses once first.
+            TypeCache[fullName] = found;
             return found;
         }
     }

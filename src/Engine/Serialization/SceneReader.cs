@@ -115,7 +115,11 @@ internal sealed class SceneReader
         if (data["tag"] is JsonNode tag && Text(tag, path, "tag") is string t && node is not null) node.Tag = t;
         if (data["layer"] is JsonNode layer && Value(layer, typeof(int), path, "layer") is int l && node is not null) node.Layer = l;
         if (data["position"] is JsonNode p && Value(p, typeof(Vector3), path, "position") is Vector3 pos && node is not null) node.LocalPosition = pos;
-        if (data["rotation"] is JsonNode q && Value(q, typeof(Quaternion), path, "rotation") is Quaternion rot && node is not null) node.LocalRotation = rot;
+        if (data["rotation"] is JsonArray { Count: 3 } euler)
+        {
+            if (Value(euler, typeof(Vector3), path, "rotation") is Vector3 angles && node is not null) node.LocalRotation = Quaternion.Euler(angles);
+        }
+        else if (data["rotation"] is JsonNode q && Value(q, typeof(Quaternion), path, "rotation") is Quaternion rot && node is not null) node.LocalRotation = rot;
         if (data["scale"] is JsonNode s && Value(s, typeof(Vector3), path, "scale") is Vector3 scale && node is not null) node.LocalScale = scale;
         if (data["active"] is JsonNode a && Value(a, typeof(bool), path, "active") is false) node?.SetActive(false);
         if (data["components"] is JsonNode comps)

@@ -96,7 +96,7 @@ public static class SceneSchema
                 ["tag"] = new JsonObject { ["type"] = "string" },
                 ["layer"] = new JsonObject { ["type"] = "integer" },
                 ["position"] = Numbers(3, 3),
-                ["rotation"] = Numbers(4, 4),
+                ["rotation"] = Numbers(3, 4),
                 ["scale"] = Numbers(3, 3),
                 ["components"] = new JsonObject
                 {

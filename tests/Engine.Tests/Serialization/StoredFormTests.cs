@@ -64,6 +64,22 @@ public sealed class StoredFormTests
     }
 
     [Fact]
+    public void Rotations_are_written_as_degrees_when_those_give_the_same_rotation_back()
+    {
+        Assert.Equal("[60,-30,0]", NodeSerializer.Rotation(Quaternion.Euler(60f, -30f, 0f)).ToJsonString());
+        Assert.Equal("[0,180,0]", NodeSerializer.Rotation(Quaternion.Euler(0f, 180f, 0f)).ToJsonString());
+        // Four ten-thousandths of a degree are lost to three decimals: the quaternion is written.
+        Quaternion fine = Quaternion.Euler(10.0004f, 20f, 30f);
+        Assert.Equal(4, NodeSerializer.Rotation(fine).Count);
+
+        _ = new Runtime();
+        var data = (JsonObject)JsonNode.Parse("""{ "name": "a", "children": [ { "name": "b", "rotation": [60, -30, 0] } ] }""")!;
+        Node b = new TemplateData(data).Instantiate().GetChild(0);
+        Quaternion expected = Quaternion.Euler(60f, -30f, 0f);
+        Assert.True(Quaternion.Angle(expected, b.LocalRotation) < 1e-3f);
+    }
+
+    [Fact]
     public void Loading_skips_what_does_not_fit_and_logs_each_fault_with_its_node_and_field()
     {
         var log = new MemoryLogSink();

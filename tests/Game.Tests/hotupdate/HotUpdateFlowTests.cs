@@ -57,7 +57,8 @@ public sealed class HotUpdateFlowTests : IDisposable
         Assert.True(_rig.RunUntil(() => { texts.Add(_rig.Hot.progressTxt.Value); return _rig.Finished; }));
 
         string[] downloads = _rig.Site.Requests.Where(r => r.StartsWith(HotUpdateRig.ResPath + "/lua") || r.StartsWith(HotUpdateRig.ResPath + "/ui") || r == HotUpdateRig.ResPath + "/StreamingAssets").ToArray();
-        Assert.Equal(["/res/lua/luaMain.lua", "/res/lua/extra.lua"], downloads);
+        // several requests are in flight at once, so they reach the server in any order
+        Assert.Equal(["/res/lua/extra.lua", "/res/lua/luaMain.lua"], downloads.Order(StringComparer.Ordinal));
         Assert.Equal("1.0.0.5", _rig.ReadRoot("version.txt"));
         Assert.Equal("return 'v5'", _rig.ReadRoot("lua/luaMain.lua"));
         Assert.Equal("return 'only in v5'", _rig.ReadRoot("lua/extra.lua"));
