@@ -6,7 +6,7 @@ require 'platform'
 
 sceneFlow = { current = nil, pending = nil }
 
-local scenes = CS.Engine.Runtime.Current.Scenes
+local scenes = CS.Engine.SceneRegistry.Current
 
 local function sceneFile(name)
   return CS.CAppConst.AssetBundleRootPath .. 'scenes/' .. name .. '.scene.json'
@@ -69,7 +69,7 @@ end
 -- a scene file that cannot be read leaves the player at the menu, with the reason in the log
 function sceneFlow:enter(index)
   local scene = configMgr.scenes[index]
-  local ok, data = pcall(CS.Engine.SceneData.Load, sceneFile(scene.scene))
+  local ok, data = pcall(CS.CUtility.LoadSceneData, sceneFile(scene.scene))
   if not ok then
     CS.Engine.Log.Error('scene ' .. scene.scene .. ' cannot be entered: ' .. tostring(data))
     menu:back()

@@ -7,6 +7,8 @@ public class LuaEnvTests
 {
     internal static LuaEnv NewEnv() => new(new BindingSet()
         .Register(typeof(Counter), typeof(SpecialCounter), typeof(EnvCloser), typeof(Shade), typeof(Vector3), typeof(List<int>), typeof(Dictionary<string, string>), typeof(object))
+        .AllowGeneric(typeof(List<>), typeof(Dictionary<,>), typeof(Action<>), typeof(Action<,>), typeof(Func<>), typeof(Func<,>), typeof(Func<,,>))
+        .Bridge(typeof(IGreeter))
         .Hide("Script.Tests.Counter", "Label"));
 
     private static object? Eval(LuaEnv env, string lua) => env.DoString(lua)[0];

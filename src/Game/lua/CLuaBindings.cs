@@ -1,11 +1,11 @@
 using Engine;
-using Script;
 using Script.Binding;
 
 /// <summary>
-/// What the scripts may reach, built from <see cref="ExampleGenConfig"/>: its host types, every
-/// other public type of the engine and of the game under CS (by full name), strings, maps of
-/// strings, and bridges for what Lua implements; minus the black list.
+/// What the scripts may reach: the host types of <see cref="ExampleGenConfig"/> and of
+/// <see cref="ScriptSurface"/> under CS (by full name), the collections and delegates over them,
+/// and bridges for what Lua implements; minus the black list, the surface's hidden members and its
+/// read-only ones.
 /// </summary>
 public static class CLuaBindings
 {
@@ -37,24 +37,22 @@ public static class CLuaBindings
     {
         var set = new BindingSet()
             .Register(Resolved(ExampleGenConfig.LuaCallHost))
-            .Register(typeof(string), typeof(Dictionary<string, string>), typeof(LuaEnv))
+            .Register(Resolved(ScriptSurface.Types.Select(e => e.TypeName)))
+            .Register(typeof(string), typeof(Dictionary<string, string>))
             // the shown items of a list, read by screens that refresh them themselves
             .Register(typeof(Dictionary<int, CUIList.Item>))
-            .RegisterAssembly(typeof(Node).Assembly)
-            // The desktop native layer stands for an outside component: scripts reach it only through the bridges.
-            // The binding configuration itself stays out too: a script emptying the black list and
-            // rebuilding the set would reach every member the list hides.
-            .RegisterAssembly(typeof(CLuaMgr).Assembly, static t =>
-                t.Namespace != typeof(DesktopNative.NativeLayer).Namespace && t != typeof(CLuaBindings) && t != typeof(ExampleGenConfig))
-            // Registering is the native layer's: a script registering a type would reach its statics past the black list.
-            .Hide(typeof(NativeBridge).FullName!, nameof(NativeBridge.Register))
-            .Hide(typeof(NativeBridge).FullName!, nameof(NativeBridge.Unregister))
+            // enumerations carry values only
+            .Register(typeof(Node).Assembly.GetExportedTypes().Concat(typeof(CLuaMgr).Assembly.GetExportedTypes())
+                .Where(t => t.IsEnum && t.Namespace != typeof(DesktopNative.NativeLayer).Namespace).ToArray())
+            .AllowGeneric(ScriptSurface.Generics.Select(g => g.Definition).ToArray())
             .Bridge(Resolved(ExampleGenConfig.HostCallLua.Concat(LuaTableInterfaces)));
         foreach (List<string> entry in ExampleGenConfig.BlackList)
         {
             if (entry.Count < 2) throw new InvalidOperationException("a black list entry needs a type name and a member name");
             set.Hide(entry[0], entry[1], entry.Skip(2).ToArray());
         }
+        foreach (ScriptSurface.MemberRule rule in ScriptSurface.Hidden) set.Hide(rule.TypeName, rule.Member);
+        foreach (ScriptSurface.MemberRule rule in ScriptSurface.ReadOnly) set.ReadOnly(rule.TypeName, rule.Member);
         return set;
     }
 

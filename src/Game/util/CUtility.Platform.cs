@@ -72,6 +72,10 @@ public static partial class CUtility
     public static WebRequest GetDownload(string url, string jsonData, Dictionary<string, string>? headers)
     {
         ArgumentNullException.ThrowIfNull(jsonData);
+        if (ScriptHosts.Refusal(url) is { } refused) return WebRequest.Failed(url, jsonData.Length == 0 ? "GET" : "POST", refused);
         return jsonData.Length == 0 ? WebRequest.Get(url, headers) : WebRequest.Post(url, jsonData, headers);
     }
+
+    /// <summary>A scene file of the game's folders (scene files arrive with the content).</summary>
+    public static SceneData LoadSceneData(string path) => SceneData.Load(GameFolders.ForRead(path));
 }

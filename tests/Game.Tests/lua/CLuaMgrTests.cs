@@ -151,14 +151,15 @@ public sealed class CLuaMgrTests : IDisposable
     {
         _scripts.WriteRecordingMain("""
             digest = CS.CUtility.Md5('')
-            env = CS.CLuaMgr.Instance:GetLuaEnv()
+            env = CS.CLuaMgr.Instance.GetLuaEnv
             v = CS.Engine.Vector3(1, 2, 3) + CS.Engine.Vector3.one
             frames = CS.CAppConst.GAME_FRAME
             """);
         CLuaMgr.Instance.Init();
         LuaEnv env = CLuaMgr.Instance.GetLuaEnv()!;
         Assert.Equal("d41d8cd98f00b204e9800998ecf8427e", env.GetGlobal<string>("digest"));
-        Assert.Same(env, env.GetGlobal<LuaEnv>("env"));
+        // the environment itself stays out of reach: a script holding it could start states of its own
+        Assert.Null(env.GetGlobal<object>("env"));
         Assert.Equal(new Vector3(2, 3, 4), env.GetGlobal<Vector3>("v"));
         Assert.Equal(45, env.GetGlobal<int>("frames"));
     }
