@@ -18,7 +18,10 @@ public sealed unsafe class LuaEnv : IDisposable
     private static IntPtr s_lastState;
     private static LuaEnv? s_lastEnv;
 
-    private readonly KeraLua.Lua _lua;
+    private readonly CappedAllocator.State* _heap;
+    private readonly long _budgetTicks;
+    private readonly int _ownerThread = Environment.CurrentManagedThreadId;
+    private long _callSerial, _budgetSerial, _budgetStart;
     private readonly List<CustomLoader> _loaders = [];
     private readonly Dictionary<Type, int> _metatables = [];
     private readonly System.Collections.Concurrent.ConcurrentQueue<int> _releasedRefs = new();
@@ -31,11 +34,19 @@ public sealed unsafe class LuaEnv : IDisposable
     private int _callDepth;
     private bool _closePending;
 
-    public LuaEnv(BindingSet? bindings = null)
+    public LuaEnv(BindingSet? bindings = null, LuaLimits? limits = null)
     {
         Bindings = bindings ?? new BindingSet();
-        _lua = new KeraLua.Lua(openLibs: true);
-        L = _lua.Handle;
+        Limits = limits ?? LuaLimits.None;
+        _heap = CappedAllocator.Create(Limits.MemoryMb * 1024L * 1024L);
+        L = LuaApi.lua_newstate(CappedAllocator.Function, _heap);
+        if (L == IntPtr.Zero)
+        {
+            CappedAllocator.Free(_heap);
+            throw new OutOfMemoryException("no memory for a Lua state");
+        }
+        LuaApi.luaL_openlibs(L);
+        _budgetTicks = Limits.CallBudgetMs * System.Diagnostics.Stopwatch.Frequency / 1000;
         s_byState[L] = this;
 
         TracebackRef = RefNew(static (L) => LuaApi.lua_pushcclosure(L, &TracebackHandler, 0));
@@ -56,7 +67,10 @@ public sealed unsafe class LuaEnv : IDisposable
         LuaApi.lua_pushlightuserdata(L, HostFunction.ErrorMarker);
         PrintFunction.Push(L);
         SearchFunction.Push(L);
-        if (LuaApi.PCall(L, 3, 1, top + 1) != LuaApi.OK) throw LuaException.FromHandlerText(LuaApi.ToString(L, -1) ?? "?");
+        BudgetFunction.Push(L);
+        if (Limits.CallBudgetMs > 0) LuaApi.lua_pushinteger(L, LuaLimits.InstructionsPerCheck);
+        else LuaApi.lua_pushnil(L);
+        if (LuaApi.PCall(L, 5, 1, top + 1) != LuaApi.OK) throw LuaException.FromHandlerText(LuaApi.ToString(L, -1) ?? "?");
         int helpers = LuaApi.lua_gettop(L);
         Wrap1Ref = RefField(helpers, "wrap1");
         LuaApi.GetField(L, helpers, "wrap_fixed");
@@ -81,6 +95,11 @@ public sealed unsafe class LuaEnv : IDisposable
     }
 
     public BindingSet Bindings { get; }
+
+    public LuaLimits Limits { get; }
+
+    /// <summary>Bytes of the Lua heap in use.</summary>
+    public long MemoryInUse => IsDisposed ? 0 : _heap->Used;
 
     public bool IsDisposed { get; private set; }
 
@@ -127,7 +146,7 @@ public sealed unsafe class LuaEnv : IDisposable
         {
             env.PushSelf();
             // the first upvalue of a main chunk is its _ENV
-            if (_lua.SetUpValue(-2, 1) is null) LuaApi.Pop(L, 1);
+            if (LuaApi.lua_setupvalue(L, -2, 1) is null) LuaApi.Pop(L, 1);
         }
         Call(top, 0, LuaApi.MultipleResults);
         return TakeResults(top);
@@ -136,8 +155,11 @@ public sealed unsafe class LuaEnv : IDisposable
     /// <summary>Calls the function above the message handler at top + 1; on failure leaves the stack at top and throws.</summary>
     internal void Call(int top, int nargs, int nresults)
     {
-        _callDepth++;
+        if (_callDepth++ == 0) _callSerial++;
+        int enforce = _heap->Enforce;
+        _heap->Enforce = 1;
         int status = LuaApi.PCall(L, nargs, nresults, top + 1);
+        _heap->Enforce = enforce;
         _callDepth--;
         if (status != LuaApi.OK)
         {
@@ -228,7 +250,7 @@ public sealed unsafe class LuaEnv : IDisposable
     {
         ThrowIfDisposed();
         ReleasePendingRefs();
-        _lua.GarbageCollector(KeraLua.LuaGC.Collect, 0);
+        LuaApi.lua_gc(L, LuaApi.GcCollect, 0);
     }
 
     /// <summary>Host objects currently held by Lua.</summary>
@@ -253,14 +275,57 @@ public sealed unsafe class LuaEnv : IDisposable
     private void Close()
     {
         _closePending = false;
+        // the finalizers of host objects run inside lua_close and still find this environment
+        LuaApi.lua_close(L);
         s_byState.Remove(L);
         if (s_lastEnv == this) { s_lastEnv = null; s_lastState = IntPtr.Zero; }
-        _lua.Close();
+        CappedAllocator.Free(_heap);
         Objects.Clear();
         _metatables.Clear();
     }
 
-    internal void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(IsDisposed, this);
+    /// <summary>Every use of the state checks this: closed, or called from a thread other than the one that made it.</summary>
+    internal void ThrowIfDisposed()
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        if (Environment.CurrentManagedThreadId != _ownerThread) throw WrongThread();
+    }
+
+    internal bool OnOwnerThread => Environment.CurrentManagedThreadId == _ownerThread;
+
+    private static InvalidOperationException WrongThread() =>
+        new("Lua runs on the thread that created its state only: a script's function or table was called from another thread");
+
+    /// <summary>Host code is running inside a call into Lua: its own pushes are not refused by the heap cap.</summary>
+    internal int EnterHost()
+    {
+        int enforce = _heap->Enforce;
+        _heap->Enforce = 0;
+        return enforce;
+    }
+
+    internal void LeaveHost(int enforce) => _heap->Enforce = enforce;
+
+    /// <summary>
+    /// The count hook's look at the clock. The first look in a call marks its start (a call shorter
+    /// than one interval never looks), later ones compare; true asks the hook to go back to its
+    /// normal interval, a message to raise that the call is over its budget.
+    /// </summary>
+    private int CheckBudget(IntPtr L)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_budgetSerial != _callSerial)
+        {
+            _budgetSerial = _callSerial;
+            _budgetStart = now;
+            return 0;
+        }
+        if (now - _budgetStart <= _budgetTicks) return 0;
+        LuaApi.PushString(L, $"script ran longer than {Limits.CallBudgetMs} ms");
+        return 1;
+    }
+
+    private static readonly HostFunction BudgetFunction = HostFunction.Of(static (env, L) => env.CheckBudget(L));
 
     /// <summary>Pops the top value into a registry reference.</summary>
     internal int Ref() => LuaApi.luaL_ref(L, LuaApi.RegistryIndex);

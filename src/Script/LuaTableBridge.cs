@@ -32,6 +32,8 @@ public abstract class LuaTableBridge
     /// <summary>The table behind this interface.</summary>
     public LuaTable Table => _table;
 
+    protected bool Detached => _table.Env.IsDisposed;
+
     protected int BeginCall(int slot)
     {
         LuaEnv env = _table.Env;
