@@ -222,4 +222,16 @@ public sealed class CLuaMgrTests : IDisposable
         var e = Assert.Throws<InvalidOperationException>(CLuaMgr.Instance.Init);
         Assert.Contains($"setting \"{setting}\" must be a whole number", e.Message);
     }
+
+    [Fact]
+    public void A_script_failing_every_frame_logs_its_error_a_few_times_not_once_a_frame()
+    {
+        _scripts.WriteRecordingMain("function luaMain:onUpdate() local missing missing.field = 1 end");
+        CLuaMgr.Instance.Init();
+        for (int i = 0; i < 60; i++) _runtime.Step(0.02f);
+
+        string[] errors = _log.Messages(LogLevel.Error).ToArray();
+        Assert.InRange(errors.Length, 1, 10);
+        Assert.All(errors, e => Assert.Contains("attempt to index a nil value (local 'missing')", e));
+    }
 }
