@@ -9,7 +9,7 @@ using Script.Binding;
 /// </summary>
 public static class CLuaBindings
 {
-    private static BindingSet? s_Set;
+    private static (BindingSet Set, IReadOnlyDictionary<Type, string> Reasons)? s_Built;
 
     /// <summary>Interfaces a native component maps a Lua table to; each gets its bridge up front.</summary>
     public static readonly IReadOnlyList<string> LuaTableInterfaces =
@@ -24,26 +24,34 @@ public static class CLuaBindings
         "System.Collections.IEnumerator",
     ];
 
-    public static BindingSet Set => s_Set ??= Build();
+    public static BindingSet Set => (s_Built ??= Build()).Set;
+
+    /// <summary>Why scripts reach each registered type (the first list that named it).</summary>
+    public static IReadOnlyDictionary<Type, string> Reasons => (s_Built ??= Build()).Reasons;
 
     /// <summary>Forgets the built set, so the next environment sees changed lists.</summary>
-    public static void Reset() => s_Set = null;
+    public static void Reset() => s_Built = null;
 
     /// <summary>A type of the engine, the game or the base library by full name; null when the system has none.</summary>
     public static Type? ResolveType(string fullName) =>
         typeof(Node).Assembly.GetType(fullName) ?? typeof(CLuaMgr).Assembly.GetType(fullName) ?? Type.GetType(fullName);
 
-    private static BindingSet Build()
+    private static (BindingSet Set, IReadOnlyDictionary<Type, string> Reasons) Build()
     {
+        var reasons = new Dictionary<Type, string>();
+        void Reach(IEnumerable<Type> types, string why)
+        {
+            foreach (Type t in types) reasons.TryAdd(t, why);
+        }
+        Reach(Resolved(ExampleGenConfig.LuaCallHost), "on the binding list: a host type the scripts call");
+        foreach (ScriptSurface.Entry entry in ScriptSurface.Types) Reach(Resolved([entry.TypeName]), entry.Why);
+        Reach([typeof(string), typeof(Dictionary<string, string>)], "text and string maps the host hands out and takes");
+        Reach([typeof(Dictionary<int, CUIList.Item>)], "the shown items of a list, read by screens that refresh them themselves");
+        Reach(typeof(Node).Assembly.GetExportedTypes().Concat(typeof(CLuaMgr).Assembly.GetExportedTypes())
+            .Where(t => t.IsEnum && t.Namespace != typeof(DesktopNative.NativeLayer).Namespace), "enumeration: values only");
+
         var set = new BindingSet()
-            .Register(Resolved(ExampleGenConfig.LuaCallHost))
-            .Register(Resolved(ScriptSurface.Types.Select(e => e.TypeName)))
-            .Register(typeof(string), typeof(Dictionary<string, string>))
-            // the shown items of a list, read by screens that refresh them themselves
-            .Register(typeof(Dictionary<int, CUIList.Item>))
-            // enumerations carry values only
-            .Register(typeof(Node).Assembly.GetExportedTypes().Concat(typeof(CLuaMgr).Assembly.GetExportedTypes())
-                .Where(t => t.IsEnum && t.Namespace != typeof(DesktopNative.NativeLayer).Namespace).ToArray())
+            .Register([.. reasons.Keys])
             .AllowGeneric(ScriptSurface.Generics.Select(g => g.Definition).ToArray())
             .Bridge(Resolved(ExampleGenConfig.HostCallLua.Concat(LuaTableInterfaces)));
         foreach (List<string> entry in ExampleGenConfig.BlackList)
@@ -53,7 +61,7 @@ public static class CLuaBindings
         }
         foreach (ScriptSurface.MemberRule rule in ScriptSurface.Hidden) set.Hide(rule.TypeName, rule.Member);
         foreach (ScriptSurface.MemberRule rule in ScriptSurface.ReadOnly) set.ReadOnly(rule.TypeName, rule.Member);
-        return set;
+        return (set, reasons);
     }
 
     // roles the engine does not fill (no such type) are skipped; their entries stay in the lists

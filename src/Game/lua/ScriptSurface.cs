@@ -106,6 +106,7 @@ public static class ScriptSurface
         new("Engine.SceneData", nameof(SceneData.Load), "reads any path; scripts use CUtility.LoadSceneData"),
         new("Engine.WebRequest", nameof(WebRequest.Get), "any host; scripts use CUtility.GetDownload"),
         new("Engine.WebRequest", nameof(WebRequest.Post), "any host; scripts use CUtility.GetDownload"),
+        new("CLuaMgr", ".ctor", "one Lua state per game: a script makes no second host (CLuaMgr.Instance is the one)"),
     ];
 
     private static IEnumerable<Entry> Group(string why, params string[] names) => names.Select(n => new Entry(n, why));

