@@ -31,6 +31,10 @@ public sealed unsafe class LuaEnv : IDisposable
     internal readonly int TracebackRef, ObjectCacheRef, ClassTypesRef;
     internal readonly int Wrap1Ref, WrapNRef, IndexRef, ListIndexRef, NewIndexRef, ListNewIndexRef, ClassIndexRef, ClassNewIndexRef, GetRef, SetRef;
     internal readonly int[] WrapFixedRefs = new int[5];
+    internal readonly int[] DispatchRefs = new int[4];
+    internal readonly int DispatchNRef;
+    /// <summary>The message a table's dispatcher raises when the table lacks the function.</summary>
+    internal readonly string MissingFunctionMessage;
     private int _callDepth;
     private bool _closePending;
 
@@ -81,6 +85,17 @@ public sealed unsafe class LuaEnv : IDisposable
         }
         LuaApi.Pop(L, 1);
         WrapNRef = RefField(helpers, "wrapn");
+        LuaApi.GetField(L, helpers, "dispatch");
+        for (int n = 0; n < DispatchRefs.Length; n++)
+        {
+            LuaApi.lua_rawgeti(L, -1, n);
+            DispatchRefs[n] = Ref();
+        }
+        LuaApi.Pop(L, 1);
+        DispatchNRef = RefField(helpers, "dispatchn");
+        LuaApi.GetField(L, helpers, "missing");
+        MissingFunctionMessage = LuaApi.ToString(L, -1)!;
+        LuaApi.Pop(L, 1);
         IndexRef = RefField(helpers, "index");
         ListIndexRef = RefField(helpers, "list_index");
         NewIndexRef = RefField(helpers, "newindex");
@@ -186,6 +201,22 @@ public sealed unsafe class LuaEnv : IDisposable
         }
         finally { EndCall(top); }
         return results;
+    }
+
+    /// <summary>A reference to the closure that calls the table's function of that name with nargs arguments.</summary>
+    internal int MakeDispatcher(int tableRef, int nameRef, int nargs)
+    {
+        int top = LuaApi.lua_gettop(L);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, nargs < DispatchRefs.Length ? DispatchRefs[nargs] : DispatchNRef);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, tableRef);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, nameRef);
+        if (LuaApi.PCall(L, 2, 1, 0) != LuaApi.OK)
+        {
+            string message = LuaApi.ToString(L, -1) ?? "?";
+            LuaApi.lua_settop(L, top);
+            throw new InvalidOperationException("binding helper failed: " + message);
+        }
+        return Ref();
     }
 
     /// <summary>Replaces the key on top with t[key] for the table at tableIndex; errors of metamethods throw.</summary>

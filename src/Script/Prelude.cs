@@ -119,6 +119,20 @@ H.wrap_fixed = {
   [4] = function(f) return function(a, b, c, d) local r, m = f(a, b, c, d) if r == E then error(m, 2) end return r end end,
 }
 
+-- A table seen as a host interface: one closure per function name, made once, that looks the
+-- function up in the table at each call (so a script may replace it) and tail-calls it with the table.
+local MISSING = "\1no such function"
+H.missing = MISSING
+H.dispatch = {
+  [0] = function(t, k) return function() local f = t[k] if f == nil then error(MISSING, 0) end return f(t) end end,
+  [1] = function(t, k) return function(a) local f = t[k] if f == nil then error(MISSING, 0) end return f(t, a) end end,
+  [2] = function(t, k) return function(a, b) local f = t[k] if f == nil then error(MISSING, 0) end return f(t, a, b) end end,
+  [3] = function(t, k) return function(a, b, c) local f = t[k] if f == nil then error(MISSING, 0) end return f(t, a, b, c) end end,
+}
+function H.dispatchn(t, k)
+  return function(...) local f = t[k] if f == nil then error(MISSING, 0) end return f(t, ...) end
+end
+
 -- a host function with several results (out parameters)
 function H.wrapn(f)
   return function(...) return check(f(...)) end

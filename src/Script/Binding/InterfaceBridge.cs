@@ -99,6 +99,7 @@ internal static class InterfaceBridge
         il.MarkLabel(call);
         il.Emit(OpCodes.Ldarg_0);
         il.Emit(OpCodes.Ldc_I4, slot);
+        il.Emit(OpCodes.Ldc_I4, ps.Length);
         il.Emit(OpCodes.Call, Helper("BeginCall"));
         il.Emit(OpCodes.Stloc, top);
         for (int i = 0; i < ps.Length; i++)
@@ -109,6 +110,7 @@ internal static class InterfaceBridge
         }
         il.Emit(OpCodes.Ldarg_0);
         il.Emit(OpCodes.Ldloc, top);
+        il.Emit(OpCodes.Ldc_I4, slot);
         il.Emit(OpCodes.Ldc_I4, ps.Length);
         il.Emit(OpCodes.Ldc_I4, hasResult ? 1 : 0);
         il.Emit(OpCodes.Call, Helper("Invoke"));
