@@ -19,9 +19,8 @@ public sealed unsafe class LuaEnv : IDisposable
     private static LuaEnv? s_lastEnv;
 
     private readonly CappedAllocator.State* _heap;
-    private readonly long _budgetTicks;
     private readonly int _ownerThread = Environment.CurrentManagedThreadId;
-    private long _callSerial, _budgetSerial, _budgetStart;
+    private readonly CallBudget? _budget;
     private readonly List<CustomLoader> _loaders = [];
     private readonly Dictionary<Type, int> _metatables = [];
     private readonly System.Collections.Concurrent.ConcurrentQueue<int> _releasedRefs = new();
@@ -50,7 +49,6 @@ public sealed unsafe class LuaEnv : IDisposable
             throw new OutOfMemoryException("no memory for a Lua state");
         }
         LuaApi.luaL_openlibs(L);
-        _budgetTicks = Limits.CallBudgetMs * System.Diagnostics.Stopwatch.Frequency / 1000;
         s_byState[L] = this;
 
         TracebackRef = RefNew(static (L) => LuaApi.lua_pushcclosure(L, &TracebackHandler, 0));
@@ -105,6 +103,7 @@ public sealed unsafe class LuaEnv : IDisposable
         GetRef = RefField(helpers, "get");
         SetRef = RefField(helpers, "set");
         LuaApi.lua_settop(L, top);
+        if (Limits.CallBudgetMs > 0) _budget = new CallBudget(L, Limits.CallBudgetMs);
 
         ClassTables.Install(this);
     }
@@ -170,11 +169,13 @@ public sealed unsafe class LuaEnv : IDisposable
     /// <summary>Calls the function above the message handler at top + 1; on failure leaves the stack at top and throws.</summary>
     internal void Call(int top, int nargs, int nresults)
     {
-        if (_callDepth++ == 0) _callSerial++;
+        _callDepth++;
+        _budget?.Enter();
         int enforce = _heap->Enforce;
         _heap->Enforce = 1;
         int status = LuaApi.PCall(L, nargs, nresults, top + 1);
         _heap->Enforce = enforce;
+        _budget?.Leave();
         _callDepth--;
         if (status != LuaApi.OK)
         {
@@ -306,6 +307,7 @@ public sealed unsafe class LuaEnv : IDisposable
     private void Close()
     {
         _closePending = false;
+        _budget?.Dispose();
         // the finalizers of host objects run inside lua_close and still find this environment
         LuaApi.lua_close(L);
         s_byState.Remove(L);
@@ -337,26 +339,13 @@ public sealed unsafe class LuaEnv : IDisposable
 
     internal void LeaveHost(int enforce) => _heap->Enforce = enforce;
 
-    /// <summary>
-    /// The count hook's look at the clock. The first look in a call marks its start (a call shorter
-    /// than one interval never looks), later ones compare; true asks the hook to go back to its
-    /// normal interval, a message to raise that the call is over its budget.
-    /// </summary>
-    private int CheckBudget(IntPtr L)
+    /// <summary>The budget hook's question: nothing while the call is within its budget, else the error to raise.</summary>
+    private static readonly HostFunction BudgetFunction = HostFunction.Of(static (env, L) =>
     {
-        long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (_budgetSerial != _callSerial)
-        {
-            _budgetSerial = _callSerial;
-            _budgetStart = now;
-            return 0;
-        }
-        if (now - _budgetStart <= _budgetTicks) return 0;
-        LuaApi.PushString(L, $"script ran longer than {Limits.CallBudgetMs} ms");
+        if (env._budget?.Check(L) is not { } over) return 0;
+        LuaApi.PushString(L, over);
         return 1;
-    }
-
-    private static readonly HostFunction BudgetFunction = HostFunction.Of(static (env, L) => env.CheckBudget(L));
+    });
 
     /// <summary>Pops the top value into a registry reference.</summary>
     internal int Ref() => LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
