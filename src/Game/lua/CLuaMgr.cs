@@ -31,6 +31,9 @@ public class CLuaMgr : CMgrBase
 
     public void Init()
     {
+        // one Lua state per game: a manager added beside the instance (a script can add components) hosts nothing
+        if (!ReferenceEquals(this, s_Instance))
+            throw new InvalidOperationException("only CLuaMgr.Instance hosts the scripts (one Lua state per game)");
         // a second Init starts afresh; the old environment would otherwise stay open and keep ticking tables nobody owns
         Dispose();
         m_LuaEnv = new LuaEnv(CLuaBindings.Set, new LuaLimits(Setting(CallBudgetSetting, DefaultCallBudgetMs), Setting(MemorySetting, DefaultMemoryMb)));

@@ -25,8 +25,9 @@ public static class ScriptHosts
         if (listed is not null) return listed.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
         string? endpoint = AppSettings.Current.Get(CAppConst.UpdateEndpointSetting);
         if (endpoint is null) return [];
-        return Uri.TryCreate(endpoint, UriKind.Absolute, out Uri? uri) || Uri.TryCreate("https://" + endpoint, UriKind.Absolute, out uri)
-            ? [uri.IdnHost]
-            : [];
+        // "host:port" without a scheme would parse as a scheme named after the host
+        if (!Uri.TryCreate(endpoint, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            Uri.TryCreate("https://" + endpoint, UriKind.Absolute, out uri);
+        return uri is null || uri.IdnHost.Length == 0 ? [] : [uri.IdnHost];
     }
 }

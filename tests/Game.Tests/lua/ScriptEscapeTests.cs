@@ -74,6 +74,7 @@ public sealed class ScriptEscapeTests : IDisposable
         // the engine, the Lua host and the layers under it
         { "a new Lua state", "CS.Script.LuaEnv()", "attempt to index a nil value (field 'Script')" },
         { "a second Lua host", "CS.CLuaMgr():Init()", "attempt to call a CS.CLuaMgr value (field 'CLuaMgr')" },
+        { "a second Lua host as a component", "CS.Engine.Node('host'):AddComponent(CS.CLuaMgr):Init()", "only CLuaMgr.Instance hosts the scripts (one Lua state per game)" },
         { "the host's own state", "CS.CLuaMgr.Instance:GetLuaEnv()", "attempt to call a nil value (method 'GetLuaEnv')" },
         { "a new runtime", "CS.Engine.Runtime()", "attempt to call a nil value (field 'Runtime')" },
         { "the runtime through a node", "return CS.Engine.Node('n').Runtime.Clock", "attempt to index a nil value (field 'Runtime')" },
@@ -121,5 +122,18 @@ public sealed class ScriptEscapeTests : IDisposable
         WebRequest request = _env.GetGlobal<WebRequest>("request")!;
         SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(10));
         Assert.DoesNotContain("script_hosts", request.Error ?? "");
+    }
+
+    [Theory]
+    [InlineData("https://updates.example.com", "https://updates.example.com/a", true)]
+    [InlineData("updates.example.com", "https://updates.example.com/a", true)]
+    [InlineData("localhost:8080", "http://localhost:8080/a", true)]
+    [InlineData("https://updates.example.com", "https://updates.example.com.evil.net/a", false)]
+    [InlineData("https://updates.example.com", "https://evil.net/?host=updates.example.com", false)]
+    [InlineData("https://updates.example.com", "file:///etc/passwd", false)]
+    public void Requests_go_to_the_update_endpoint_s_host_by_default(string endpoint, string url, bool allowed)
+    {
+        AppSettings.Current.Set(CAppConst.UpdateEndpointSetting, endpoint);
+        Assert.Equal(allowed, ScriptHosts.Refusal(url) is null);
     }
 }
