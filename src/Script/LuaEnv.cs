@@ -380,8 +380,13 @@ public sealed unsafe class LuaEnv : IDisposable
     [UnmanagedCallersOnly]
     private static int TracebackHandler(IntPtr L)
     {
+        // building the traceback allocates: past the heap cap that must not raise through this frame
+        LuaEnv? env = null;
+        int enforce = 0;
         try
         {
+            env = FromState(L);
+            enforce = env.EnterHost();
             string message = LuaApi.lua_type(L, 1) switch
             {
                 LuaApi.TString or LuaApi.TNumber => LuaApi.ToString(L, 1)!,
@@ -393,6 +398,10 @@ public sealed unsafe class LuaEnv : IDisposable
         catch (Exception)
         {
             LuaApi.lua_pushvalue(L, 1);
+        }
+        finally
+        {
+            env?.LeaveHost(enforce);
         }
         return 1;
     }

@@ -69,6 +69,23 @@ public class LimitsTests
     }
 
     [Fact]
+    public void An_error_raised_with_the_heap_full_still_reaches_the_host_with_its_traceback()
+    {
+        using LuaEnv env = NewEnv(memoryMb: 8);
+        env.DoString("""
+            hoard = {}
+            pcall(function() local i = 0 while true do i = i + 1 hoard[i] = string.rep('x', 64) .. i end end)
+            crumbs = {}
+            for n = 1, 8 do crumbs[n] = {} end
+            pcall(function() local c = crumbs while true do c[1] = { c[1] } end end)
+            """);
+        var e = Assert.Throws<LuaException>(() => env.DoString("error('boom after the heap filled up')"));
+        Assert.Contains("boom after the heap filled up", e.LuaMessage);
+        env.DoString("hoard = nil collectgarbage()");
+        Assert.Equal(3L, env.DoString("return 1 + 2")[0]);
+    }
+
+    [Fact]
     public void A_script_function_called_from_another_thread_fails_there_and_runs_nothing()
     {
         using LuaEnv env = NewEnv();
