@@ -7,7 +7,8 @@ namespace Bench;
 /// <summary>
 /// The host calling the script's per-frame function: ILuaMain.onUpdate through our generated
 /// bridge, against NLua's generic LuaFunction.Call on the same Lua function, with a plain
-/// Lua-to-Lua call as the floor.
+/// Lua-to-Lua call as the floor; the bridge with the game's limits (time budget and heap cap) on
+/// and off.
 /// </summary>
 [MemoryDiagnoser]
 public class ScriptCallBench
@@ -26,6 +27,8 @@ public class ScriptCallBench
 
     private LuaEnv _env = null!;
     private ILuaMain _main = null!;
+    private LuaEnv _limitedEnv = null!;
+    private ILuaMain _limitedMain = null!;
     private LuaFunction _floor = null!;
     private NLua.Lua _nlua = null!;
     private NLua.LuaFunction _nluaOnUpdate = null!;
@@ -38,6 +41,9 @@ public class ScriptCallBench
         _env.DoString(Main);
         _main = _env.GetGlobal<ILuaMain>("luaMain")!;
         _floor = _env.GetGlobal<LuaFunction>("floor")!;
+        _limitedEnv = new LuaEnv(new BindingSet(), new LuaLimits(CLuaMgr.DefaultCallBudgetMs, CLuaMgr.DefaultMemoryMb));
+        _limitedEnv.DoString(Main);
+        _limitedMain = _limitedEnv.GetGlobal<ILuaMain>("luaMain")!;
         _nlua = new NLua.Lua();
         _nlua.DoString(Main);
         _nluaOnUpdate = _nlua.GetFunction("luaMain.onUpdate");
@@ -48,6 +54,7 @@ public class ScriptCallBench
     public void Cleanup()
     {
         _env.Dispose();
+        _limitedEnv.Dispose();
         _nlua.Dispose();
     }
 
@@ -56,6 +63,9 @@ public class ScriptCallBench
 
     [Benchmark]
     public void BridgeOnUpdate() => _main.onUpdate();
+
+    [Benchmark]
+    public void BridgeOnUpdateWithLimits() => _limitedMain.onUpdate();
 
     [Benchmark(OperationsPerInvoke = LoopCount)]
     public void LuaToLuaFloor() => _floor.Call(LoopCount);

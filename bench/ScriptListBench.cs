@@ -29,7 +29,7 @@ public class ScriptListBench
     public void Setup()
     {
         var host = new ListHost();
-        _env = new LuaEnv(new BindingSet().Register(typeof(ListHost)));
+        _env = new LuaEnv(new BindingSet().Register(typeof(ListHost)).AllowGeneric(typeof(List<>)));
         _env.SetGlobal("host", host);
         _env.DoString(Indexed + "\n" + """
             function by_ipairs()

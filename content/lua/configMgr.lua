@@ -31,15 +31,28 @@ configMgr = {
     [3003] = '   blur on',
   },
 
-  -- scenes of the content, in menu order: the scene file's name, the language keys of name,
-  -- detail and key help, the module of its scene script (told when the scene is left) and the ad placement
-  -- offered on leaving it
-  scenes = {
-    { scene = 'attack', name = 2001, detail = 2101, help = 2201 },
-    { scene = 'school', name = 2002, detail = 2102, help = 2202, module = 'schoolScene' },
-    { scene = 'hunt', name = 2003, detail = 2103, help = 2203, module = 'huntScene', ad = 'after_hunt' },
+  -- what the menu tells of each scene: the language keys of its name, detail and key help, the
+  -- module of its scene script (told when the scene is left) and the ad placement offered on
+  -- leaving it; which scenes there are, and their order, is the content's scene list
+  sceneInfo = {
+    attack = { name = 2001, detail = 2101, help = 2201 },
+    school = { name = 2002, detail = 2102, help = 2202, module = 'schoolScene' },
+    hunt = { name = 2003, detail = 2103, help = 2203, module = 'huntScene', ad = 'after_hunt' },
   },
 }
+
+-- the menu's scenes: those of the content's scene list that have an entry above, in the list's order
+configMgr.scenes = {}
+for _, name in ipairs(CS.CSceneList.GetNames()) do
+  local info = configMgr.sceneInfo[name]
+  if info == nil then
+    CS.Engine.Log.Warning('scene ' .. name .. ' is listed but configMgr.sceneInfo has no entry for it: it is not in the menu')
+  else
+    local scene = { scene = name }
+    for k, v in pairs(info) do scene[k] = v end
+    configMgr.scenes[#configMgr.scenes + 1] = scene
+  end
+end
 
 function configMgr:getLanguage(languageID)
   return self.language[languageID] or ('#' .. tostring(languageID))

@@ -6,11 +6,7 @@ require 'platform'
 
 sceneFlow = { current = nil, pending = nil }
 
-local scenes = CS.Engine.Runtime.Current.Scenes
-
-local function sceneFile(name)
-  return CS.Engine.SceneFiles.PathIn(CS.CAppConst.AssetBundleRootPath, name)
-end
+local scenes = CS.Engine.SceneRegistry.Current
 
 -- the menu is drawn over its own camera; game scenes come with theirs and load beside the boot
 -- scene (whose boot node ticks the action manager), so leaving one unloads just that scene
@@ -69,7 +65,7 @@ end
 -- a scene file that cannot be read leaves the player at the menu, with the reason in the log
 function sceneFlow:enter(index)
   local scene = configMgr.scenes[index]
-  local ok, data = pcall(CS.Engine.SceneData.Load, sceneFile(scene.scene))
+  local ok, data = pcall(CS.CSceneList.Load, scene.scene)
   if not ok then
     CS.Engine.Log.Error('scene ' .. scene.scene .. ' cannot be entered: ' .. tostring(data))
     menu:back()

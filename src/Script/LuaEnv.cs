@@ -18,7 +18,9 @@ public sealed unsafe class LuaEnv : IDisposable
     private static IntPtr s_lastState;
     private static LuaEnv? s_lastEnv;
 
-    private readonly KeraLua.Lua _lua;
+    private readonly CappedAllocator.State* _heap;
+    private readonly int _ownerThread = Environment.CurrentManagedThreadId;
+    private readonly CallBudget? _budget;
     private readonly List<CustomLoader> _loaders = [];
     private readonly Dictionary<Type, int> _metatables = [];
     private readonly System.Collections.Concurrent.ConcurrentQueue<int> _releasedRefs = new();
@@ -29,14 +31,25 @@ public sealed unsafe class LuaEnv : IDisposable
     internal readonly int Wrap1Ref, WrapNRef, IndexRef, ListIndexRef, NewIndexRef, ListNewIndexRef, ClassIndexRef, ClassNewIndexRef, GetRef, SetRef;
     internal readonly int MapIndexRef, MapNewIndexRef, ListPairsRef, SequencePairsRef;
     internal readonly int[] WrapFixedRefs = new int[5];
+    internal readonly int[] DispatchRefs = new int[4];
+    internal readonly int DispatchNRef;
+    /// <summary>The message a table's dispatcher raises when the table lacks the function.</summary>
+    internal readonly string MissingFunctionMessage;
     private int _callDepth;
     private bool _closePending;
 
-    public LuaEnv(BindingSet? bindings = null)
+    public LuaEnv(BindingSet? bindings = null, LuaLimits? limits = null)
     {
         Bindings = bindings ?? new BindingSet();
-        _lua = new KeraLua.Lua(openLibs: true);
-        L = _lua.Handle;
+        Limits = limits ?? LuaLimits.None;
+        _heap = CappedAllocator.Create(Limits.MemoryMb * 1024L * 1024L);
+        L = LuaApi.lua_newstate(CappedAllocator.Function, _heap);
+        if (L == IntPtr.Zero)
+        {
+            CappedAllocator.Free(_heap);
+            throw new OutOfMemoryException("no memory for a Lua state");
+        }
+        LuaApi.luaL_openlibs(L);
         s_byState[L] = this;
 
         TracebackRef = RefNew(static (L) => LuaApi.lua_pushcclosure(L, &TracebackHandler, 0));
@@ -57,7 +70,10 @@ public sealed unsafe class LuaEnv : IDisposable
         LuaApi.lua_pushlightuserdata(L, HostFunction.ErrorMarker);
         PrintFunction.Push(L);
         SearchFunction.Push(L);
-        if (LuaApi.PCall(L, 3, 1, top + 1) != LuaApi.OK) throw LuaException.FromHandlerText(LuaApi.ToString(L, -1) ?? "?");
+        BudgetFunction.Push(L);
+        if (Limits.CallBudgetMs > 0) LuaApi.lua_pushinteger(L, LuaLimits.InstructionsPerCheck);
+        else LuaApi.lua_pushnil(L);
+        if (LuaApi.PCall(L, 5, 1, top + 1) != LuaApi.OK) throw LuaException.FromHandlerText(LuaApi.ToString(L, -1) ?? "?");
         int helpers = LuaApi.lua_gettop(L);
         Wrap1Ref = RefField(helpers, "wrap1");
         LuaApi.GetField(L, helpers, "wrap_fixed");
@@ -68,6 +84,17 @@ public sealed unsafe class LuaEnv : IDisposable
         }
         LuaApi.Pop(L, 1);
         WrapNRef = RefField(helpers, "wrapn");
+        LuaApi.GetField(L, helpers, "dispatch");
+        for (int n = 0; n < DispatchRefs.Length; n++)
+        {
+            LuaApi.lua_rawgeti(L, -1, n);
+            DispatchRefs[n] = Ref();
+        }
+        LuaApi.Pop(L, 1);
+        DispatchNRef = RefField(helpers, "dispatchn");
+        LuaApi.GetField(L, helpers, "missing");
+        MissingFunctionMessage = LuaApi.ToString(L, -1)!;
+        LuaApi.Pop(L, 1);
         IndexRef = RefField(helpers, "index");
         ListIndexRef = RefField(helpers, "list_index");
         NewIndexRef = RefField(helpers, "newindex");
@@ -81,11 +108,17 @@ public sealed unsafe class LuaEnv : IDisposable
         GetRef = RefField(helpers, "get");
         SetRef = RefField(helpers, "set");
         LuaApi.lua_settop(L, top);
+        if (Limits.CallBudgetMs > 0) _budget = new CallBudget(L, Limits.CallBudgetMs);
 
         ClassTables.Install(this);
     }
 
     public BindingSet Bindings { get; }
+
+    public LuaLimits Limits { get; }
+
+    /// <summary>Bytes of the Lua heap in use.</summary>
+    public long MemoryInUse => IsDisposed ? 0 : _heap->Used;
 
     public bool IsDisposed { get; private set; }
 
@@ -132,7 +165,7 @@ public sealed unsafe class LuaEnv : IDisposable
         {
             env.PushSelf();
             // the first upvalue of a main chunk is its _ENV
-            if (_lua.SetUpValue(-2, 1) is null) LuaApi.Pop(L, 1);
+            if (LuaApi.lua_setupvalue(L, -2, 1) is null) LuaApi.Pop(L, 1);
         }
         Call(top, 0, LuaApi.MultipleResults);
         return TakeResults(top);
@@ -142,7 +175,12 @@ public sealed unsafe class LuaEnv : IDisposable
     internal void Call(int top, int nargs, int nresults)
     {
         _callDepth++;
+        _budget?.Enter();
+        int enforce = _heap->Enforce;
+        _heap->Enforce = 1;
         int status = LuaApi.PCall(L, nargs, nresults, top + 1);
+        _heap->Enforce = enforce;
+        _budget?.Leave();
         _callDepth--;
         if (status != LuaApi.OK)
         {
@@ -169,6 +207,22 @@ public sealed unsafe class LuaEnv : IDisposable
         }
         finally { EndCall(top); }
         return results;
+    }
+
+    /// <summary>A reference to the closure that calls the table's function of that name with nargs arguments.</summary>
+    internal int MakeDispatcher(int tableRef, int nameRef, int nargs)
+    {
+        int top = LuaApi.lua_gettop(L);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, nargs < DispatchRefs.Length ? DispatchRefs[nargs] : DispatchNRef);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, tableRef);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, nameRef);
+        if (LuaApi.PCall(L, 2, 1, 0) != LuaApi.OK)
+        {
+            string message = LuaApi.ToString(L, -1) ?? "?";
+            LuaApi.lua_settop(L, top);
+            throw new InvalidOperationException("binding helper failed: " + message);
+        }
+        return Ref();
     }
 
     /// <summary>Replaces the key on top with t[key] for the table at tableIndex; errors of metamethods throw.</summary>
@@ -233,7 +287,7 @@ public sealed unsafe class LuaEnv : IDisposable
     {
         ThrowIfDisposed();
         ReleasePendingRefs();
-        _lua.GarbageCollector(KeraLua.LuaGC.Collect, 0);
+        LuaApi.lua_gc(L, LuaApi.GcCollect, 0);
     }
 
     /// <summary>Host objects currently held by Lua.</summary>
@@ -258,14 +312,45 @@ public sealed unsafe class LuaEnv : IDisposable
     private void Close()
     {
         _closePending = false;
+        _budget?.Dispose();
+        // the finalizers of host objects run inside lua_close and still find this environment
+        LuaApi.lua_close(L);
         s_byState.Remove(L);
         if (s_lastEnv == this) { s_lastEnv = null; s_lastState = IntPtr.Zero; }
-        _lua.Close();
+        CappedAllocator.Free(_heap);
         Objects.Clear();
         _metatables.Clear();
     }
 
-    internal void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(IsDisposed, this);
+    /// <summary>Every use of the state checks this: closed, or called from a thread other than the one that made it.</summary>
+    internal void ThrowIfDisposed()
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        if (Environment.CurrentManagedThreadId != _ownerThread) throw WrongThread();
+    }
+
+    internal bool OnOwnerThread => Environment.CurrentManagedThreadId == _ownerThread;
+
+    private static InvalidOperationException WrongThread() =>
+        new("Lua runs on the thread that created its state only: a script's function or table was called from another thread");
+
+    /// <summary>Host code is running inside a call into Lua: its own pushes are not refused by the heap cap.</summary>
+    internal int EnterHost()
+    {
+        int enforce = _heap->Enforce;
+        _heap->Enforce = 0;
+        return enforce;
+    }
+
+    internal void LeaveHost(int enforce) => _heap->Enforce = enforce;
+
+    /// <summary>The budget hook's question: nothing while the call is within its budget, else the error to raise.</summary>
+    private static readonly HostFunction BudgetFunction = HostFunction.Of(static (env, L) =>
+    {
+        if (env._budget?.Check(L) is not { } over) return 0;
+        LuaApi.PushString(L, over);
+        return 1;
+    });
 
     /// <summary>Pops the top value into a registry reference.</summary>
     internal int Ref() => LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
@@ -300,8 +385,13 @@ public sealed unsafe class LuaEnv : IDisposable
     [UnmanagedCallersOnly]
     private static int TracebackHandler(IntPtr L)
     {
+        // building the traceback allocates: past the heap cap that must not raise through this frame
+        LuaEnv? env = null;
+        int enforce = 0;
         try
         {
+            env = FromState(L);
+            enforce = env.EnterHost();
             string message = LuaApi.lua_type(L, 1) switch
             {
                 LuaApi.TString or LuaApi.TNumber => LuaApi.ToString(L, 1)!,
@@ -313,6 +403,10 @@ public sealed unsafe class LuaEnv : IDisposable
         catch (Exception)
         {
             LuaApi.lua_pushvalue(L, 1);
+        }
+        finally
+        {
+            env?.LeaveHost(enforce);
         }
         return 1;
     }

@@ -28,7 +28,12 @@ public abstract class LuaRef : IDisposable
     public void Dispose()
     {
         int r = Interlocked.Exchange(ref _reference, 0);
-        if (r > 0 && !Env.IsDisposed) LuaApi.luaL_unref(Env.L, LuaApi.RegistryIndex, r);
+        // another thread only queues it: the state is the main thread's
+        if (r > 0 && !Env.IsDisposed)
+        {
+            if (Env.OnOwnerThread) LuaApi.luaL_unref(Env.L, LuaApi.RegistryIndex, r);
+            else Env.ReleaseRef(r);
+        }
         GC.SuppressFinalize(this);
     }
 

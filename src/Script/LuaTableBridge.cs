@@ -6,8 +6,8 @@ namespace Script;
 
 /// <summary>
 /// Base of the classes generated to let a Lua table implement a host interface. Each interface
-/// method looks up the table's function of the same name at call time (so scripts may replace
-/// it) and calls it with the table as first argument.
+/// method calls a Lua closure made once per function name, which looks the function up in the
+/// table (so scripts may replace it) and calls it with the table as first argument.
 /// </summary>
 [EditorBrowsable(EditorBrowsableState.Never)]
 public abstract class LuaTableBridge
@@ -15,12 +15,14 @@ public abstract class LuaTableBridge
     private readonly LuaTable _table;
     private readonly string[] _names;
     private readonly int[] _nameRefs;
+    private readonly int[] _dispatchers;
 
     protected LuaTableBridge(LuaTable table, string[] names)
     {
         _table = table;
         _names = names;
         _nameRefs = new int[names.Length];
+        _dispatchers = new int[names.Length];
         IntPtr L = table.Env.L;
         for (int i = 0; i < names.Length; i++)
         {
@@ -32,36 +34,30 @@ public abstract class LuaTableBridge
     /// <summary>The table behind this interface.</summary>
     public LuaTable Table => _table;
 
-    protected int BeginCall(int slot)
+    protected bool Detached => _table.Env.IsDisposed;
+
+    /// <summary>Pushes the message handler and the slot's dispatcher (made at the first call, kept after).</summary>
+    protected int BeginCall(int slot, int nargs)
     {
         LuaEnv env = _table.Env;
         env.ThrowIfDisposed();
         IntPtr L = env.L;
         int top = LuaApi.lua_gettop(L);
+        int dispatcher = _dispatchers[slot];
+        if (dispatcher == 0) dispatcher = _dispatchers[slot] = env.MakeDispatcher(_table.Reference, _nameRefs[slot], nargs);
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, env.TracebackRef);
-        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _table.Reference);
-        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _nameRefs[slot]);
-        // the table's own field without leaving managed code; inherited functions go the full way
-        if (LuaApi.lua_rawget(L, -2) != LuaApi.TFunction)
-        {
-            LuaApi.Pop(L, 1);
-            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _nameRefs[slot]);
-            try { env.IndexProtected(-2); }
-            catch { env.EndCall(top); throw; }
-            if (LuaApi.lua_type(L, -1) != LuaApi.TFunction)
-            {
-                env.EndCall(top);
-                throw LuaException.NoSuchFunction(_names[slot]);
-            }
-        }
-        LuaApi.lua_rotate(L, -2, 1);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, dispatcher);
         return top;
     }
 
     protected void PushArg<T>(T value) => Marshaller<T>.Push(_table.Env, _table.Env.L, value);
 
-    /// <summary>Calls with the table and nargs arguments.</summary>
-    protected void Invoke(int top, int nargs, int nresults) => _table.Env.Call(top, nargs + 1, nresults);
+    /// <summary>Calls the dispatcher with nargs arguments (it adds the table).</summary>
+    protected void Invoke(int top, int slot, int nargs, int nresults)
+    {
+        try { _table.Env.Call(top, nargs, nresults); }
+        catch (LuaException e) when (e.LuaMessage == _table.Env.MissingFunctionMessage) { throw LuaException.NoSuchFunction(_names[slot]); }
+    }
 
     protected T Result<T>(int top)
     {

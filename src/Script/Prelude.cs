@@ -8,9 +8,59 @@ namespace Script;
 internal static class Prelude
 {
     public const string Source = """
-local E, host_log, host_search = ...
+local E, host_log, host_search, host_budget, budget_count = ...
 local error, tostring, rawset, rawget, select, concat, type = error, tostring, rawset, rawget, select, table.concat, type
 local rawmetatable, rawipairs = debug.getmetatable, ipairs
+
+-- The time budget: a count hook asks the host how long the current call has run. Past the budget
+-- it raises at every instruction, so a script that catches the error cannot go on looping; the
+-- next call's first look puts the interval back.
+if budget_count then
+  local sethook, running = debug.sethook, coroutine.running
+  local slow = setmetatable({}, { __mode = "k" })
+  local hook
+  hook = function()
+    local over = host_budget()
+    if over == nil then
+      local co = running()
+      if slow[co] then
+        slow[co] = nil
+        sethook(hook, "", budget_count)
+      end
+      return
+    end
+    slow[running()] = true
+    sethook(hook, "", 1)
+    error(over, 2)
+  end
+  sethook(hook, "", budget_count)
+  -- a coroutine has hooks of its own
+  local cocreate, cowrap = coroutine.create, coroutine.wrap
+  coroutine.create = function(f)
+    local co = cocreate(f)
+    sethook(co, hook, "", budget_count)
+    return co
+  end
+  coroutine.wrap = function(f)
+    return cowrap(function(...)
+      sethook(hook, "", budget_count)
+      return f(...)
+    end)
+  end
+  -- Lua runs a message handler and a finalizer with hooks off: past the budget a script's handler
+  -- is skipped, and scripts get no finalizers
+  local rawxpcall, rawsetmetatable, rawget = xpcall, setmetatable, rawget
+  xpcall = function(f, handler, ...)
+    return rawxpcall(f, function(m)
+      if host_budget() ~= nil then return m end
+      return handler(m)
+    end, ...)
+  end
+  setmetatable = function(t, mt)
+    if mt ~= nil and rawget(mt, "__gc") ~= nil then error("scripts cannot set __gc metamethods", 2) end
+    return rawsetmetatable(t, mt)
+  end
+end
 
 -- The sandbox: nothing that touches files, processes, the environment or the VM's internals.
 io = nil
@@ -22,6 +72,7 @@ loadfile = nil
 local rawload = load
 load = function(chunk, name, mode, ...) return rawload(chunk, name, "t", ...) end
 package.loadlib = nil
+package.searchpath = nil
 package.path = ""
 package.cpath = ""
 package.loaded.io = nil
@@ -76,6 +127,20 @@ H.wrap_fixed = {
   [3] = function(f) return function(a, b, c) local r, m = f(a, b, c) if r == E then error(m, 2) end return r end end,
   [4] = function(f) return function(a, b, c, d) local r, m = f(a, b, c, d) if r == E then error(m, 2) end return r end end,
 }
+
+-- A table seen as a host interface: one closure per function name, made once, that looks the
+-- function up in the table at each call (so a script may replace it) and tail-calls it with the table.
+local MISSING = "\1no such function"
+H.missing = MISSING
+H.dispatch = {
+  [0] = function(t, k) return function() local f = t[k] if f == nil then error(MISSING, 0) end return f(t) end end,
+  [1] = function(t, k) return function(a) local f = t[k] if f == nil then error(MISSING, 0) end return f(t, a) end end,
+  [2] = function(t, k) return function(a, b) local f = t[k] if f == nil then error(MISSING, 0) end return f(t, a, b) end end,
+  [3] = function(t, k) return function(a, b, c) local f = t[k] if f == nil then error(MISSING, 0) end return f(t, a, b, c) end end,
+}
+function H.dispatchn(t, k)
+  return function(...) local f = t[k] if f == nil then error(MISSING, 0) end return f(t, ...) end
+end
 
 -- a host function with several results (out parameters)
 function H.wrapn(f)

@@ -30,7 +30,7 @@ public sealed class Shelf
 
 public class CollectionTests
 {
-    private static LuaEnv NewEnv() => new(new BindingSet().Register(typeof(Shelf), typeof(Counter), typeof(object)));
+    private static LuaEnv NewEnv() => new(new BindingSet().Register(typeof(Shelf), typeof(Counter), typeof(object)).AllowGeneric(StandardGenerics.Definitions));
 
     public static TheoryData<string, string, string> Operations => new()
     {

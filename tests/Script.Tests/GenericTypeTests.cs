@@ -19,7 +19,7 @@ public static class Relay
 public class GenericTypeTests
 {
     private static LuaEnv NewEnv() =>
-        new(new BindingSet().Register(typeof(Relay), typeof(Counter), typeof(object), typeof(string), typeof(int), typeof(double)));
+        new(new BindingSet().Register(typeof(Relay), typeof(Counter), typeof(object), typeof(string), typeof(int), typeof(double)).Bridge(typeof(Action)).AllowGeneric(StandardGenerics.Definitions));
 
     public static TheoryData<string, string> Constructions => new()
     {

@@ -24,7 +24,8 @@ public sealed class Holder
 public class InlineValueTests
 {
     private static LuaEnv NewEnv() => new(new BindingSet()
-        .Register(typeof(Holder), typeof(Tagged), typeof(Vector2), typeof(Vector3), typeof(Quaternion), typeof(Color), typeof(Rect), typeof(object)));
+        .Register(typeof(Holder), typeof(Tagged), typeof(Vector2), typeof(Vector3), typeof(Quaternion), typeof(Color), typeof(Rect), typeof(object))
+        .AllowGeneric(StandardGenerics.Definitions));
 
     public static TheoryData<string, string> Cases => new()
     {

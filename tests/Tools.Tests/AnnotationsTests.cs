@@ -67,6 +67,12 @@ public sealed class AnnotationsTests : IDisposable
         Assert.Contains("---@class Lua.ILuaMain\n---@field init fun(self: table)\n", bridges);
         Assert.Contains("---@field getLanguage fun(self: table, languageID: integer): string\n", bridges);
         Assert.Contains("---@alias Lua.System.Func_System.Double_System.Double_System.Double_ fun(arg1: number, arg2: number): number", bridges);
+
+        // what scripts cannot reach is not offered to the editor either
+        Assert.DoesNotContain("CS.Script.lua", files.Keys);
+        string all = string.Concat(files.Values);
+        foreach (string unreachable in (string[])["CS.Engine.Runtime\n", "CS.Engine.Runtime ", "CS.Engine.AtomicFile", "CS.Engine.AppSettings", "CS.Engine.FileLogSink", "GetLuaEnv", "CS.DesktopNative"])
+            Assert.DoesNotContain(unreachable, all);
     }
 
     [Fact]

@@ -40,7 +40,7 @@ public sealed class PackTests : IDisposable
         {
             string[] f = line.Split('|');
             string file = Path.Combine(Out, f[0]);
-            Assert.Equal(CUtility.Md5file(file), f[1]);
+            Assert.Equal(Md5Of(file), f[1]);
             Assert.Equal(new FileInfo(file).Length.ToString(), f[2]);
         }
     }
@@ -59,7 +59,7 @@ public sealed class PackTests : IDisposable
         string[] lines = File.ReadAllText(Path.Combine(Out, "files.txt")).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(["StreamingAssets", "lua/luaMain.lua", "lua/ui.panel.lua", "scenes.txt", "scenes/startup.scene.json", "sound_bite", "ui_hud"], lines.Select(l => l.Split('|')[0]));
         string[] hud = lines.Single(l => l.StartsWith("ui_hud|")).Split('|');
-        Assert.Equal(CUtility.Md5file(Path.Combine(Out, "ui_hud")), hud[1]);
+        Assert.Equal(Md5Of(Path.Combine(Out, "ui_hud")), hud[1]);
         Engine.AssetBundle bundle = Engine.AssetBundle.LoadFromFile(Path.Combine(Out, "ui_hud"))!;
         Assert.Equal("Shoal", bundle.LoadAsset<Engine.TextAsset>("title")!.Text);
         bundle.Unload(true);
@@ -126,4 +126,6 @@ public sealed class PackTests : IDisposable
     {
         Assert.Equal(["scripts", "bundles", "scenes", "version", "file list"], PackPipeline.Default().Steps.Select(s => s.Name));
     }
+
+    private static string Md5Of(string file) => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(File.ReadAllBytes(file)));
 }

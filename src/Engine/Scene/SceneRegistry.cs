@@ -12,6 +12,9 @@ public sealed class SceneRegistry
     internal SceneRegistry(Runtime runtime) => _runtime = runtime;
 
     /// <summary>Scene that newly created root nodes join.</summary>
+    /// <summary>The scenes of the current runtime (what scripts reach instead of the runtime itself).</summary>
+    public static SceneRegistry Current => Runtime.Current.Scenes;
+
     public string ActiveSceneName { get; set; } = DefaultSceneName;
 
     public IReadOnlyList<Node> RootNodes => Roots;

@@ -34,9 +34,22 @@ public static class Log
     public static void Exception(Exception e, string? context = null) =>
         Write(LogLevel.Error, context is null ? e.ToString() : context + ": " + e);
 
+    private static readonly RepeatedLines Repeats = new(TimeSpan.FromSeconds(10), burst: 10);
+
     public static void Write(LogLevel level, string message)
     {
         ILogSink[] sinks = _sinks;
+        if (level == LogLevel.Error)
+        {
+            bool admitted;
+            string? countLine;
+            lock (Repeats) admitted = Repeats.Admit(message, out countLine);
+            if (!admitted)
+            {
+                if (countLine is null) return;
+                message = countLine;
+            }
+        }
         for (int i = 0; i < sinks.Length; i++) sinks[i].Write(level, message);
     }
 

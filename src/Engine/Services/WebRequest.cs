@@ -53,6 +53,14 @@ public sealed class WebRequest : IRoutineWait, IDisposable
     public static WebRequest Post(string url, string body, IReadOnlyDictionary<string, string>? headers = null) =>
         Begin(url, HttpMethod.Post, System.Text.Encoding.UTF8.GetBytes(body), headers);
 
+    /// <summary>A request that was refused before it started: done at once, with the error.</summary>
+    public static WebRequest Failed(string url, string method, string error)
+    {
+        var request = new WebRequest(url, method);
+        request.Finish(null, error);
+        return request;
+    }
+
     private static WebRequest Begin(string url, HttpMethod method, byte[]? body, IReadOnlyDictionary<string, string>? headers)
     {
         var request = new WebRequest(url, method.Method);

@@ -1,15 +1,15 @@
 using Engine;
-using Script;
 using Script.Binding;
 
 /// <summary>
-/// What the scripts may reach, built from <see cref="ExampleGenConfig"/>: its host types, every
-/// other public type of the engine and of the game under CS (by full name), strings, maps of
-/// strings, and bridges for what Lua implements; minus the black list.
+/// What the scripts may reach: the host types of <see cref="ExampleGenConfig"/> and of
+/// <see cref="ScriptSurface"/> under CS (by full name), the collections and delegates over them,
+/// and bridges for what Lua implements; minus the black list, the surface's hidden members and its
+/// read-only ones.
 /// </summary>
 public static class CLuaBindings
 {
-    private static BindingSet? s_Set;
+    private static (BindingSet Set, IReadOnlyDictionary<Type, string> Reasons)? s_Built;
 
     /// <summary>Interfaces a native component maps a Lua table to; each gets its bridge up front.</summary>
     public static readonly IReadOnlyList<string> LuaTableInterfaces =
@@ -24,39 +24,45 @@ public static class CLuaBindings
         "System.Collections.IEnumerator",
     ];
 
-    public static BindingSet Set => s_Set ??= Build();
+    public static BindingSet Set => (s_Built ??= Build()).Set;
+
+    /// <summary>Why scripts reach each registered type (the first list that named it).</summary>
+    public static IReadOnlyDictionary<Type, string> Reasons => (s_Built ??= Build()).Reasons;
 
     /// <summary>Forgets the built set, so the next environment sees changed lists.</summary>
-    public static void Reset() => s_Set = null;
+    public static void Reset() => s_Built = null;
 
     /// <summary>A type of the engine, the game or the base library by full name; null when the system has none.</summary>
     public static Type? ResolveType(string fullName) =>
         typeof(Node).Assembly.GetType(fullName) ?? typeof(CLuaMgr).Assembly.GetType(fullName) ?? Type.GetType(fullName);
 
-    private static BindingSet Build()
+    private static (BindingSet Set, IReadOnlyDictionary<Type, string> Reasons) Build()
     {
+        var reasons = new Dictionary<Type, string>();
+        void Reach(IEnumerable<Type> types, string why)
+        {
+            foreach (Type t in types) reasons.TryAdd(t, why);
+        }
+        Reach(Resolved(ExampleGenConfig.LuaCallHost), "on the binding list: a host type the scripts call");
+        foreach (ScriptSurface.Entry entry in ScriptSurface.Types) Reach(Resolved([entry.TypeName]), entry.Why);
+        Reach([typeof(string), typeof(Dictionary<string, string>)], "text and string maps the host hands out and takes");
+        Reach([typeof(int), typeof(long), typeof(float), typeof(double), typeof(bool)], "numbers and truth values scripts name as type arguments (List(CS.System.Int32))");
+        Reach([typeof(Dictionary<int, CUIList.Item>)], "the shown items of a list, read by screens that refresh them themselves");
+        Reach(typeof(Node).Assembly.GetExportedTypes().Concat(typeof(CLuaMgr).Assembly.GetExportedTypes())
+            .Where(t => t.IsEnum), "enumeration: values only");
+
         var set = new BindingSet()
-            .Register(Resolved(ExampleGenConfig.LuaCallHost))
-            .Register(typeof(string), typeof(Dictionary<string, string>), typeof(LuaEnv))
-            // the type arguments scripts name when they construct generic types (List(CS.System.Int32))
-            .Register(typeof(int), typeof(long), typeof(float), typeof(double), typeof(bool))
-            // the shown items of a list, read by screens that refresh them themselves
-            .Register(typeof(Dictionary<int, CUIList.Item>))
-            .RegisterAssembly(typeof(Node).Assembly)
-            // The binding configuration itself stays out too: a script emptying the black list and
-            // rebuilding the set would reach every member the list hides.
-            .RegisterAssembly(typeof(CLuaMgr).Assembly, static t =>
-                t != typeof(CLuaBindings) && t != typeof(ExampleGenConfig))
-            // Registering is the native layer's: a script registering a type would reach its statics past the black list.
-            .Hide(typeof(NativeBridge).FullName!, nameof(NativeBridge.Register))
-            .Hide(typeof(NativeBridge).FullName!, nameof(NativeBridge.Unregister))
+            .Register([.. reasons.Keys])
+            .AllowGeneric(ScriptSurface.Generics.Select(g => g.Definition).ToArray())
             .Bridge(Resolved(ExampleGenConfig.HostCallLua.Concat(LuaTableInterfaces)));
         foreach (List<string> entry in ExampleGenConfig.BlackList)
         {
             if (entry.Count < 2) throw new InvalidOperationException("a black list entry needs a type name and a member name");
             set.Hide(entry[0], entry[1], entry.Skip(2).ToArray());
         }
-        return set;
+        foreach (ScriptSurface.MemberRule rule in ScriptSurface.Hidden) set.Hide(rule.TypeName, rule.Member);
+        foreach (ScriptSurface.MemberRule rule in ScriptSurface.ReadOnly) set.ReadOnly(rule.TypeName, rule.Member);
+        return (set, reasons);
     }
 
     // roles the engine does not fill (no such type) are skipped; their entries stay in the lists

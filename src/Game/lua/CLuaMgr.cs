@@ -9,6 +9,14 @@ public class CLuaMgr : CMgrBase
 {
     private static CLuaMgr? s_Instance;
 
+    /// <summary>Wall time one call from the host into the scripts may take.</summary>
+    public const string CallBudgetSetting = "script_call_budget_ms";
+    public const int DefaultCallBudgetMs = 1000;
+
+    /// <summary>The Lua heap's cap.</summary>
+    public const string MemorySetting = "script_memory_mb";
+    public const int DefaultMemoryMb = 256;
+
     private LuaEnv? m_LuaEnv;
     private ILuaMain? m_LuaMain;
 
@@ -23,9 +31,12 @@ public class CLuaMgr : CMgrBase
 
     public void Init()
     {
+        // one Lua state per game: a manager added beside the instance (a script can add components) hosts nothing
+        if (!ReferenceEquals(this, s_Instance))
+            throw new InvalidOperationException("only CLuaMgr.Instance hosts the scripts (one Lua state per game)");
         // a second Init starts afresh; the old environment would otherwise stay open and keep ticking tables nobody owns
         Dispose();
-        m_LuaEnv = new LuaEnv(CLuaBindings.Set);
+        m_LuaEnv = new LuaEnv(CLuaBindings.Set, new LuaLimits(Setting(CallBudgetSetting, DefaultCallBudgetMs), Setting(MemorySetting, DefaultMemoryMb)));
         m_LuaEnv.AddLoader(CustomLuaFilePath);
         m_LuaEnv.DoString("require 'luaMain'", "chunk");
         m_LuaMain = m_LuaEnv.GetGlobal<ILuaMain>("luaMain")
@@ -53,15 +64,30 @@ public class CLuaMgr : CMgrBase
 
     protected override void LateUpdate() => m_LuaMain?.onLateUpdate();
 
+    /// <summary>
+    /// Closes the environment. Every function and table it handed out is detached with it (calling one
+    /// does nothing), and the tables the platform bridges keep are let go, so nothing of the old state
+    /// stays wired to the game.
+    /// </summary>
     public void Dispose()
     {
-        if (m_LuaEnv is not null)
-        {
-            m_LuaEnv.Dispose();
-            m_LuaEnv = null;
-        }
+        LuaEnv? old = m_LuaEnv;
+        m_LuaEnv = null;
         m_LuaMain = null;
         CLuaBridge.Dispose();
+        if (old is null) return;
+        if (CMopubSDK.luaTable?.Env == old) CMopubSDK.luaTable = null;
+        if ((CMopubSDK.m_mopubSDK as LuaTableBridge)?.Table.Env == old) CMopubSDK.m_mopubSDK = null;
+        if (CKelLoginSDK.lt?.Env == old) CKelLoginSDK.lt = null;
+        old.Dispose();
+    }
+
+    private static int Setting(string name, int fallback)
+    {
+        string? text = AppSettings.Current.Get(name);
+        if (text is null) return fallback;
+        if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int value)) return value;
+        throw new InvalidOperationException($"setting \"{name}\" must be a whole number of {(name == MemorySetting ? "megabytes" : "milliseconds")} (0: no limit), not \"{text}\"");
     }
 
     public LuaEnv? GetLuaEnv() => m_LuaEnv;

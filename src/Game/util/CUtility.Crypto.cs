@@ -14,12 +14,12 @@ public static partial class CUtility
     /// <summary>MD5 of the UTF-8 bytes of the text, as 32 lower-case hex digits.</summary>
     public static string Md5(string source) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(source)));
 
-    /// <summary>MD5 of a file's whole content, as 32 lower-case hex digits.</summary>
+    /// <summary>MD5 of a file's whole content, as 32 lower-case hex digits (a file of the game's folders).</summary>
     public static string Md5file(string file)
     {
         try
         {
-            using FileStream stream = File.OpenRead(file);
+            using FileStream stream = File.OpenRead(GameFolders.ForRead(file));
             return Convert.ToHexStringLower(MD5.HashData(stream));
         }
         catch (Exception e)
@@ -30,7 +30,7 @@ public static partial class CUtility
 
     public static long LenOfFile(string file)
     {
-        using FileStream stream = File.OpenRead(file);
+        using FileStream stream = File.OpenRead(GameFolders.ForRead(file));
         return stream.Length;
     }
 
@@ -88,15 +88,17 @@ public static partial class CUtility
     public static void SaveFile(string content, string folderPath, string fileName)
     {
         string base64 = String2Base64(content);
-        Directory.CreateDirectory(folderPath);
+        string path = GameFolders.ForWrite(folderPath + "/" + fileName);
+        Directory.CreateDirectory(GameFolders.ForWrite(folderPath));
         // through a temporary file: a crash mid-write leaves the previous content, not half of the new
-        AtomicFile.WriteAllBytes(folderPath + "/" + fileName, String2Bytes(base64));
+        AtomicFile.WriteAllBytes(path, String2Bytes(base64));
     }
 
     /// <summary>The text SaveFile stored at the path, or the empty text when there is no file.</summary>
     public static string ReadFile(string filePath)
     {
-        if (!File.Exists(filePath)) return "";
-        return Base642String(Bytes2String(File.ReadAllBytes(filePath)));
+        string path = GameFolders.ForRead(filePath);
+        if (!File.Exists(path)) return "";
+        return Base642String(Bytes2String(File.ReadAllBytes(path)));
     }
 }

@@ -72,6 +72,7 @@ public static partial class CUtility
     public static WebRequest GetDownload(string url, string jsonData, Dictionary<string, string>? headers)
     {
         ArgumentNullException.ThrowIfNull(jsonData);
+        if (ScriptHosts.Refusal(url) is { } refused) return WebRequest.Failed(url, jsonData.Length == 0 ? "GET" : "POST", refused);
         return jsonData.Length == 0 ? WebRequest.Get(url, headers) : WebRequest.Post(url, jsonData, headers);
     }
 }

@@ -14,6 +14,9 @@ public sealed class BindingSet
     private readonly HashSet<(string Type, string Member, string Signature)> _hiddenOverloads = [];
     private readonly Dictionary<Type, TypeBinding> _nearest = [];
     private readonly List<Type> _bridged = [];
+    private readonly HashSet<Type> _genericDefinitions = [];
+    private readonly HashSet<(string Type, string Member)> _readOnly = [];
+    private readonly Dictionary<Type, bool> _reachable = [];
 
     public BindingSet Register(params Type[] types)
     {
@@ -25,6 +28,7 @@ public sealed class BindingSet
             if (!_bindings.ContainsKey(t)) _bindings[t] = new TypeBinding(this, t);
         }
         _nearest.Clear();
+        _reachable.Clear();
         return this;
     }
 
@@ -55,7 +59,70 @@ public sealed class BindingSet
             else throw new ArgumentException($"{t} is neither an interface nor a delegate type, so Lua cannot implement it", nameof(types));
             _bridged.Add(t);
         }
+        _reachable.Clear();
         return this;
+    }
+
+    /// <summary>
+    /// Generic type definitions (collections, delegates) whose closed forms scripts may see when
+    /// every type argument is reachable. Registered types need not be listed.
+    /// </summary>
+    public BindingSet AllowGeneric(params Type[] definitions)
+    {
+        foreach (Type d in definitions)
+        {
+            if (!d.IsGenericTypeDefinition) throw new ArgumentException($"{d} is not a generic type definition", nameof(definitions));
+            _genericDefinitions.Add(d);
+        }
+        _reachable.Clear();
+        return this;
+    }
+
+    /// <summary>The generic type definitions allowed with <see cref="AllowGeneric"/>.</summary>
+    public IReadOnlyCollection<Type> AllowedGenerics => _genericDefinitions;
+
+    /// <summary>Scripts may read the property or field but not assign it (an entry on a base type covers its heirs).</summary>
+    public BindingSet ReadOnly(string typeFullName, string memberName)
+    {
+        _readOnly.Add((typeFullName, memberName));
+        return this;
+    }
+
+    /// <summary>
+    /// Whether values of this type may cross to scripts: primitives, strings, enums, Lua values, class
+    /// tables, registered and bridged types, and arrays, nullables and allowed generics of those.
+    /// A member whose signature names any other type is not shown, so nothing outside the set is
+    /// reached through a parameter, a result, a delegate or an interface a table would implement.
+    /// </summary>
+    public bool IsReachable(Type t)
+    {
+        if (_reachable.TryGetValue(t, out bool known)) return known;
+        _reachable[t] = false; // a type that names itself is settled by its other parts
+        bool result = ComputeReachable(t);
+        _reachable[t] = result;
+        return result;
+    }
+
+    private bool ComputeReachable(Type t)
+    {
+        if (t.IsByRef) return IsReachable(t.GetElementType()!);
+        if (t.IsArray) return t.GetArrayRank() == 1 && IsReachable(t.GetElementType()!);
+        if (t == typeof(void) || t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal) || t == typeof(object) || t == typeof(Type)) return !Sandbox.IsForbiddenType(t) || t == typeof(Type);
+        if (t == typeof(LuaTable) || t == typeof(LuaFunction)) return true;
+        if (_bindings.ContainsKey(t) || _bridged.Contains(t)) return true;
+        if (Nullable.GetUnderlyingType(t) is { } inner) return IsReachable(inner);
+        if (t.IsGenericType && !t.ContainsGenericParameters && _genericDefinitions.Contains(t.GetGenericTypeDefinition()))
+            return t.GetGenericArguments().All(IsReachable);
+        return false;
+    }
+
+    internal bool IsReadOnly(MemberInfo member)
+    {
+        for (Type? t = member.ReflectedType ?? member.DeclaringType; t is not null; t = t.BaseType)
+        {
+            if (t.FullName is { } name && _readOnly.Contains((name, member.Name))) return true;
+        }
+        return false;
     }
 
     /// <summary>The interfaces and delegate types prepared for Lua to implement, in the order given.</summary>

@@ -36,7 +36,11 @@ internal static class DelegateBridge
         body.Add(hasResult
             ? Expression.Call(fn, typeof(LuaFunction).GetMethod(nameof(LuaFunction.Result), flags)!.MakeGenericMethod(invoke.ReturnType), top)
             : Expression.Call(fn, typeof(LuaFunction).GetMethod(nameof(LuaFunction.End), flags)!, top));
-        LambdaExpression inner = Expression.Lambda(delegateType, Expression.Block(invoke.ReturnType, [top], body), args);
+        Expression call = Expression.Block(invoke.ReturnType, [top], body);
+        // a function of a disposed environment (the host started afresh) is detached: calling it does nothing
+        if (!hasResult)
+            call = Expression.IfThen(Expression.Not(Expression.Property(Expression.Property(fn, nameof(LuaFunction.Env)), nameof(LuaEnv.IsDisposed))), call);
+        LambdaExpression inner = Expression.Lambda(delegateType, call, args);
         return Expression.Lambda<Func<LuaFunction, Delegate>>(inner, fn).Compile();
     }
 }

@@ -5,18 +5,11 @@ namespace Script.Binding;
 /// <summary>
 /// Class tables for generic types under their name without arity (<c>CS.System.Collections.Generic.List</c>):
 /// called with class tables as type arguments they give the constructed type's class table, which
-/// constructs as any other. The definitions offered are the base library's collections, the
-/// <c>Action</c> and <c>Func</c> delegates, and those of every registered or bridged generic type.
+/// constructs as any other. The definitions offered are the set's allowed generic classes and
+/// delegates (interfaces cannot be constructed) and those of every registered or bridged generic type.
 /// </summary>
 internal static unsafe class GenericClassTables
 {
-    private static readonly Type[] Offered =
-    [
-        typeof(List<>), typeof(Dictionary<,>), typeof(HashSet<>), typeof(Queue<>), typeof(Stack<>), typeof(SortedDictionary<,>),
-        typeof(Action), typeof(Action<>), typeof(Action<,>), typeof(Action<,,>), typeof(Action<,,,>),
-        typeof(Func<>), typeof(Func<,>), typeof(Func<,,>), typeof(Func<,,,>), typeof(Func<,,,,>),
-    ];
-
     private static readonly List<Family> Families = [];
     private static readonly Lock Gate = new();
 
@@ -26,9 +19,12 @@ internal static unsafe class GenericClassTables
     /// <summary>The dotted name and the family id of each generic name the set offers.</summary>
     public static IEnumerable<(string Path, int Family)> Names(BindingSet set)
     {
-        IEnumerable<Type> definitions = set.Bindings.Select(b => b.Type).Concat(set.Bridged)
-            .Where(t => t.IsGenericType && !t.IsGenericTypeDefinition).Select(t => t.GetGenericTypeDefinition())
-            .Concat(Offered);
+        var known = set.Bindings.Select(b => b.Type).Concat(set.Bridged).ToList();
+        var generic = known.Where(t => t.IsGenericType && !t.IsGenericTypeDefinition).Select(t => t.GetGenericTypeDefinition())
+            .Concat(set.AllowedGenerics.Where(t => !t.IsInterface)).ToList();
+        // a plain type of the same name (System.Action beside System.Action<T>) joins its family
+        var names = generic.Select(BaseName).ToHashSet(StringComparer.Ordinal);
+        IEnumerable<Type> definitions = generic.Concat(known.Where(t => !t.IsGenericType && names.Contains(BaseName(t))));
         foreach (IGrouping<string, Type> group in definitions.Distinct().GroupBy(BaseName))
         {
             var byArity = group.ToDictionary(t => t.IsGenericTypeDefinition ? t.GetGenericArguments().Length : 0);

@@ -47,14 +47,22 @@ internal abstract unsafe class HostFunction
     [UnmanagedCallersOnly]
     private static int Entry(IntPtr L)
     {
+        LuaEnv? env = null;
+        int enforce = 0;
         try
         {
+            env = LuaEnv.FromState(L);
+            enforce = env.EnterHost();
             int id = (int)LuaApi.lua_tointegerx(L, LuaApi.UpValueIndex(1), null);
-            return s_all[id].Invoke(LuaEnv.FromState(L), L);
+            return s_all[id].Invoke(env, L);
         }
         catch (Exception e)
         {
             return ReturnError(L, MessageOf(e));
+        }
+        finally
+        {
+            env?.LeaveHost(enforce);
         }
     }
 

@@ -86,8 +86,20 @@ internal static class InterfaceBridge
     private static void EmitCall(ILGenerator il, MethodInfo m, int slot, Type[] ps)
     {
         LocalBuilder top = il.DeclareLocal(typeof(int));
+        bool hasResult = m.ReturnType != typeof(void);
+        Label call = il.DefineLabel();
+        if (!hasResult)
+        {
+            // a table of a disposed environment (the host started afresh) is detached: calling it does nothing
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Call, Helper("get_Detached"));
+            il.Emit(OpCodes.Brfalse_S, call);
+            il.Emit(OpCodes.Ret);
+        }
+        il.MarkLabel(call);
         il.Emit(OpCodes.Ldarg_0);
         il.Emit(OpCodes.Ldc_I4, slot);
+        il.Emit(OpCodes.Ldc_I4, ps.Length);
         il.Emit(OpCodes.Call, Helper("BeginCall"));
         il.Emit(OpCodes.Stloc, top);
         for (int i = 0; i < ps.Length; i++)
@@ -96,9 +108,9 @@ internal static class InterfaceBridge
             il.Emit(OpCodes.Ldarg, i + 1);
             il.Emit(OpCodes.Call, Helper("PushArg").MakeGenericMethod(ps[i]));
         }
-        bool hasResult = m.ReturnType != typeof(void);
         il.Emit(OpCodes.Ldarg_0);
         il.Emit(OpCodes.Ldloc, top);
+        il.Emit(OpCodes.Ldc_I4, slot);
         il.Emit(OpCodes.Ldc_I4, ps.Length);
         il.Emit(OpCodes.Ldc_I4, hasResult ? 1 : 0);
         il.Emit(OpCodes.Call, Helper("Invoke"));

@@ -126,8 +126,8 @@ internal sealed class TypeBinding
         MemberInfo? member = Declaring(flags).SelectMany(t => t.GetMember(name, MemberTypes.Property | MemberTypes.Field, flags))
             .FirstOrDefault(m => m switch
             {
-                PropertyInfo p => p.GetIndexParameters().Length == 0 && (write ? p.SetMethod is { IsPublic: true } : p.GetMethod is { IsPublic: true }),
-                FieldInfo f => !f.IsLiteral && (!write || !f.IsInitOnly),
+                PropertyInfo p => p.GetIndexParameters().Length == 0 && (write ? p.SetMethod is { IsPublic: true } && Writable(p) : p.GetMethod is { IsPublic: true }),
+                FieldInfo f => !f.IsLiteral && (!write || !f.IsInitOnly && Writable(f)),
                 _ => false,
             });
         if (member is null || !Exposed(member)) return null;
@@ -208,10 +208,10 @@ internal sealed class TypeBinding
                         members.Add(new BoundMember(f.Name, BoundMemberKind.Constant, true, false, f.FieldType, []));
                         break;
                     case FieldInfo f when Exposed(f) && Conversions.CanMarshal(f.FieldType):
-                        members.Add(new BoundMember(f.Name, BoundMemberKind.Value, isStatic, !f.IsInitOnly, f.FieldType, []));
+                        members.Add(new BoundMember(f.Name, BoundMemberKind.Value, isStatic, !f.IsInitOnly && Writable(f), f.FieldType, []));
                         break;
                     case PropertyInfo p when p.GetIndexParameters().Length == 0 && p.GetMethod is { IsPublic: true } && Exposed(p) && Conversions.CanMarshal(p.PropertyType):
-                        members.Add(new BoundMember(p.Name, BoundMemberKind.Value, isStatic, p.SetMethod is { IsPublic: true }, p.PropertyType, []));
+                        members.Add(new BoundMember(p.Name, BoundMemberKind.Value, isStatic, p.SetMethod is { IsPublic: true } && Writable(p), p.PropertyType, []));
                         break;
                     case MethodInfo mi when !mi.IsSpecialName && Callable(mi):
                         members.Add(new BoundMember(mi.Name, BoundMemberKind.Method, isStatic, false, mi.ReturnType, mi.GetParameters()));
@@ -235,5 +235,16 @@ internal sealed class TypeBinding
         return Exposed(m);
     }
 
-    private bool Exposed(MemberInfo m) => !Sandbox.IsDenied(m) && !_set.IsHidden(m);
+    private bool Exposed(MemberInfo m) => !Sandbox.IsDenied(m) && !_set.IsHidden(m) && SignatureReachable(m);
+
+    // every type a member takes or hands out must be one scripts may see
+    private bool SignatureReachable(MemberInfo m) => m switch
+    {
+        FieldInfo f => _set.IsReachable(f.FieldType),
+        PropertyInfo p => _set.IsReachable(p.PropertyType) && p.GetIndexParameters().All(i => _set.IsReachable(i.ParameterType)),
+        MethodBase b => (b is not MethodInfo mi || _set.IsReachable(mi.ReturnType)) && b.GetParameters().All(p => _set.IsReachable(p.ParameterType)),
+        _ => false,
+    };
+
+    private bool Writable(MemberInfo m) => !_set.IsReadOnly(m);
 }

@@ -61,6 +61,15 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib)] public static partial int lua_setmetatable(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial int lua_next(IntPtr L, int idx);
 
+    [LibraryImport(Lib)] public static partial IntPtr lua_newstate(delegate* unmanaged<void*, void*, nuint, nuint, void*> f, void* ud);
+    [LibraryImport(Lib)] public static partial void lua_close(IntPtr L);
+    [LibraryImport(Lib)] public static partial void luaL_openlibs(IntPtr L);
+    [LibraryImport(Lib)] public static partial byte* lua_setupvalue(IntPtr L, int funcindex, int n);
+    [LibraryImport(Lib)] public static partial int lua_gc(IntPtr L, int what, int data);
+    [LibraryImport(Lib)] public static partial void lua_sethook(IntPtr L, IntPtr f, int mask, int count);
+    [LibraryImport(Lib)] public static partial IntPtr lua_gethook(IntPtr L);
+    public const int GcCollect = 2;
+
     [LibraryImport(Lib)] public static partial int lua_pcallk(IntPtr L, int nargs, int nresults, int errfunc, IntPtr ctx, IntPtr k);
     [LibraryImport(Lib)] public static partial int luaL_loadbufferx(IntPtr L, byte* buff, nuint size, byte* name, byte* mode);
     [LibraryImport(Lib)] public static partial int luaL_ref(IntPtr L, int t);

@@ -18,7 +18,9 @@ public sealed class FileListStep : IPackStep
         {
             string relative = Path.GetRelativePath(context.Staging, file).Replace('\\', '/');
             if (relative is ListFile or VersionFile) continue;
-            lines.Add($"{relative}|{CUtility.Md5file(file)}|{new FileInfo(file).Length}");
+            // the digest CUtility.Md5file gives, on the staging folder (which scripts' helpers may not read)
+            using (FileStream stream = File.OpenRead(file))
+                lines.Add($"{relative}|{Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(stream))}|{stream.Length}");
         }
         lines.Sort(StringComparer.Ordinal);
         File.WriteAllText(context.StagingPath(ListFile), string.Join("\n", lines) + (lines.Count > 0 ? "\n" : ""));

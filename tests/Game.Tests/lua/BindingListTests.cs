@@ -78,7 +78,7 @@ public sealed class BindingListTests : IDisposable
              "AppContentPath", "NativeActivity", "HotUrl"],
             [], []
         },
-        { "CLuaMgr", "CS.CLuaMgr.Instance", ["Instance"], ["Init", "Dispose", "GetLuaEnv"], [] },
+        { "CLuaMgr", "CS.CLuaMgr.Instance", ["Instance"], ["Init", "Dispose"], [] },
         {
             "CEventMgr", "CS.CEventMgr.Instance", ["Instance"],
             ["Init", "RegisterEvent", "RemoveByUniqueId", "RemoveByEventKey", "BroadcastEvent", "Clear"], []
@@ -163,21 +163,6 @@ public sealed class BindingListTests : IDisposable
     [InlineData("CS.EResType.__CastFrom(6) == CS.EResType.Sprite")]
     [InlineData("CS.EResType.__CastFrom('Atlas') == CS.EResType.Atlas")]
     public void Enumerations_convert_from_numbers(string lua) => Assert.Equal(true, _env.DoString("return " + lua)[0]);
-
-    [Fact]
-    public void The_script_writable_static_field_of_CAppConst_takes_a_script_value()
-    {
-        string before = CAppConst.NativeActivity;
-        try
-        {
-            _env.DoString("CS.CAppConst.NativeActivity = 'com.example.Activity'");
-            Assert.Equal("com.example.Activity", CAppConst.NativeActivity);
-        }
-        finally
-        {
-            CAppConst.NativeActivity = before;
-        }
-    }
 
     [Fact]
     public void Host_types_the_scripts_call_are_reached_and_roles_the_engine_lacks_are_not()
@@ -290,17 +275,19 @@ public sealed class BindingListTests : IDisposable
     }
 
     [Fact]
-    public void Every_other_public_type_of_the_system_is_reached_through_the_general_access()
+    public void Scripts_reach_the_types_of_the_lists_and_no_other_type_of_the_system()
     {
-        var unreached = new List<string>();
+        var listed = ExampleGenConfig.LuaCallHost.Concat(ScriptSurface.Types.Select(e => e.TypeName))
+            .Select(CLuaBindings.ResolveType).OfType<Type>().ToHashSet();
+        var wrong = new List<string>();
         foreach (Type t in typeof(Node).Assembly.GetExportedTypes().Concat(typeof(CLuaMgr).Assembly.GetExportedTypes()))
         {
             if (t.IsGenericTypeDefinition || t.IsByRefLike) continue;
-            if (t == typeof(CLuaBindings) || t == typeof(ExampleGenConfig)) continue; // the configuration of what scripts reach
-            if (!CLuaBindings.Set.IsRegistered(t)) { unreached.Add(t.FullName!); continue; }
+            bool expected = listed.Contains(t) || t.IsEnum;
             string name = t.FullName!.Replace('+', '.');
-            if (Eval($"tostring(lookup('{name}'))") != "CS." + name) unreached.Add(name);
+            bool reached = Eval($"tostring(lookup('{name}'))") == "CS." + name;
+            if (reached != expected) wrong.Add((expected ? "unreached: " : "reached: ") + name);
         }
-        Assert.Empty(unreached);
+        Assert.Empty(wrong);
     }
 }

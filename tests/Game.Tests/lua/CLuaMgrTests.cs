@@ -151,15 +151,87 @@ public sealed class CLuaMgrTests : IDisposable
     {
         _scripts.WriteRecordingMain("""
             digest = CS.CUtility.Md5('')
-            env = CS.CLuaMgr.Instance:GetLuaEnv()
+            env = CS.CLuaMgr.Instance.GetLuaEnv
             v = CS.Engine.Vector3(1, 2, 3) + CS.Engine.Vector3.one
             frames = CS.CAppConst.GAME_FRAME
             """);
         CLuaMgr.Instance.Init();
         LuaEnv env = CLuaMgr.Instance.GetLuaEnv()!;
         Assert.Equal("d41d8cd98f00b204e9800998ecf8427e", env.GetGlobal<string>("digest"));
-        Assert.Same(env, env.GetGlobal<LuaEnv>("env"));
+        // the environment itself stays out of reach: a script holding it could start states of its own
+        Assert.Null(env.GetGlobal<object>("env"));
         Assert.Equal(new Vector3(2, 3, 4), env.GetGlobal<Vector3>("v"));
         Assert.Equal(45, env.GetGlobal<int>("frames"));
+    }
+
+    [Fact]
+    public void Init_again_detaches_every_listener_of_the_old_state()
+    {
+        _scripts.WriteRecordingMain("""
+            heard = 0
+            CS.CEventMgr.Instance:RegisterEvent(7, function() heard = heard + 1 end, nil)
+            button = CS.Engine.Node('button'):AddComponent(CS.Engine.Button)
+            button.OnClick:AddListener(function() heard = heard + 1 end)
+            CS.CMopubSDK.InitSDK({ this = { listenCallBack = function() end } })
+            """);
+        CLuaMgr.Instance.Init();
+        LuaEnv old = CLuaMgr.Instance.GetLuaEnv()!;
+        Button button = old.GetGlobal<Button>("button")!;
+
+        _scripts.WriteRecordingMain("""
+            heard = 0
+            CS.CEventMgr.Instance:RegisterEvent(7, function() heard = heard + 1 end, nil)
+            """);
+        CLuaMgr.Instance.Init();
+
+        Assert.True(old.IsDisposed);
+        Assert.Null(CMopubSDK.luaTable);
+        for (int i = 0; i < 10; i++)
+        {
+            CEventMgr.Instance.BroadcastEvent(7, false, null);
+            button.OnClick.Invoke();
+            _runtime.Step(0.02f);
+        }
+        // the new state's own listeners run; the old state's are detached, not failing every time
+        Assert.Equal(10, CLuaMgr.Instance.GetLuaEnv()!.GetGlobal<int>("heard"));
+        Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void An_endless_loop_in_a_tick_fails_that_call_and_the_next_frame_runs()
+    {
+        AppSettings.Current.Set(CLuaMgr.CallBudgetSetting, "40");
+        _scripts.WriteRecordingMain("""
+            frames = 0
+            function luaMain:onUpdate() frames = frames + 1 if frames == 2 then while true do end end end
+            """);
+        CLuaMgr.Instance.Init();
+        for (int i = 0; i < 4; i++) _runtime.Step(0.02f);
+
+        Assert.Equal(4, CLuaMgr.Instance.GetLuaEnv()!.GetGlobal<int>("frames"));
+        Assert.Single(_log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("script ran longer than 40 ms", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(CLuaMgr.CallBudgetSetting, "soon")]
+    [InlineData(CLuaMgr.MemorySetting, "-1")]
+    public void A_limit_that_is_not_a_whole_number_stops_Init_naming_the_setting(string setting, string value)
+    {
+        AppSettings.Current.Set(setting, value);
+        _scripts.WriteRecordingMain();
+        var e = Assert.Throws<InvalidOperationException>(CLuaMgr.Instance.Init);
+        Assert.Contains($"setting \"{setting}\" must be a whole number", e.Message);
+    }
+
+    [Fact]
+    public void A_script_failing_every_frame_logs_its_error_a_few_times_not_once_a_frame()
+    {
+        _scripts.WriteRecordingMain("function luaMain:onUpdate() local missing missing.field = 1 end");
+        CLuaMgr.Instance.Init();
+        for (int i = 0; i < 60; i++) _runtime.Step(0.02f);
+
+        string[] errors = _log.Messages(LogLevel.Error).ToArray();
+        Assert.InRange(errors.Length, 1, 10);
+        Assert.All(errors, e => Assert.Contains("attempt to index a nil value (local 'missing')", e));
     }
 }

@@ -131,7 +131,7 @@ public class AdsBridgeTests : IDisposable
         var e = Assert.Throws<LuaException>(() => _f.Lua.DoString("return CS.DesktopNative.NativeStore.Folder"));
         Assert.Contains("DesktopNative", e.Message);
         Assert.Null(_f.Lua.DoString("return CS.DesktopNative")[0]);
-        Assert.Equal([null, null, true], _f.Lua.DoString(
-            "local b = CS.Engine.NativeBridge return b.Register, b.Unregister, b.IsRegistered(CS.CMopubSDK.NativeActivity)"));
+        // the engine's side of the native layer is not on the surface either: CUtility's native calls are the way in
+        Assert.Null(_f.Lua.DoString("return CS.Engine.NativeBridge")[0]);
     }
 }

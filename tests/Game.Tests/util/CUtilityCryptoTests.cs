@@ -9,9 +9,20 @@ public sealed class CUtilityCryptoTests : IDisposable
     private const string EmptyMd5 = "d41d8cd98f00b204e9800998ecf8427e";
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "shoal-util-" + Guid.NewGuid().ToString("N"));
 
-    public CUtilityCryptoTests() => Directory.CreateDirectory(_dir);
+    private readonly string _previousPersistent = Engine.Application.PersistentDataPath;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    // the file helpers work in the persistent data folder only
+    public CUtilityCryptoTests()
+    {
+        Directory.CreateDirectory(_dir);
+        Engine.Application.PersistentDataPath = _dir;
+    }
+
+    public void Dispose()
+    {
+        Engine.Application.PersistentDataPath = _previousPersistent;
+        Directory.Delete(_dir, recursive: true);
+    }
 
     [Fact]
     public void Md5_of_text_and_of_a_file_with_its_utf8_bytes_agree()

@@ -10,6 +10,8 @@ public class CUtilityPlatformTests : IDisposable
 {
     private readonly PlatformFixture _f = new();
 
+    public CUtilityPlatformTests() => AppSettings.Current.Set(ScriptHosts.Setting, "127.0.0.1");
+
     public void Dispose() => _f.Dispose();
 
     [Theory]
@@ -204,7 +206,7 @@ public class CUtilityPlatformTests : IDisposable
         Assert.Throws<ArgumentNullException>(() => CUtility.GetDownload("http://127.0.0.1:9/", null!, []));
 
         WebRequest request = Finish(CUtility.GetDownload("http://example.invalid/", "", []));
-        Assert.Contains("plain http is only allowed to loopback addresses", request.Error);
+        Assert.Contains("scripts may only send requests to 127.0.0.1 (setting \"script_hosts\"): \"http://example.invalid/\"", request.Error);
     }
 
     [Fact]
