@@ -8,7 +8,7 @@ local Vector3 = CS.Engine.Vector3
 local schoolScene = {
   fishCount = 240,
   anchorSpeed = 6,
-  predatorRadius = 14,
+  predatorRadius = 8,
   predatorSpeed = 0.35,
   eatDistance = 0.6,
   spawnRadius = 7,
@@ -16,25 +16,28 @@ local schoolScene = {
 }
 
 -- Every steering velocity is divided by seven times the speed limit before the clamp, so the
--- weights are a good deal larger than the speeds they give.
+-- weights are a good deal larger than the speeds they give. Spacing is kept by the push from the
+-- nearest neighbour alone, so it must outweigh the pulls toward the neighbours' centre and the
+-- anchor (else the school collapses into a ball); the predator circles close enough to the
+-- anchor to cut into the school.
 local function tune(q, anchor)
   q.fishGroupObj = anchor
   q.foodTag = 'Food'
   q.enemyTag = 'Enemy'
   q.findFriendDis = 2
   q.keepFriendDis = 0.9
-  q.keepFriendDisWeight = 4
-  q.keepFriendSpeedWeight = 3
+  q.keepFriendDisWeight = 60
+  q.keepFriendSpeedWeight = 6
   q.toFriendsCenterWeight = 2
   q.keepCreaterWeight = 8
   q.predationDis = 6
-  q.predationWeight = 10
+  q.predationWeight = 20
   q.escapeDis = 7
-  q.escapeWeight = 30
+  q.escapeWeight = 60
   q.randWeight = 3
   q.maxSpeed = 2
   q.maxTurnSpeed = 3
-  q.maxAcceleration = 3
+  q.maxAcceleration = 8
   q.minCD = 0.5
   q.maxCD = 2
 end
