@@ -101,24 +101,13 @@ function schoolScene:moveAnchor(dt)
 end
 
 -- A fish that reaches a piece of food eats it; the food turns up elsewhere near the anchor.
--- Each position is read once a frame: every read hands Lua a copy of the vector.
+-- The school is asked natively: reading every fish's position here would cost more than the school.
 function schoolScene:feed()
-  local food, near = {}, self.eatDistance * self.eatDistance
-  for i, item in ipairs(self.food) do food[i] = item.Position end
-  local n = self.fish.ChildCount
-  for i = 0, n - 1 do
-    local p = self.fish:GetChild(i).Position
-    local x, y, z = p.x, p.y, p.z
-    for j = 1, #food do
-      local f = food[j]
-      if f ~= nil then
-        local dx, dy, dz = x - f.x, y - f.y, z - f.z
-        if dx * dx + dy * dy + dz * dz < near then
-          self.eaten = self.eaten + 1
-          self.food[j].Position = around(self.anchor.Position, 9)
-          food[j] = nil
-        end
-      end
+  local q = CS.YuQun.GetInstant()
+  for _, item in ipairs(self.food) do
+    if q:HasFishWithin(item.Position, self.eatDistance) then
+      self.eaten = self.eaten + 1
+      item.Position = around(self.anchor.Position, 9)
     end
   end
 end

@@ -1,0 +1,77 @@
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Script;
+using Tools.Pack;
+
+namespace Bench;
+
+/// <summary>
+/// Whole frames of the school scene as it ships (scene script, school, physics, HUD), booted from
+/// the packed content and entered from the menu, with the school's size raised by the script's
+/// own settings: the fish spawn over a volume grown with their number so that they settle at the
+/// game's density (about 45 neighbours within the friend radius). The frame budget at 60 fps
+/// is 16.7 ms; the game's school is 240.
+/// </summary>
+[MemoryDiagnoser]
+public class SchoolSceneBench
+{
+    private const int Frames = 60;
+    private const int GameSchool = 240;
+    private const float Dt = 1f / 60f;
+    private const string Key = "Sch00lBn";
+
+    private Runtime _runtime = null!;
+    private string _persistent = "";
+
+    [Params(GameSchool, 2500, 5000, 10000)]
+    public int FishCount { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _persistent = Path.Combine(Path.GetTempPath(), "shoal-bench-" + Guid.NewGuid().ToString("N"));
+        Application.PersistentDataPath = _persistent;
+        AppSettings.Current = new AppSettings();
+        AppSettings.Current.Set(CAppConst.EncodeKeySetting, Key);
+        AppSettings.Current.Set(CAppConst.NativeActivitySetting, "Shoal.Desktop.NativeActivity");
+        DesktopNative.NativeLayer.Install();
+        PackPipeline.Default().Run(new PackOptions(ContentDir(), CAppConst.AssetBundleRootPath.TrimEnd('/'), "1.0.0.1", Key));
+
+        _runtime = new Runtime();
+        new Node("Main").AddComponent<CMain>();
+        for (int i = 0; i < 10; i++) _runtime.Step(Dt);
+        LuaEnv env = CLuaMgr.Instance.GetLuaEnv()!;
+        env.DoString(FormattableString.Invariant($"""
+            local school = require 'schoolScene'
+            school.spawnRadius = school.spawnRadius * ({FishCount} / school.fishCount) ^ (1 / 3)
+            school.fishCount = {FishCount}
+            sceneFlow:enter(2)
+            """));
+        // the school spreads to its spacing
+        for (int i = 0; i < 300; i++) _runtime.Step(Dt);
+        int members = YuQun.GetInstant().yuqun.Count;
+        if (members != FishCount) throw new InvalidOperationException($"the school has {members} fish, not {FishCount}");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        CLuaMgr.Instance.Dispose();
+        try { Directory.Delete(_persistent, recursive: true); } catch (IOException) { }
+    }
+
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public void Frame()
+    {
+        for (int i = 0; i < Frames; i++) _runtime.Step(Dt);
+    }
+
+    private static string ContentDir()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Shoal.slnx"))) return Path.Combine(dir.FullName, "content");
+        }
+        throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
+    }
+}
