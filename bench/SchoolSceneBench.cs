@@ -41,21 +41,39 @@ public class SchoolSceneBench
         new Node("Main").AddComponent<CMain>();
         for (int i = 0; i < 10; i++) _runtime.Step(Dt);
         LuaEnv env = CLuaMgr.Instance.GetLuaEnv()!;
+        float scale = MathF.Cbrt((float)FishCount / GameSchool);
         env.DoString(FormattableString.Invariant($"""
             local school = require 'schoolScene'
-            school.spawnRadius = school.spawnRadius * ({FishCount} / school.fishCount) ^ (1 / 3)
+            school.spawnRadius = school.spawnRadius * {scale}
             school.fishCount = {FishCount}
             sceneFlow:enter(2)
             """));
-        // the school spreads to its spacing
-        for (int i = 0; i < 300; i++) _runtime.Step(Dt);
-        int members = YuQun.GetInstant().yuqun.Count;
-        if (members != FishCount) throw new InvalidOperationException($"the school has {members} fish, not {FishCount}");
+        for (int i = 0; i < 3; i++) _runtime.Step(Dt);
+        YuQun q = YuQun.GetInstant();
+        if (q.yuqun.Count != FishCount) throw new InvalidOperationException($"the school has {q.yuqun.Count} fish, not {FishCount}");
+        // The pull to the anchor grows with the distance: a school this many times wider gets
+        // it as many times weaker, so it is not squeezed past the game's density.
+        q.keepCreaterWeight /= scale;
+        // twenty seconds for the school to gather to its spacing
+        for (int i = 0; i < 1200; i++) _runtime.Step(Dt);
+        Console.WriteLine($"// {FishCount} fish: {Neighbours():F1} neighbours per fish after settling");
+    }
+
+    // The mean over a sample of the school.
+    private static double Neighbours()
+    {
+        Yu[] fish = [.. YuQun.GetInstant().yuqun.Values];
+        int step = Math.Max(1, fish.Length / 200);
+        double sum = 0;
+        int sampled = 0;
+        for (int i = 0; i < fish.Length; i += step, sampled++) sum += fish[i].GetFriends().Count;
+        return sum / sampled;
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        Console.WriteLine($"// {FishCount} fish: {Neighbours():F1} neighbours per fish at the end");
         CLuaMgr.Instance.Dispose();
         try { Directory.Delete(_persistent, recursive: true); } catch (IOException) { }
     }

@@ -76,6 +76,8 @@ public sealed class YuQun
     /// </summary>
     public bool HasFishWithin(Vector3 point, float radius)
     {
+        // nothing is closer than a radius that is not positive (its square would be)
+        if (!(radius > 0f)) return false;
         float limit = radius * radius;
         foreach (Yu fish in yuqun.Values)
         {
