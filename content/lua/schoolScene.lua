@@ -59,6 +59,7 @@ function schoolScene:start(root)
   for i = 0, items.ChildCount - 1 do self.food[#self.food + 1] = items:GetChild(i) end
   self.eaten = 0
   self.time = 0
+  self.shown = nil
 
   local q = CS.YuQun.GetInstant()
   tune(q, self.anchor)
@@ -125,8 +126,13 @@ function schoolScene:onUpdate(dt)
     for _, item in ipairs(self.food) do item.Position = around(self.anchor.Position, 9) end
   end
   local q = CS.YuQun.GetInstant()
-  self.status.Text = string.format(configMgr:text(3002), self.fish.ChildCount, self.eaten, q.maxSpeed,
+  local status = string.format(configMgr:text(3002), self.fish.ChildCount, self.eaten, q.maxSpeed,
     self.blur.Enabled and configMgr:text(3003) or '')
+  -- handed over only when it changed: each hand-over makes a new native string
+  if status ~= self.shown then
+    self.shown = status
+    self.status.Text = status
+  end
 end
 
 -- leaving: the fish leave the school and go back to their pool, which is then cleared
