@@ -18,7 +18,8 @@ public class SchoolingBench
     [Params(200, 1000, 2000)]
     public int FishCount;
 
-    [Params(3, 9)]
+    // 45 is the school scene's own density: its spacing within the friend radius.
+    [Params(3, 9, 45)]
     public int Neighbours;
 
     private Runtime _runtime = null!;

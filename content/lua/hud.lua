@@ -5,12 +5,14 @@ require 'gameEvents'
 hud = { bundle = 'ui_hud', node = nil, pause = nil }
 
 local CUIButton, CUIText = CS.CUIButton, CS.CUIText
+local scenes = CS.Engine.SceneRegistry.Current
 
 function hud:init()
   gameEvents.on(gameEvents.SCENE_READY, function(index) self:show(configMgr.scenes[index]) end)
 end
 
 function hud:show(scene)
+  self.scene = scene.scene
   local node = uiPool.take(self.bundle, 'HudPanel', 1)
   self.node = node
   uiPool.part(node, 'txt_scene', CUIText).Value = configMgr:text(scene.name)
@@ -40,11 +42,15 @@ function hud:setPaused(paused)
   if paused then
     self.pause = uiPool.take(self.bundle, 'PausePanel', 1)
     uiPool.part(self.pause, 'btn_resume', CUIButton):AddClick(function() self:setPaused(false) end, false)
+    -- the scene stops ticking (its input, gameplay and coroutines); the time scale holds physics,
+    -- animation and tweens; the HUD, in the boot scene, runs on
+    scenes:SetPaused(self.scene, true)
     CS.Engine.Time.TimeScale = 0
     CS.CAudioMgr.Instance:PauseMusic()
   else
     uiPool.give(self.bundle, 'PausePanel', self.pause)
     self.pause = nil
+    scenes:SetPaused(self.scene, false)
     CS.Engine.Time.TimeScale = 1
     CS.CAudioMgr.Instance:ResumeMusic()
   end

@@ -9,7 +9,7 @@ local Vector3 = CS.Engine.Vector3
 local schoolScene = {
   fishCount = 240,
   anchorSpeed = 6,
-  predatorRadius = 14,
+  predatorRadius = 8,
   predatorSpeed = 0.35,
   eatDistance = 0.6,
   spawnRadius = 7,
@@ -17,25 +17,28 @@ local schoolScene = {
 }
 
 -- Every steering velocity is divided by seven times the speed limit before the clamp, so the
--- weights are a good deal larger than the speeds they give.
+-- weights are a good deal larger than the speeds they give. Spacing is kept by the push from the
+-- nearest neighbour alone, so it must outweigh the pulls toward the neighbours' centre and the
+-- anchor (else the school collapses into a ball); the predator circles close enough to the
+-- anchor to cut into the school.
 local function tune(q, anchor)
   q.fishGroupObj = anchor
   q.foodTag = 'Food'
   q.enemyTag = 'Enemy'
   q.findFriendDis = 2
   q.keepFriendDis = 0.9
-  q.keepFriendDisWeight = 4
-  q.keepFriendSpeedWeight = 3
+  q.keepFriendDisWeight = 60
+  q.keepFriendSpeedWeight = 6
   q.toFriendsCenterWeight = 2
   q.keepCreaterWeight = 8
   q.predationDis = 6
-  q.predationWeight = 10
+  q.predationWeight = 20
   q.escapeDis = 7
-  q.escapeWeight = 30
+  q.escapeWeight = 60
   q.randWeight = 3
   q.maxSpeed = 2
   q.maxTurnSpeed = 3
-  q.maxAcceleration = 3
+  q.maxAcceleration = 8
   q.minCD = 0.5
   q.maxCD = 2
 end
@@ -98,25 +101,14 @@ function schoolScene:moveAnchor(dt)
 end
 
 -- A fish that reaches a piece of food eats it; the food turns up elsewhere near the anchor.
--- Each position is read once a frame: every read hands Lua a copy of the vector.
+-- The school is asked natively: reading every fish's position here would cost more than the school.
 function schoolScene:feed()
-  local food, near = {}, self.eatDistance * self.eatDistance
-  for i, item in ipairs(self.food) do food[i] = item.Position end
-  local n = self.fish.ChildCount
-  for i = 0, n - 1 do
-    local p = self.fish:GetChild(i).Position
-    local x, y, z = p.x, p.y, p.z
-    for j = 1, #food do
-      local f = food[j]
-      if f ~= nil then
-        local dx, dy, dz = x - f.x, y - f.y, z - f.z
-        if dx * dx + dy * dy + dz * dz < near then
-          self.eaten = self.eaten + 1
-          CS.CPlayFeedback.Splash(f)
-          self.food[j].Position = around(self.anchor.Position, 9)
-          food[j] = nil
-        end
-      end
+  local q = CS.YuQun.GetInstant()
+  for _, item in ipairs(self.food) do
+    if q:HasFishWithin(item.Position, self.eatDistance) then
+      self.eaten = self.eaten + 1
+      CS.CPlayFeedback.Splash(item.Position)
+      item.Position = around(self.anchor.Position, 9)
     end
   end
 end

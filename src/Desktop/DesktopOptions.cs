@@ -16,6 +16,8 @@ public sealed class DesktopOptions
     public string? SettingsFile { get; private set; }
     public string? Scene { get; private set; }
     public string? WatchDir { get; private set; }
+    /// <summary>The window's size at the start (it can be resized at any time); the screen size headless.</summary>
+    public (int Width, int Height)? WindowSize { get; private set; }
     public Dictionary<string, string> SettingOverrides { get; } = new(StringComparer.OrdinalIgnoreCase);
     public bool ShowHelp { get; private set; }
 
@@ -35,10 +37,25 @@ public sealed class DesktopOptions
           --settings FILE       shared settings file (default: shoal.settings.json beside the program)
           --set NAME=VALUE      override one setting (also SHOAL_NAME environment variables)
           --update-endpoint URL update-control endpoint (the "update_endpoint" setting)
+          --window WxH          the window's size at the start, e.g. 960x540 (default 1280x720; drag to resize,
+                                F11 for full screen, F3 for the frame time)
           --scene NAME          open one of the content's scenes (attack, school, hunt) as soon as the game has booted
           --watch DIR           development loop: a changed Lua module, scene or bundle source under the content source DIR reloads in place
           --help                show this text
         """;
+
+    private static (int, int) ParseSize(string text)
+    {
+        string[] parts = text.Split('x');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= MinWindowSide and <= MaxWindowSide && h is >= MinWindowSide and <= MaxWindowSide)
+            return (w, h);
+        throw new ArgumentException($"--window needs WIDTHxHEIGHT, each from {MinWindowSide} to {MaxWindowSide} pixels");
+    }
+
+    private const int MinWindowSide = 200, MaxWindowSide = 16384;
 
     /// <summary>Parses the arguments; a bad argument raises <see cref="ArgumentException"/> with a message for the user.</summary>
     public static DesktopOptions Parse(string[] args)
@@ -72,6 +89,7 @@ public sealed class DesktopOptions
                 case "--update-endpoint": o.SettingOverrides["update_endpoint"] = Value(); break;
                 case "--scene": o.Scene = Value(); break;
                 case "--watch": o.WatchDir = Value(); break;
+                case "--window": o.WindowSize = ParseSize(Value()); break;
                 case "--set":
                     string kv = Value();
                     int eq = kv.IndexOf('=');

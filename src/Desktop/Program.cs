@@ -58,6 +58,11 @@ public static class Program
     private static int RunClient(DesktopOptions options)
     {
 
+        if (options.WindowSize is var (width, height))
+        {
+            Screen.Width = width;
+            Screen.Height = height;
+        }
         var runtime = new Runtime();
         runtime.Clock.TargetFrameRate = 60;
         if (options.InputFile is not null)
@@ -79,6 +84,8 @@ public static class Program
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             Raylib.InitWindow(Screen.Width, Screen.Height, "Shoal");
+            // a window dragged smaller than this would squeeze the UI past reading
+            Raylib.SetWindowMinSize(320, 200);
             Raylib.SetExitKey(KeyboardKey.Null);
             runtime.AddInputSource(new RaylibInput());
             renderer = new SceneRenderer();
@@ -112,6 +119,7 @@ public static class Program
     private static void RunLoop(Runtime runtime, DesktopOptions options, SceneRenderer? renderer, DevLoop.LiveReload? reload)
     {
         var pacer = new FramePacer();
+        var keys = new WindowKeys();
         pacer.Wait(0);
         string? pendingScene = options.Scene;
         for (int frame = 1; ; frame++)
@@ -120,6 +128,7 @@ public static class Program
             bool last = options.Frames == frame;
             if (last && renderer is not null && options.Screenshot is not null) renderer.ScreenshotPath = options.Screenshot;
             runtime.Step(options.FixedDeltaTime ?? real);
+            keys.Update(runtime, renderer is not null);
             if (pendingScene is not null && FirstScene.OpenWhenBooted(runtime, pendingScene)) pendingScene = null;
             reload?.Apply();
             if (last || Application.QuitRequested) break;

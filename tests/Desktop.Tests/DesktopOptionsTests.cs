@@ -9,8 +9,9 @@ public sealed class DesktopOptionsTests
         [
             "--headless", "--frames", "10", "--fixed-dt", "0.02", "--log", "l.txt", "--persistent", "p",
             "--package", "x/StreamingAssets", "--input", "i.txt", "--settings", "s.json",
-            "--update-endpoint", "http://127.0.0.1:8765", "--set", "encode_key=abcdefgh",
+            "--update-endpoint", "http://127.0.0.1:8765", "--set", "encode_key=abcdefgh", "--window", "960x540",
         ]);
+        Assert.Equal((960, 540), o.WindowSize);
         Assert.True(o.Headless);
         Assert.Equal(10, o.Frames);
         Assert.Equal(0.02f, o.FixedDeltaTime);
@@ -25,6 +26,10 @@ public sealed class DesktopOptionsTests
     [InlineData(new[] { "--fixed-dt", "abc" }, "seconds")]
     [InlineData(new[] { "--set", "novalue" }, "NAME=VALUE")]
     [InlineData(new[] { "--bogus" }, "unknown option")]
+    [InlineData(new[] { "--window", "960" }, "WIDTHxHEIGHT")]
+    [InlineData(new[] { "--window", "-5x100" }, "WIDTHxHEIGHT")]
+    [InlineData(new[] { "--window", "100x540" }, "from 200")]
+    [InlineData(new[] { "--window", "99999x540" }, "WIDTHxHEIGHT")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "needs the window")]
     public void Bad_options_are_refused_with_a_message(string[] args, string expected)
     {

@@ -27,8 +27,8 @@ public sealed class GameWindowRunTests : IDisposable
 
     private static IEnumerable<string> Key(int frame, string key) => [$"{frame} keydown {key}", $"{frame + 2} keyup {key}"];
 
-    /// <summary>Runs the client from its start with the clicks, for the frames given; returns the log and the screenshot.</summary>
-    private (string Log, Image Shot) Play(string name, int frames, params IEnumerable<string>[] clicks)
+    /// <summary>Runs the client from its start with the clicks (and any further options), for the frames given; returns the log and the screenshot.</summary>
+    private (string Log, Image Shot) Play(string name, int frames, IEnumerable<string>[] clicks, params string[] options)
     {
         Directory.CreateDirectory(_dir);
         Directory.CreateDirectory(Shots);
@@ -38,7 +38,7 @@ public sealed class GameWindowRunTests : IDisposable
         string log = Path.Combine(_dir, name + ".log");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string a in (string[])[HeadlessRunTests.ClientPath(), "--persistent", Path.Combine(_dir, "p-" + name), "--log", log,
-                     "--update-endpoint", "http://127.0.0.1:1", "--input", input, "--frames", frames.ToString(), "--fixed-dt", "0.0222222", "--screenshot", shot])
+                     "--update-endpoint", "http://127.0.0.1:1", "--input", input, "--frames", frames.ToString(), "--fixed-dt", "0.0222222", "--screenshot", shot, .. options])
             start.ArgumentList.Add(a);
         using Process p = Process.Start(start)!;
         p.StandardOutput.ReadToEndAsync();
@@ -116,6 +116,41 @@ public sealed class GameWindowRunTests : IDisposable
         finally
         {
             foreach (Image img in images.Values) Raylib.UnloadImage(img);
+        }
+    }
+
+    [Fact]
+    public void A_smaller_window_scales_the_UI_and_F3_shows_the_frame_time_in_its_corner()
+    {
+        (string log, Image shot) = Play("resized", 2 * Second, [Key(Second, "F3")], "--window", "960x540");
+        try
+        {
+            Assert.Equal((960, 540), (shot.Width, shot.Height));
+            Assert.DoesNotContain("[E] ", log.Replace("[E] request update_control.txt : ", ""));
+            // the menu lies where it lies in the full-size window, at the window's scale
+            Assert.True(Count(shot, (0f, 0f, 1f, 0.2f), MenuPanelColour) > 20000 * 0.75f * 0.75f, "no menu panel");
+            Assert.True(Count(shot, (0.27f, 0.8f, 0.45f, 0.9f), ButtonColour) > 2000 * 0.75f * 0.75f, "no enter button");
+            // the frame time, light yellow, in the top right corner
+            Assert.True(Count(shot, (0.78f, 0f, 1f, 0.08f), (255, 255, 153)) > 30, "no frame time");
+        }
+        finally
+        {
+            Raylib.UnloadImage(shot);
+        }
+    }
+
+    [Fact]
+    public void F11_takes_the_window_to_full_screen()
+    {
+        (_, Image shot) = Play("full-screen", Second, [Key(10, "F11")], "--window", "960x540");
+        try
+        {
+            // the virtual screen is 1280 x 720
+            Assert.Equal((1280, 720), (shot.Width, shot.Height));
+        }
+        finally
+        {
+            Raylib.UnloadImage(shot);
         }
     }
 }

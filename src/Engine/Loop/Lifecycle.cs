@@ -258,7 +258,7 @@ internal sealed class Lifecycle
     }
 
     /// <summary>Runs one kind of tick over a list; a throwing component is logged and skipped.</summary>
-    public static void RunTicks(TickList list, ComponentTicks kind)
+    public static void RunTicks(TickList list, ComponentTicks kind, SceneRegistry scenes)
     {
         Component?[] items = list.Items;
         int count = list.Count;
@@ -270,13 +270,13 @@ internal sealed class Lifecycle
                 switch (kind)
                 {
                     case ComponentTicks.Update:
-                        for (; i < count; i++) { Component? c = items[i]; if (c is not null && c._tickable) c.Update(); }
+                        for (; i < count; i++) { Component? c = items[i]; if (c is not null && c._tickable && !scenes.Holds(c)) c.Update(); }
                         break;
                     case ComponentTicks.FixedUpdate:
-                        for (; i < count; i++) { Component? c = items[i]; if (c is not null && c._tickable) c.FixedUpdate(); }
+                        for (; i < count; i++) { Component? c = items[i]; if (c is not null && c._tickable && !scenes.Holds(c)) c.FixedUpdate(); }
                         break;
                     default:
-                        for (; i < count; i++) { Component? c = items[i]; if (c is not null && c._tickable) c.LateUpdate(); }
+                        for (; i < count; i++) { Component? c = items[i]; if (c is not null && c._tickable && !scenes.Holds(c)) c.LateUpdate(); }
                         break;
                 }
             }

@@ -107,6 +107,7 @@ internal sealed class RoutineScheduler
             Routine r = _running[i];
             if (r.IsDone || r.LastStepFrame == frame) continue;
             if (r.Owner.IsDestroyed || !r.Owner.Node.ActiveInHierarchy) { r.IsDone = true; continue; }
+            if (_runtime.Scenes.Holds(r.Owner)) continue;
             bool ready = r.Kind switch
             {
                 Routine.WaitKind.NextFrame => true,
@@ -124,7 +125,7 @@ internal sealed class RoutineScheduler
     {
         foreach (Routine r in _running)
         {
-            if (!r.IsDone && r.Kind == Routine.WaitKind.EndOfFrame) _endOfFrame.Add(r);
+            if (!r.IsDone && r.Kind == Routine.WaitKind.EndOfFrame && !_runtime.Scenes.Holds(r.Owner)) _endOfFrame.Add(r);
         }
         foreach (Routine r in _endOfFrame)
         {

@@ -88,7 +88,7 @@ public sealed class Runtime
                 Clock.PhysicsDebt -= fixedStep;
                 Clock.FixedTime += fixedStep;
                 Clock.InFixedStep = true;
-                Lifecycle.RunTicks(Lifecycle.FixedList, ComponentTicks.FixedUpdate);
+                Lifecycle.RunTicks(Lifecycle.FixedList, ComponentTicks.FixedUpdate, Scenes);
                 for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], fixedStep, static (x, d) => x.OnPhysicsStep(d));
                 Clock.InFixedStep = false;
             }
@@ -96,11 +96,11 @@ public sealed class Runtime
 
         Lifecycle.RunStarts();
         RunSystems(static s => s.OnBeforeUpdate());
-        Lifecycle.RunTicks(Lifecycle.UpdateList, ComponentTicks.Update);
+        Lifecycle.RunTicks(Lifecycle.UpdateList, ComponentTicks.Update, Scenes);
         Routines.RunFrameWaits();
         float dt = Clock.DeltaTime;
         for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], dt, static (x, d) => x.OnAfterUpdate(d));
-        Lifecycle.RunTicks(Lifecycle.LateList, ComponentTicks.LateUpdate);
+        Lifecycle.RunTicks(Lifecycle.LateList, ComponentTicks.LateUpdate, Scenes);
 
         RunSystems(static s => s.OnBeforeRender());
         if (Renderer is not null)

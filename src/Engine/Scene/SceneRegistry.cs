@@ -7,6 +7,7 @@ public sealed class SceneRegistry
     public const string DefaultSceneName = "Main";
 
     private readonly Runtime _runtime;
+    private readonly HashSet<string> _paused = [];
     internal readonly List<Node> Roots = [];
 
     internal SceneRegistry(Runtime runtime) => _runtime = runtime;
@@ -18,6 +19,22 @@ public sealed class SceneRegistry
     public string ActiveSceneName { get; set; } = DefaultSceneName;
 
     public IReadOnlyList<Node> RootNodes => Roots;
+
+    /// <summary>
+    /// Pauses or resumes a scene: the components of a paused scene's nodes get no update, fixed
+    /// update or late update and their coroutines wait, so its gameplay and the input it reads
+    /// stand still while other scenes (a pause screen over it) run on.
+    /// </summary>
+    public void SetPaused(string sceneName, bool paused)
+    {
+        ArgumentNullException.ThrowIfNull(sceneName);
+        if (paused) _paused.Add(sceneName);
+        else _paused.Remove(sceneName);
+    }
+
+    public bool IsPaused(string sceneName) => _paused.Contains(sceneName);
+
+    internal bool Holds(Component c) => _paused.Count != 0 && _paused.Contains(c.Node.SceneName);
 
     internal void AddRoot(Node node) => Roots.Add(node);
     internal void RemoveRoot(Node node) => Roots.Remove(node);
@@ -85,6 +102,8 @@ public sealed class SceneRegistry
             if (root.SceneName == sceneName && !root.SurvivesSceneLoad) { Node.Destroy(root); count++; }
         }
         if (ActiveSceneName == sceneName) ActiveSceneName = DefaultSceneName;
+        // A scene loaded again under the name starts running.
+        _paused.Remove(sceneName);
         return count;
     }
 }

@@ -69,4 +69,22 @@ public sealed class YuQun
     }
 
     public Dictionary<int, Yu> GetFriends() => yuqun;
+
+    /// <summary>
+    /// Whether some member of the school is closer to the point than radius: a script asks this
+    /// of each piece of food instead of reading every fish's position across the binding.
+    /// </summary>
+    public bool HasFishWithin(Vector3 point, float radius)
+    {
+        // nothing is closer than a radius that is not positive (its square would be)
+        if (!(radius > 0f)) return false;
+        float limit = radius * radius;
+        foreach (Yu fish in yuqun.Values)
+        {
+            if (fish is null || fish.IsDestroyed) continue;
+            Vector3 d = fish.Node.Position - point;
+            if (d.x * d.x + d.y * d.y + d.z * d.z < limit) return true;
+        }
+        return false;
+    }
 }

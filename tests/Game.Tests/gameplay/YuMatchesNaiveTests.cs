@@ -7,6 +7,7 @@ public class YuMatchesNaiveTests
     public static TheoryData<string, SchoolTuning, int, float, float, int> Cases => new()
     {
         { "loose school", new SchoolTuning(), 60, 6f, 0.02f, 0 },
+        { "the game's density, about 45 friends each", new SchoolTuning(), 400, 3.3f, 0.02f, 0 },
         { "dense school, everyone a friend", new SchoolTuning { FindFriendDis = 50f }, 40, 2f, 0.02f, 0 },
         { "no friends at all", new SchoolTuning { FindFriendDis = 0f }, 20, 6f, 0.02f, 0 },
         { "long frames", new SchoolTuning(), 30, 4f, 0.1f, 0 },

@@ -24,6 +24,27 @@ public class YuTests
     }
 
     [Fact]
+    public void HasFishWithin_finds_members_strictly_inside_the_radius_only()
+    {
+        var (runtime, school, _) = NewSchool();
+        AddFish(school, new(3, 0, 0), 1);
+        AddFish(school, new(0, 0, 5), 2);
+        Yu outsider = AddFish(school, new(1, 0, 0), 3, register: false);
+        Yu gone = AddFish(school, new(0, 2, 0), 4);
+        school.RemoveFish(4);
+        runtime.Step(0.02f);
+        Assert.True(school.HasFishWithin(school.yuqun[1].Node.Position + new Vector3(0, 0.5f, 0), 0.6f));
+        // the edge itself is not inside; nor is anything inside a radius of 0 or less
+        Assert.False(school.HasFishWithin(school.yuqun[1].Node.Position + new Vector3(0, 0.5f, 0), 0.5f));
+        Assert.False(school.HasFishWithin(school.yuqun[1].Node.Position, 0f));
+        Assert.False(school.HasFishWithin(school.yuqun[1].Node.Position, -1f));
+        // fish outside the school (never added, or removed) do not count
+        Assert.False(school.HasFishWithin(gone.Node.Position, 0.1f));
+        Assert.False(school.HasFishWithin(outsider.Node.Position, 0.1f));
+        Assert.False(school.HasFishWithin(new Vector3(float.NaN, 0, 0), 100f));
+    }
+
+    [Fact]
     public void Speed_limit_falls_by_dt_per_fish_near_the_anchor_and_settles_at_one()
     {
         var (runtime, school, _) = NewSchool();

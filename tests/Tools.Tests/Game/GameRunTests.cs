@@ -271,6 +271,52 @@ public sealed class GameRunTests : IDisposable
                 .Select(r => r.GetProperty("method").GetString() + " " + r.GetProperty("param").GetString()));
     }
 
+    /// <summary>World placement of every node of the scene, in tree order.</summary>
+    private List<(string Name, Vector3 Position, Quaternion Rotation)> Placement(string scene)
+    {
+        var all = new List<(string, Vector3, Quaternion)>();
+        void Walk(Node n)
+        {
+            all.Add((n.Name, n.Position, n.Rotation));
+            foreach (Node c in n.Children) Walk(c);
+        }
+        foreach (Node root in _runtime.Scenes.RootNodes.Where(r => r.SceneName == scene && !r.IsDestroyed)) Walk(root);
+        return all;
+    }
+
+    private void HoldKeys(int frames, params string[] keys)
+    {
+        int f = _runtime.Clock.FrameCount + 1;
+        _runtime.AddInputSource(new ScriptedInput(keys.Select(k => $"{f} keydown {k}").Concat(keys.Select(k => $"{f + frames} keyup {k}")).ToArray()));
+        Run(frames);
+    }
+
+    [Fact]
+    public void A_paused_attack_scene_stands_still_under_held_keys_and_only_the_HUD_answers()
+    {
+        // the camera flies with the arrows and W/S, Space and B drive the swimmer
+        string[] keys = ["UpArrow", "LeftArrow", "W", "A", "Space", "B", "Z", "Alpha7"];
+        new Node("Main").AddComponent<CMain>();
+        Run(45);
+        Click("MenuPanel/content/btn_enter");
+        Run(3 * 45);
+        Click("HudPanel/btn_pause");
+        Assert.True(_runtime.Scenes.IsPaused("attack"));
+
+        var before = Placement("attack");
+        Assert.NotEmpty(before);
+        HoldKeys(100, keys);
+        Assert.Equal(before, Placement("attack"));
+
+        Click("PausePanel/btn_resume");
+        Assert.False(_runtime.Scenes.IsPaused("attack"));
+        Assert.Equal(1f, Time.TimeScale);
+        // running again, the same keys move the scene
+        HoldKeys(10, keys);
+        Assert.NotEqual(before, Placement("attack"));
+        Assert.Empty(_log.Messages(LogLevel.Error));
+    }
+
     [Fact]
     public void A_scene_opened_beside_the_boot_scene_runs_with_the_HUD_instead_of_the_menu()
     {

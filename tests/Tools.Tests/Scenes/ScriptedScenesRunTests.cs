@@ -66,6 +66,102 @@ public sealed class ScriptedScenesRunTests : IDisposable
         Assert.StartsWith("fish 240", Status(runtime));
     }
 
+    /// <summary>Each fish's distance to its nearest neighbour.</summary>
+    private static float[] NearestNeighbourDistances(IReadOnlyList<Vector3> p)
+    {
+        var nearest = new float[p.Count];
+        for (int i = 0; i < p.Count; i++)
+        {
+            float best = float.MaxValue;
+            for (int j = 0; j < p.Count; j++)
+            {
+                if (i != j) best = MathF.Min(best, Vector3.Distance(p[i], p[j]));
+            }
+            nearest[i] = best;
+        }
+        return nearest;
+    }
+
+    // The fish body: an ellipsoid 0.6 long, 0.24 high and 0.144 wide (the mesh's, without its fins).
+    private static readonly Vector3 BodyRadii = new(0.072f, 0.12f, 0.3f);
+
+    // Points on the body's surface, in its own frame.
+    private static readonly Vector3[] BodySurface =
+    [..
+        from i in Enumerable.Range(0, 12)
+        from j in Enumerable.Range(0, 24)
+        let polar = MathF.PI * (i + 0.5f) / 12f
+        let turn = 2f * MathF.PI * j / 24f
+        select new Vector3(MathF.Sin(polar) * MathF.Cos(turn) * BodyRadii.x, MathF.Sin(polar) * MathF.Sin(turn) * BodyRadii.y, MathF.Cos(polar) * BodyRadii.z),
+    ];
+
+    /// <summary>Whether some sampled point of a's body lies inside b's.</summary>
+    private static bool Pierces(Node a, Node b)
+    {
+        Quaternion toB = Quaternion.Inverse(b.Rotation);
+        foreach (Vector3 local in BodySurface)
+        {
+            Vector3 q = toB * (a.Position + a.Rotation * local - b.Position);
+            float x = q.x / BodyRadii.x, y = q.y / BodyRadii.y, z = q.z / BodyRadii.z;
+            if (x * x + y * y + z * z < 1f) return true;
+        }
+        return false;
+    }
+
+    [Fact]
+    public void The_school_keeps_its_spacing_while_it_hunts_the_food_and_flees_the_predator()
+    {
+        Runtime runtime = Load(PackedContent.Scene("school"));
+        YuQun school = YuQun.GetInstant();
+        Node predator = runtime.Scenes.Find("Predator")!;
+        int fleeing = 0, nearPredator = 0;
+        // settled after five seconds, then watched for ten
+        Run(runtime, 300);
+        float preferred = school.keepFriendDis;
+        Assert.True(preferred > 0f);
+        for (int sample = 0; sample < 40; sample++)
+        {
+            Run(runtime, 15);
+            Yu[] fish = school.yuqun.Values.ToArray();
+            int overlapping = 0;
+            float[] nearest = NearestNeighbourDistances(fish.Select(f => f.Node.Position).ToArray());
+            Array.Sort(nearest);
+            Assert.InRange(nearest[nearest.Length / 2], 0.75f * preferred, 1.25f * preferred);
+
+            for (int i = 0; i < fish.Length; i++)
+            {
+                Node a = fish[i].Node;
+                for (int j = i + 1; j < fish.Length; j++)
+                {
+                    Node b = fish[j].Node;
+                    float apart = Vector3.Distance(a.Position, b.Position);
+                    if (apart >= 2f * BodyRadii.z) continue;
+                    if (Pierces(a, b) || Pierces(b, a)) overlapping++;
+                }
+            }
+
+            // a fish's steering knows only its nearest neighbour: now and then one swims nose to
+            // tail into another for a moment, never a heap of them
+            Assert.True(overlapping <= fish.Length / 80, $"{overlapping} pairs of fish overlap at sample {sample}");
+
+            foreach (Yu f in fish)
+            {
+                Vector3 away = f.Node.Position - predator.Position;
+                if (away.magnitude >= school.escapeDis) continue;
+                nearPredator++;
+                if (Vector3.Dot(f.GetComponent<Rigidbody>()!.Velocity, away) > 0f) fleeing++;
+            }
+        }
+        // the predator's circle cuts into the school, and the fish within its reach swim away
+        // from it (by chance about half would), though at its edge other pulls can still win
+        Assert.True(nearPredator > 0, "the predator never came near the school");
+        Assert.True(fleeing >= 2.0 / 3.0 * nearPredator, $"{fleeing} of {nearPredator} fish near the predator swam away from it");
+        // the food the school hunts is eaten and put elsewhere again and again
+        int eaten = int.Parse(System.Text.RegularExpressions.Regex.Match(Status(runtime), @"food eaten (\d+)").Groups[1].Value);
+        Assert.True(eaten >= 3, $"the school ate {eaten} pieces of food in fifteen seconds");
+        Assert.Empty(_log.Messages(LogLevel.Error));
+    }
+
     [Fact]
     public void The_hunt_scene_reports_bites_fragments_and_deaths_to_Lua_and_keeps_the_score()
     {

@@ -1,0 +1,41 @@
+using Engine;
+using Raylib_cs;
+
+namespace Desktop;
+
+/// <summary>
+/// Keys of the window rather than of the game: F11 switches between the window and full screen,
+/// F3 shows or hides the frame time in the top right corner (the game's own smoothed frame counter).
+/// </summary>
+internal sealed class WindowKeys
+{
+    public const KeyCode FullScreen = KeyCode.F11;
+    public const KeyCode FrameTime = KeyCode.F3;
+    private const float FrameTimeWidth = 190f;
+
+    private Node? _frameTime;
+
+    /// <summary>Acts on the keys pressed in the frame just run; <paramref name="window"/> is false headless.</summary>
+    public void Update(Runtime runtime, bool window)
+    {
+        if (window && runtime.Input.GetKeyDown(FullScreen)) Raylib.ToggleBorderlessWindowed();
+        if (runtime.Input.GetKeyDown(FrameTime)) ToggleFrameTime();
+        // the corner moves with the window's size
+        if (_frameTime is { IsDestroyed: false } node && node.GetComponent<OverlayText>() is { } text) text.ScreenPosition = new Vector2(Screen.Width - FrameTimeWidth, 10f);
+    }
+
+    private void ToggleFrameTime()
+    {
+        if (_frameTime is { IsDestroyed: false })
+        {
+            Node.Destroy(_frameTime);
+            _frameTime = null;
+            return;
+        }
+        // the display outlives scene changes and is never part of a paused scene
+        _frameTime = new Node("FrameTime");
+        _frameTime.MarkSurviveSceneLoad();
+        _frameTime.AddComponent<OverlayText>().Color = new Engine.Color(1f, 1f, 0.6f);
+        _frameTime.AddComponent<FPSDisplay>();
+    }
+}
