@@ -67,6 +67,50 @@ public sealed class GameWindowRunTests : IDisposable
     private static readonly (int, int, int) ButtonColour = (31, 115, 158);
     private static readonly (int, int, int) MenuPanelColour = (13, 41, 77);
 
+    /// <summary>Left and right end of the selected tile's colour along the scene list's middle row, in pixels.</summary>
+    private static (int Left, int Right) SelectedTileSpan(Image img)
+    {
+        // the list sits 20 units above the screen's centre; the selected tile is painted (51, 140, 178)
+        int y = img.Height / 2 - 20 * img.Height / 720, left = int.MaxValue, right = -1;
+        for (int x = 0; x < img.Width; x++)
+        {
+            Color c = Raylib.GetImageColor(img, x, y);
+            if (Math.Abs(c.R - 51) + Math.Abs(c.G - 140) + Math.Abs(c.B - 178) >= 40) continue;
+            left = Math.Min(left, x);
+            right = Math.Max(right, x);
+        }
+        return (left, right);
+    }
+
+    [Fact]
+    public void The_selected_scene_tile_is_drawn_at_the_centre_at_rest_and_after_a_drag_and_snap()
+    {
+        // at rest, then dragged to the left by two thirds of a tile and let go: the list snaps to the next tile
+        string drag = string.Join("\n", Enumerable.Range(0, 9).Select(i => $"{2 * Second + 1 + i} mousemove {640 - 25 * i} 380"));
+        var runs = new (string Name, IEnumerable<string>[] Input)[]
+        {
+            ("menu-rest", []),
+            ("menu-after-snap", [[$"{2 * Second} mousemove 640 380", $"{2 * Second + 1} mousedown 0", .. drag.Split('\n'), $"{2 * Second + 10} mouseup 0"]]),
+        };
+        foreach ((string name, IEnumerable<string>[] input) in runs)
+        {
+            (string log, Image shot) = Play(name, 5 * Second, input);
+            try
+            {
+                (int left, int right) = SelectedTileSpan(shot);
+                Assert.True(right > left, $"{name}: no selected tile drawn on the list's row");
+                float centre = (left + right) / 2f;
+                Assert.True(Math.Abs(centre - shot.Width / 2f) <= 10f, $"{name}: the selected tile spans {left}..{right}, its centre {centre - shot.Width / 2f} px off the window's");
+                // which tile the snap picks is checked headless (GameRunTests); here the drawing
+                Assert.DoesNotContain(log.Split('\n'), l => l.StartsWith("[E] ", StringComparison.Ordinal) && !l.StartsWith("[E] request update_control.txt : ", StringComparison.Ordinal));
+            }
+            finally
+            {
+                Raylib.UnloadImage(shot);
+            }
+        }
+    }
+
     [Fact]
     public void Menu_scene_pause_and_back_are_drawn_and_the_log_holds_no_error()
     {
