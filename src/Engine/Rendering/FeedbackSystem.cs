@@ -69,7 +69,17 @@ public sealed class FeedbackSystem : EngineSystem
     private float Remaining(float start, float duration) =>
         duration > 0f ? Math.Clamp(1f - (Now - start) / duration, 0f, 1f) : 0f;
 
-    protected internal override void OnEndOfFrame() => _bursts.RemoveAll(b => b.Progress(Now) >= 1f);
+    // ended bursts go in place, in order: a predicate capturing the clock would be a new delegate every frame
+    protected internal override void OnEndOfFrame()
+    {
+        float now = Now;
+        int kept = 0;
+        for (int i = 0; i < _bursts.Count; i++)
+        {
+            if (_bursts[i].Progress(now) < 1f) _bursts[kept++] = _bursts[i];
+        }
+        _bursts.RemoveRange(kept, _bursts.Count - kept);
+    }
 
     private static void RequirePositive(float value, string name)
     {
