@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Schooling.Reference;
+using Game.Tests.Gameplay.School;
 
 namespace Bench;
 

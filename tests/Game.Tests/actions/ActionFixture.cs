@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests.actions;
+namespace Game.Tests.Actions;
 
 /// <summary>A fresh runtime and action manager per test, ticked by a component as the boot component does.</summary>
 public abstract class ActionFixture : IDisposable

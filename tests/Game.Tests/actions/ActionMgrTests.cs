@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests.actions;
+namespace Game.Tests.Actions;
 
 public sealed class ActionMgrTests : ActionFixture
 {

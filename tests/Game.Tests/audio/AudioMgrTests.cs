@@ -1,7 +1,7 @@
 using Engine;
-using Game.Tests.resources;
+using Game.Tests.Resources;
 
-namespace Game.Tests.audio;
+namespace Game.Tests.Audio;
 
 public sealed class AudioMgrTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine;
 
-namespace Game.Tests.core;
+namespace Game.Tests.Core;
 
 public sealed class AppConstTests : IDisposable
 {

@@ -1,10 +1,10 @@
 using Engine;
 
-namespace Game.Tests.core;
+namespace Game.Tests.Core;
 
 public sealed class BootTests : IDisposable
 {
-    private readonly Game.Tests.resources.BundleRig _content = new();
+    private readonly Game.Tests.Resources.BundleRig _content = new();
 
     // The resource manager's start needs the bundle manifest in the content folder.
     public BootTests() => _content.WriteManifest();
@@ -31,7 +31,7 @@ public sealed class BootTests : IDisposable
     [Fact]
     public void Init_runs_the_framework_start_again_and_rebuilds_missing_managers_in_the_same_order()
     {
-        using var scripts = new Game.Tests.lua.ScriptFolder();
+        using var scripts = new Game.Tests.Lua.ScriptFolder();
         scripts.WriteRecordingMain();
         _content.WriteManifest(); // into the script folder's content folder
         var runtime = new Runtime();

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests.core;
+namespace Game.Tests.Core;
 
 public sealed class ManagerNodeTests
 {

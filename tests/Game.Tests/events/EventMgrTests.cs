@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests.events;
+namespace Game.Tests.Events;
 
 public sealed class EventMgrTests : IDisposable
 {

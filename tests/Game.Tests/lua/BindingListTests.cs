@@ -2,7 +2,7 @@ using Engine;
 using Script;
 using Script.Binding;
 
-namespace Game.Tests.lua;
+namespace Game.Tests.Lua;
 
 public sealed class BindingListTests : IDisposable
 {

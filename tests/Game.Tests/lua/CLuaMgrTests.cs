@@ -1,7 +1,7 @@
 using Engine;
 using Script;
 
-namespace Game.Tests.lua;
+namespace Game.Tests.Lua;
 
 public sealed class CLuaMgrTests : IDisposable
 {

@@ -23,7 +23,7 @@ public sealed class EngineTypesFromLuaTests : IDisposable
         _env.Dispose();
         CLuaBindings.Reset();
         Application.DataPath = _dataPath;
-        Resources.UnloadUnusedAssets();
+        Engine.Resources.UnloadUnusedAssets();
         if (Directory.Exists(_appFolder)) Directory.Delete(_appFolder, recursive: true);
     }
 

@@ -1,5 +1,5 @@
 using Engine;
-using Game.Tests.Schooling;
+using Game.Tests.Gameplay.School;
 using Script;
 
 namespace Game.Tests.Lua;

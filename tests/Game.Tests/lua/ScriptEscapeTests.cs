@@ -1,7 +1,7 @@
 using Engine;
 using Script;
 
-namespace Game.Tests.lua;
+namespace Game.Tests.Lua;
 
 /// <summary>
 /// What a hostile script from the update server tried, each refused with its error, and nothing

@@ -1,7 +1,7 @@
 using System.Text;
 using Engine;
 
-namespace Game.Tests.lua;
+namespace Game.Tests.Lua;
 
 /// <summary>A persistent data folder of its own with the script key set; writes modules encrypted as the host reads them.</summary>
 public sealed class ScriptFolder : IDisposable

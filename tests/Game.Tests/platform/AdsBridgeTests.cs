@@ -2,7 +2,7 @@ using DesktopNative;
 using Engine;
 using Script;
 
-namespace Game.Tests.platform;
+namespace Game.Tests.Platform;
 
 public class AdsBridgeTests : IDisposable
 {

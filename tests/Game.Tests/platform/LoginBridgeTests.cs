@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Engine;
 
-namespace Game.Tests.platform;
+namespace Game.Tests.Platform;
 
 public class LoginBridgeTests : IDisposable
 {

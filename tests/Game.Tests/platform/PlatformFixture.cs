@@ -2,7 +2,7 @@ using DesktopNative;
 using Engine;
 using Script;
 
-namespace Game.Tests.platform;
+namespace Game.Tests.Platform;
 
 /// <summary>
 /// A headless runtime with the desktop native layer installed over a fresh persistent folder,

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests.resources;
+namespace Game.Tests.Resources;
 
 /// <summary>
 /// A fresh engine with a persistent folder of its own, bundles written into the bundle folder

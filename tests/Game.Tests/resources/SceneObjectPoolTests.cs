@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests.resources;
+namespace Game.Tests.Resources;
 
 public sealed class SceneObjectPoolTests : IDisposable
 {

@@ -2,7 +2,7 @@ using Engine;
 using Framework.AnimationKit;
 using Script;
 
-namespace Game.Tests.ui;
+namespace Game.Tests.UI;
 
 /// <summary>
 /// A runtime whose first component ticks the shared action manager (as the boot component does), a Lua

@@ -1,7 +1,7 @@
 using Engine;
 using Framework.AnimationKit;
 
-namespace Game.Tests.ui;
+namespace Game.Tests.UI;
 
 public sealed class CCombinationAnimationTests : AnimationFixture
 {

@@ -1,7 +1,7 @@
 using Engine;
 using Script;
 
-namespace Game.Tests.ui;
+namespace Game.Tests.UI;
 
 public sealed class CTweenHelperTests : IDisposable
 {

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests.ui;
+namespace Game.Tests.UI;
 
 public sealed class CUIListTests
 {

@@ -1,7 +1,7 @@
 using Engine;
-using Game.Tests.lua;
+using Game.Tests.Lua;
 
-namespace Game.Tests.ui;
+namespace Game.Tests.UI;
 
 public sealed class CUITextTests : IDisposable
 {

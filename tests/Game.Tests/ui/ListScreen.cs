@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests.ui;
+namespace Game.Tests.UI;
 
 /// <summary>A list screen on a headless canvas, with a listener that records the list's calls.</summary>
 internal sealed class ListScreen : IDisposable

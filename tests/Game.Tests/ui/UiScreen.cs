@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests.ui;
+namespace Game.Tests.UI;
 
 /// <summary>A headless runtime with one overlay canvas (1280 × 720, canvas centre = screen centre) and scripted touches and mouse.</summary>
 internal sealed class UiScreen : IInputSource

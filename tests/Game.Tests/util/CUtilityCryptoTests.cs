@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Game.Tests.util;
+namespace Game.Tests.Util;
 
 public sealed class CUtilityCryptoTests : IDisposable
 {

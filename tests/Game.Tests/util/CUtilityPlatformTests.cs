@@ -1,10 +1,10 @@
 using System.Net;
 using System.Text;
 using Engine;
-using Game.Tests.platform;
+using Game.Tests.Platform;
 using WebRequest = Engine.WebRequest;
 
-namespace Game.Tests.util;
+namespace Game.Tests.Util;
 
 public class CUtilityPlatformTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using Engine;
-using Game.Tests.ui;
+using Game.Tests.UI;
 
-namespace Game.Tests.util;
+namespace Game.Tests.Util;
 
 public class CUtilitySceneTests
 {

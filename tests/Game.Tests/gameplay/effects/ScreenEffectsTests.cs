@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests.Gameplay;
+namespace Game.Tests.Gameplay.Effects;
 
 /// <summary>A graphics backend that records every copy instead of drawing.</summary>
 internal sealed class RecordingGraphics : IGraphicsBackend

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Schooling.Reference;
+namespace Game.Tests.Gameplay.School;
 
 /// <summary>
 /// The school's rules written the plain way: every fish walks the whole registry and searches the

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests.Schooling;
+namespace Game.Tests.Gameplay.School;
 
 public class YuTests
 {

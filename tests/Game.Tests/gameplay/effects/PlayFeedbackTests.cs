@@ -1,7 +1,8 @@
 using Engine;
-using Game.Tests.resources;
+using Game.Tests.Gameplay.Attack;
+using Game.Tests.Resources;
 
-namespace Game.Tests.gameplay;
+namespace Game.Tests.Gameplay.Effects;
 
 /// <summary>The sight and sound of bites, the dive and kills, raised where they happen in play.</summary>
 public sealed class PlayFeedbackTests : IDisposable

@@ -1,7 +1,7 @@
 using Engine;
 using Script;
 
-namespace Game.Tests.Gameplay;
+namespace Game.Tests.Gameplay.Units;
 
 public sealed class MonsterComponentTests : IDisposable
 {

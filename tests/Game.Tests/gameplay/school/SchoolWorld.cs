@@ -1,7 +1,6 @@
 using Engine;
-using Schooling.Reference;
 
-namespace Game.Tests.Schooling;
+namespace Game.Tests.Gameplay.School;
 
 /// <summary>The school's tuning, applied alike to the real school and to the naive one.</summary>
 public sealed record SchoolTuning

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests.gameplay;
+namespace Game.Tests.Gameplay.Attack;
 
 public sealed class CameraCtrlTests
 {

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests.gameplay;
+namespace Game.Tests.Gameplay.Attack;
 
 /// <summary>Keys pressed by a test: a tap goes down on the next frame and up on the one after.</summary>
 internal sealed class TestKeys : IInputSource
