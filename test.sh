@@ -26,8 +26,9 @@ for project in tests/Engine.Tests tests/Script.Tests tests/Game.Tests tests/Tool
 done
 for job in $(jobs -p); do wait "$job" || status=$?; done
 # -noreset: an X server resets itself when its last client leaves, and drops a client that connects
-# meanwhile. A window test that closes its window and opens the next would then lose its display, and
-# raylib, which does not stop when its window fails, would crash the test host.
+# meanwhile. A window opened right after another closed (the suite's own, the game clients it starts
+# one after another) would then lose its display, and raylib, which does not stop when its window
+# fails, crashes the process that opened it.
 xvfb-run -a -s "-screen 0 1280x720x24 -noreset" \
   dotnet test tests/Desktop.Tests --no-build -c Debug --nologo --logger "trx" --results-directory "$results" "$@" || status=$?
 
