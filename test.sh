@@ -25,26 +25,12 @@ for project in tests/Engine.Tests tests/Script.Tests tests/Game.Tests tests/Tool
   dotnet test "$project" --no-build -c Debug --nologo --logger "trx" --results-directory "$results" "$@" &
 done
 for job in $(jobs -p); do wait "$job" || status=$?; done
-run_window_suite() {
-  xvfb-run -a -s "-screen 0 1280x720x24" \
-    dotnet test tests/Desktop.Tests --no-build -c Debug --nologo --logger "trx" --results-directory "$1" "${@:2}" 2>&1 | tee "$1.log"
-  return "${PIPESTATUS[0]}"
-}
-window="$(mktemp -d)"
-window_status=0
-run_window_suite "$window" "$@" || window_status=$?
-if [ $window_status -ne 0 ] && grep -q "Test host process crashed" "$window.log"; then
-  # The software GL and sound stack of a virtual screen can take the test host down now and then;
-  # such a run says nothing about the game, so the suite runs once more and that run counts.
-  echo "window suite: the test host crashed; running the window suite again"
-  rm -rf "$window" "$window.log"
-  window="$(mktemp -d)"
-  window_status=0
-  run_window_suite "$window" "$@" || window_status=$?
-fi
-[ $window_status -eq 0 ] || status=$window_status
-cp "$window"/*.trx "$results"/ 2>/dev/null || true
-rm -rf "$window" "$window.log"
+# -noreset: an X server resets itself when its last client leaves, and drops a client that connects
+# meanwhile. A window opened right after another closed (the suite's own, the game clients it starts
+# one after another) would then lose its display, and raylib, which does not stop when its window
+# fails, crashes the process that opened it.
+xvfb-run -a -s "-screen 0 1280x720x24 -noreset" \
+  dotnet test tests/Desktop.Tests --no-build -c Debug --nologo --logger "trx" --results-directory "$results" "$@" || status=$?
 
 # One closing line for the whole run, summed over the test assemblies.
 python3 - "$results" <<'PY' || true

@@ -11,6 +11,7 @@ namespace Desktop.Tests;
 /// A looping, snapping, scaling horizontal list drawn in a real window, flung by a scripted touch and
 /// photographed while it moves. Set SHOAL_SHOT_DIR to keep the screenshot.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class ListRenderingTests : IDisposable, IInputSource
 {
     private const int Width = 800, Height = 400;
@@ -23,12 +24,9 @@ public sealed class ListRenderingTests : IDisposable, IInputSource
         new(0.9f, 0.2f, 0.2f), new(0.2f, 0.8f, 0.3f), new(0.2f, 0.4f, 0.95f), new(0.95f, 0.8f, 0.1f), new(0.7f, 0.3f, 0.9f),
     ];
 
-    public ListRenderingTests()
+    public ListRenderingTests(WindowFixture window)
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "window tests need a display: run them through the README's test command (it starts a virtual screen)");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "shoal list test");
+        window.Resize(Width, Height);
         Screen.Width = Width;
         Screen.Height = Height;
     }
@@ -36,7 +34,6 @@ public sealed class ListRenderingTests : IDisposable, IInputSource
     public void Dispose()
     {
         _cache.Dispose();
-        Raylib.CloseWindow();
         File.Delete(_shot);
     }
 

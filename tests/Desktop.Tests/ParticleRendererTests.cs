@@ -6,17 +6,10 @@ using Num = System.Numerics;
 namespace Desktop.Tests;
 
 /// <summary>Particles drawn into a real window (under a virtual screen in CI).</summary>
-public sealed class ParticleRendererTests : IDisposable
+[Collection(WindowCollection.Name)]
+public sealed class ParticleRendererTests
 {
-    public ParticleRendererTests()
-    {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "window tests need a display: run them through the README's test command (it starts a virtual screen)");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(320, 240, "shoal particles");
-    }
-
-    public void Dispose() => Raylib.CloseWindow();
+    public ParticleRendererTests(WindowFixture window) => window.Resize(320, 240);
 
     // water that neither fogs nor tints, so the particle's own colour reaches the screen
     private static readonly WaterLook ClearWater = new(Engine.Color.black, Engine.Color.black, 0f, Engine.Vector3.zero, 0f);

@@ -5,23 +5,20 @@ using Raylib_cs;
 namespace Desktop.Tests;
 
 /// <summary>The blur drawn for real through render textures and its shader, read back from the GPU.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class PostProcessTests : IDisposable
 {
     private readonly PostProcess _post;
 
-    public PostProcessTests()
+    public PostProcessTests(WindowFixture window)
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "window tests need a display: run them through the README's test command (it starts a virtual screen)");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(320, 240, "shoal test");
+        window.Resize(320, 240);
         _post = new PostProcess();
     }
 
     public void Dispose()
     {
         _post.Dispose();
-        Raylib.CloseWindow();
     }
 
     // A white bar on black: the sharpest edge there is.

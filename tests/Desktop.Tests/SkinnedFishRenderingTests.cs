@@ -22,19 +22,12 @@ public sealed class TailSwing : Component
 }
 
 /// <summary>A skinned fish drawn in a real window (under a virtual screen in CI), seen from above mid-swim.</summary>
-public sealed class SkinnedFishRenderingTests : IDisposable
+[Collection(WindowCollection.Name)]
+public sealed class SkinnedFishRenderingTests
 {
     private static readonly string Shots = Path.Combine(AppContext.BaseDirectory, "screenshots");
 
-    public SkinnedFishRenderingTests()
-    {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "window tests need a display: run them through the README's test command (it starts a virtual screen)");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(320, 240, "shoal skinned fish");
-    }
-
-    public void Dispose() => Raylib.CloseWindow();
+    public SkinnedFishRenderingTests(WindowFixture window) => window.Resize(320, 240);
 
     [Fact]
     public void The_tail_of_a_swimming_fish_bends_on_screen()

@@ -8,6 +8,7 @@ using EngineVector2 = Engine.Vector2;
 namespace Desktop.Tests;
 
 /// <summary>Draws a UI screen in a real window (a virtual screen in CI), clicks it through scripted input and checks the pixels.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class UiRenderingTests : IDisposable, IInputSource
 {
     private const int Width = 640, Height = 480;
@@ -15,12 +16,9 @@ public sealed class UiRenderingTests : IDisposable, IInputSource
     private readonly GpuCache _cache = new();
     private Action<InputState>? _input;
 
-    public UiRenderingTests()
+    public UiRenderingTests(WindowFixture window)
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "window tests need a display: run them through the README's test command (it starts a virtual screen)");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "shoal ui test");
+        window.Resize(Width, Height);
         Screen.Width = Width;
         Screen.Height = Height;
     }
@@ -28,7 +26,6 @@ public sealed class UiRenderingTests : IDisposable, IInputSource
     public void Dispose()
     {
         _cache.Dispose();
-        Raylib.CloseWindow();
         File.Delete(_shot);
     }
 

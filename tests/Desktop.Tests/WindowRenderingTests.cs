@@ -6,21 +6,18 @@ using EngineColor = Engine.Color;
 namespace Desktop.Tests;
 
 /// <summary>Opens a real window (under a virtual screen in CI) and checks the pixels drawn.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowRenderingTests : IDisposable
 {
     private readonly string _shot = Path.Combine(Path.GetTempPath(), $"shoal-shot-{Guid.NewGuid():N}.png");
 
-    public WindowRenderingTests()
+    public WindowRenderingTests(WindowFixture window)
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "window tests need a display: run them through the README's test command (it starts a virtual screen)");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(320, 240, "shoal test");
+        window.Resize(320, 240);
     }
 
     public void Dispose()
     {
-        Raylib.CloseWindow();
         File.Delete(_shot);
     }
 

@@ -26,6 +26,14 @@ public static class Log
         lock (Gate) _sinks = _sinks.Where(s => s != sink).ToArray();
     }
 
+    /// <summary>Collects every line logged from now until the returned sink is disposed.</summary>
+    public static MemoryLogSink Capture()
+    {
+        var sink = new MemoryLogSink();
+        AddSink(sink);
+        return sink;
+    }
+
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
@@ -101,8 +109,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
     }
 }
 
-/// <summary>Keeps lines in memory; tests read what was logged.</summary>
-public sealed class MemoryLogSink : ILogSink
+/// <summary>Keeps lines in memory; tests read what was logged. Disposing it takes it off the log.</summary>
+public sealed class MemoryLogSink : ILogSink, IDisposable
 {
     private readonly List<(LogLevel Level, string Message)> _lines = [];
 
@@ -119,4 +127,5 @@ public sealed class MemoryLogSink : ILogSink
     public IEnumerable<string> Messages(LogLevel level) => Lines.Where(l => l.Level == level).Select(l => l.Message);
     public bool Contains(string text) => Lines.Any(l => l.Message.Contains(text, StringComparison.Ordinal));
     public void Clear() { lock (_lines) _lines.Clear(); }
+    public void Dispose() => Log.RemoveSink(this);
 }

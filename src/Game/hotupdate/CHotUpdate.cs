@@ -301,6 +301,8 @@ public class CHotUpdate : Component
 
         string? controlUrl = null;
         try { controlUrl = CAppConst.HotUrl(); }
+        // "request update_control.txt : " starts every failed control request: operators' log readers and
+        // the update and client launch tests match that prefix.
         catch (InvalidOperationException e) { Log.Error("request update_control.txt : " + e.Message); }
         if (controlUrl is not null && !MayUpdateFrom(controlUrl, "the update-control endpoint")) controlUrl = null;
         if (controlUrl is not null)
@@ -313,6 +315,8 @@ public class CHotUpdate : Component
                 ResoveServerInfo(System.Text.Encoding.UTF8.GetString(control.Result.Body!));
         }
 
+        // Both lines exactly as written (the second with a full-width colon): operators' log readers and
+        // the update flow tests match them.
         Log.Info("本地版本号: " + localVersion);
         Log.Info("服务器版本： " + serverVersionCode);
         bool repair = m_RepairPaths.Count > 0;
@@ -471,6 +475,7 @@ public class CHotUpdate : Component
             hotResVersionUrl = hotResUrl + "/files.txt";
             if (lines.Length > first + 4) qzUpdateUrl = lines[first + 4];
         }
+        // An error line by tradition, not a fault: operators' log readers and the update flow tests match it.
         Log.Error("热更新地址:" + hotResVersionUrl);
     }
 
@@ -615,6 +620,7 @@ public class CHotUpdate : Component
                 break;
             case HotUpdateState.HUS_解压资源:
                 SetBar(0f, maxCopyNum, curCopyNum);
+                // Players see this exact form, and the extraction tests match it.
                 SetText(string.Format(CultureInfo.InvariantCulture, "Decompression({0}/{1})", curCopyNum, maxCopyNum));
                 break;
             case HotUpdateState.HUS_检测热更新:
@@ -673,6 +679,7 @@ public class CHotUpdate : Component
                 message = "Downloading file error, please check the network and try again";
                 break;
             case 2:
+                // Both texts exactly as written: the full-package path only logs, and the update flow tests match them.
                 Log.Error("HJV:整包更新1....");
                 popPanel_btn1.OnClick.RemoveAllListeners();
                 popPanel_btn1.OnClick.AddListener(() => Log.Error("HJV:整包更新2...."));

@@ -24,6 +24,7 @@ public static partial class CUtility
         }
         catch (Exception e)
         {
+            // Exact text, not a leftover: log readers and the crypto tests match the "md5file() fail, error:" prefix.
             throw new IOException("md5file() fail, error:" + e.Message, e);
         }
     }

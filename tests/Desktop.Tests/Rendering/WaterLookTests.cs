@@ -6,21 +6,18 @@ using EngineColor = Engine.Color;
 namespace Desktop.Tests.Rendering;
 
 /// <summary>The underwater look drawn by the scene renderer into a real window (under a virtual screen in CI).</summary>
+[Collection(WindowCollection.Name)]
 public sealed class WaterLookTests : IDisposable
 {
     private readonly string _shot = Path.Combine(Path.GetTempPath(), $"shoal-water-{Guid.NewGuid():N}.png");
 
-    public WaterLookTests()
+    public WaterLookTests(WindowFixture window)
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "window tests need a display: run them through the README's test command (it starts a virtual screen)");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(320, 240, "shoal water");
+        window.Resize(320, 240);
     }
 
     public void Dispose()
     {
-        Raylib.CloseWindow();
         File.Delete(_shot);
     }
 

@@ -95,23 +95,15 @@ public sealed class AnimatorTests
     [Fact]
     public void Unknown_parameter_is_a_warning_not_an_error()
     {
-        var sink = new MemoryLogSink();
-        Log.AddSink(sink);
-        try
-        {
-            (_, Animator a, _) = Setup();
-            a.SetBool("Nope", true);
-            a.SetFloat("Swim", 1f); // wrong kind
-            Assert.False(a.GetBool("Nope"));
-            string[] warnings = sink.Messages(LogLevel.Warning).ToArray();
-            Assert.Contains(warnings, m => m.Contains("no bool parameter \"Nope\""));
-            Assert.Contains(warnings, m => m.Contains("no float parameter \"Swim\""));
-            Assert.Empty(sink.Messages(LogLevel.Error));
-        }
-        finally
-        {
-            Log.RemoveSink(sink);
-        }
+        using var sink = Log.Capture();
+        (_, Animator a, _) = Setup();
+        a.SetBool("Nope", true);
+        a.SetFloat("Swim", 1f); // wrong kind
+        Assert.False(a.GetBool("Nope"));
+        string[] warnings = sink.Messages(LogLevel.Warning).ToArray();
+        Assert.Contains(warnings, m => m.Contains("no bool parameter \"Nope\""));
+        Assert.Contains(warnings, m => m.Contains("no float parameter \"Swim\""));
+        Assert.Empty(sink.Messages(LogLevel.Error));
     }
 
     [Fact]

@@ -78,28 +78,20 @@ public sealed class LifecycleTests
     [Fact]
     public void An_exception_in_one_tick_is_logged_with_its_stack_and_the_others_still_tick()
     {
-        var log = new MemoryLogSink();
-        Log.AddSink(log);
-        try
-        {
-            var runtime = new Runtime();
-            var before = new Node("before").AddComponent<Counter>();
-            new Node("bad").AddComponent<Thrower>();
-            var after = new Node("after").AddComponent<Counter>();
-            runtime.Step(0.02f);
-            runtime.Step(0.02f);
-            Assert.Equal(2, before.Updates);
-            Assert.Equal(2, after.Updates);
-            string[] errors = log.Messages(LogLevel.Error).ToArray();
-            Assert.Equal(2, errors.Length);
-            Assert.Contains("boom in tick", errors[0]);
-            Assert.Contains("Thrower", errors[0]);
-            Assert.Contains(" at ", errors[0]);
-        }
-        finally
-        {
-            Log.RemoveSink(log);
-        }
+        using var log = Log.Capture();
+        var runtime = new Runtime();
+        var before = new Node("before").AddComponent<Counter>();
+        new Node("bad").AddComponent<Thrower>();
+        var after = new Node("after").AddComponent<Counter>();
+        runtime.Step(0.02f);
+        runtime.Step(0.02f);
+        Assert.Equal(2, before.Updates);
+        Assert.Equal(2, after.Updates);
+        string[] errors = log.Messages(LogLevel.Error).ToArray();
+        Assert.Equal(2, errors.Length);
+        Assert.Contains("boom in tick", errors[0]);
+        Assert.Contains("Thrower", errors[0]);
+        Assert.Contains(" at ", errors[0]);
     }
 
     [Fact]

@@ -92,24 +92,16 @@ public sealed class RoutineTests
     public void A_throwing_routine_is_logged_and_ends_without_stopping_others()
     {
         var (runtime, host) = Setup();
-        var log = new MemoryLogSink();
-        Log.AddSink(log);
-        try
-        {
-            int other = 0;
-            IEnumerator Bad() { yield return null; throw new InvalidOperationException("routine failed"); }
-            IEnumerator Good() { while (true) { other++; yield return null; } }
-            Routine bad = host.StartRoutine(Bad());
-            host.StartRoutine(Good());
-            runtime.Step(0.02f);
-            runtime.Step(0.02f);
-            Assert.True(bad.IsDone);
-            Assert.Equal(3, other);
-            Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("routine failed"));
-        }
-        finally
-        {
-            Log.RemoveSink(log);
-        }
+        using var log = Log.Capture();
+        int other = 0;
+        IEnumerator Bad() { yield return null; throw new InvalidOperationException("routine failed"); }
+        IEnumerator Good() { while (true) { other++; yield return null; } }
+        Routine bad = host.StartRoutine(Bad());
+        host.StartRoutine(Good());
+        runtime.Step(0.02f);
+        runtime.Step(0.02f);
+        Assert.True(bad.IsDone);
+        Assert.Equal(3, other);
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("routine failed"));
     }
 }

@@ -80,31 +80,23 @@ public sealed class MeshColliderTests
     [Fact]
     public void Triangles_on_a_body_physics_moves_are_taken_as_convex_with_a_warning_and_bad_indices_give_no_shape()
     {
-        var sink = new MemoryLogSink();
-        Log.AddSink(sink);
-        try
-        {
-            var runtime = new Runtime();
-            var floor = new Node("floor") { LocalPosition = new Vector3(0f, -0.5f, 0f) };
-            floor.AddComponent<BoxCollider>().Size = new Vector3(10f, 1f, 10f);
-            var rock = new Node("rock");
-            MeshCollider shape = rock.AddComponent<MeshCollider>();
-            shape.SharedMesh = MeshShapes.Sphere(0.5f, 12, 8);
-            Falling("rock", shape, new Vector3(0f, 2f, 0f));
-            Run(runtime, 3f);
-            Assert.InRange(rock.Position.y, 0.4f, 0.6f);
-            Assert.Contains(sink.Messages(LogLevel.Warning), m => m.Contains("\"rock\"") && m.Contains("convex"));
+        using var sink = Log.Capture();
+        var runtime = new Runtime();
+        var floor = new Node("floor") { LocalPosition = new Vector3(0f, -0.5f, 0f) };
+        floor.AddComponent<BoxCollider>().Size = new Vector3(10f, 1f, 10f);
+        var rock = new Node("rock");
+        MeshCollider shape = rock.AddComponent<MeshCollider>();
+        shape.SharedMesh = MeshShapes.Sphere(0.5f, 12, 8);
+        Falling("rock", shape, new Vector3(0f, 2f, 0f));
+        Run(runtime, 3f);
+        Assert.InRange(rock.Position.y, 0.4f, 0.6f);
+        Assert.Contains(sink.Messages(LogLevel.Warning), m => m.Contains("\"rock\"") && m.Contains("convex"));
 
-            var broken = new Node("broken");
-            MeshCollider bad = broken.AddComponent<MeshCollider>();
-            bad.SharedMesh = new Mesh { Vertices = [Vector3.zero, Vector3.right, Vector3.up], Indices = [0, 1, 7] };
-            runtime.Step(Dt);
-            Assert.Contains(sink.Messages(LogLevel.Error), m => m.Contains("\"broken\""));
-            Assert.False(Engine.Physics.Raycast(new Vector3(0.2f, 0.2f, -5f), Vector3.forward, out RaycastHit hit) && hit.Collider == bad);
-        }
-        finally
-        {
-            Log.RemoveSink(sink);
-        }
+        var broken = new Node("broken");
+        MeshCollider bad = broken.AddComponent<MeshCollider>();
+        bad.SharedMesh = new Mesh { Vertices = [Vector3.zero, Vector3.right, Vector3.up], Indices = [0, 1, 7] };
+        runtime.Step(Dt);
+        Assert.Contains(sink.Messages(LogLevel.Error), m => m.Contains("\"broken\""));
+        Assert.False(Engine.Physics.Raycast(new Vector3(0.2f, 0.2f, -5f), Vector3.forward, out RaycastHit hit) && hit.Collider == bad);
     }
 }

@@ -85,24 +85,16 @@ public sealed class NodeTests
     public void Messages_call_named_methods_now_or_at_the_next_frame_and_unknown_nodes_are_reported()
     {
         var runtime = new Runtime();
-        var log = new MemoryLogSink();
-        Log.AddSink(log);
-        try
-        {
-            Listener l = new Node("~Native").AddComponent<Listener>();
-            Assert.Equal(1, l.Node.SendMessage("OnAnswer", "now"));
-            Assert.Equal(1, l.Node.SendMessage("OnPing"));
-            Assert.Equal(0, l.Node.SendMessage("Missing", "x"));
-            runtime.PostMessage("~Native", "OnAnswer", "later");
-            runtime.PostMessage("~Nobody", "OnAnswer", "lost");
-            Assert.Equal(["now", "ping"], l.Got);
-            runtime.Step(0.02f);
-            Assert.Equal(["now", "ping", "later"], l.Got);
-            Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("~Nobody"));
-        }
-        finally
-        {
-            Log.RemoveSink(log);
-        }
+        using var log = Log.Capture();
+        Listener l = new Node("~Native").AddComponent<Listener>();
+        Assert.Equal(1, l.Node.SendMessage("OnAnswer", "now"));
+        Assert.Equal(1, l.Node.SendMessage("OnPing"));
+        Assert.Equal(0, l.Node.SendMessage("Missing", "x"));
+        runtime.PostMessage("~Native", "OnAnswer", "later");
+        runtime.PostMessage("~Nobody", "OnAnswer", "lost");
+        Assert.Equal(["now", "ping"], l.Got);
+        runtime.Step(0.02f);
+        Assert.Equal(["now", "ping", "later"], l.Got);
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("~Nobody"));
     }
 }

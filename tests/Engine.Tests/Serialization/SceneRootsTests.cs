@@ -49,18 +49,10 @@ public sealed class SceneRootsTests
         SceneData data = SceneData.FromNodes("mem", [node]);
 
         var other = new Runtime();
-        var sink = new MemoryLogSink();
-        Log.AddSink(sink);
-        try
-        {
-            Camera loaded = other.Scenes.Load(data)[0].GetComponent<Camera>()!;
-            Assert.Equal(42.5f, loaded.FieldOfView);
-            Assert.Equal(0.75f, loaded.BackgroundColor.b);
-            Assert.Empty(sink.Messages(LogLevel.Error));
-        }
-        finally
-        {
-            Log.RemoveSink(sink);
-        }
+        using var sink = Log.Capture();
+        Camera loaded = other.Scenes.Load(data)[0].GetComponent<Camera>()!;
+        Assert.Equal(42.5f, loaded.FieldOfView);
+        Assert.Equal(0.75f, loaded.BackgroundColor.b);
+        Assert.Empty(sink.Messages(LogLevel.Error));
     }
 }

@@ -82,30 +82,22 @@ public sealed class StoredFormTests
     [Fact]
     public void Loading_skips_what_does_not_fit_and_logs_each_fault_with_its_node_and_field()
     {
-        var log = new MemoryLogSink();
-        Log.AddSink(log);
-        try
-        {
-            _ = new Runtime();
-            var data = (JsonObject)JsonNode.Parse("""
-                { "name": "Rig", "children": [ { "name": "eye", "components": [
-                  { "type": "Camera", "fields": { "FieldOfView": "wide", "Depth": 4 } },
-                  { "type": "Engine.Tests.Serialization.Rigging", "fields": { "Target": "nowhere", "Offset": [1, 2, 3] } },
-                  { "type": "Gizmo" } ] } ] }
-                """)!;
-            Node eye = new TemplateData(data).Instantiate().GetChild(0);
+        using var log = Log.Capture();
+        _ = new Runtime();
+        var data = (JsonObject)JsonNode.Parse("""
+            { "name": "Rig", "children": [ { "name": "eye", "components": [
+              { "type": "Camera", "fields": { "FieldOfView": "wide", "Depth": 4 } },
+              { "type": "Engine.Tests.Serialization.Rigging", "fields": { "Target": "nowhere", "Offset": [1, 2, 3] } },
+              { "type": "Gizmo" } ] } ] }
+            """)!;
+        Node eye = new TemplateData(data).Instantiate().GetChild(0);
 
-            Assert.Equal(60f, eye.GetComponent<Camera>()!.FieldOfView);
-            Assert.Null(eye.GetComponent<Rigging>()!.Target);
-            Assert.Equal(new Vector3(1f, 2f, 3f), eye.GetComponent<Rigging>()!.Offset);
-            string[] errors = log.Messages(LogLevel.Error).ToArray();
-            Assert.Contains(errors, e => e.Contains("node \"eye\": Camera.FieldOfView: expected a number, found a text"));
-            Assert.Contains(errors, e => e.Contains("node \"eye\": Rigging.Target: no node \"nowhere\" in the tree"));
-            Assert.Contains(errors, e => e.Contains("node \"eye\": unknown component \"Gizmo\""));
-        }
-        finally
-        {
-            Log.RemoveSink(log);
-        }
+        Assert.Equal(60f, eye.GetComponent<Camera>()!.FieldOfView);
+        Assert.Null(eye.GetComponent<Rigging>()!.Target);
+        Assert.Equal(new Vector3(1f, 2f, 3f), eye.GetComponent<Rigging>()!.Offset);
+        string[] errors = log.Messages(LogLevel.Error).ToArray();
+        Assert.Contains(errors, e => e.Contains("node \"eye\": Camera.FieldOfView: expected a number, found a text"));
+        Assert.Contains(errors, e => e.Contains("node \"eye\": Rigging.Target: no node \"nowhere\" in the tree"));
+        Assert.Contains(errors, e => e.Contains("node \"eye\": unknown component \"Gizmo\""));
     }
 }

@@ -124,19 +124,11 @@ public sealed class TemplateAndSceneTests
     public void Unknown_component_types_are_reported_and_skipped()
     {
         var runtime = new Runtime();
-        var log = new MemoryLogSink();
-        Log.AddSink(log);
-        try
-        {
-            var scene = SceneData.Parse("""{"name":"s","roots":[{"name":"a","components":[{"type":"No.Such.Type"}]}]}""", "s.json");
-            var roots = runtime.Scenes.Load(scene);
-            Assert.Equal("a", Assert.Single(roots).Name);
-            Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("No.Such.Type"));
-        }
-        finally
-        {
-            Log.RemoveSink(log);
-        }
+        using var log = Log.Capture();
+        var scene = SceneData.Parse("""{"name":"s","roots":[{"name":"a","components":[{"type":"No.Such.Type"}]}]}""", "s.json");
+        var roots = runtime.Scenes.Load(scene);
+        Assert.Equal("a", Assert.Single(roots).Name);
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("No.Such.Type"));
     }
 
     [Fact]

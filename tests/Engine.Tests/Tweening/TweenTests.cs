@@ -421,35 +421,27 @@ public sealed class TweenTests
     [Fact]
     public void A_throwing_callback_is_logged_and_the_other_tweens_and_later_frames_run_normally()
     {
-        var sink = new MemoryLogSink();
-        Log.AddSink(sink);
-        try
-        {
-            Node a = NodeAt(0f), b = NodeAt(0f);
-            Tween bad = Tweens.LocalMove(a, new Vector3(1f, 0f, 0f), 0.5f).SetEase(Ease.Linear)
-                .OnUpdate(() => throw new InvalidOperationException("boom"));
-            int done = 0;
-            Tweens.LocalMove(b, new Vector3(1f, 0f, 0f), 0.5f).SetEase(Ease.Linear).OnComplete(() => done++);
+        using var sink = Log.Capture();
+        Node a = NodeAt(0f), b = NodeAt(0f);
+        Tween bad = Tweens.LocalMove(a, new Vector3(1f, 0f, 0f), 0.5f).SetEase(Ease.Linear)
+            .OnUpdate(() => throw new InvalidOperationException("boom"));
+        int done = 0;
+        Tweens.LocalMove(b, new Vector3(1f, 0f, 0f), 0.5f).SetEase(Ease.Linear).OnComplete(() => done++);
 
-            Frames(1);
-            Assert.Equal(0.5f, b.LocalPosition.x, 4);
-            Assert.Contains(sink.Messages(LogLevel.Error), m => m.Contains("boom"));
-            Frames(1);
-            Assert.Equal(1f, a.LocalPosition.x, 4);
-            Assert.Equal(1, done);
-            Assert.False(bad.IsActive);
+        Frames(1);
+        Assert.Equal(0.5f, b.LocalPosition.x, 4);
+        Assert.Contains(sink.Messages(LogLevel.Error), m => m.Contains("boom"));
+        Frames(1);
+        Assert.Equal(1f, a.LocalPosition.x, 4);
+        Assert.Equal(1, done);
+        Assert.False(bad.IsActive);
 
-            int completed = 0;
-            Tween throwing = Tweens.Timer(5f).OnComplete(() => throw new InvalidOperationException("on kill"));
-            Tweens.Timer(5f).OnComplete(() => completed++);
-            Assert.Throws<InvalidOperationException>(() => throwing.Kill(complete: true));
-            Assert.False(throwing.IsActive);
-            Assert.Equal(1, Tweens.KillAll(complete: true));
-            Assert.Equal(1, completed);
-        }
-        finally
-        {
-            Log.RemoveSink(sink);
-        }
+        int completed = 0;
+        Tween throwing = Tweens.Timer(5f).OnComplete(() => throw new InvalidOperationException("on kill"));
+        Tweens.Timer(5f).OnComplete(() => completed++);
+        Assert.Throws<InvalidOperationException>(() => throwing.Kill(complete: true));
+        Assert.False(throwing.IsActive);
+        Assert.Equal(1, Tweens.KillAll(complete: true));
+        Assert.Equal(1, completed);
     }
 }

@@ -12,9 +12,9 @@ public sealed class SceneScriptTests
     {
         var runtime = new Runtime();
         new Node("scene").AddComponent<CSceneScript>().module = module;
-        using var log = new LogCapture();
+        using var log = Log.Capture();
         runtime.Step(0.02f);
-        Assert.Contains(log.Errors, e => e.Contains("is not a plain module name"));
+        Assert.Contains(log.Messages(LogLevel.Error), e => e.Contains("is not a plain module name"));
         Assert.Null(CLuaMgr.Instance.GetLuaEnv());
     }
 }

@@ -148,7 +148,7 @@ public class CUIButtonTests
         button.OnClick.AddPersistentListener(button, nameof(CUIButton.RefreshGroup));
         button.OnDoubleClick.AddPersistentListener(button, nameof(CUIButton.RefreshGroup));
         button.onLongPress.AddPersistentListener(button, nameof(CUIButton.RefreshGroup));
-        using var log = new LogCapture();
+        using var log = Log.Capture();
 
         button.AddClick(() => calls.Add("a"), true);
         button.AddClickTouch(() => calls.Add("b"));
@@ -180,7 +180,7 @@ public class CUIButtonTests
         var (ui, button, _) = Screen();
         var states = Enumerable.Range(0, 3).Select(i => new Node("state" + i, button.Node)).ToList();
         button.buttonStateGroup = states;
-        using var log = new LogCapture();
+        using var log = Log.Capture();
 
         button.SetShowState(2);
         Assert.Equal([false, false, true], states.Select(s => s.ActiveSelf));
@@ -199,7 +199,7 @@ public class CUIButtonTests
     public void An_empty_state_group_and_missing_target_images_change_nothing()
     {
         var (ui, button, _) = Screen();
-        using var log = new LogCapture();
+        using var log = Log.Capture();
         button.buttonStateGroup = [];
         button.SetShowState(4);
         button.buttonStateGroup = [null!, new Node("only", button.Node)];

@@ -229,7 +229,7 @@ public sealed class CUIListTests
     [Fact]
     public void Init_without_the_screen_layout_logs_and_does_nothing()
     {
-        using var log = new LogCapture();
+        using var log = Log.Capture();
         var ui = new UiScreen();
         var node = new Node("broken", ui.Canvas.Node);
         node.AddComponent<RectTransform>();

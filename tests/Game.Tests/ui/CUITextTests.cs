@@ -69,7 +69,7 @@ public sealed class CUITextWithoutHostTests
         CLuaMgr.Instance.Dispose();
         Assert.Throws<InvalidOperationException>(() => template.textKey = 4);
         template.Value = "stored";
-        using var log = new LogCapture();
+        using var log = Log.Capture();
 
         template.Node.SetActive(true);
         ui.Frame();

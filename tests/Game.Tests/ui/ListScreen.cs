@@ -6,7 +6,7 @@ namespace Game.Tests.UI;
 internal sealed class ListScreen : IDisposable
 {
     public readonly UiScreen Ui = new();
-    public readonly LogCapture Log = new();
+    public readonly MemoryLogSink Log = Engine.Log.Capture();
     public readonly ListRecorder Recorder = new();
     public readonly CUIList List;
 

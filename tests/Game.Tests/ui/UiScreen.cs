@@ -58,15 +58,3 @@ internal sealed class UiScreen : IInputSource
         TouchUp(0);
     }
 }
-
-/// <summary>Collects log lines while alive.</summary>
-internal sealed class LogCapture : IDisposable
-{
-    private readonly MemoryLogSink _sink = new();
-
-    public LogCapture() => Log.AddSink(_sink);
-
-    public IEnumerable<string> Messages(LogLevel level) => _sink.Messages(level);
-
-    public void Dispose() => Log.RemoveSink(_sink);
-}

@@ -191,6 +191,7 @@ public class PlayerControl : Component
         Vector3[] step = bezier(t, pos);
         Node.Position = step[0];
         float d = Vector3.Distance(Node.Position, pos[2]);
+        // Exact text, not a leftover: log readers and the player control and attack scene tests match it.
         Log.Info("距离:" + d.ToString(CultureInfo.InvariantCulture));
         if (d > 0.6f)
         {

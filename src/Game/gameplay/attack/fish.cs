@@ -106,6 +106,7 @@ public class fish : Component
                 else if (Input.GetKeyDown(KeyCode.Alpha1))
                 {
                     curStatus = fishStatus.Atk;
+                    // Exact text, not a leftover: log readers and the attack scene run tests count these lines.
                     Log.Info("攻击");
                 }
             }
@@ -211,6 +212,7 @@ public class fish : Component
         else if (fishUnitID == 0 && !isViolent)
         {
             atkTimer -= dt;
+            // Exact text, not a leftover: log readers and the fish tests count these lines.
             Log.Info("atkTimer:" + atkTimer.ToString(System.Globalization.CultureInfo.InvariantCulture));
             if (atkTimer <= 0f)
             {
@@ -237,6 +239,7 @@ public class fish : Component
         newPos[0] = Node.Position;
         newPos[2] = surroundPos;
         newPos[1] = (newPos[0] + newPos[2]) * 0.5f;
+        // Exact text, not a leftover: log readers and the fish and attack scene tests count these lines.
         Log.Info("aaaaaaa:" + newPos[0] + "," + newPos[1] + "," + newPos[2]);
         newPos[1].y += 1.5f * Vector3.Distance(newPos[2], newPos[0]);
     }

@@ -64,10 +64,11 @@ public class CCombinationAnimation : Component
         // A run that finished but was not reported yet keeps its callback.
         if (m_IsRunAction && SequenceEnded()) m_FinishedRuns.Add(m_OpenPage);
         m_OpenPage = animTag;
-        m_Sequence = CSequenceContainer.Allocate();
-        m_SequenceRecycleCount = m_Sequence.recycleCount;
-        MarkAnimation(config.cAnimationItems, m_Sequence);
-        CActionMgr.Instance.RunAction(m_Sequence);
+        CSequenceContainer root = CSequenceContainer.Allocate();
+        m_Sequence = root;
+        m_SequenceRecycleCount = root.recycleCount;
+        Build(config.cAnimationItems, step => root.Append(step), sequential: true);
+        CActionMgr.Instance.RunAction(root);
         m_IsRunAction = true;
     }
 
@@ -145,140 +146,52 @@ public class CCombinationAnimation : Component
 
     private static bool IsLeaf(EAnimType type) => type is EAnimType.Move or EAnimType.Scale or EAnimType.Rotate or EAnimType.Alpha;
 
-    private static void AppendWait(CAnimationItem item, CSequenceContainer targetSequence)
+    // One walk builds every level of the tree. A sequence puts each step's wait before it; a spawn
+    // starts its steps together and takes no waits. Under a repeat item each step is wrapped to run
+    // repeatNum times, and a repeat inside a repeat counts only as a wait.
+    private void Build(CAnimationItem[]? items, Action<IAction> append, bool sequential, bool repeated = false)
     {
-        if (item.delayTime > 0f) targetSequence.Append(CDelayAction.Allocate(item.delayTime));
-    }
-
-    private void MarkAnimation(CAnimationItem[]? cAnimationItems, CSequenceContainer targetSequence)
-    {
-        if (cAnimationItems is null) return;
-        foreach (CAnimationItem? item in cAnimationItems)
+        if (items is null) return;
+        foreach (CAnimationItem? item in items)
         {
             if (item is null) continue;
             switch (item.itemType)
             {
-                case EAnimType.Repeat:
-                    MarkAnimationRepeat(item.cAnimationItems, targetSequence);
+                case EAnimType.Repeat when !repeated:
+                    Build(item.cAnimationItems, append, sequential, repeated: true);
                     break;
                 case EAnimType.Spawn:
                 {
                     CSpawnContainer spawn = CSpawnContainer.Allocate();
-                    targetSequence.Append(spawn);
-                    MarkAnimation(item.cAnimationItems, spawn);
+                    append(Repeat(spawn, item, repeated));
+                    Build(item.cAnimationItems, step => spawn.Append(step), sequential: false);
                     break;
                 }
                 case EAnimType.Sequence:
                 {
                     CSequenceContainer sequence = CSequenceContainer.Allocate();
-                    targetSequence.Append(sequence);
-                    MarkAnimation(item.cAnimationItems, sequence);
+                    append(Repeat(sequence, item, repeated));
+                    Build(item.cAnimationItems, step => sequence.Append(step), sequential: true);
                     break;
                 }
                 case var leaf when IsLeaf(leaf):
-                    AppendWait(item, targetSequence);
-                    targetSequence.Append(Leaf(item)!);
+                    // under a repeat the wait runs once, outside the repetition
+                    if (sequential) AppendWait(item, append);
+                    append(Repeat(Leaf(item)!, item, repeated));
                     break;
                 default:
-                    AppendWait(item, targetSequence);
+                    if (sequential) AppendWait(item, append);
                     break;
             }
         }
     }
 
-    private void MarkAnimation(CAnimationItem[]? cAnimationItems, CSpawnContainer targetSpawn)
-    {
-        if (cAnimationItems is null) return;
-        foreach (CAnimationItem? item in cAnimationItems)
-        {
-            if (item is null) continue;
-            switch (item.itemType)
-            {
-                case EAnimType.Repeat:
-                    MarkAnimationRepeat(item.cAnimationItems, targetSpawn);
-                    break;
-                case EAnimType.Spawn:
-                {
-                    CSpawnContainer spawn = CSpawnContainer.Allocate();
-                    targetSpawn.Append(spawn);
-                    MarkAnimation(item.cAnimationItems, spawn);
-                    break;
-                }
-                case EAnimType.Sequence:
-                {
-                    CSequenceContainer sequence = CSequenceContainer.Allocate();
-                    targetSpawn.Append(sequence);
-                    MarkAnimation(item.cAnimationItems, sequence);
-                    break;
-                }
-                case var leaf when IsLeaf(leaf):
-                    targetSpawn.Append(Leaf(item)!);
-                    break;
-            }
-        }
-    }
+    private static IAction Repeat(IAction step, CAnimationItem item, bool repeated) =>
+        repeated ? CRepeatContainer.Allocate(step, item.repeatNum)! : step;
 
-    private void MarkAnimationRepeat(CAnimationItem[]? cAnimationItems, CSequenceContainer targetSequence)
+    private static void AppendWait(CAnimationItem item, Action<IAction> append)
     {
-        if (cAnimationItems is null) return;
-        foreach (CAnimationItem? item in cAnimationItems)
-        {
-            if (item is null) continue;
-            switch (item.itemType)
-            {
-                case EAnimType.Spawn:
-                {
-                    CSpawnContainer spawn = CSpawnContainer.Allocate();
-                    targetSequence.Append(CRepeatContainer.Allocate(spawn, item.repeatNum)!);
-                    MarkAnimation(item.cAnimationItems, spawn);
-                    break;
-                }
-                case EAnimType.Sequence:
-                {
-                    CSequenceContainer sequence = CSequenceContainer.Allocate();
-                    targetSequence.Append(CRepeatContainer.Allocate(sequence, item.repeatNum)!);
-                    MarkAnimation(item.cAnimationItems, sequence);
-                    break;
-                }
-                case var leaf when IsLeaf(leaf):
-                    // the wait runs once, outside the repetition
-                    AppendWait(item, targetSequence);
-                    targetSequence.Append(CRepeatContainer.Allocate(Leaf(item)!, item.repeatNum)!);
-                    break;
-                default:
-                    AppendWait(item, targetSequence);
-                    break;
-            }
-        }
-    }
-
-    private void MarkAnimationRepeat(CAnimationItem[]? cAnimationItems, CSpawnContainer targetSpawn)
-    {
-        if (cAnimationItems is null) return;
-        foreach (CAnimationItem? item in cAnimationItems)
-        {
-            if (item is null) continue;
-            switch (item.itemType)
-            {
-                case EAnimType.Spawn:
-                {
-                    CSpawnContainer spawn = CSpawnContainer.Allocate();
-                    targetSpawn.Append(CRepeatContainer.Allocate(spawn, item.repeatNum)!);
-                    MarkAnimation(item.cAnimationItems, spawn);
-                    break;
-                }
-                case EAnimType.Sequence:
-                {
-                    CSequenceContainer sequence = CSequenceContainer.Allocate();
-                    targetSpawn.Append(CRepeatContainer.Allocate(sequence, item.repeatNum)!);
-                    MarkAnimation(item.cAnimationItems, sequence);
-                    break;
-                }
-                case var leaf when IsLeaf(leaf):
-                    targetSpawn.Append(CRepeatContainer.Allocate(Leaf(item)!, item.repeatNum)!);
-                    break;
-            }
-        }
+        if (item.delayTime > 0f) append(CDelayAction.Allocate(item.delayTime));
     }
 
     /// <summary>
@@ -295,13 +208,13 @@ public class CCombinationAnimation : Component
             if (item.itemType == EAnimType.Spawn)
             {
                 CSpawnContainer spawn = CSpawnContainer.Allocate();
-                MarkAnimation(item.cAnimationItems, spawn);
+                Build(item.cAnimationItems, child => spawn.Append(child), sequential: false);
                 step = spawn;
             }
             else if (item.itemType == EAnimType.Sequence)
             {
                 CSequenceContainer sequence = CSequenceContainer.Allocate();
-                MarkAnimation(item.cAnimationItems, sequence);
+                Build(item.cAnimationItems, child => sequence.Append(child), sequential: true);
                 step = sequence;
             }
             else if (IsLeaf(item.itemType))

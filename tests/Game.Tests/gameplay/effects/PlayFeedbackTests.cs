@@ -43,27 +43,19 @@ public sealed class PlayFeedbackTests : IDisposable
     [Fact]
     public void Without_the_framework_the_moments_still_show_and_nothing_tries_to_play()
     {
-        var log = new MemoryLogSink();
-        Log.AddSink(log);
-        try
-        {
-            _ = new Runtime();
-            var at = new Vector3(0f, -1f, 4f);
-            CPlayFeedback.Bite(at);
-            Assert.Equal(at, Only(BurstKind.Blood).Position);
-            Assert.Equal(at, Only(BurstKind.Splash).Position);
-            Assert.Equal(0f, Feedback.ShakeAmount);
+        using var log = Log.Capture();
+        _ = new Runtime();
+        var at = new Vector3(0f, -1f, 4f);
+        CPlayFeedback.Bite(at);
+        Assert.Equal(at, Only(BurstKind.Blood).Position);
+        Assert.Equal(at, Only(BurstKind.Splash).Position);
+        Assert.Equal(0f, Feedback.ShakeAmount);
 
-            CPlayFeedback.Kill(at);
-            Assert.True(Feedback.ShakeAmount > 0f);
-            Assert.True(Feedback.FlashColor.a > 0f);
-            Assert.False(CAudioMgr.IsStarted);
-            Assert.Empty(log.Messages(LogLevel.Error));
-        }
-        finally
-        {
-            Log.RemoveSink(log);
-        }
+        CPlayFeedback.Kill(at);
+        Assert.True(Feedback.ShakeAmount > 0f);
+        Assert.True(Feedback.FlashColor.a > 0f);
+        Assert.False(CAudioMgr.IsStarted);
+        Assert.Empty(log.Messages(LogLevel.Error));
     }
 
     [Fact]

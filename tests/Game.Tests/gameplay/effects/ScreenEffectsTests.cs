@@ -154,7 +154,7 @@ public sealed class ScreenEffectsTests : IDisposable
         var source = new RenderImage(80, 80);
         var destination = new RenderImage(80, 80);
 
-        using var log = new LogCapture();
+        using var log = Log.Capture();
         camera.RunPostProcesses(source, destination);
 
         Assert.True(camera.HasPostProcess);
@@ -162,7 +162,7 @@ public sealed class ScreenEffectsTests : IDisposable
         RenderImage between = _graphics.Blits[1].Destination;
         Assert.NotSame(destination, between);
         Assert.Equal((between, destination), (_graphics.Blits[^1].Source, _graphics.Blits[^1].Destination));
-        Assert.Contains(log.Errors, e => e.Contains("effect failed"));
+        Assert.Contains(log.Messages(LogLevel.Error), e => e.Contains("effect failed"));
     }
 
     [Fact]

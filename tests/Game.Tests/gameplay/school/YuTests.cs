@@ -187,12 +187,12 @@ public class YuTests
         Assert.Same(first, school.yuqun[1]);
         Assert.False(other.IsGroupMove);
 
-        using var log = new LogCapture();
+        using var log = Log.Capture();
         school.AddFish(new Node("plain"), 3);
         Assert.False(school.yuqun.ContainsKey(3));
-        Assert.Contains(log.Errors, e => e.Contains("has no Yu component"));
+        Assert.Contains(log.Messages(LogLevel.Error), e => e.Contains("has no Yu component"));
         runtime.Step(0.02f);
-        Assert.DoesNotContain(log.Errors, e => e.Contains("Update"));
+        Assert.DoesNotContain(log.Messages(LogLevel.Error), e => e.Contains("Update"));
     }
 
     [Fact]
@@ -288,14 +288,14 @@ public class YuTests
         school.AddFish(bare, 1);
         Yu good = AddFish(school, new(1, 0, 0), 2);
 
-        using var log = new LogCapture();
+        using var log = Log.Capture();
         runtime.Step(0.02f);
-        Assert.Contains(log.Errors, e => e.Contains("fish \"bare\" has no rigid body"));
+        Assert.Contains(log.Messages(LogLevel.Error), e => e.Contains("fish \"bare\" has no rigid body"));
         Assert.NotEqual(Vector3.zero, good.GetComponent<Rigidbody>()!.Velocity);
 
         school.fishGroupObj = null;
         runtime.Step(0.02f);
-        Assert.Contains(log.Errors, e => e.Contains("the school has no fishGroupObj"));
+        Assert.Contains(log.Messages(LogLevel.Error), e => e.Contains("the school has no fishGroupObj"));
     }
 
     [Fact]

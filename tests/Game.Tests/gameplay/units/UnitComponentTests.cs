@@ -93,14 +93,14 @@ public sealed class UnitComponentTests : IDisposable
     {
         var (unit, visitor) = UnitAndVisitor();
         unit.Init(Table("function t:onAttackEffect() log[#log + 1] = 'attack' end"));
-        using var log = new LogCapture();
+        using var log = Log.Capture();
         _runtime.Step(Dt);
         visitor.Position = Vector3.zero;
         _runtime.Step(Dt);
         _runtime.Step(Dt);
 
-        Assert.Contains(log.Errors, e => e.Contains("no such function OnTriggerEnter"));
-        Assert.Contains(log.Errors, e => e.Contains("no such function OnTriggerStay"));
+        Assert.Contains(log.Messages(LogLevel.Error), e => e.Contains("no such function OnTriggerEnter"));
+        Assert.Contains(log.Messages(LogLevel.Error), e => e.Contains("no such function OnTriggerStay"));
         var e = Assert.Throws<LuaException>(() => { _lua.DoString("t.onAttackEffect = nil"); unit.OnAttackEffect(); });
         Assert.Contains("no such function onAttackEffect", e.Message);
 
