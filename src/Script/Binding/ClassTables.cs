@@ -121,11 +121,13 @@ internal static unsafe class ClassTables
     /// <summary>Makes the class table of a pending name, stores it in the table at container and leaves it on the stack; false when the name has none.</summary>
     private static bool Materialize(LuaEnv env, IntPtr L, int container, string fullName, string name)
     {
-        if (!env.PendingClasses.Remove(fullName, out PendingClass pending)) return false;
+        if (!env.PendingClasses.TryGetValue(fullName, out PendingClass pending)) return false;
         // class tables are made on the main thread's stack; a coroutine that asked takes the result over
         if (pending.Binding is { } b) PushClassTable(env, b);
         else GenericClassTables.Push(env, pending.Family);
         if (L != env.L) LuaApi.lua_xmove(env.L, L, 1);
+        // only once it is made: a type whose class table cannot be made keeps failing with its reason
+        env.PendingClasses.Remove(fullName);
         LuaApi.PushString(L, name);
         LuaApi.lua_pushvalue(L, -2);
         LuaApi.lua_rawset(L, container);
@@ -370,18 +372,21 @@ internal static unsafe class ClassTables
             Engine.Log.Error($"cannot expose {b.LuaName}.{name} to scripts: {HostFunction.MessageOf(e)}");
             found = null;
         }
+        // the wrappers are made on the main thread's stack; a coroutine that asked takes the result over
+        IntPtr main = env.L;
         switch (found)
         {
-            case null: LuaApi.lua_pushboolean(L, 0); break;
+            case null: LuaApi.lua_pushboolean(main, 0); break;
             case OverloadSet { FixedArity: int n } set when n < env.WrapFixedRefs.Length:
-                set.Push(L);
+                set.Push(main);
                 CallHelper(env, env.WrapFixedRefs[n], 1);
                 break;
             case OverloadSet set: PushWrapped(env, set, set.HasOutValues); break;
             case HostFunction f when kind == MemberKind.Fixed: PushWrapped(env, f, many: false); break;
-            case HostFunction f: f.Push(L); break;
-            default: LuaMarshal.PushObject(env, L, found); break;
+            case HostFunction f: f.Push(main); break;
+            default: LuaMarshal.PushObject(env, main, found); break;
         }
+        if (L != main) LuaApi.lua_xmove(main, L, 1);
         LuaApi.lua_pushvalue(L, 2);
         LuaApi.lua_pushvalue(L, -2);
         LuaApi.lua_rawset(L, 1);
