@@ -83,7 +83,7 @@ public class GameFrameBench
         }
     }
 
-    private static string ContentDir()
+    internal static string ContentDir()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

@@ -23,6 +23,9 @@ public sealed unsafe class LuaEnv : IDisposable
     private readonly CallBudget? _budget;
     private readonly List<CustomLoader> _loaders = [];
     private readonly Dictionary<Type, int> _metatables = [];
+
+    /// <summary>Class tables under CS not made yet, by dotted name (made on first use).</summary>
+    internal readonly Dictionary<string, Binding.PendingClass> PendingClasses = new(StringComparer.Ordinal);
     private readonly System.Collections.Concurrent.ConcurrentQueue<int> _releasedRefs = new();
 
     internal readonly IntPtr L;
@@ -320,6 +323,7 @@ public sealed unsafe class LuaEnv : IDisposable
         CappedAllocator.Free(_heap);
         Objects.Clear();
         _metatables.Clear();
+        PendingClasses.Clear();
     }
 
     /// <summary>Every use of the state checks this: closed, or called from a thread other than the one that made it.</summary>

@@ -80,15 +80,15 @@ public sealed class AnnotationsTests : IDisposable
     {
         Assert.Contains("SetActive", Section(Generate()["CS.Engine.lua"], "CS.Engine.Node"));
         Directory.Delete(_dir, recursive: true);
-        ExampleGenConfig.BlackList.Add(["Engine.Node", "SetActive"]);
+        CLuaBindings.Reset();
+        CLuaBindings.Set.Hide("Engine.Node", "SetActive");
         try
         {
-            CLuaBindings.Reset();
             Assert.DoesNotContain("SetActive", Section(Generate()["CS.Engine.lua"], "CS.Engine.Node"));
         }
         finally
         {
-            ExampleGenConfig.BlackList.RemoveAt(ExampleGenConfig.BlackList.Count - 1);
+            CLuaBindings.Reset();
         }
     }
 

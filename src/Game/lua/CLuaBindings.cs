@@ -7,7 +7,7 @@ using Script.Binding;
 /// and bridges for what Lua implements; minus the black list, the surface's hidden members and its
 /// read-only ones.
 /// </summary>
-public static class CLuaBindings
+public static partial class CLuaBindings
 {
     private static (BindingSet Set, IReadOnlyDictionary<Type, string> Reasons)? s_Built;
 
@@ -32,10 +32,11 @@ public static class CLuaBindings
     /// <summary>Forgets the built set, so the next environment sees changed lists.</summary>
     public static void Reset() => s_Built = null;
 
-    /// <summary>A type of the engine, the game or the base library by full name; null when the system has none.</summary>
+    /// <summary>A type of the engine, the game or the base library by full name; null when the system has none (for tools and tests: the game's lists are resolved when it is built).</summary>
     public static Type? ResolveType(string fullName) =>
         typeof(Node).Assembly.GetType(fullName) ?? typeof(CLuaMgr).Assembly.GetType(fullName) ?? Type.GetType(fullName);
 
+    // the listed types, generics, bridges and member rules come from the lists, turned into code when the game is built
     private static (BindingSet Set, IReadOnlyDictionary<Type, string> Reasons) Build()
     {
         var reasons = new Dictionary<Type, string>();
@@ -43,29 +44,18 @@ public static class CLuaBindings
         {
             foreach (Type t in types) reasons.TryAdd(t, why);
         }
-        Reach(Resolved(ExampleGenConfig.LuaCallHost), "on the binding list: a host type the scripts call");
-        foreach (ScriptSurface.Entry entry in ScriptSurface.Types) Reach(Resolved([entry.TypeName]), entry.Why);
+        Reach(ListedHostTypes, "on the binding list: a host type the scripts call");
+        foreach ((Type type, string why) in SurfaceTypes) reasons.TryAdd(type, why);
         Reach([typeof(string), typeof(Dictionary<string, string>)], "text and string maps the host hands out and takes");
         Reach([typeof(int), typeof(long), typeof(float), typeof(double), typeof(bool)], "numbers and truth values scripts name as type arguments (List(CS.System.Int32))");
         Reach([typeof(Dictionary<int, CUIList.Item>)], "the shown items of a list, read by screens that refresh them themselves");
-        Reach(typeof(Node).Assembly.GetExportedTypes().Concat(typeof(CLuaMgr).Assembly.GetExportedTypes())
-            .Where(t => t.IsEnum), "enumeration: values only");
+        Reach(Enums, "enumeration: values only");
 
         var set = new BindingSet()
             .Register([.. reasons.Keys])
-            .AllowGeneric(ScriptSurface.Generics.Select(g => g.Definition).ToArray())
-            .Bridge(Resolved(ExampleGenConfig.HostCallLua.Concat(LuaTableInterfaces)));
-        foreach (List<string> entry in ExampleGenConfig.BlackList)
-        {
-            if (entry.Count < 2) throw new InvalidOperationException("a black list entry needs a type name and a member name");
-            set.Hide(entry[0], entry[1], entry.Skip(2).ToArray());
-        }
-        foreach (ScriptSurface.MemberRule rule in ScriptSurface.Hidden) set.Hide(rule.TypeName, rule.Member);
-        foreach (ScriptSurface.MemberRule rule in ScriptSurface.ReadOnly) set.ReadOnly(rule.TypeName, rule.Member);
+            .AllowGeneric(AllowedGenerics)
+            .Bridge(BridgedTypes);
+        ApplyMemberRules(set);
         return (set, reasons);
     }
-
-    // roles the engine does not fill (no such type) are skipped; their entries stay in the lists
-    private static Type[] Resolved(IEnumerable<string> names) =>
-        names.Select(ResolveType).OfType<Type>().Distinct().ToArray();
 }

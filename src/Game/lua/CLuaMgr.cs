@@ -19,6 +19,7 @@ public class CLuaMgr : CMgrBase
 
     private LuaEnv? m_LuaEnv;
     private ILuaMain? m_LuaMain;
+    private static bool s_FirstFrameLogged;
 
     public static CLuaMgr Instance
     {
@@ -58,6 +59,15 @@ public class CLuaMgr : CMgrBase
         m_LuaMain.onUpdate();
         // onUpdate may have disposed the host
         m_LuaMain?.onCoUpdate();
+        if (!s_FirstFrameLogged) LogFirstFrame();
+    }
+
+    // the start-up figure an operator compares builds by: the first frame the scripts' screen (the menu) is up
+    private static void LogFirstFrame()
+    {
+        s_FirstFrameLogged = true;
+        TimeSpan since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        Log.Info($"first frame with the scripts running: {since.TotalMilliseconds:F0} ms after the process started");
     }
 
     protected override void FixedUpdate() => m_LuaMain?.onFixedUpdate();

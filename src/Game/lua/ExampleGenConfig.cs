@@ -1,8 +1,9 @@
 /// <summary>
 /// The binding lists: host types the scripts call, interfaces and callback types Lua implements,
 /// and members hidden from the scripts. Entries are full type names (generic ones in the runtime's
-/// notation) so that a role the engine does not fill still has its entry; <see cref="CLuaBindings"/>
-/// reads the lists once, when it builds the binding set.
+/// notation) so that a role the engine does not fill still has its entry. The game is built with
+/// the lists turned into registration code (src/BindingGenerator); a name that names no type stops
+/// the build unless it is on <see cref="Unfilled"/>.
 /// </summary>
 public static class ExampleGenConfig
 {
@@ -76,5 +77,16 @@ public static class ExampleGenConfig
         ["System.IO.DirectoryInfo", "CreateSubdirectory", "System.String", "System.Security.AccessControl.DirectorySecurity"],
         ["System.IO.DirectoryInfo", "Create", "System.Security.AccessControl.DirectorySecurity"],
         ["Engine.Component", "runInEditMode"],
+    ];
+
+    /// <summary>Names on the lists that stand for no type of this system: roles the engine does not fill, members of libraries it does not have.</summary>
+    public static readonly List<string> Unfilled =
+    [
+        "Engine.Object",
+        "Engine.Behaviour",
+        "Engine.Transform",
+        "Engine.Security",
+        "Engine.CanvasRenderer",
+        "Engine.AnimatorOverrideController",
     ];
 }

@@ -188,7 +188,7 @@ internal static class Accessors
     };
 
     private static Func<LuaEnv, IntPtr, int> Compile(Expression body) =>
-        Expression.Lambda<Func<LuaEnv, IntPtr, int>>(body, Env, L).Compile();
+        TieredAccessor.Of(Expression.Lambda<Func<LuaEnv, IntPtr, int>>(body, Env, L));
 
     // the userdata at 1 keeps its own copy of a value type: store the changed copy back
     private static void WriteBack(LuaEnv env, IntPtr L, object value)

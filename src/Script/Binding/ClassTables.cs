@@ -28,46 +28,56 @@ internal static unsafe class ClassTables
         return (t.FullName ?? t.Name).Replace('+', '.');
     }
 
-    /// <summary>Creates the global CS with a class table for every registered, non-generic type.</summary>
+    /// <summary>
+    /// Creates the global CS: the namespace tables, each making the class tables of its registered
+    /// types (and generic names) on first use, so an environment starts without building hundreds
+    /// of class tables that its scripts never touch.
+    /// </summary>
     public static void Install(LuaEnv env)
     {
         IntPtr L = env.L;
         int top = LuaApi.lua_gettop(L);
-        LuaApi.lua_createtable(L, 0, 8);
+        PushNamespaceTable(env, "");
         int root = LuaApi.lua_gettop(L);
         foreach (TypeBinding b in env.Bindings.Bindings)
         {
             if (b.Type.IsGenericType || b.Type.IsArray) continue;
-            string[] path = LuaName(b.Type).Split('.');
-            PushNamespace(L, root, path);
-            LuaApi.PushString(L, path[^1]);
-            PushClassTable(env, b);
-            LuaApi.lua_rawset(L, -3);
-            LuaApi.Pop(L, 1);
+            AddPending(env, root, LuaName(b.Type), new PendingClass(b, 0), makeNow: b.Type.IsNested);
         }
+        // a registered plain type of the same name keeps its own class table
         foreach ((string name, int family) in GenericClassTables.Names(env.Bindings))
-        {
-            string[] path = name.Split('.');
-            PushNamespace(L, root, path);
-            LuaApi.PushString(L, path[^1]);
-            // a registered plain type of the same name keeps its own class table
-            if (LuaApi.lua_rawget(L, -2) == LuaApi.TNil)
-            {
-                LuaApi.PushString(L, path[^1]);
-                GenericClassTables.Push(env, family);
-                LuaApi.lua_rawset(L, -4);
-            }
-            LuaApi.Pop(L, 2);
-        }
-        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, 2);
+            AddPending(env, root, name, new PendingClass(null, family), makeNow: false);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, LuaApi.GlobalsIndex);
         LuaApi.lua_pushvalue(L, root);
         LuaApi.SetField(L, -2, "CS");
         LuaApi.lua_settop(L, top);
     }
 
-    /// <summary>Pushes the namespace table that holds the last name of the path, creating the levels on the way.</summary>
-    private static void PushNamespace(IntPtr L, int root, string[] path)
+    /// <summary>Files a class table to be made on first use; a nested type's is made at once, as its outer class table has no pending names.</summary>
+    private static void AddPending(LuaEnv env, int root, string fullName, PendingClass pending, bool makeNow)
     {
+        IntPtr L = env.L;
+        string[] path = fullName.Split('.');
+        PushNamespace(env, root, path);
+        LuaApi.PushString(L, path[^1]);
+        // made already: the outer class of a nested type, which holds the nested class tables
+        bool made = LuaApi.lua_rawget(L, -2) != LuaApi.TNil;
+        LuaApi.Pop(L, 1);
+        if (!made && env.PendingClasses.TryAdd(fullName, pending) && makeNow)
+        {
+            Materialize(env, L, LuaApi.lua_gettop(L), fullName, path[^1]);
+            LuaApi.Pop(L, 1);
+        }
+        LuaApi.Pop(L, 1);
+    }
+
+    /// <summary>
+    /// Pushes the table that holds the last name of the path, creating namespace levels on the way;
+    /// nested types hang off their outer class, whose class table is made for them.
+    /// </summary>
+    private static void PushNamespace(LuaEnv env, int root, string[] path)
+    {
+        IntPtr L = env.L;
         LuaApi.lua_pushvalue(L, root);
         for (int i = 0; i < path.Length - 1; i++)
         {
@@ -75,15 +85,83 @@ internal static unsafe class ClassTables
             if (LuaApi.lua_rawget(L, -2) != LuaApi.TTable)
             {
                 LuaApi.Pop(L, 1);
-                LuaApi.lua_createtable(L, 0, 4);
-                LuaApi.PushString(L, path[i]);
-                LuaApi.lua_pushvalue(L, -2);
-                LuaApi.lua_rawset(L, -4);
+                string level = string.Join('.', path, 0, i + 1);
+                if (!Materialize(env, L, LuaApi.lua_gettop(L), level, path[i]))
+                {
+                    PushNamespaceTable(env, level);
+                    LuaApi.PushString(L, path[i]);
+                    LuaApi.lua_pushvalue(L, -2);
+                    LuaApi.lua_rawset(L, -4);
+                }
             }
             LuaApi.lua_rotate(L, -2, 1);
             LuaApi.Pop(L, 1);
         }
     }
+
+    /// <summary>A namespace table whose missing names are made from the pending class tables (and iterated in full by pairs).</summary>
+    private static void PushNamespaceTable(LuaEnv env, string path)
+    {
+        IntPtr L = env.L;
+        LuaApi.lua_createtable(L, 0, 4);
+        LuaApi.lua_createtable(L, 0, 3);
+        LuaApi.PushString(L, path);
+        NamespaceIndex.Push(L, 1);
+        WrapTop(env);
+        LuaApi.SetField(L, -2, "__index");
+        LuaApi.PushString(L, path);
+        NamespacePairs.Push(L, 1);
+        CallHelper(env, env.WrapNRef, 1);
+        LuaApi.SetField(L, -2, "__pairs");
+        LuaApi.PushString(L, "namespace");
+        LuaApi.SetField(L, -2, "__metatable");
+        LuaApi.lua_setmetatable(L, -2);
+    }
+
+    /// <summary>Makes the class table of a pending name, stores it in the table at container and leaves it on the stack; false when the name has none.</summary>
+    private static bool Materialize(LuaEnv env, IntPtr L, int container, string fullName, string name)
+    {
+        if (!env.PendingClasses.TryGetValue(fullName, out PendingClass pending)) return false;
+        // class tables are made on the main thread's stack; a coroutine that asked takes the result over
+        if (pending.Binding is { } b) PushClassTable(env, b);
+        else GenericClassTables.Push(env, pending.Family);
+        if (L != env.L) LuaApi.lua_xmove(env.L, L, 1);
+        // only once it is made: a type whose class table cannot be made keeps failing with its reason
+        env.PendingClasses.Remove(fullName);
+        LuaApi.PushString(L, name);
+        LuaApi.lua_pushvalue(L, -2);
+        LuaApi.lua_rawset(L, container);
+        return true;
+    }
+
+    private static string FullName(string path, string name) => path.Length == 0 ? name : path + "." + name;
+
+    private static readonly HostFunction NamespaceIndex = HostFunction.Of(static (env, L) =>
+    {
+        if (LuaApi.lua_type(L, 2) != LuaApi.TString) return 0;
+        string name = LuaApi.ToString(L, 2)!;
+        return Materialize(env, L, 1, FullName(LuaApi.ToString(L, LuaApi.UpValueIndex(2))!, name), name) ? 1 : 0;
+    });
+
+    // pairs(CS.Engine) sees every class table of the namespace, made or not yet
+    private static readonly HostFunction NamespacePairs = HostFunction.Of(static (env, L) =>
+    {
+        string path = LuaApi.ToString(L, LuaApi.UpValueIndex(2))!;
+        string prefix = path.Length == 0 ? "" : path + ".";
+        foreach (string fullName in env.PendingClasses.Keys.Where(k => k.StartsWith(prefix, StringComparison.Ordinal) && k.IndexOf('.', prefix.Length) < 0).ToList())
+        {
+            Materialize(env, L, 1, fullName, fullName[prefix.Length..]);
+            LuaApi.Pop(L, 1);
+        }
+        LuaApi.lua_settop(L, 1);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, LuaApi.GlobalsIndex);
+        LuaApi.GetField(L, -1, "next");
+        LuaApi.lua_rotate(L, -2, 1);
+        LuaApi.Pop(L, 1);
+        LuaApi.lua_pushvalue(L, 1);
+        LuaApi.lua_pushnil(L);
+        return 3;
+    });
 
     /// <summary>What calling a class table does: construct, convert a number to an enum member, or make a delegate from a function.</summary>
     private static HostFunction? CallOf(TypeBinding b) => b.Type.IsEnum ? b.EnumCall : b.DelegateCall ?? b.Constructor;
@@ -294,18 +372,21 @@ internal static unsafe class ClassTables
             Engine.Log.Error($"cannot expose {b.LuaName}.{name} to scripts: {HostFunction.MessageOf(e)}");
             found = null;
         }
+        // the wrappers are made on the main thread's stack; a coroutine that asked takes the result over
+        IntPtr main = env.L;
         switch (found)
         {
-            case null: LuaApi.lua_pushboolean(L, 0); break;
+            case null: LuaApi.lua_pushboolean(main, 0); break;
             case OverloadSet { FixedArity: int n } set when n < env.WrapFixedRefs.Length:
-                set.Push(L);
+                set.Push(main);
                 CallHelper(env, env.WrapFixedRefs[n], 1);
                 break;
             case OverloadSet set: PushWrapped(env, set, set.HasOutValues); break;
             case HostFunction f when kind == MemberKind.Fixed: PushWrapped(env, f, many: false); break;
-            case HostFunction f: f.Push(L); break;
-            default: LuaMarshal.PushObject(env, L, found); break;
+            case HostFunction f: f.Push(main); break;
+            default: LuaMarshal.PushObject(env, main, found); break;
         }
+        if (L != main) LuaApi.lua_xmove(main, L, 1);
         LuaApi.lua_pushvalue(L, 2);
         LuaApi.lua_pushvalue(L, -2);
         LuaApi.lua_rawset(L, 1);

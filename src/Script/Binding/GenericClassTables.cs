@@ -94,6 +94,8 @@ internal static unsafe class GenericClassTables
         if (LuaApi.lua_rawgeti(L, -1, b.Id) == LuaApi.TTable) return 1;
         LuaApi.Pop(L, 1);
         ClassTables.PushClassTable(env, b);
+        // made on the main thread's stack; a coroutine that asked takes it over
+        if (L != env.L) LuaApi.lua_xmove(env.L, L, 1);
         LuaApi.lua_pushvalue(L, -1);
         LuaApi.lua_rawseti(L, -3, b.Id);
         return 1;

@@ -13,6 +13,7 @@ internal static unsafe partial class LuaApi
 
     public const int RegistryIndex = -1000000 - 1000;
     public const int MainThreadIndex = 1;
+    public const int GlobalsIndex = 2;
     public const int MultipleResults = -1;
 
     public const int TNone = -1, TNil = 0, TBoolean = 1, TLightUserData = 2, TNumber = 3, TString = 4,
@@ -26,6 +27,7 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_settop(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushvalue(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_rotate(IntPtr L, int idx, int n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_xmove(IntPtr from, IntPtr to, int n);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_absindex(IntPtr L, int idx);
 
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_type(IntPtr L, int idx);

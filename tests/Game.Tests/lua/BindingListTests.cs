@@ -256,11 +256,11 @@ public sealed class BindingListTests : IDisposable
     [Fact]
     public void Black_list_entries_hide_a_member_or_one_overload_from_scripts()
     {
-        ExampleGenConfig.BlackList.Add(["Engine.Node", "SetActive"]);
-        ExampleGenConfig.BlackList.Add(["Engine.Node", "AddComponent", "System.Type"]);
+        // the lists are compiled into the game; an entry is what the generated code applies to the set
+        CLuaBindings.Reset();
+        CLuaBindings.Set.Hide("Engine.Node", "SetActive").Hide("Engine.Node", "AddComponent", "System.Type");
         try
         {
-            CLuaBindings.Reset();
             using var env = new LuaEnv(CLuaBindings.Set);
             env.SetGlobal("node", new Node("n"));
             Assert.Equal("nil", env.DoString("return tostring(node.SetActive)")[0]);
@@ -270,7 +270,7 @@ public sealed class BindingListTests : IDisposable
         }
         finally
         {
-            ExampleGenConfig.BlackList.RemoveRange(ExampleGenConfig.BlackList.Count - 2, 2);
+            CLuaBindings.Reset();
         }
     }
 
