@@ -23,7 +23,7 @@ public sealed class HotUpdateHostileServerTests : IDisposable
     private const string Target = "/res/lua/luaMain.lua";
 
     private readonly HotUpdateRig _rig = new();
-    private static long s_EndlessBytesSent;
+    private static long s_endlessBytesSent;
 
     public void Dispose() => _rig.Dispose();
 
@@ -51,7 +51,7 @@ public sealed class HotUpdateHostileServerTests : IDisposable
             while (true)
             {
                 await response.OutputStream.WriteAsync(chunk);
-                Interlocked.Add(ref s_EndlessBytesSent, chunk.Length);
+                Interlocked.Add(ref s_endlessBytesSent, chunk.Length);
             }
         }
         catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException) { }
@@ -81,14 +81,14 @@ public sealed class HotUpdateHostileServerTests : IDisposable
         _rig.Package("1.0.0.3", V3);
         _rig.Publish("1.0.0.5", V5);
         _rig.Site.Answer(Target, answer);
-        Interlocked.Exchange(ref s_EndlessBytesSent, 0);
+        Interlocked.Exchange(ref s_endlessBytesSent, 0);
         _rig.Launch();
         _rig.RunToEnd();
 
         Assert.True(_rig.PopUpShown);
         Assert.Contains(_rig.Log.Messages(LogLevel.Error), m => m.Contains(expected));
         // An endless body is dropped at the limit: what left the server is what socket buffers hold.
-        Assert.True(Interlocked.Read(ref s_EndlessBytesSent) < 32 * 1024 * 1024, $"{s_EndlessBytesSent} bytes were sent");
+        Assert.True(Interlocked.Read(ref s_endlessBytesSent) < 32 * 1024 * 1024, $"{s_endlessBytesSent} bytes were sent");
         AssertOldVersionWhole();
         Assert.Empty(Directory.GetFiles(CUpdateStaging.Folder, "*" + WebDownload.PartialSuffix));
 
@@ -126,13 +126,13 @@ public sealed class HotUpdateHostileServerTests : IDisposable
         _rig.Package("1.0.0.3", V3);
         _rig.Publish("1.0.0.5", V5);
         _rig.Site.Answer(path, Endless);
-        Interlocked.Exchange(ref s_EndlessBytesSent, 0);
+        Interlocked.Exchange(ref s_endlessBytesSent, 0);
         _rig.Launch();
         _rig.RunToEnd();
 
         Assert.True(_rig.Finished);
         Assert.Contains(_rig.Log.Messages(LogLevel.Error), m => m.Contains(line) && m.Contains("allowed; stopped"));
-        Assert.True(Interlocked.Read(ref s_EndlessBytesSent) < 64 * 1024 * 1024, $"{s_EndlessBytesSent} bytes were sent");
+        Assert.True(Interlocked.Read(ref s_endlessBytesSent) < 64 * 1024 * 1024, $"{s_endlessBytesSent} bytes were sent");
         AssertOldVersionWhole();
     }
 
