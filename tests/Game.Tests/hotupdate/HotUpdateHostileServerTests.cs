@@ -152,7 +152,7 @@ public sealed class HotUpdateHostileServerTests : IDisposable
         _rig.RunToEnd();
 
         AssertUpdatedAndStarted();
-        Assert.Contains(File.ReadAllLines(Path.Combine(_rig.Root, "files.txt")), l => l.StartsWith("version.txt|"));
+        Assert.Contains(File.ReadAllLines(Path.Combine(_rig.Root, "files.txt")), l => l.StartsWith("version.txt|", StringComparison.Ordinal));
     }
 
     public static TheoryData<string, Action<HotUpdateRig>, string> UntrustedLists => new()
@@ -184,7 +184,7 @@ public sealed class HotUpdateHostileServerTests : IDisposable
 
         Assert.True(_rig.Finished);
         Assert.Contains(_rig.Log.Messages(LogLevel.Error), m => m.Contains("not signed by the publisher") && m.Contains(expected));
-        Assert.DoesNotContain(_rig.Site.Requests, r => r.StartsWith("/res/lua/") || r == "/res/version.txt");
+        Assert.DoesNotContain(_rig.Site.Requests, r => r.StartsWith("/res/lua/", StringComparison.Ordinal) || r == "/res/version.txt");
         AssertOldVersionWhole();
     }
 
@@ -201,7 +201,7 @@ public sealed class HotUpdateHostileServerTests : IDisposable
         Assert.True(_rig.Finished);
         Assert.Contains(_rig.Log.Messages(LogLevel.Error), m => m.Contains("the list is of version \"1.0.0.4\", update_control.txt announced \"1.0.0.5\""));
         Assert.Equal(1, _rig.Site.CountRequests("/res/version.txt"));
-        Assert.DoesNotContain(_rig.Site.Requests, r => r.StartsWith("/res/lua/"));
+        Assert.DoesNotContain(_rig.Site.Requests, r => r.StartsWith("/res/lua/", StringComparison.Ordinal));
         AssertOldVersionWhole();
         Assert.False(Directory.Exists(CUpdateStaging.Folder) && Directory.EnumerateFiles(CUpdateStaging.Folder).Any());
     }
@@ -235,7 +235,7 @@ public sealed class HotUpdateHostileServerTests : IDisposable
 
         Assert.True(_rig.Finished);
         Assert.Contains(_rig.Log.Messages(LogLevel.Error), m => m.Contains("\"update_public_key\" is not set, so updates come only from a loopback endpoint") && m.Contains(named));
-        Assert.DoesNotContain(_rig.Site.Requests, r => r.StartsWith("/res/"));
+        Assert.DoesNotContain(_rig.Site.Requests, r => r.StartsWith("/res/", StringComparison.Ordinal));
         AssertOldVersionWhole();
     }
 }
