@@ -10,7 +10,7 @@ public class EventsBench
     public const int Handlers = 100;
     private const int Key = 7;
 
-    private static int s_Calls;
+    private static int s_calls;
     private Action<object?[]?>[] _plain = null!;
     private object?[] _params = null!;
 
@@ -23,7 +23,7 @@ public class EventsBench
         _params = ["payload"];
         for (int i = 0; i < Handlers; i++)
         {
-            Action<object?[]?> handler = p => s_Calls += p is null ? 1 : p.Length;
+            Action<object?[]?> handler = p => s_calls += p is null ? 1 : p.Length;
             _plain[i] = handler;
             CEventMgr.Instance.RegisterEvent(Key, handler, null);
         }

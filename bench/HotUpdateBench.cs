@@ -7,6 +7,7 @@ namespace Bench;
 /// A signed content update of 500 files (50 MiB) from a loopback server, run as the client runs it
 /// (frames at the client's pace), against curl fetching the same URLs 8 at a time.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The harness never disposes a benchmark; its [GlobalCleanup] releases what it owns")]
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 3)]
 public class HotUpdateDownloadBench
@@ -53,6 +54,7 @@ public class HotUpdateDownloadBench
 }
 
 /// <summary>The first-run extraction of the same 500 files at the client's frame pace, against cp -r.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The harness never disposes a benchmark; its [GlobalCleanup] releases what it owns")]
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 3)]
 public class HotUpdateExtractionBench
@@ -85,6 +87,7 @@ public class HotUpdateExtractionBench
 /// The start-up check of stored content (500 files, 50 MiB, as left by an extraction), against
 /// the least any check costs: one stat per listed file.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The harness never disposes a benchmark; its [GlobalCleanup] releases what it owns")]
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 3)]
 public class StoredContentCheckBench

@@ -1,3 +1,4 @@
+using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using Engine;
 
@@ -29,7 +30,7 @@ public class ResourcesLoadBench
         _paths = new string[BundleCount];
         for (int i = 0; i < BundleCount; i++)
         {
-            string name = "small_" + i.ToString("D3");
+            string name = "small_" + i.ToString("D3", CultureInfo.InvariantCulture);
             var w = new AssetBundleWriter(name);
             var tex = new Texture(8, 8);
             tex.Fill(new Color(i / 100f, 0.5f, 0.25f, 1f));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using Script;
 using Script.Binding;
@@ -15,6 +16,7 @@ public sealed class BenchHost
 /// A script reading a host object's property and calling a static host method with two numbers,
 /// in a Lua loop: our compiled accessors against NLua's reflection path. Per loop iteration.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The harness never disposes a benchmark; its [GlobalCleanup] releases what it owns")]
 [MemoryDiagnoser]
 public class ScriptAccessBench
 {
@@ -41,7 +43,7 @@ public class ScriptAccessBench
         _nlua.DoString("luanet.load_assembly('Bench'); H = luanet.import_type('Bench.BenchHost')");
         _nlua.DoString(Loop);
         _nluaLoop = _nlua.GetFunction("loop");
-        if (!Equals(Convert.ToDouble(_loop.Call(10)[0]), Convert.ToDouble(_nluaLoop.Call(10)[0])))
+        if (!Equals(Convert.ToDouble(_loop.Call(10)[0], CultureInfo.InvariantCulture), Convert.ToDouble(_nluaLoop.Call(10)[0], CultureInfo.InvariantCulture)))
             throw new InvalidOperationException("the two loops disagree");
     }
 

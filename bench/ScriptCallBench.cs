@@ -10,6 +10,7 @@ namespace Bench;
 /// Lua-to-Lua call as the floor; the bridge with the game's limits (time budget and heap cap) on
 /// and off.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The harness never disposes a benchmark; its [GlobalCleanup] releases what it owns")]
 [MemoryDiagnoser]
 public class ScriptCallBench
 {

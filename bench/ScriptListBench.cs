@@ -1,3 +1,4 @@
+using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using Script;
 using Script.Binding;
@@ -15,6 +16,7 @@ public sealed class ListHost
 /// the same list in the same run (NLua by index, the baseline, and through the list's enumerator).
 /// Per list entry.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The harness never disposes a benchmark; its [GlobalCleanup] releases what it owns")]
 [MemoryDiagnoser]
 public class ScriptListBench
 {
@@ -56,7 +58,7 @@ public class ScriptListBench
         long expected = host.Items.Sum();
         foreach (object? sum in new[] { _ipairs.Call()[0], _indexed.Call()[0], _nluaIndexed.Call()[0], _nluaEnumerated.Call()[0] })
         {
-            if (Convert.ToInt64(sum) != expected) throw new InvalidOperationException($"a loop summed {sum}, not {expected}");
+            if (Convert.ToInt64(sum, CultureInfo.InvariantCulture) != expected) throw new InvalidOperationException($"a loop summed {sum}, not {expected}");
         }
     }
 

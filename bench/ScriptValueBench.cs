@@ -1,3 +1,4 @@
+using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Script;
@@ -16,6 +17,7 @@ public sealed class ValueHost
 /// ours (the vector held inline in its userdata) against NLua on the same object. Per loop iteration;
 /// the allocated bytes are the managed ones (the Lua heap's own garbage is Lua's).
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The harness never disposes a benchmark; its [GlobalCleanup] releases what it owns")]
 [MemoryDiagnoser]
 public class ScriptValueBench
 {
@@ -39,7 +41,7 @@ public class ScriptValueBench
         _nlua["obj"] = host;
         _nlua.DoString(Loop);
         _nluaLoop = _nlua.GetFunction("loop");
-        if (Convert.ToDouble(_loop.Call(10)[0]) != Convert.ToDouble(_nluaLoop.Call(10)[0]))
+        if (Convert.ToDouble(_loop.Call(10)[0], CultureInfo.InvariantCulture) != Convert.ToDouble(_nluaLoop.Call(10)[0], CultureInfo.InvariantCulture))
             throw new InvalidOperationException("the two loops disagree");
     }
 

@@ -11,6 +11,7 @@ namespace Bench;
 /// nothing, so the figures are the list's own, outside any Lua call; the Lua variant has a Lua screen table
 /// as listener, and the looping variant also snaps and scales. Each list operation is 1,000 frames.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The harness never disposes a benchmark; its [GlobalCleanup] releases what it owns")]
 [MemoryDiagnoser]
 public class UIListBench
 {

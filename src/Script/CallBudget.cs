@@ -14,7 +14,7 @@ internal sealed class CallBudget : IDisposable
 {
     private const int MaskCount = 1 << 3;
 
-    private readonly IntPtr _L;
+    private readonly IntPtr _state;
     private readonly long _budgetTicks;
     private readonly IntPtr _hook;
     private readonly Thread _watchdog;
@@ -24,9 +24,10 @@ internal sealed class CallBudget : IDisposable
     private volatile bool _armed;
 
     /// <param name="L">the main thread, whose count hook the prelude has just set (it is taken off here)</param>
+    /// <param name="budgetMs">how long one call from the host may run before it is stopped</param>
     public CallBudget(IntPtr L, int budgetMs)
     {
-        _L = L;
+        _state = L;
         BudgetMs = budgetMs;
         _budgetTicks = budgetMs * Stopwatch.Frequency / 1000;
         _hook = LuaApi.lua_gethook(L);
@@ -49,7 +50,7 @@ internal sealed class CallBudget : IDisposable
         if (_armed)
         {
             _armed = false;
-            LuaApi.lua_sethook(_L, IntPtr.Zero, 0, 0);
+            LuaApi.lua_sethook(_state, IntPtr.Zero, 0, 0);
         }
     }
 
@@ -60,7 +61,7 @@ internal sealed class CallBudget : IDisposable
     public string? Check(IntPtr L)
     {
         long serial = _serial;
-        if (L == _L) _armed = true;
+        if (L == _state) _armed = true;
         if (Volatile.Read(ref _overSerial) == serial) return Message;
         long now = Stopwatch.GetTimestamp();
         if (_countedSerial != serial)
@@ -97,7 +98,7 @@ internal sealed class CallBudget : IDisposable
             _armedSerial = serial;
             _armed = true;
             // safe from another thread: it only sets the hook fields (Lua's own interpreter does it from a signal handler)
-            LuaApi.lua_sethook(_L, _hook, MaskCount, 1);
+            LuaApi.lua_sethook(_state, _hook, MaskCount, 1);
         }
     }
 

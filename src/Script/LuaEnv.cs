@@ -14,7 +14,7 @@ public delegate byte[]? CustomLoader(ref string fileName);
 /// </summary>
 public sealed unsafe class LuaEnv : IDisposable
 {
-    private static readonly Dictionary<IntPtr, LuaEnv> s_byState = [];
+    private static readonly Dictionary<IntPtr, LuaEnv> ByState = [];
     private static IntPtr s_lastState;
     private static LuaEnv? s_lastEnv;
 
@@ -53,7 +53,7 @@ public sealed unsafe class LuaEnv : IDisposable
             throw new OutOfMemoryException("no memory for a Lua state");
         }
         LuaApi.luaL_openlibs(L);
-        s_byState[L] = this;
+        ByState[L] = this;
 
         TracebackRef = RefNew(static (L) => LuaApi.lua_pushcclosure(L, &TracebackHandler, 0));
         ObjectCacheRef = RefNew(static L =>
@@ -128,13 +128,13 @@ public sealed unsafe class LuaEnv : IDisposable
     internal static LuaEnv FromState(IntPtr L)
     {
         if (L == s_lastState && s_lastEnv is not null) return s_lastEnv;
-        if (!s_byState.TryGetValue(L, out LuaEnv? env))
+        if (!ByState.TryGetValue(L, out LuaEnv? env))
         {
             // a coroutine: its environment is that of the main thread
             LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, LuaApi.MainThreadIndex);
             IntPtr main = LuaApi.lua_tothread(L, -1);
             LuaApi.Pop(L, 1);
-            return s_byState[main];
+            return ByState[main];
         }
         s_lastState = L;
         s_lastEnv = env;
@@ -318,7 +318,7 @@ public sealed unsafe class LuaEnv : IDisposable
         _budget?.Dispose();
         // the finalizers of host objects run inside lua_close and still find this environment
         LuaApi.lua_close(L);
-        s_byState.Remove(L);
+        ByState.Remove(L);
         if (s_lastEnv == this) { s_lastEnv = null; s_lastState = IntPtr.Zero; }
         CappedAllocator.Free(_heap);
         Objects.Clear();

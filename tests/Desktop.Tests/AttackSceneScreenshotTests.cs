@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using Raylib_cs;
 
@@ -28,7 +29,7 @@ public sealed class AttackSceneScreenshotTests : IDisposable
         File.Delete(shot);
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string a in (string[])[HeadlessRunTests.ClientPath(), "--scene", scene, "--persistent", Path.Combine(_dir, "p-" + scene),
-                     "--input", inputFile, "--frames", frames.ToString(), "--fixed-dt", frameTime.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot])
+                     "--input", inputFile, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--fixed-dt", frameTime.ToString(CultureInfo.InvariantCulture), "--screenshot", shot])
             start.ArgumentList.Add(a);
         using Process p = Process.Start(start)!;
         p.StandardOutput.ReadToEndAsync();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using Raylib_cs;
 
@@ -38,7 +39,7 @@ public sealed class GameWindowRunTests : IDisposable
         string log = Path.Combine(_dir, name + ".log");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string a in (string[])[HeadlessRunTests.ClientPath(), "--persistent", Path.Combine(_dir, "p-" + name), "--log", log,
-                     "--update-endpoint", "http://127.0.0.1:1", "--input", input, "--frames", frames.ToString(), "--fixed-dt", "0.0222222", "--screenshot", shot, .. options])
+                     "--update-endpoint", "http://127.0.0.1:1", "--input", input, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--fixed-dt", "0.0222222", "--screenshot", shot, .. options])
             start.ArgumentList.Add(a);
         using Process p = Process.Start(start)!;
         p.StandardOutput.ReadToEndAsync();

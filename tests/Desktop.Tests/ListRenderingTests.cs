@@ -1,3 +1,4 @@
+using System.Globalization;
 using Desktop.Rendering;
 using Engine;
 using Raylib_cs;
@@ -49,7 +50,7 @@ public sealed class ListRenderingTests : IDisposable, IInputSource
         {
             int data = item.index % Colours.Length;
             item.go.GetComponent<EngineImage>()!.Color = Colours[data];
-            item.go.Find("label")!.GetComponent<Text>()!.Value = (item.index % 10).ToString();
+            item.go.Find("label")!.GetComponent<Text>()!.Value = (item.index % 10).ToString(CultureInfo.InvariantCulture);
         }
 
         public void onItemHide(CUIList.Item item) { }

@@ -33,7 +33,8 @@ public sealed class LiveReloadTests : IDisposable
     private static string Read(string log)
     {
         using var s = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        return new StreamReader(s).ReadToEnd();
+        using var reader = new StreamReader(s);
+        return reader.ReadToEnd();
     }
 
     [Fact]

@@ -311,15 +311,10 @@ public class LuaEnvTests
     [Fact]
     public void Print_writes_information_lines_to_the_log()
     {
-        var sink = new MemoryLogSink();
-        Log.AddSink(sink);
-        try
-        {
-            using var env = NewEnv();
-            env.DoString("print('hello', 1, nil, true)");
-            Assert.Contains((LogLevel.Info, "hello\t1\tnil\ttrue"), sink.Lines);
-        }
-        finally { Log.RemoveSink(sink); }
+        using MemoryLogSink sink = Log.Capture();
+        using var env = NewEnv();
+        env.DoString("print('hello', 1, nil, true)");
+        Assert.Contains((LogLevel.Info, "hello\t1\tnil\ttrue"), sink.Lines);
     }
 
     [Fact]

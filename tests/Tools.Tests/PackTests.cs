@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Tools.Pack;
 
@@ -41,7 +42,7 @@ public sealed class PackTests : IDisposable
             string[] f = line.Split('|');
             string file = Path.Combine(Out, f[0]);
             Assert.Equal(Md5Of(file), f[1]);
-            Assert.Equal(new FileInfo(file).Length.ToString(), f[2]);
+            Assert.Equal(new FileInfo(file).Length.ToString(CultureInfo.InvariantCulture), f[2]);
         }
     }
 
@@ -58,7 +59,7 @@ public sealed class PackTests : IDisposable
 
         string[] lines = File.ReadAllText(Path.Combine(Out, "files.txt")).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(["StreamingAssets", "lua/luaMain.lua", "lua/ui.panel.lua", "scenes.txt", "scenes/startup.scene.json", "sound_bite", "ui_hud"], lines.Select(l => l.Split('|')[0]));
-        string[] hud = lines.Single(l => l.StartsWith("ui_hud|")).Split('|');
+        string[] hud = lines.Single(l => l.StartsWith("ui_hud|", StringComparison.Ordinal)).Split('|');
         Assert.Equal(Md5Of(Path.Combine(Out, "ui_hud")), hud[1]);
         Engine.AssetBundle bundle = Engine.AssetBundle.LoadFromFile(Path.Combine(Out, "ui_hud"))!;
         Assert.Equal("Shoal", bundle.LoadAsset<Engine.TextAsset>("title")!.Text);

@@ -10,7 +10,7 @@ namespace Engine;
 /// </summary>
 public sealed class AssetBundle : IAssetResolver
 {
-    private static readonly List<AssetBundle> s_loaded = [];
+    private static readonly List<AssetBundle> LoadedBundles = [];
 
     private Dictionary<string, AssetBundleFormat.Record> _records;
     private readonly Dictionary<string, Asset> _loaded = new(StringComparer.OrdinalIgnoreCase);
@@ -34,7 +34,7 @@ public sealed class AssetBundle : IAssetResolver
     /// <summary>Bundles loaded and not yet unloaded; templates find assets of other bundles through them.</summary>
     public static IReadOnlyList<AssetBundle> AllLoaded
     {
-        get { lock (s_loaded) return s_loaded.ToArray(); }
+        get { lock (LoadedBundles) return LoadedBundles.ToArray(); }
     }
 
     /// <summary>Reads a bundle file now; a missing, damaged or foreign file logs an error and gives null.</summary>
@@ -84,7 +84,7 @@ public sealed class AssetBundle : IAssetResolver
 
     private static AssetBundle Register(AssetBundle bundle)
     {
-        lock (s_loaded) s_loaded.Add(bundle);
+        lock (LoadedBundles) LoadedBundles.Add(bundle);
         return bundle;
     }
 
@@ -141,7 +141,7 @@ public sealed class AssetBundle : IAssetResolver
     {
         if (IsUnloaded) return;
         IsUnloaded = true;
-        lock (s_loaded) s_loaded.Remove(this);
+        lock (LoadedBundles) LoadedBundles.Remove(this);
         if (unloadAllLoadedObjects)
         {
             foreach (Asset a in _loaded.Values) a.Release();

@@ -41,12 +41,12 @@ public static class BundleSource
         string lower = fileName.ToLowerInvariant();
         string Stem(string ext) => fileName[..^ext.Length];
         string extension = Path.GetExtension(lower);
-        if (lower.EndsWith(".template.json")) writer.AddTemplateJson(Stem(".template.json"), File.ReadAllText(file));
-        else if (lower.EndsWith(".mesh.json")) writer.AddMesh(Stem(".mesh.json"), MeshSource.Read(File.ReadAllText(file), file));
-        else if (lower.EndsWith(".material.json")) writer.AddDataJson(Stem(".material.json"), AssetKind.Material, File.ReadAllText(file));
-        else if (lower.EndsWith(".controller.json")) writer.AddDataJson(Stem(".controller.json"), AssetKind.Controller, File.ReadAllText(file));
-        else if (lower.EndsWith(".clip.json")) writer.AddDataJson(Stem(".clip.json"), AssetKind.Clip, File.ReadAllText(file));
-        else if (lower.EndsWith(".sprite.json")) AddSprite(writer, Stem(".sprite.json"), File.ReadAllText(file));
+        if (lower.EndsWith(".template.json", StringComparison.Ordinal)) writer.AddTemplateJson(Stem(".template.json"), File.ReadAllText(file));
+        else if (lower.EndsWith(".mesh.json", StringComparison.Ordinal)) writer.AddMesh(Stem(".mesh.json"), MeshSource.Read(File.ReadAllText(file), file));
+        else if (lower.EndsWith(".material.json", StringComparison.Ordinal)) writer.AddDataJson(Stem(".material.json"), AssetKind.Material, File.ReadAllText(file));
+        else if (lower.EndsWith(".controller.json", StringComparison.Ordinal)) writer.AddDataJson(Stem(".controller.json"), AssetKind.Controller, File.ReadAllText(file));
+        else if (lower.EndsWith(".clip.json", StringComparison.Ordinal)) writer.AddDataJson(Stem(".clip.json"), AssetKind.Clip, File.ReadAllText(file));
+        else if (lower.EndsWith(".sprite.json", StringComparison.Ordinal)) AddSprite(writer, Stem(".sprite.json"), File.ReadAllText(file));
         else if (extension == ".png") writer.AddImage(Stem(".png"), File.ReadAllBytes(file), "png");
         else if (extension is ".jpg" or ".jpeg") writer.AddImage(Stem(extension), File.ReadAllBytes(file), "jpeg");
         else if (extension == ".tga") writer.AddImage(Stem(".tga"), File.ReadAllBytes(file), "tga");

@@ -9,7 +9,7 @@ namespace Engine;
 /// </summary>
 public static class Resources
 {
-    private static readonly Dictionary<string, Asset> s_loaded = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Asset> LoadedAssets = new(StringComparer.Ordinal);
     private static readonly Lock Gate = new();
 
     /// <summary>The folder the resources are read from: Resources under the application folder.</summary>
@@ -21,13 +21,13 @@ public static class Resources
         if (!IsSafe(path)) return null;
         lock (Gate)
         {
-            if (s_loaded.TryGetValue(path, out Asset? known)) return known;
+            if (LoadedAssets.TryGetValue(path, out Asset? known)) return known;
             string? file = Find(path);
             if (file is null) return null;
             byte[] bytes = File.ReadAllBytes(file);
             Asset asset = ImageExtensions.Contains(Path.GetExtension(file)) ? ImageDecoder.Decode(bytes) : new TextAsset(bytes);
             asset.Name = Path.GetFileName(path);
-            s_loaded[path] = asset;
+            LoadedAssets[path] = asset;
             return asset;
         }
     }
@@ -40,7 +40,7 @@ public static class Resources
     /// <summary>Forgets the loaded resources, so the next load reads the files again.</summary>
     public static void UnloadUnusedAssets()
     {
-        lock (Gate) s_loaded.Clear();
+        lock (Gate) LoadedAssets.Clear();
     }
 
     private static readonly HashSet<string> ImageExtensions = new([".png", ".jpg", ".jpeg", ".tga", ".bmp"], StringComparer.OrdinalIgnoreCase);

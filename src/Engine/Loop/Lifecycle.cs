@@ -29,11 +29,11 @@ internal sealed class Lifecycle
     {
         if (node.IsDestroyed) throw new InvalidOperationException($"cannot add {c.GetType().Name} to destroyed node \"{node.Name}\"");
         c.Node = node;
-        node._components.Add(c);
-        c._ticks = ComponentFactory.TicksOf(c.GetType());
-        if ((c._ticks & ComponentTicks.Update) != 0) UpdateList.Add(c);
-        if ((c._ticks & ComponentTicks.FixedUpdate) != 0) FixedList.Add(c);
-        if ((c._ticks & ComponentTicks.LateUpdate) != 0) LateList.Add(c);
+        node.ComponentList.Add(c);
+        c.TickFlags = ComponentFactory.TicksOf(c.GetType());
+        if ((c.TickFlags & ComponentTicks.Update) != 0) UpdateList.Add(c);
+        if ((c.TickFlags & ComponentTicks.FixedUpdate) != 0) FixedList.Add(c);
+        if ((c.TickFlags & ComponentTicks.LateUpdate) != 0) LateList.Add(c);
         c.OnAttached();
         if (node.ActiveInHierarchy) Activate(c);
         return c;
@@ -56,15 +56,15 @@ internal sealed class Lifecycle
     private void Activate(Component c)
     {
         if (_batchDepth > 0) { _deferredActivation.Add(c); return; }
-        if (!c._awoken)
+        if (!c.Awoken)
         {
-            c._awoken = true;
+            c.Awoken = true;
             Invoke(c, static x => x.Awake(), "Awake");
             if (c.IsDestroyed || !c.Node.ActiveInHierarchy) return;
         }
-        if (c.Enabled && !c._enabledCallbackDone)
+        if (c.Enabled && !c.EnabledCallbackDone)
         {
-            c._enabledCallbackDone = true;
+            c.EnabledCallbackDone = true;
             Invoke(c, static x => x.OnEnable(), "OnEnable");
             QueueStart(c);
         }
@@ -73,9 +73,9 @@ internal sealed class Lifecycle
 
     private void Deactivate(Component c)
     {
-        if (c._enabledCallbackDone)
+        if (c.EnabledCallbackDone)
         {
-            c._enabledCallbackDone = false;
+            c.EnabledCallbackDone = false;
             Invoke(c, static x => x.OnDisable(), "OnDisable");
         }
         Refresh(c);
@@ -83,13 +83,13 @@ internal sealed class Lifecycle
 
     private void QueueStart(Component c)
     {
-        if (c._started || c._startQueued) return;
-        c._startQueued = true;
+        if (c.Started || c.StartQueued) return;
+        c.StartQueued = true;
         _startQueue.Add(c);
     }
 
     internal static void Refresh(Component c) =>
-        c._tickable = c._started && c.Enabled && !c.IsDestroyed && c.Node.ActiveInHierarchy;
+        c.Tickable = c.Started && c.Enabled && !c.IsDestroyed && c.Node.ActiveInHierarchy;
 
     public void OnEnabledChanged(Component c)
     {
@@ -104,9 +104,9 @@ internal sealed class Lifecycle
         if (!active) _runtime.Routines.StopAllOn(node);
         // Callbacks may add or remove components and children, so the walks go over copies; the copies
         // are rented, so switching nodes on and off (recycled list items) allocates nothing.
-        int componentCount = node._components.Count;
+        int componentCount = node.ComponentList.Count;
         Component[] components = ArrayPool<Component>.Shared.Rent(componentCount);
-        node._components.CopyTo(components);
+        node.ComponentList.CopyTo(components);
         try
         {
             for (int i = 0; i < componentCount; i++)
@@ -152,9 +152,9 @@ internal sealed class Lifecycle
             _startQueue.Clear();
             foreach (Component c in _startBatch)
             {
-                c._startQueued = false;
-                if (c._started || !c.IsActiveAndEnabled) continue;
-                c._started = true;
+                c.StartQueued = false;
+                if (c.Started || !c.IsActiveAndEnabled) continue;
+                c.Started = true;
                 Invoke(c, static x => x.Start(), "Start");
                 Refresh(c);
             }
@@ -171,10 +171,10 @@ internal sealed class Lifecycle
     private void MarkDestroyed(Node node)
     {
         node.IsDestroyed = true;
-        foreach (Component c in node._components)
+        foreach (Component c in node.ComponentList)
         {
             c.IsDestroyed = true;
-            c._tickable = false;
+            c.Tickable = false;
         }
         _runtime.Routines.StopAllOn(node);
         foreach (Node child in node.ChildList) MarkDestroyed(child);
@@ -183,10 +183,10 @@ internal sealed class Lifecycle
     public void MarkRetired(Node node)
     {
         node.IsDestroyed = true;
-        foreach (Component c in node._components)
+        foreach (Component c in node.ComponentList)
         {
             c.IsDestroyed = true;
-            c._tickable = false;
+            c.Tickable = false;
         }
         foreach (Node child in node.ChildList) MarkRetired(child);
     }
@@ -194,7 +194,7 @@ internal sealed class Lifecycle
     public void Destroy(Component c)
     {
         c.IsDestroyed = true;
-        c._tickable = false;
+        c.Tickable = false;
         _runtime.Routines.StopAll(c);
         _destroyComponents.Add(c);
     }
@@ -224,7 +224,7 @@ internal sealed class Lifecycle
         if (node.Removed) return; // already removed with an ancestor
         node.Removed = true;
         foreach (Node child in node.ChildList.ToArray()) RemoveTree(child);
-        foreach (Component c in node._components.ToArray()) Remove(c);
+        foreach (Component c in node.ComponentList.ToArray()) Remove(c);
         node.DetachFromParentForDestroy();
         _runtime.Nodes.OnDestroyed(node);
         _runtime.NotifyNodeDestroyed(node);
@@ -232,16 +232,16 @@ internal sealed class Lifecycle
 
     private void Remove(Component c)
     {
-        if (c._enabledCallbackDone)
+        if (c.EnabledCallbackDone)
         {
-            c._enabledCallbackDone = false;
+            c.EnabledCallbackDone = false;
             Invoke(c, static x => x.OnDisable(), "OnDisable");
         }
-        if (c._awoken) Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+        if (c.Awoken) Invoke(c, static x => x.OnDestroy(), "OnDestroy");
         UpdateList.Remove(c);
         FixedList.Remove(c);
         LateList.Remove(c);
-        c.Node._components.Remove(c);
+        c.Node.ComponentList.Remove(c);
     }
 
     public void CompactTickLists()
@@ -270,13 +270,13 @@ internal sealed class Lifecycle
                 switch (kind)
                 {
                     case ComponentTicks.Update:
-                        for (; i < count; i++) { Component? c = items[i]; if (c is not null && c._tickable && !scenes.Holds(c)) c.Update(); }
+                        for (; i < count; i++) { Component? c = items[i]; if (c is not null && c.Tickable && !scenes.Holds(c)) c.Update(); }
                         break;
                     case ComponentTicks.FixedUpdate:
-                        for (; i < count; i++) { Component? c = items[i]; if (c is not null && c._tickable && !scenes.Holds(c)) c.FixedUpdate(); }
+                        for (; i < count; i++) { Component? c = items[i]; if (c is not null && c.Tickable && !scenes.Holds(c)) c.FixedUpdate(); }
                         break;
                     default:
-                        for (; i < count; i++) { Component? c = items[i]; if (c is not null && c._tickable && !scenes.Holds(c)) c.LateUpdate(); }
+                        for (; i < count; i++) { Component? c = items[i]; if (c is not null && c.Tickable && !scenes.Holds(c)) c.LateUpdate(); }
                         break;
                 }
             }

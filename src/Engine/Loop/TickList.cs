@@ -50,18 +50,18 @@ internal sealed class TickList
 
     private int GetSlot(Component c) => _kind switch
     {
-        ComponentTicks.Update => c._updateSlot,
-        ComponentTicks.FixedUpdate => c._fixedSlot,
-        _ => c._lateSlot,
+        ComponentTicks.Update => c.UpdateSlot,
+        ComponentTicks.FixedUpdate => c.FixedSlot,
+        _ => c.LateSlot,
     };
 
     private void SetSlot(Component c, int slot)
     {
         switch (_kind)
         {
-            case ComponentTicks.Update: c._updateSlot = slot; break;
-            case ComponentTicks.FixedUpdate: c._fixedSlot = slot; break;
-            default: c._lateSlot = slot; break;
+            case ComponentTicks.Update: c.UpdateSlot = slot; break;
+            case ComponentTicks.FixedUpdate: c.FixedSlot = slot; break;
+            default: c.LateSlot = slot; break;
         }
     }
 }

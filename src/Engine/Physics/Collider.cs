@@ -16,15 +16,15 @@ public abstract class Collider : Component
     public Vector3 Center;
 
     // Physics bookkeeping, owned by PhysicsSystem.
-    internal int _id;
-    internal PhysicsBody? _body;
-    internal readonly List<RigidBodyShape> _shapes = [];
-    internal bool _built, _builtDynamic;
-    internal Vector3 _builtScale;
-    internal ShapeKey _builtKey;
+    internal int Id;
+    internal PhysicsBody? Body;
+    internal readonly List<RigidBodyShape> Shapes = [];
+    internal bool Built, BuiltDynamic;
+    internal Vector3 BuiltScale;
+    internal ShapeKey BuiltKey;
 
     /// <summary>The rigid body this collider moves with, if any.</summary>
-    public Rigidbody? AttachedRigidbody => _body?.Rigidbody;
+    public Rigidbody? AttachedRigidbody => Body?.Rigidbody;
 
     protected internal override void OnEnable() => Runtime.GetSystem<PhysicsSystem>().Add(this);
     protected internal override void OnDisable() => Runtime.FindSystem<PhysicsSystem>()?.Remove(this);

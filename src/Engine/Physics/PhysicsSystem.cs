@@ -12,6 +12,7 @@ namespace Engine;
 /// nodes, steps the world, writes moved bodies back to their nodes and reports trigger
 /// and collision contacts to the components of the nodes involved.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "The world lives as long as its runtime, which has no end of life to dispose it at")]
 public sealed class PhysicsSystem : EngineSystem
 {
     private readonly List<Collider> _colliders = [];
@@ -109,15 +110,15 @@ public sealed class PhysicsSystem : EngineSystem
 
     internal void Add(Collider c)
     {
-        c._id = ++_nextColliderId;
-        _byId[c._id] = c;
+        c.Id = ++_nextColliderId;
+        _byId[c.Id] = c;
         _colliders.Add(c);
     }
 
     internal void Remove(Collider c)
     {
         Detach(c);
-        _byId.Remove(c._id);
+        _byId.Remove(c.Id);
         _colliders.Remove(c);
     }
 
@@ -126,10 +127,10 @@ public sealed class PhysicsSystem : EngineSystem
     internal void Remove(Rigidbody rb)
     {
         _rigidbodies.Remove(rb);
-        if (rb._body is not PhysicsBody body) return;
+        if (rb.Body is not PhysicsBody body) return;
         foreach (Collider c in body.Colliders.ToArray()) Detach(c);
         RemoveBody(body);
-        rb._body = null;
+        rb.Body = null;
     }
 
     protected internal override void OnPhysicsStep(float dt)
@@ -163,17 +164,17 @@ public sealed class PhysicsSystem : EngineSystem
 
     private void SyncRigidbody(Rigidbody rb)
     {
-        if (rb._body is null)
+        if (rb.Body is null)
         {
-            rb._body = CreateBody(rb.Node, rb);
-            MatchPose(rb._body);
+            rb.Body = CreateBody(rb.Node, rb);
+            MatchPose(rb.Body);
         }
-        JRigidBody body = rb._body.Body;
+        JRigidBody body = rb.Body.Body;
         MotionType wanted = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (body.MotionType != wanted)
         {
             body.MotionType = wanted;
-            rb._body.NeedsMassUpdate = true;
+            rb.Body.NeedsMassUpdate = true;
         }
         if (body.AffectedByGravity != rb.UseGravity) body.AffectedByGravity = rb.UseGravity;
     }
@@ -181,29 +182,29 @@ public sealed class PhysicsSystem : EngineSystem
     private void SyncCollider(Collider c)
     {
         Rigidbody? rb = c.Node.GetComponent<Rigidbody>();
-        PhysicsBody? owner = rb is not null && rb.IsActiveAndEnabled ? rb._body : null;
+        PhysicsBody? owner = rb is not null && rb.IsActiveAndEnabled ? rb.Body : null;
         Vector3 scale = c.Node.LossyScale;
         ShapeKey key = c.Key;
-        bool rightBody = owner is null ? c._body is not null && c._body.Rigidbody is null : c._body == owner;
+        bool rightBody = owner is null ? c.Body is not null && c.Body.Rigidbody is null : c.Body == owner;
         bool dynamicBody = owner?.Rigidbody is { IsKinematic: false };
-        if (rightBody && c._built && key == c._builtKey && scale == c._builtScale && dynamicBody == c._builtDynamic) return;
+        if (rightBody && c.Built && key == c.BuiltKey && scale == c.BuiltScale && dynamicBody == c.BuiltDynamic) return;
 
         Detach(c);
         PhysicsBody target = owner ?? CreateBody(c.Node, null);
         if (owner is null) MatchPose(target);
-        c.CreateShapes(scale, dynamicBody, c._shapes);
-        foreach (RigidBodyShape shape in c._shapes)
+        c.CreateShapes(scale, dynamicBody, c.Shapes);
+        foreach (RigidBodyShape shape in c.Shapes)
         {
             target.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             _byShape[shape] = c;
         }
         target.Colliders.Add(c);
         target.NeedsMassUpdate = true;
-        c._body = target;
-        c._built = true;
-        c._builtDynamic = dynamicBody;
-        c._builtKey = key;
-        c._builtScale = scale;
+        c.Body = target;
+        c.Built = true;
+        c.BuiltDynamic = dynamicBody;
+        c.BuiltKey = key;
+        c.BuiltScale = scale;
     }
 
     private PhysicsBody CreateBody(Node node, Rigidbody? rb)
@@ -222,18 +223,18 @@ public sealed class PhysicsSystem : EngineSystem
 
     private void Detach(Collider c)
     {
-        PhysicsBody? body = c._body;
+        PhysicsBody? body = c.Body;
         if (body is null) return;
-        foreach (RigidBodyShape shape in c._shapes)
+        foreach (RigidBodyShape shape in c.Shapes)
         {
             _byShape.Remove(shape);
             if (_world is not null && shape.RigidBody is not null) body.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
         }
         body.Colliders.Remove(c);
         body.NeedsMassUpdate = true;
-        c._body = null;
-        c._shapes.Clear();
-        c._built = false;
+        c.Body = null;
+        c.Shapes.Clear();
+        c.Built = false;
         if (body.Rigidbody is null && body.Colliders.Count == 0) RemoveBody(body);
     }
 
@@ -272,21 +273,21 @@ public sealed class PhysicsSystem : EngineSystem
         for (int i = 0; i < _rigidbodies.Count; i++)
         {
             Rigidbody rb = _rigidbodies[i];
-            if (rb._body is not PhysicsBody pb) continue;
+            if (rb.Body is not PhysicsBody pb) continue;
             JRigidBody body = pb.Body;
-            if (rb._hasMoveTarget && !rb.IsKinematic)
+            if (rb.HasMoveTarget && !rb.IsKinematic)
             {
-                rb.Node.SetPositionAndRotation(rb._movePosition, rb._moveRotation);
+                rb.Node.SetPositionAndRotation(rb.MoveTargetPosition, rb.MoveTargetRotation);
                 SyncPose(pb);
-                rb._hasMoveTarget = false;
+                rb.HasMoveTarget = false;
             }
             if (rb.IsKinematic)
             {
                 // A kinematic body sweeps to its node's (or its move target's) pose within the tick.
-                Vector3 target = rb._hasMoveTarget ? rb._movePosition : rb.Node.Position;
-                Quaternion targetRot = rb._hasMoveTarget ? rb._moveRotation : rb.Node.Rotation;
-                if (rb._hasMoveTarget) rb.Node.SetPositionAndRotation(target, targetRot);
-                rb._hasMoveTarget = false;
+                Vector3 target = rb.HasMoveTarget ? rb.MoveTargetPosition : rb.Node.Position;
+                Quaternion targetRot = rb.HasMoveTarget ? rb.MoveTargetRotation : rb.Node.Rotation;
+                if (rb.HasMoveTarget) rb.Node.SetPositionAndRotation(target, targetRot);
+                rb.HasMoveTarget = false;
                 Vector3 from = PhysicsConvert.ToE(body.Position);
                 body.Velocity = PhysicsConvert.ToJ((target - from) / dt);
                 body.AngularVelocity = PhysicsConvert.ToJ(AngularStep(PhysicsConvert.ToE(body.Orientation), targetRot, dt));
@@ -294,12 +295,12 @@ public sealed class PhysicsSystem : EngineSystem
                 pb.SyncedRotation = targetRot;
                 continue;
             }
-            Vector3 v = rb.Velocity + rb._pendingVelocityChange + rb._pendingAcceleration * dt;
+            Vector3 v = rb.Velocity + rb.PendingVelocityChange + rb.PendingAcceleration * dt;
             if (rb.Drag > 0f) v *= 1f / (1f + rb.Drag * dt);
             Vector3 w = rb.AngularVelocity;
             if (rb.AngularDrag > 0f) w *= 1f / (1f + rb.AngularDrag * dt);
-            rb._pendingVelocityChange = Vector3.zero;
-            rb._pendingAcceleration = Vector3.zero;
+            rb.PendingVelocityChange = Vector3.zero;
+            rb.PendingAcceleration = Vector3.zero;
             body.Velocity = PhysicsConvert.ToJ(v);
             body.AngularVelocity = PhysicsConvert.ToJ(w);
         }
@@ -320,7 +321,7 @@ public sealed class PhysicsSystem : EngineSystem
         for (int i = 0; i < _rigidbodies.Count; i++)
         {
             Rigidbody rb = _rigidbodies[i];
-            if (rb._body is not PhysicsBody pb) continue;
+            if (rb.Body is not PhysicsBody pb) continue;
             JRigidBody body = pb.Body;
             if (rb.IsKinematic)
             {
@@ -371,21 +372,21 @@ public sealed class PhysicsSystem : EngineSystem
         for (int i = 0; i < _colliders.Count; i++)
         {
             Collider t = _colliders[i];
-            if (!t.IsTrigger || t._body is not PhysicsBody owner) continue;
+            if (!t.IsTrigger || t.Body is not PhysicsBody owner) continue;
             JRigidBody bodyA = owner.Body;
-            foreach (RigidBodyShape shape in t._shapes)
+            foreach (RigidBodyShape shape in t.Shapes)
             {
                 _candidates.Clear();
                 World.DynamicTree.Query(_candidates, shape.WorldBoundingBox);
                 for (int k = 0; k < _candidates.Count; k++)
                 {
                     if (_candidates[k] is not RigidBodyShape other || ReferenceEquals(other, shape)) continue;
-                    if (!_byShape.TryGetValue(other, out Collider? c) || c._body == owner) continue;
+                    if (!_byShape.TryGetValue(other, out Collider? c) || c.Body == owner) continue;
                     if ((_layerCollisions[t.Node.Layer] & (1u << c.Node.Layer)) == 0) continue;
-                    JRigidBody bodyB = c._body!.Body;
+                    JRigidBody bodyB = c.Body!.Body;
                     if (NarrowPhase.Overlap(shape, other, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position))
                     {
-                        _triggerPairs.Add(PairKey(t._id, c._id));
+                        _triggerPairs.Add(PairKey(t.Id, c.Id));
                     }
                 }
             }
@@ -422,7 +423,7 @@ public sealed class PhysicsSystem : EngineSystem
 
     private static void SendTrigger(Collider self, Collider other, TriggerPhase phase)
     {
-        List<Component> comps = self.Node._components;
+        List<Component> comps = self.Node.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             Component c = comps[i];
@@ -468,7 +469,7 @@ public sealed class PhysicsSystem : EngineSystem
         if (other.FirstCollider is not Collider otherCollider || self.Node.IsDestroyed) return;
         Vector3 relative = Velocity(other) - Velocity(self);
         var collision = new Collision(otherCollider, other.Rigidbody, relative);
-        List<Component> comps = self.Node._components;
+        List<Component> comps = self.Node.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             Component c = comps[i];

@@ -37,12 +37,12 @@ public sealed class Rigidbody : Component
     /// <summary>World angular velocity in radians per second.</summary>
     public Vector3 AngularVelocity;
 
-    internal PhysicsBody? _body;
-    internal Vector3 _pendingVelocityChange;
-    internal Vector3 _pendingAcceleration;
-    internal bool _hasMoveTarget;
-    internal Vector3 _movePosition;
-    internal Quaternion _moveRotation;
+    internal PhysicsBody? Body;
+    internal Vector3 PendingVelocityChange;
+    internal Vector3 PendingAcceleration;
+    internal bool HasMoveTarget;
+    internal Vector3 MoveTargetPosition;
+    internal Quaternion MoveTargetRotation;
 
     /// <summary>Adds to the body's motion at the next physics tick.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
@@ -50,27 +50,27 @@ public sealed class Rigidbody : Component
         float inverseMass = Mass > 1e-6f ? 1f / Mass : 0f;
         switch (mode)
         {
-            case ForceMode.Force: _pendingAcceleration += force * inverseMass; break;
-            case ForceMode.Acceleration: _pendingAcceleration += force; break;
-            case ForceMode.Impulse: _pendingVelocityChange += force * inverseMass; break;
-            case ForceMode.VelocityChange: _pendingVelocityChange += force; break;
+            case ForceMode.Force: PendingAcceleration += force * inverseMass; break;
+            case ForceMode.Acceleration: PendingAcceleration += force; break;
+            case ForceMode.Impulse: PendingVelocityChange += force * inverseMass; break;
+            case ForceMode.VelocityChange: PendingVelocityChange += force; break;
         }
     }
 
     /// <summary>Moves the body to a world position at the next physics tick (kinematic bodies sweep there).</summary>
     public void MovePosition(Vector3 position)
     {
-        if (!_hasMoveTarget) _moveRotation = Node.Rotation;
-        _movePosition = position;
-        _hasMoveTarget = true;
+        if (!HasMoveTarget) MoveTargetRotation = Node.Rotation;
+        MoveTargetPosition = position;
+        HasMoveTarget = true;
     }
 
     /// <summary>Turns the body to a world rotation at the next physics tick.</summary>
     public void MoveRotation(Quaternion rotation)
     {
-        if (!_hasMoveTarget) _movePosition = Node.Position;
-        _moveRotation = rotation;
-        _hasMoveTarget = true;
+        if (!HasMoveTarget) MoveTargetPosition = Node.Position;
+        MoveTargetRotation = rotation;
+        HasMoveTarget = true;
     }
 
     protected internal override void OnEnable() => Runtime.GetSystem<PhysicsSystem>().Add(this);

@@ -98,9 +98,8 @@ public static class MeshShapes
             uvs.AddRange([new(0, 0), new(1, 0), new(0, 1), new(0, 0), new(0, 1), new(1, 0)]);
             idx.AddRange([i, i + 1, i + 2, i + 3, i + 4, i + 5]);
         }
-        float L = length;
-        Fin(new Vector3(0, 0, -0.42f * L), new Vector3(0, 0.25f * L, -0.72f * L), new Vector3(0, -0.25f * L, -0.72f * L));
-        Fin(new Vector3(0, 0.18f * L, 0.1f * L), new Vector3(0, 0.33f * L, -0.12f * L), new Vector3(0, 0.17f * L, -0.22f * L));
+        Fin(new Vector3(0, 0, -0.42f * length), new Vector3(0, 0.25f * length, -0.72f * length), new Vector3(0, -0.25f * length, -0.72f * length));
+        Fin(new Vector3(0, 0.18f * length, 0.1f * length), new Vector3(0, 0.33f * length, -0.12f * length), new Vector3(0, 0.17f * length, -0.22f * length));
         return new Mesh { Vertices = [.. verts], Normals = [.. normals], Uvs = [.. uvs], Indices = [.. idx] };
     }
 

@@ -10,7 +10,7 @@ public sealed class RenderImage
 {
     // Free temporaries not asked for again within this many frames are dropped.
     private const int IdleFrames = 60;
-    private static readonly List<(RenderImage Image, int ReleasedAt)> s_free = [];
+    private static readonly List<(RenderImage Image, int ReleasedAt)> FreeImages = [];
 
     public RenderImage(int width, int height, int depthBits = 0, RenderImageFormat format = RenderImageFormat.Default)
     {
@@ -38,18 +38,18 @@ public sealed class RenderImage
         height = Math.Max(1, height);
         int frame = Runtime.HasCurrent ? Runtime.Current.Clock.FrameCount : 0;
         RenderImage? found = null;
-        for (int i = s_free.Count - 1; i >= 0; i--)
+        for (int i = FreeImages.Count - 1; i >= 0; i--)
         {
-            (RenderImage image, int releasedAt) = s_free[i];
+            (RenderImage image, int releasedAt) = FreeImages[i];
             if (found is null && image.Width == width && image.Height == height && image.DepthBits == depthBits && image.Format == format)
             {
                 found = image;
-                s_free.RemoveAt(i);
+                FreeImages.RemoveAt(i);
             }
             else if (frame - releasedAt > IdleFrames || frame < releasedAt)
             {
                 image.Release();
-                s_free.RemoveAt(i);
+                FreeImages.RemoveAt(i);
             }
         }
         found ??= new RenderImage(width, height, depthBits, format) { IsTemporary = true };
@@ -59,8 +59,8 @@ public sealed class RenderImage
     public static void ReleaseTemporary(RenderImage? image)
     {
         if (image is null || !image.IsTemporary || image.IsReleased) return;
-        foreach ((RenderImage free, _) in s_free) if (free == image) return;
-        s_free.Add((image, Runtime.HasCurrent ? Runtime.Current.Clock.FrameCount : 0));
+        foreach ((RenderImage free, _) in FreeImages) if (free == image) return;
+        FreeImages.Add((image, Runtime.HasCurrent ? Runtime.Current.Clock.FrameCount : 0));
     }
 
     /// <summary>Gives the image up for good.</summary>

@@ -10,13 +10,13 @@ public abstract class Component
 {
     private bool _enabled = true;
 
-    internal bool _awoken;
-    internal bool _started;
-    internal bool _startQueued;
-    internal bool _tickable;
-    internal bool _enabledCallbackDone;
-    internal int _updateSlot = -1, _fixedSlot = -1, _lateSlot = -1;
-    internal ComponentTicks _ticks;
+    internal bool Awoken;
+    internal bool Started;
+    internal bool StartQueued;
+    internal bool Tickable;
+    internal bool EnabledCallbackDone;
+    internal int UpdateSlot = -1, FixedSlot = -1, LateSlot = -1;
+    internal ComponentTicks TickFlags;
 
     /// <summary>The node this component is attached to (set before <see cref="Awake"/>).</summary>
     public Node Node { get; internal set; } = null!;

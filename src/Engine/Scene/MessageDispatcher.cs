@@ -16,7 +16,7 @@ internal static class MessageDispatcher
     public static int Deliver(Node node, string method, string? argument)
     {
         int delivered = 0;
-        List<Component> components = node._components;
+        List<Component> components = node.ComponentList;
         // Components added meanwhile wait for the next message; removals happen only after the frame.
         int count = components.Count;
         for (int i = 0; i < count && i < components.Count; i++)

@@ -9,10 +9,10 @@ public sealed partial class Node
     private static int s_nextInstanceId;
 
     private readonly List<Node> _children = [];
-    internal readonly List<Component> _components = [];
+    internal readonly List<Component> ComponentList = [];
     private Node? _parent;
     private bool _activeSelf = true;
-    internal bool _activeInHierarchy;
+    internal bool ActiveInHierarchyState;
     private int _layer;
     private string _tag = Untagged;
 
@@ -31,13 +31,13 @@ public sealed partial class Node
         if (parent is null)
         {
             runtime.Scenes.AddRoot(this);
-            _activeInHierarchy = true;
+            ActiveInHierarchyState = true;
         }
         else
         {
             _parent = parent;
             parent._children.Add(this);
-            _activeInHierarchy = parent._activeInHierarchy;
+            ActiveInHierarchyState = parent.ActiveInHierarchyState;
             SceneName = parent.SceneName;
         }
         runtime.Nodes.OnCreated(this);
@@ -87,17 +87,17 @@ public sealed partial class Node
     public IReadOnlyList<Node> Children => _children;
     public int ChildCount => _children.Count;
     public Node GetChild(int index) => _children[index];
-    public IReadOnlyList<Component> Components => _components;
+    public IReadOnlyList<Component> Components => ComponentList;
 
     public bool ActiveSelf => _activeSelf;
-    public bool ActiveInHierarchy => _activeInHierarchy;
+    public bool ActiveInHierarchy => ActiveInHierarchyState;
 
     public void SetActive(bool value)
     {
         if (_activeSelf == value) return;
         _activeSelf = value;
-        bool next = value && (_parent is null || _parent._activeInHierarchy);
-        if (next != _activeInHierarchy) Runtime.Lifecycle.ChangeActivation(this, next);
+        bool next = value && (_parent is null || _parent.ActiveInHierarchyState);
+        if (next != ActiveInHierarchyState) Runtime.Lifecycle.ChangeActivation(this, next);
     }
 
     /// <summary>Marks a root node (or the root above this node) to stay across scene loads.</summary>
@@ -153,8 +153,8 @@ public sealed partial class Node
         }
         MarkTransformChanged();
 
-        bool next = _activeSelf && (parent is null || parent._activeInHierarchy);
-        if (next != _activeInHierarchy) Runtime.Lifecycle.ChangeActivation(this, next);
+        bool next = _activeSelf && (parent is null || parent.ActiveInHierarchyState);
+        if (next != ActiveInHierarchyState) Runtime.Lifecycle.ChangeActivation(this, next);
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
@@ -224,7 +224,7 @@ public sealed partial class Node
     /// <summary>First component assignable to T (a class, base class or interface).</summary>
     public T? GetComponent<T>() where T : class
     {
-        foreach (Component c in _components)
+        foreach (Component c in ComponentList)
         {
             if (c is T t && !c.IsDestroyed) return t;
         }
@@ -233,7 +233,7 @@ public sealed partial class Node
 
     public Component? GetComponent(Type type)
     {
-        foreach (Component c in _components)
+        foreach (Component c in ComponentList)
         {
             if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
         }
@@ -248,7 +248,7 @@ public sealed partial class Node
 
     public void GetComponents<T>(List<T> results) where T : class
     {
-        foreach (Component c in _components)
+        foreach (Component c in ComponentList)
         {
             if (c is T t && !c.IsDestroyed) results.Add(t);
         }
@@ -263,7 +263,7 @@ public sealed partial class Node
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !_activeInHierarchy) return null;
+        if (!includeInactive && !ActiveInHierarchyState) return null;
         T? own = GetComponent<T>();
         if (own is not null) return own;
         foreach (Node c in _children)
@@ -276,7 +276,7 @@ public sealed partial class Node
 
     public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !_activeInHierarchy) return;
+        if (!includeInactive && !ActiveInHierarchyState) return;
         GetComponents(results);
         foreach (Node c in _children) c.GetComponentsInChildren(results, includeInactive);
     }
@@ -323,7 +323,7 @@ public sealed partial class Node
         _parent = null;
     }
 
-    internal void SetActiveInHierarchyFlag(bool value) => _activeInHierarchy = value;
+    internal void SetActiveInHierarchyFlag(bool value) => ActiveInHierarchyState = value;
 
     public override string ToString() => $"{Name} ({InstanceId})";
 }

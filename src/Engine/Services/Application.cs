@@ -16,7 +16,7 @@ public enum RuntimePlatform
 /// <summary>Facts about the running application, set by the host (Desktop, a tool or a test).</summary>
 public static class Application
 {
-    private static string _persistentDataPath = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "shoal");
+    private static string s_persistentDataPath = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "shoal");
 
     public static RuntimePlatform Platform { get; set; } = RuntimePlatform.LinuxPlayer;
     public static string Version { get; set; } = "1.0.0";
@@ -25,8 +25,8 @@ public static class Application
     /// <summary>Per-install writable folder, without a trailing separator.</summary>
     public static string PersistentDataPath
     {
-        get => _persistentDataPath;
-        set => _persistentDataPath = value.TrimEnd('/', '\\');
+        get => s_persistentDataPath;
+        set => s_persistentDataPath = value.TrimEnd('/', '\\');
     }
 
     /// <summary>Folder of the installed application (its packaged content sits under it).</summary>

@@ -14,16 +14,16 @@ public interface ILogSink
 public static class Log
 {
     private static readonly object Gate = new();
-    private static ILogSink[] _sinks = [];
+    private static ILogSink[] s_sinks = [];
 
     public static void AddSink(ILogSink sink)
     {
-        lock (Gate) _sinks = [.. _sinks, sink];
+        lock (Gate) s_sinks = [.. s_sinks, sink];
     }
 
     public static void RemoveSink(ILogSink sink)
     {
-        lock (Gate) _sinks = _sinks.Where(s => s != sink).ToArray();
+        lock (Gate) s_sinks = s_sinks.Where(s => s != sink).ToArray();
     }
 
     /// <summary>Collects every line logged from now until the returned sink is disposed.</summary>
@@ -46,7 +46,7 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
-        ILogSink[] sinks = _sinks;
+        ILogSink[] sinks = s_sinks;
         if (level == LogLevel.Error)
         {
             bool admitted;

@@ -11,8 +11,8 @@ public static class Preferences
     public const string FileName = "preferences.json";
 
     private static readonly object Gate = new();
-    private static Dictionary<string, string>? _values;
-    private static string? _loadedFrom;
+    private static Dictionary<string, string>? s_values;
+    private static string? s_loadedFrom;
 
     private static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
 
@@ -21,10 +21,10 @@ public static class Preferences
         get
         {
             string path = FilePath;
-            if (_values is not null && _loadedFrom == path) return _values;
-            _values = Read(path);
-            _loadedFrom = path;
-            return _values;
+            if (s_values is not null && s_loadedFrom == path) return s_values;
+            s_values = Read(path);
+            s_loadedFrom = path;
+            return s_values;
         }
     }
 
@@ -73,7 +73,7 @@ public static class Preferences
     /// <summary>Forgets the cached values so the next read comes from the file.</summary>
     public static void Reload()
     {
-        lock (Gate) _values = null;
+        lock (Gate) s_values = null;
     }
 
     private static void Save()

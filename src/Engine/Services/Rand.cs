@@ -3,18 +3,18 @@ namespace Engine;
 /// <summary>The engine's random numbers: one seedable generator for the main thread.</summary>
 public static class Rand
 {
-    private static System.Random _random = new();
+    private static System.Random s_random = new();
 
-    public static void InitState(int seed) => _random = new System.Random(seed);
+    public static void InitState(int seed) => s_random = new System.Random(seed);
 
     /// <summary>Uniform float in [min, max].</summary>
-    public static float Range(float min, float max) => min + (float)_random.NextDouble() * (max - min);
+    public static float Range(float min, float max) => min + (float)s_random.NextDouble() * (max - min);
 
     /// <summary>Uniform integer in [min, max); min when the range is empty.</summary>
-    public static int Range(int min, int max) => max <= min ? min : _random.Next(min, max);
+    public static int Range(int min, int max) => max <= min ? min : s_random.Next(min, max);
 
     /// <summary>Uniform float in [0, 1].</summary>
-    public static float Value => (float)_random.NextDouble();
+    public static float Value => (float)s_random.NextDouble();
 
     public static Vector3 InsideUnitSphere
     {

@@ -17,6 +17,7 @@ public sealed class WebRequest : IRoutineWait, IDisposable
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2213", Justification = "Dispose cancels a read still in flight; disposing the source there would race its token")]
     private readonly CancellationTokenSource _cancel = new();
     private volatile bool _done;
     private volatile bool _disposed;
@@ -153,7 +154,7 @@ public sealed class WebRequest : IRoutineWait, IDisposable
         int read;
         while ((read = await stream.ReadAsync(chunk, _cancel.Token).ConfigureAwait(false)) > 0)
         {
-            buffer.Write(chunk, 0, read);
+            await buffer.WriteAsync(chunk.AsMemory(0, read), _cancel.Token).ConfigureAwait(false);
             Interlocked.Add(ref _received, read);
         }
         return buffer.ToArray();

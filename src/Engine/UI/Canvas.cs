@@ -24,7 +24,7 @@ public sealed class Canvas : Component
     public float PlaneDistance = 100f;
     public int SortingOrder;
 
-    internal int _registration;
+    internal int Registration;
 
     /// <summary>Canvas units to screen pixels; set by a scaler each frame.</summary>
     public float ScaleFactor { get; set; } = 1f;

@@ -15,7 +15,7 @@ public sealed class CanvasGroup : Component
     {
         for (Node? n = node; n is not null; n = n.Parent)
         {
-            foreach (Component c in n._components)
+            foreach (Component c in n.ComponentList)
             {
                 if (c is not CanvasGroup g || !g.Enabled || g.IsDestroyed) continue;
                 if (!g.Interactable) return false;

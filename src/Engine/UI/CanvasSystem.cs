@@ -54,7 +54,7 @@ public sealed class CanvasSystem : EngineSystem
     internal void Register(Canvas canvas)
     {
         if (_canvases.Contains(canvas)) return;
-        canvas._registration = ++_registrations;
+        canvas.Registration = ++_registrations;
         _canvases.Add(canvas);
     }
 
@@ -96,7 +96,7 @@ public sealed class CanvasSystem : EngineSystem
             int overlayA = a.RenderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0, overlayB = b.RenderMode == RenderMode.ScreenSpaceOverlay ? 1 : 0;
             if (overlayA != overlayB) return overlayA.CompareTo(overlayB);
             if (a.SortingOrder != b.SortingOrder) return a.SortingOrder.CompareTo(b.SortingOrder);
-            return a._registration.CompareTo(b._registration);
+            return a.Registration.CompareTo(b.Registration);
         }
     }
 
@@ -106,7 +106,7 @@ public sealed class CanvasSystem : EngineSystem
         RectTransform? rt = node.GetComponent<RectTransform>();
         Rect rect = rt is null ? default : rt.Layout(hasParentRect, parentRect);
 
-        List<Component> comps = node._components;
+        List<Component> comps = node.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             Component c = comps[i];
@@ -223,7 +223,7 @@ public sealed class CanvasSystem : EngineSystem
     {
         for (Node? n = node; n is not null; n = n.Parent)
         {
-            List<Component> comps = n._components;
+            List<Component> comps = n.ComponentList;
             bool atCanvas = false;
             for (int i = 0; i < comps.Count; i++)
             {

@@ -19,7 +19,7 @@ public class BaseEventData
 /// </summary>
 public sealed class PointerEventData : BaseEventData
 {
-    internal readonly List<Node> _hovered = [];
+    internal readonly List<Node> HoveredList = [];
 
     public PointerEventData(EventSystem eventSystem, int pointerId) : base(eventSystem) => PointerId = pointerId;
 
@@ -38,7 +38,7 @@ public sealed class PointerEventData : BaseEventData
 
     /// <summary>The node the pointer is over (topmost hit graphic), and every node it has entered.</summary>
     public Node? PointerEnter { get; internal set; }
-    public IReadOnlyList<Node> Hovered => _hovered;
+    public IReadOnlyList<Node> Hovered => HoveredList;
 
     /// <summary>The node that took the press (the down handler, else the click handler), until release.</summary>
     public Node? PointerPress { get; set; }
@@ -68,7 +68,7 @@ public sealed class PointerEventData : BaseEventData
         ClickTime = 0f;
         UseDragThreshold = true;
         PointerEnter = null;
-        _hovered.Clear();
+        HoveredList.Clear();
         LastPress = null;
         PointerCurrentRaycast = PointerPressRaycast = default;
     }
@@ -124,7 +124,7 @@ public static class ExecuteEvents
     {
         if (node is null || node.IsDestroyed) return false;
         bool handled = false;
-        List<Component> comps = node._components;
+        List<Component> comps = node.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             Component c = comps[i];
@@ -153,7 +153,7 @@ public static class ExecuteEvents
         for (Node? n = root; n is not null; n = n.Parent)
         {
             if (n.IsDestroyed) return null;
-            List<Component> comps = n._components;
+            List<Component> comps = n.ComponentList;
             for (int i = 0; i < comps.Count; i++)
             {
                 if (comps[i] is THandler && comps[i].IsActiveAndEnabled) return n;

@@ -234,10 +234,10 @@ public sealed class EventSystem : EngineSystem
     private static void EnterExit(PointerEventData d, Node? target)
     {
         if (target is not null && target.IsDestroyed) target = null;
-        if (d.PointerEnter == target && (target is not null || d._hovered.Count == 0)) return;
+        if (d.PointerEnter == target && (target is not null || d.HoveredList.Count == 0)) return;
         Node? common = target is null ? null : CommonRoot(d.PointerEnter, target);
 
-        List<Node> hovered = d._hovered;
+        List<Node> hovered = d.HoveredList;
         for (int i = 0; i < hovered.Count;)
         {
             Node n = hovered[i];

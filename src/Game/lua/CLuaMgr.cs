@@ -5,7 +5,7 @@ using Script;
 /// The Lua host: one sandboxed environment that loads the encrypted scripts from the root folder,
 /// runs luaMain and passes the engine's frame, physics and late ticks on to it.
 /// </summary>
-public class CLuaMgr : CMgrBase
+public class CLuaMgr : CMgrBase, IDisposable
 {
     private static CLuaMgr? s_Instance;
 

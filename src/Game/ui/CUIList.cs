@@ -69,7 +69,7 @@ public class CUIList : Component
     [Description("吸附缩放")]
     public Vector2 adsorbSize;
 
-    private EAdsorbDirection mAdsorbDirection = EAdsorbDirection.PositiveDirection;
+    private EAdsorbDirection m_AdsorbDirection = EAdsorbDirection.PositiveDirection;
     private Vector3 m_MousePos;
     private int m_PoolSize;
     private Node? m_View;
@@ -457,9 +457,9 @@ public class CUIList : Component
         {
             m_IsDown = false;
             if (direction == EDirection.Horizontal)
-                mAdsorbDirection = up.x < m_MousePos.x ? EAdsorbDirection.PositiveDirection : EAdsorbDirection.NegativeDirection;
+                m_AdsorbDirection = up.x < m_MousePos.x ? EAdsorbDirection.PositiveDirection : EAdsorbDirection.NegativeDirection;
             else
-                mAdsorbDirection = up.y > m_MousePos.y ? EAdsorbDirection.PositiveDirection : EAdsorbDirection.NegativeDirection;
+                m_AdsorbDirection = up.y > m_MousePos.y ? EAdsorbDirection.PositiveDirection : EAdsorbDirection.NegativeDirection;
         }
 
         if (!isAdsorb || !m_IsRolling || m_IsDown || !IsReady || m_MaxIndex == 0) return;
@@ -477,7 +477,7 @@ public class CUIList : Component
     internal (Vector3 target, float duration) SnapTarget()
     {
         Vector3 c = m_ContentTransform!.LocalPosition;
-        bool ahead = mAdsorbDirection == EAdsorbDirection.PositiveDirection;
+        bool ahead = m_AdsorbDirection == EAdsorbDirection.PositiveDirection;
         if (direction == EDirection.Vertical)
         {
             float py = Py, hv = Hv, hi = Hi, yc = c.y;

@@ -4,8 +4,8 @@ namespace Script.Binding;
 
 public enum BoundMemberKind { Constructor, Method, Value, Constant, EnumMember }
 
-/// <summary>One member a script reaches: a constructor or method overload, a property or field, a constant or enum member.</summary>
-/// <param name="Type">the value's type for values and constants, the result type for methods (void included), the type for constructors</param>
+/// <summary>One member a script reaches: a constructor or method overload, a property or field, a constant or enum member.
+/// <c>Type</c> is the value's type for values and constants, the result type for methods (void included), the type for constructors.</summary>
 public sealed record BoundMember(string Name, BoundMemberKind Kind, bool IsStatic, bool Writable, Type Type, IReadOnlyList<ParameterInfo> Parameters);
 
 /// <summary>A registered type as scripts see it; BaseType is the nearest registered base type, if any.</summary>

@@ -13,7 +13,7 @@ internal static unsafe class InlineValues
 {
     public const int HeaderSize = 8;
 
-    private static readonly ConcurrentDictionary<Type, bool> s_isInline = new();
+    private static readonly ConcurrentDictionary<Type, bool> IsInlineCache = new();
     private static readonly Lock Gate = new();
     private static Entry[] s_entries = new Entry[16];
     private static int s_count = 1;
@@ -27,7 +27,7 @@ internal static unsafe class InlineValues
     }
 
     /// <summary>Whether values of the type travel inline: a struct whose fields, at any depth, hold no references.</summary>
-    public static bool IsInline(Type t) => s_isInline.GetOrAdd(t, static t =>
+    public static bool IsInline(Type t) => IsInlineCache.GetOrAdd(t, static t =>
         t.IsValueType && !t.IsPrimitive && !t.IsEnum && !t.IsByRefLike && Nullable.GetUnderlyingType(t) is null
         && !t.ContainsGenericParameters && HoldsNoReferences(t));
 
@@ -64,9 +64,9 @@ internal static unsafe class InlineValues
 
     public static void PushBoxed(LuaEnv env, IntPtr L, object value) => EntryOf(value.GetType()).PushBoxed(env, L, value);
 
-    private static readonly ConcurrentDictionary<Type, Entry> s_byType = new();
+    private static readonly ConcurrentDictionary<Type, Entry> EntriesByType = new();
 
-    private static Entry EntryOf(Type t) => s_byType.GetOrAdd(t, static t =>
+    private static Entry EntryOf(Type t) => EntriesByType.GetOrAdd(t, static t =>
         (Entry)typeof(InlineValue<>).MakeGenericType(t).GetField(nameof(InlineValue<int>.Handle), BindingFlags.Public | BindingFlags.Static)!.GetValue(null)!);
 
     /// <summary>The generic reader, pusher and self reader of an inline type, for compiled accessors.</summary>

@@ -28,7 +28,9 @@ internal static class InterfaceBridge
     public static object Create(LuaEnv env, IntPtr L, int idx, Type interfaceType)
     {
         LuaApi.lua_pushvalue(L, idx);
+#pragma warning disable CA2000 // the bridge object owns the table for its life
         return Create(new LuaTable(env, env.Ref()), interfaceType);
+#pragma warning restore CA2000
     }
 
     private static Func<LuaTable, object> Build(Type iface)

@@ -233,7 +233,9 @@ internal static unsafe class LuaMarshal
         if (t == LuaApi.TFunction)
         {
             LuaApi.lua_pushvalue(L, idx);
+#pragma warning disable CA2000 // the delegate owns the function for its life
             return DelegateBridge.Create(new LuaFunction(env, env.Ref()), delegateType);
+#pragma warning restore CA2000
         }
         object? o = HostAt(env, L, idx);
         if (o is Delegate d && delegateType.IsInstanceOfType(d)) return d;

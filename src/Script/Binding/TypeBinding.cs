@@ -11,7 +11,7 @@ internal enum MemberKind { Method, Getter, Setter, StaticGetter, StaticSetter, F
 /// </summary>
 internal sealed class TypeBinding
 {
-    private static readonly List<TypeBinding> s_all = [null!];
+    private static readonly List<TypeBinding> AllBindings = [null!];
     private static readonly Lock Gate = new();
 
     private readonly BindingSet _set;
@@ -31,8 +31,8 @@ internal sealed class TypeBinding
         LuaName = ClassTables.LuaName(type);
         lock (Gate)
         {
-            Id = s_all.Count;
-            s_all.Add(this);
+            Id = AllBindings.Count;
+            AllBindings.Add(this);
         }
         Indexer = type.IsArray ? null : type.GetProperties(Instance).FirstOrDefault(p =>
             p.GetIndexParameters() is [{ ParameterType: var it }] && it == typeof(int) && p.GetMethod is { IsPublic: true } && Exposed(p));
@@ -41,7 +41,7 @@ internal sealed class TypeBinding
 
     public static TypeBinding Opaque(BindingSet set) => new(set, typeof(object), opaque: true);
 
-    public static TypeBinding ById(int id) => s_all[id];
+    public static TypeBinding ById(int id) => AllBindings[id];
 
     public int Id { get; }
     public Type Type { get; }

@@ -68,6 +68,7 @@ public sealed class SceneStep : IPackStep
     {
         using Stream s = Assembly.GetExecutingAssembly().GetManifestResourceStream(DefaultStartupResource)
             ?? throw new InvalidOperationException("the default start-up scene is missing from the tools");
-        return new StreamReader(s).ReadToEnd();
+        using var reader = new StreamReader(s);
+        return reader.ReadToEnd();
     }
 }

@@ -32,10 +32,16 @@ public sealed class StaticSiteHost : IAsyncDisposable
             string root = options.Require("root");
             if (!int.TryParse(options.Require("port"), out int port) || port is < 1 or > 65535)
                 throw new UsageException($"port \"{options.Get("port")}\" is not a number from 1 to 65535", Usage);
+#pragma warning disable CA2000 // the finished task needs no disposing; the host is disposed below
             StaticSiteHost host = StartAsync(root, port).GetAwaiter().GetResult();
-            Console.WriteLine($"serving {Path.GetFullPath(root)} at {host.BaseUrl} (Ctrl+C stops)");
-            host._app.WaitForShutdown();
-            return 0;
+#pragma warning restore CA2000
+            try
+            {
+                Console.WriteLine($"serving {Path.GetFullPath(root)} at {host.BaseUrl} (Ctrl+C stops)");
+                host._app.WaitForShutdown();
+                return 0;
+            }
+            finally { host.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
         }
         catch (UsageException e)
         {

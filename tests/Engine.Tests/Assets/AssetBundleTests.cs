@@ -16,7 +16,7 @@ public sealed class AssetBundleTests : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(_log);
+        _log.Dispose();
         foreach (AssetBundle b in AssetBundle.AllLoaded) b.Unload(true);
         _folder.Dispose();
     }

@@ -15,7 +15,7 @@ public sealed class DamagedBundleTests : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(_log);
+        _log.Dispose();
         foreach (AssetBundle b in AssetBundle.AllLoaded) b.Unload(true);
     }
 

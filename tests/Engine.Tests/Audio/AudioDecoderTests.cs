@@ -7,8 +7,8 @@ public sealed class AudioDecoderTests
 {
     private static byte[] Wav(int format, int bits, int channels, int rate, byte[] data, bool extraChunk = false)
     {
-        var s = new MemoryStream();
-        var w = new BinaryWriter(s);
+        using var s = new MemoryStream();
+        using var w = new BinaryWriter(s);
         w.Write("RIFF"u8); w.Write(0); w.Write("WAVE"u8);
         if (extraChunk) { w.Write("LIST"u8); w.Write(3); w.Write(new byte[] { 1, 2, 3, 0 }); } // odd size, padded
         w.Write("fmt "u8); w.Write(16); w.Write((short)format); w.Write((short)channels); w.Write(rate);

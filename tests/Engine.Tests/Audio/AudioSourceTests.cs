@@ -124,7 +124,7 @@ public sealed class AudioSourceTests
         _source.Volume = 0.25f;
         _runtime.Step(0.1f);
 
-        Assert.Equal($"volume {_device.LastVoice} 0.25", _device.Calls.Single(c => c.StartsWith("volume")));
+        Assert.Equal($"volume {_device.LastVoice} 0.25", _device.Calls.Single(c => c.StartsWith("volume", StringComparison.Ordinal)));
     }
 
     private sealed class RecordingDevice : IAudioDevice
@@ -132,7 +132,7 @@ public sealed class AudioSourceTests
         public List<string> Calls { get; } = [];
         public int LastVoice { get; private set; }
 
-        public int Count(string kind) => Calls.Count(c => c.StartsWith(kind + " "));
+        public int Count(string kind) => Calls.Count(c => c.StartsWith(kind + " ", StringComparison.Ordinal));
 
         public void Play(int voice, AudioClip clip, float volume) { LastVoice = voice; Calls.Add(FormattableString.Invariant($"play {voice} {volume}")); }
         public void Stop(int voice) => Calls.Add($"stop {voice}");

@@ -18,7 +18,7 @@ public sealed class StoredSettingsTests : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(_log);
+        _log.Dispose();
         Application.PersistentDataPath = _savedPersistent;
         Preferences.Reload();
         Directory.Delete(_dir, true);

@@ -29,7 +29,7 @@ public class WebRequestTests
     public void An_unreachable_address_is_reported_as_the_error_text()
     {
         // A port that was free a moment ago: nothing listens there.
-        var probe = new TcpListener(IPAddress.Loopback, 0);
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
         int port = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();

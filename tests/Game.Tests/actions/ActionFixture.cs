@@ -24,7 +24,7 @@ public abstract class ActionFixture : IDisposable
         new Node("driver").AddComponent<Driver>().Mgr = Mgr;
     }
 
-    public void Dispose() => Log.RemoveSink(LogSink);
+    public void Dispose() => LogSink.Dispose();
 
     protected void Frames(int n)
     {

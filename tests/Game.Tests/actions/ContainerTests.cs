@@ -2,6 +2,7 @@ using Engine;
 
 namespace Game.Tests.Actions;
 
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "Probes are handed to the manager or a container, which disposes them; the tests check that it does")]
 public sealed class ContainerTests : ActionFixture
 {
     private readonly List<string> _journal = [];

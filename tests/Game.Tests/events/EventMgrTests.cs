@@ -16,7 +16,7 @@ public sealed class EventMgrTests : IDisposable
         _mgr.Init();
     }
 
-    public void Dispose() => Log.RemoveSink(_log);
+    public void Dispose() => _log.Dispose();
 
     private Action<object?[]?> Record(string name) => p => _journal.Add(p is null ? name : name + ":" + string.Join(",", p));
 

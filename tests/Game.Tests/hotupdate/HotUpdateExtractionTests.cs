@@ -116,7 +116,7 @@ public sealed class HotUpdateExtractionTests : IDisposable
         Assert.True(_rig.Finished);
         Assert.Equal("return 1", _rig.ReadRoot("lua/m01.lua"));
         Assert.Contains(_rig.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("missing.lua"));
-        Assert.Contains(_rig.Log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("extraction incomplete: 1 of 4"));
+        Assert.Contains(_rig.Log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("extraction incomplete: 1 of 4", StringComparison.Ordinal));
         Assert.Equal("", Extracted);
     }
 

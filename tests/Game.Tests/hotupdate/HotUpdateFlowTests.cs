@@ -56,7 +56,7 @@ public sealed class HotUpdateFlowTests : IDisposable
         var texts = new List<string>();
         Assert.True(_rig.RunUntil(() => { texts.Add(_rig.Hot.progressTxt.Value); return _rig.Finished; }));
 
-        string[] downloads = _rig.Site.Requests.Where(r => r.StartsWith(HotUpdateRig.ResPath + "/lua") || r.StartsWith(HotUpdateRig.ResPath + "/ui") || r == HotUpdateRig.ResPath + "/StreamingAssets").ToArray();
+        string[] downloads = _rig.Site.Requests.Where(r => r.StartsWith(HotUpdateRig.ResPath + "/lua", StringComparison.Ordinal) || r.StartsWith(HotUpdateRig.ResPath + "/ui", StringComparison.Ordinal) || r == HotUpdateRig.ResPath + "/StreamingAssets").ToArray();
         // several requests are in flight at once, so they reach the server in any order
         Assert.Equal(["/res/lua/extra.lua", "/res/lua/luaMain.lua"], downloads.Order(StringComparer.Ordinal));
         Assert.Equal("1.0.0.5", _rig.ReadRoot("version.txt"));
@@ -66,7 +66,7 @@ public sealed class HotUpdateFlowTests : IDisposable
         Assert.Equal(2, _rig.Hot.maxHotUpdateNum);
         Assert.Equal(("return 'v5'".Length + "return 'only in v5'".Length), _rig.Hot.hotResSize);
         Assert.Contains("Checking Version", texts);
-        Assert.Contains(texts, t => t.StartsWith("Update(") && t.EndsWith("M/0.00M)"));
+        Assert.Contains(texts, t => t.StartsWith("Update(", StringComparison.Ordinal) && t.EndsWith("M/0.00M)", StringComparison.Ordinal));
         Assert.Contains(_rig.Log.Lines, l => l is { Level: LogLevel.Info, Message: "lua/extra.lua" });
         Assert.Contains(_rig.Log.Lines, l => l.Level == LogLevel.Error && l.Message == "热更新地址:" + _rig.Site.BaseUrl + "/res/files.txt");
 
@@ -227,7 +227,7 @@ public sealed class HotUpdateFlowTests : IDisposable
         _rig.RunToEnd();
 
         Assert.True(_rig.Finished);
-        Assert.Contains(_rig.Log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("request update_control.txt : ") && l.Message.Contains("404"));
+        Assert.Contains(_rig.Log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("request update_control.txt : ", StringComparison.Ordinal) && l.Message.Contains("404"));
     }
 
     [Theory]
@@ -281,7 +281,7 @@ public sealed class HotUpdateFlowTests : IDisposable
         Assert.True(CUpdateStaging.HasPendingCommit);
 
         Directory.Delete(obstacle, recursive: true);
-        int downloads = _rig.Site.Requests.Count(r => r.StartsWith("/res/lua/"));
+        int downloads = _rig.Site.Requests.Count(r => r.StartsWith("/res/lua/", StringComparison.Ordinal));
         if (retry)
         {
             _rig.Click();
@@ -297,7 +297,7 @@ public sealed class HotUpdateFlowTests : IDisposable
         Assert.True(_rig.Finished);
         Assert.Equal("1.0.0.5", _rig.StoredVersionIfWhole());
         Assert.Equal("return 'only in v5'", _rig.ReadRoot("lua/extra.lua"));
-        Assert.Equal(downloads, _rig.Site.Requests.Count(r => r.StartsWith("/res/lua/")));
+        Assert.Equal(downloads, _rig.Site.Requests.Count(r => r.StartsWith("/res/lua/", StringComparison.Ordinal)));
         Assert.False(CUpdateStaging.HasPendingCommit);
     }
 }

@@ -23,7 +23,7 @@ public sealed class HotUpdateHostileServerTests : IDisposable
     private const string Target = "/res/lua/luaMain.lua";
 
     private readonly HotUpdateRig _rig = new();
-    private static long s_EndlessBytesSent;
+    private static long s_endlessBytesSent;
 
     public void Dispose() => _rig.Dispose();
 
@@ -51,7 +51,7 @@ public sealed class HotUpdateHostileServerTests : IDisposable
             while (true)
             {
                 await response.OutputStream.WriteAsync(chunk);
-                Interlocked.Add(ref s_EndlessBytesSent, chunk.Length);
+                Interlocked.Add(ref s_endlessBytesSent, chunk.Length);
             }
         }
         catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException) { }
@@ -81,14 +81,14 @@ public sealed class HotUpdateHostileServerTests : IDisposable
         _rig.Package("1.0.0.3", V3);
         _rig.Publish("1.0.0.5", V5);
         _rig.Site.Answer(Target, answer);
-        Interlocked.Exchange(ref s_EndlessBytesSent, 0);
+        Interlocked.Exchange(ref s_endlessBytesSent, 0);
         _rig.Launch();
         _rig.RunToEnd();
 
         Assert.True(_rig.PopUpShown);
         Assert.Contains(_rig.Log.Messages(LogLevel.Error), m => m.Contains(expected));
         // An endless body is dropped at the limit: what left the server is what socket buffers hold.
-        Assert.True(Interlocked.Read(ref s_EndlessBytesSent) < 32 * 1024 * 1024, $"{s_EndlessBytesSent} bytes were sent");
+        Assert.True(Interlocked.Read(ref s_endlessBytesSent) < 32 * 1024 * 1024, $"{s_endlessBytesSent} bytes were sent");
         AssertOldVersionWhole();
         Assert.Empty(Directory.GetFiles(CUpdateStaging.Folder, "*" + WebDownload.PartialSuffix));
 
@@ -126,13 +126,13 @@ public sealed class HotUpdateHostileServerTests : IDisposable
         _rig.Package("1.0.0.3", V3);
         _rig.Publish("1.0.0.5", V5);
         _rig.Site.Answer(path, Endless);
-        Interlocked.Exchange(ref s_EndlessBytesSent, 0);
+        Interlocked.Exchange(ref s_endlessBytesSent, 0);
         _rig.Launch();
         _rig.RunToEnd();
 
         Assert.True(_rig.Finished);
         Assert.Contains(_rig.Log.Messages(LogLevel.Error), m => m.Contains(line) && m.Contains("allowed; stopped"));
-        Assert.True(Interlocked.Read(ref s_EndlessBytesSent) < 64 * 1024 * 1024, $"{s_EndlessBytesSent} bytes were sent");
+        Assert.True(Interlocked.Read(ref s_endlessBytesSent) < 64 * 1024 * 1024, $"{s_endlessBytesSent} bytes were sent");
         AssertOldVersionWhole();
     }
 
@@ -152,7 +152,7 @@ public sealed class HotUpdateHostileServerTests : IDisposable
         _rig.RunToEnd();
 
         AssertUpdatedAndStarted();
-        Assert.Contains(File.ReadAllLines(Path.Combine(_rig.Root, "files.txt")), l => l.StartsWith("version.txt|"));
+        Assert.Contains(File.ReadAllLines(Path.Combine(_rig.Root, "files.txt")), l => l.StartsWith("version.txt|", StringComparison.Ordinal));
     }
 
     public static TheoryData<string, Action<HotUpdateRig>, string> UntrustedLists => new()
@@ -184,7 +184,7 @@ public sealed class HotUpdateHostileServerTests : IDisposable
 
         Assert.True(_rig.Finished);
         Assert.Contains(_rig.Log.Messages(LogLevel.Error), m => m.Contains("not signed by the publisher") && m.Contains(expected));
-        Assert.DoesNotContain(_rig.Site.Requests, r => r.StartsWith("/res/lua/") || r == "/res/version.txt");
+        Assert.DoesNotContain(_rig.Site.Requests, r => r.StartsWith("/res/lua/", StringComparison.Ordinal) || r == "/res/version.txt");
         AssertOldVersionWhole();
     }
 
@@ -201,7 +201,7 @@ public sealed class HotUpdateHostileServerTests : IDisposable
         Assert.True(_rig.Finished);
         Assert.Contains(_rig.Log.Messages(LogLevel.Error), m => m.Contains("the list is of version \"1.0.0.4\", update_control.txt announced \"1.0.0.5\""));
         Assert.Equal(1, _rig.Site.CountRequests("/res/version.txt"));
-        Assert.DoesNotContain(_rig.Site.Requests, r => r.StartsWith("/res/lua/"));
+        Assert.DoesNotContain(_rig.Site.Requests, r => r.StartsWith("/res/lua/", StringComparison.Ordinal));
         AssertOldVersionWhole();
         Assert.False(Directory.Exists(CUpdateStaging.Folder) && Directory.EnumerateFiles(CUpdateStaging.Folder).Any());
     }
@@ -235,7 +235,7 @@ public sealed class HotUpdateHostileServerTests : IDisposable
 
         Assert.True(_rig.Finished);
         Assert.Contains(_rig.Log.Messages(LogLevel.Error), m => m.Contains("\"update_public_key\" is not set, so updates come only from a loopback endpoint") && m.Contains(named));
-        Assert.DoesNotContain(_rig.Site.Requests, r => r.StartsWith("/res/"));
+        Assert.DoesNotContain(_rig.Site.Requests, r => r.StartsWith("/res/", StringComparison.Ordinal));
         AssertOldVersionWhole();
     }
 }

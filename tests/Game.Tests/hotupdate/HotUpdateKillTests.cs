@@ -28,7 +28,7 @@ public sealed class HotUpdateKillTests : IDisposable
 
     /// <summary>Files staged (downloaded and checked) so far.</summary>
     private static int StagedCount() =>
-        Directory.Exists(CUpdateStaging.Folder) ? Directory.GetFiles(CUpdateStaging.Folder).Count(f => !f.EndsWith(Engine.WebDownload.PartialSuffix) && !f.EndsWith("commit.txt")) : 0;
+        Directory.Exists(CUpdateStaging.Folder) ? Directory.GetFiles(CUpdateStaging.Folder).Count(f => !f.EndsWith(Engine.WebDownload.PartialSuffix, StringComparison.Ordinal) && !f.EndsWith("commit.txt", StringComparison.Ordinal)) : 0;
 
     // Kill points: a few requests in, halfway, and once every file is staged (the commit is near).
     [Theory]
@@ -51,7 +51,7 @@ public sealed class HotUpdateKillTests : IDisposable
         using (Process first = StartClient())
         {
             var watch = Stopwatch.StartNew();
-            while (_rig.Site.Requests.Count(r => r.StartsWith("/res/bundles/")) < requestsBeforeKill || (waitForAllStaged && StagedCount() < 30))
+            while (_rig.Site.Requests.Count(r => r.StartsWith("/res/bundles/", StringComparison.Ordinal)) < requestsBeforeKill || (waitForAllStaged && StagedCount() < 30))
             {
                 Assert.False(first.HasExited, "the client ended before the kill");
                 Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), "the client never got to the kill point");
@@ -68,7 +68,7 @@ public sealed class HotUpdateKillTests : IDisposable
         int staged = killedAt == "1.0.0.3" ? StagedCount() : 30;
         // Requests the killed client had sent may reach the server's log a little later.
         Thread.Sleep(300);
-        int requestsBefore = _rig.Site.Requests.Count(r => r.StartsWith("/res/bundles/"));
+        int requestsBefore = _rig.Site.Requests.Count(r => r.StartsWith("/res/bundles/", StringComparison.Ordinal));
 
         _rig.Site.Delay = TimeSpan.Zero;
         using (Process second = StartClient())
@@ -78,7 +78,7 @@ public sealed class HotUpdateKillTests : IDisposable
         }
 
         Assert.Equal("1.0.0.5", _rig.StoredVersionIfWhole());
-        Assert.Equal(30 - staged, _rig.Site.Requests.Count(r => r.StartsWith("/res/bundles/")) - requestsBefore);
+        Assert.Equal(30 - staged, _rig.Site.Requests.Count(r => r.StartsWith("/res/bundles/", StringComparison.Ordinal)) - requestsBefore);
         foreach (var (path, text) in v5)
         {
             byte[] stored = File.ReadAllBytes(Path.Combine(_rig.Root, path));

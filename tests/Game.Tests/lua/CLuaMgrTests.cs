@@ -14,7 +14,7 @@ public sealed class CLuaMgrTests : IDisposable
     public void Dispose()
     {
         CLuaMgr.Instance.Dispose();
-        Log.RemoveSink(_log);
+        _log.Dispose();
         _scripts.Dispose();
     }
 

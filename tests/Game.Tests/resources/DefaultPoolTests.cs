@@ -14,7 +14,7 @@ public sealed class DefaultPoolTests : IDisposable
         Log.AddSink(_log);
     }
 
-    public void Dispose() => Log.RemoveSink(_log);
+    public void Dispose() => _log.Dispose();
 
     public sealed class Token : IPoolable
     {

@@ -16,7 +16,7 @@ public sealed class SceneObjectPoolTests : IDisposable
         new Node("Shine", _template);
     }
 
-    public void Dispose() => Log.RemoveSink(_log);
+    public void Dispose() => _log.Dispose();
 
     public sealed class Marker : Component
     {

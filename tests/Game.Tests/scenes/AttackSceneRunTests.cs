@@ -14,7 +14,7 @@ public sealed class AttackSceneRunTests : IDisposable
         Rand.InitState(7);
     }
 
-    public void Dispose() => Log.RemoveSink(_log);
+    public void Dispose() => _log.Dispose();
 
     private static (Runtime Runtime, Node Player) Load(params string[] input)
     {

@@ -37,7 +37,7 @@ public abstract class AnimationFixture : IDisposable
 
     public virtual void Dispose()
     {
-        Log.RemoveSink(LogSink);
+        LogSink.Dispose();
         Lua.Dispose();
     }
 

@@ -214,7 +214,9 @@ public sealed class CCombinationAnimationTests : AnimationFixture
         CSequenceContainer root = anim.sequence!;
         // five idle sequences: the pool's cache is full when the root comes back
         CDefaultPool<CSequenceContainer> pool = CDefaultPool<CSequenceContainer>.Instance;
+#pragma warning disable CA2000 // the pool owns what it is handed
         while (pool.count < pool.maxCount) pool.Recycle(new CSequenceContainer());
+#pragma warning restore CA2000
 
         Frames(10);
         Assert.False(root.isRecycle);

@@ -13,7 +13,7 @@ public sealed class CTweenHelperTests : IDisposable
 
     public CTweenHelperTests() => Log.AddSink(_log);
 
-    public void Dispose() => Log.RemoveSink(_log);
+    public void Dispose() => _log.Dispose();
 
     private void Frames(int n)
     {
@@ -203,7 +203,7 @@ public sealed class CTweenHelperTests : IDisposable
         Assert.Equal(["move plain", "scale plain", "value plain", "text plain"], _calls);
         Assert.Equal(Vector3.zero, go.LocalPosition);
         Assert.Equal(Vector3.one, go.LocalScale);
-        Assert.Equal(4, _log.Messages(LogLevel.Warning).Count(m => m.StartsWith("CTweenHelper")));
+        Assert.Equal(4, _log.Messages(LogLevel.Warning).Count(m => m.StartsWith("CTweenHelper", StringComparison.Ordinal)));
 
         Assert.Equal(Tween.None, _tw.MoveXYZ(null!, Vector3.one, Ease.Linear, 1f));
         Assert.Contains(_log.Messages(LogLevel.Error), m => m.Contains("MoveXYZ"));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 
 namespace Game.Tests.UI;
@@ -56,7 +57,7 @@ public class CUIButtonTests
     {
         var (ui, button, calls) = Screen();
         button.AddClick(() => calls.Add("click"), false);
-        button.AddLongPress(() => calls.Add("long@" + ui.Runtime.Clock.TotalTime.ToString("0.00")), false);
+        button.AddLongPress(() => calls.Add("long@" + ui.Runtime.Clock.TotalTime.ToString("0.00", CultureInfo.InvariantCulture)), false);
 
         ui.TouchDown(0, Vector2.zero);
         float downAt = ui.Runtime.Clock.TotalTime;

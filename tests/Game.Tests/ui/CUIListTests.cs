@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 
 namespace Game.Tests.UI;
@@ -98,8 +99,8 @@ public sealed class CUIListTests
 
         s.ScrollTo(0, 700); // window [4, 10)
         List<string> calls = s.Recorder.Take();
-        Assert.Equal([2, 3], calls.Where(c => c.StartsWith("hide")).Select(c => int.Parse(c[5..]) % 4).Order());
-        Assert.Equal(["show 6", "show 7"], calls.Where(c => c.StartsWith("show")));
+        Assert.Equal([2, 3], calls.Where(c => c.StartsWith("hide", StringComparison.Ordinal)).Select(c => int.Parse(c[5..], CultureInfo.InvariantCulture) % 4).Order());
+        Assert.Equal(["show 6", "show 7"], calls.Where(c => c.StartsWith("show", StringComparison.Ordinal)));
         Assert.Equal([6, 7, 8, 9], s.Shown().Order());
         Assert.Equal(-(50f + 100f * 8), s.List.activeList[8].go.LocalPosition.y);
         Assert.Equal(1200f, s.Content.Size.y);
@@ -113,8 +114,8 @@ public sealed class CUIListTests
         s.Recorder.Take();
         s.ScrollTo(0, 500); // window [2, 8): r(2) = 2 >= r(8) = 0
         List<string> calls = s.Recorder.Take();
-        Assert.Equal(4, calls.Count(c => c.StartsWith("hide")));
-        Assert.Equal(4, calls.Count(c => c.StartsWith("show")));
+        Assert.Equal(4, calls.Count(c => c.StartsWith("hide", StringComparison.Ordinal)));
+        Assert.Equal(4, calls.Count(c => c.StartsWith("show", StringComparison.Ordinal)));
         Assert.Equal(4, s.List.activeList.Count);
     }
 

@@ -22,7 +22,7 @@ public sealed class BundlePackerTests : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(_log);
+        _log.Dispose();
         foreach (AssetBundle b in AssetBundle.AllLoaded) b.Unload(true);
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }

@@ -18,7 +18,7 @@ public sealed class PackedSoundsRunTests : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(_log);
+        _log.Dispose();
         foreach (AssetBundle b in AssetBundle.AllLoaded) b.Unload(true);
         Application.PersistentDataPath = _oldPersistent;
         try { Directory.Delete(_persistent, recursive: true); } catch (IOException) { }

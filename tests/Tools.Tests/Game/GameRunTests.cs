@@ -32,7 +32,7 @@ public sealed class GameRunTests : IDisposable
     {
         CLuaMgr.Instance.Dispose();
         Time.TimeScale = 1f;
-        Log.RemoveSink(_log);
+        _log.Dispose();
         foreach (AssetBundle b in AssetBundle.AllLoaded) b.Unload(true);
         Application.PersistentDataPath = _oldPersistent;
         AppSettings.Current = _oldSettings;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 
 namespace Tools.Tests.Scenes;
@@ -25,7 +26,7 @@ public sealed class ScriptedScenesRunTests : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(_log);
+        _log.Dispose();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
@@ -157,7 +158,7 @@ public sealed class ScriptedScenesRunTests : IDisposable
         Assert.True(nearPredator > 0, "the predator never came near the school");
         Assert.True(fleeing >= 2.0 / 3.0 * nearPredator, $"{fleeing} of {nearPredator} fish near the predator swam away from it");
         // the food the school hunts is eaten and put elsewhere again and again
-        int eaten = int.Parse(System.Text.RegularExpressions.Regex.Match(Status(runtime), @"food eaten (\d+)").Groups[1].Value);
+        int eaten = int.Parse(System.Text.RegularExpressions.Regex.Match(Status(runtime), @"food eaten (\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
         Assert.True(eaten >= 3, $"the school ate {eaten} pieces of food in fifteen seconds");
         Assert.Empty(_log.Messages(LogLevel.Error));
     }

@@ -16,7 +16,7 @@ public sealed class NginxEndToEndTests : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(_log);
+        _log.Dispose();
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
@@ -40,7 +40,7 @@ public sealed class NginxEndToEndTests : IDisposable
 
     private static int FreePort()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
         int port = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();

@@ -43,16 +43,16 @@ public sealed class SiteBuilderTests : IDisposable
         SiteResult result = SiteBuilder.Build(Content, Out, "http://127.0.0.1:8765/res/1.0.0.5/", "https://example.org/shoal.apk");
 
         Assert.Equal(3, result.FileCount);
-        string[] control = File.ReadAllText(Path.Combine(Out, "tarnquil/tarnquil_corvane_hw/update_control.txt")).Split('\n');
+        string[] control = (await File.ReadAllTextAsync(Path.Combine(Out, "tarnquil/tarnquil_corvane_hw/update_control.txt"))).Split('\n');
         Assert.Equal(
             ["1.0.0.5", "1.0.0.5", "http://127.0.0.1:8765/res/1.0.0.5", "http://127.0.0.1:8765/res/1.0.0.5", "https://example.org/shoal.apk", "https://example.org/shoal.apk"],
             control);
-        string[] list = File.ReadAllText(Path.Combine(Out, "res/1.0.0.5/files.txt")).Split('\n');
+        string[] list = (await File.ReadAllTextAsync(Path.Combine(Out, "res/1.0.0.5/files.txt"))).Split('\n');
         Assert.Equal(4, list.Length);
         Assert.StartsWith("lua/luaMain.lua|", list[0]);
         // The list names the version file, so the version is part of what a signature covers.
         Assert.Equal(HotUpdateLine("version.txt", "1.0.0.5"), list[3]);
-        Assert.Equal("1.0.0.5", File.ReadAllText(Path.Combine(Out, "res/1.0.0.5/version.txt")));
+        Assert.Equal("1.0.0.5", await File.ReadAllTextAsync(Path.Combine(Out, "res/1.0.0.5/version.txt")));
         Assert.False(File.Exists(Path.Combine(Out, "res/1.0.0.5/files.txt.sig")));
         Assert.DoesNotContain(list, l => l.Contains('\r'));
 
