@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Engine;
 
 /// <summary>
@@ -27,10 +29,10 @@ internal sealed class YuQunIndex
         public Vector3 Position;
     }
 
-    /// <summary>A neighbour of some member, and its distance to that member.</summary>
+    /// <summary>A neighbour of some member (its grid slot), and its distance to that member.</summary>
     public struct Link
     {
-        public int Member;
+        public int Slot;
         public float Distance;
     }
 
@@ -49,24 +51,20 @@ internal sealed class YuQunIndex
     private string? _tagA, _tagB;
     private IReadOnlyList<Node>? _taggedA, _taggedB;
 
-    // Members sorted by grid cell (counting sort), each cell a range of that order, and the neighbour table.
+    // Members sorted by grid cell (counting sort) into slots, each cell a range of slots, what the
+    // scan and the steering read kept by slot, and the neighbour table, a slice per slot.
     private float _tableRadius = float.NaN;
     private int[] _cellOf = [];
     private int[] _byCell = [];
-    private Vector3[] _cellPositions = [];
+    private int[] _slotOf = [];
+    private float[] _xs = [], _ys = [], _zs = [];
+    private Node[] _slotNodes = [];
+    private Rigidbody?[] _slotBodies = [];
     private int[] _cellStart = [];
     private int _nx, _ny, _nz;
-    private Pair[] _pairs = [];
-    private int _pairCount;
     private int[] _neighbourStart = [];
+    private int[] _fill = [];
     private Link[] _neighbours = [];
-    private Link[] _unordered = [];
-
-    private struct Pair
-    {
-        public int A, B;
-        public float Distance;
-    }
 
     public void Refresh(YuQun school)
     {
@@ -128,7 +126,8 @@ internal sealed class YuQunIndex
         }
         if (!radius.Equals(_tableRadius)) BuildTable(radius);
         int me = self.IndexSlot;
-        for (int k = _neighbourStart[me], end = _neighbourStart[me + 1]; k < end; k++) results.Add(_members[_neighbours[k].Member].Fish);
+        int slot = _slotOf[me];
+        for (int k = _neighbourStart[slot], end = _neighbourStart[slot + 1]; k < end; k++) results.Add(_members[_byCell[_neighbours[k].Slot]].Fish);
     }
 
     /// <summary>
@@ -141,14 +140,19 @@ internal sealed class YuQunIndex
         if (!(radius > 0f)) return true;
         if (!IsMember(self)) return false;
         if (!radius.Equals(_tableRadius)) BuildTable(radius);
-        first = _neighbourStart[self.IndexSlot];
-        end = _neighbourStart[self.IndexSlot + 1];
+        int slot = _slotOf[self.IndexSlot];
+        first = _neighbourStart[slot];
+        end = _neighbourStart[slot + 1];
         return true;
     }
 
     public Link[] Neighbours => _neighbours;
 
-    public Member[] Members => _members;
+    // By slot: what the steering terms read of a neighbour.
+    public float[] Xs => _xs;
+    public float[] Ys => _ys;
+    public float[] Zs => _zs;
+    public Rigidbody?[] Bodies => _slotBodies;
 
     // A fish outside the registry (moved by a script, or asked for its friends) walks the members.
     private void ScanWithin(Node self, float radius, List<Yu> results)
@@ -172,8 +176,15 @@ internal sealed class YuQunIndex
             _members = new Member[capacity];
             _cellOf = new int[capacity];
             _byCell = new int[capacity];
-            _cellPositions = new Vector3[capacity];
+            _slotOf = new int[capacity];
+            // A run's last eight lanes may read past the last slot: those lanes are masked off.
+            _xs = new float[capacity + Vector256<float>.Count];
+            _ys = new float[capacity + Vector256<float>.Count];
+            _zs = new float[capacity + Vector256<float>.Count];
+            _slotNodes = new Node[capacity];
+            _slotBodies = new Rigidbody?[capacity];
             _neighbourStart = new int[capacity + 1];
+            _fill = new int[capacity];
         }
 
         // Slots past the new count let go of fish that left.
@@ -214,64 +225,39 @@ internal sealed class YuQunIndex
         _tableRadius = radius;
         int n = _count;
         SortIntoCells(radius * CellSlack);
-
         float limit = SquaredLimit(radius);
-        _pairCount = 0;
-        // A cell meets itself and the 13 cells after it in index order, as five ranges of
-        // consecutive cells (a z run of up to three): every close pair of cells meets once.
+
+        // Slices are kept in grid order, so the neighbours of neighbours lie close together.
+        // First every slot counts its neighbours over the 27 cells around it.
+        Array.Clear(_neighbourStart, 0, n + 1);
+        var counter = new Counter(_neighbourStart);
         for (int x = 0; x < _nx; x++)
         for (int y = 0; y < _ny; y++)
         for (int z = 0; z < _nz; z++)
         {
             int cell = (x * _ny + y) * _nz + z;
-            if (_cellStart[cell] == _cellStart[cell + 1]) continue;
-            PairWithin(cell, limit);
-            if (z + 1 < _nz) PairAcross(cell, _cellStart[cell + 1], _cellStart[cell + 2], limit);
-            if (y + 1 < _ny) PairWithRun(cell, x, y + 1, z, limit);
-            if (x + 1 < _nx)
-            {
-                for (int dy = -1; dy <= 1; dy++)
-                {
-                    if (y + dy >= 0 && y + dy < _ny) PairWithRun(cell, x + 1, y + dy, z, limit);
-                }
-            }
+            for (int s = _cellStart[cell], end = _cellStart[cell + 1]; s < end; s++) ScanAround(s, x, y, z, limit, ref counter);
         }
-        KeepCloseCandidates();
+        int edges = 0;
+        for (int s = 0; s < n; s++)
+        {
+            int count = _neighbourStart[s];
+            _neighbourStart[s] = edges;
+            edges += count;
+        }
+        _neighbourStart[n] = edges;
+        if (_neighbours.Length < edges) _neighbours = new Link[Math.Max(edges, _neighbours.Length * 2)];
 
-        // Each member's neighbours as one slice, sorted back into registry order.
-        Array.Clear(_neighbourStart, 0, n + 1);
-        Pair[] pairs = _pairs;
-        for (int e = 0; e < _pairCount; e++)
-        {
-            _neighbourStart[pairs[e].A + 1]++;
-            _neighbourStart[pairs[e].B + 1]++;
-        }
-        for (int i = 0; i < n; i++) _neighbourStart[i + 1] += _neighbourStart[i];
-        int edges = 2 * _pairCount;
-        if (_neighbours.Length < edges)
-        {
-            _neighbours = new Link[Math.Max(edges, _neighbours.Length * 2)];
-            _unordered = new Link[_neighbours.Length];
-        }
-        Link[] unordered = _unordered, neighbours = _neighbours;
-        Span<int> fill = _byCell.AsSpan(0, n);
+        // Then each member, in registry order, hands itself to its neighbours: every slice fills
+        // in registry order, the relation being symmetric.
+        Span<int> fill = _fill.AsSpan(0, n);
         _neighbourStart.AsSpan(0, n).CopyTo(fill);
-        for (int e = 0; e < _pairCount; e++)
-        {
-            Pair pair = pairs[e];
-            unordered[fill[pair.A]++] = new Link { Member = pair.B, Distance = pair.Distance };
-            unordered[fill[pair.B]++] = new Link { Member = pair.A, Distance = pair.Distance };
-        }
-        // Walking the members in registry order and handing each to its neighbours leaves every
-        // slice in registry order: the neighbour relation is symmetric.
-        _neighbourStart.AsSpan(0, n).CopyTo(fill);
+        var writer = new Writer(_neighbours, _fill);
         for (int j = 0; j < n; j++)
         {
-            for (int k = _neighbourStart[j], end = _neighbourStart[j + 1]; k < end; k++)
-            {
-                Link link = unordered[k];
-                neighbours[fill[link.Member]++] = new Link { Member = j, Distance = link.Distance };
-            }
+            int s = _slotOf[j];
+            int cell = _cellOf[j];
+            ScanAround(s, cell / (_ny * _nz), cell / _nz % _ny, cell % _nz, limit, ref writer);
         }
     }
 
@@ -288,82 +274,62 @@ internal sealed class YuQunIndex
         return limit;
     }
 
-    private void PairWithRun(int cell, int x, int y, int z, float limit)
+    private interface INeighbourVisitor
     {
-        int first = (x * _ny + y) * _nz + Math.Max(z - 1, 0);
-        int last = (x * _ny + y) * _nz + Math.Min(z + 1, _nz - 1);
-        PairAcross(cell, _cellStart[first], _cellStart[last + 1], limit);
+        void Visit(int from, int to, float squared);
+    }
+
+    private readonly struct Counter(int[] counts) : INeighbourVisitor
+    {
+        public void Visit(int from, int to, float squared) => counts[from]++;
+    }
+
+    private readonly struct Writer(Link[] neighbours, int[] fill) : INeighbourVisitor
+    {
+        // The distance either way round is the same to the last bit: a - b is exactly -(b - a).
+        public void Visit(int from, int to, float squared) => neighbours[fill[to]++] = new Link { Slot = from, Distance = MathF.Sqrt(squared) };
+    }
+
+    // The cell itself and its 26 neighbours, as nine runs of consecutive cells along z.
+    private void ScanAround<T>(int s, int x, int y, int z, float limit, ref T visitor) where T : struct, INeighbourVisitor
+    {
+        int z0 = Math.Max(z - 1, 0), z1 = Math.Min(z + 1, _nz - 1);
+        for (int cx = Math.Max(x - 1, 0), xEnd = Math.Min(x + 1, _nx - 1); cx <= xEnd; cx++)
+        for (int cy = Math.Max(y - 1, 0), yEnd = Math.Min(y + 1, _ny - 1); cy <= yEnd; cy++)
+        {
+            int row = (cx * _ny + cy) * _nz;
+            ScanRun(s, _cellStart[row + z0], _cellStart[row + z1 + 1], limit, ref visitor);
+        }
     }
 
     // The squared distance is worked out as the distance itself is, b - a component by component,
-    // so comparing it with the limit gives the very answer of Vector3.Distance(b, a) < radius.
-    // Every tested pair is written and only the close ones are counted: most tests fail, and a
-    // branch on each would be guessed wrong too often. The pairs hold grid slots and squared
-    // distances until KeepCloseCandidates.
-    private void PairWithin(int cell, float limit)
+    // eight at a time with the very same operations, so comparing it with the limit gives the very
+    // answer of Vector3.Distance(b, a) < radius. A node is never its own neighbour, even when
+    // registered twice.
+    private void ScanRun<T>(int s, int from, int to, float limit, ref T visitor) where T : struct, INeighbourVisitor
     {
-        Vector3[] positions = _cellPositions;
-        int start = _cellStart[cell], end = _cellStart[cell + 1];
-        Pair[] pairs = RoomForPairs((end - start) * (end - start - 1) / 2);
-        int count = _pairCount;
-        for (int s = start; s < end; s++)
+        ref float xs = ref MemoryMarshal.GetArrayDataReference(_xs);
+        ref float ys = ref MemoryMarshal.GetArrayDataReference(_ys);
+        ref float zs = ref MemoryMarshal.GetArrayDataReference(_zs);
+        Vector256<float> ax = Vector256.Create(_xs[s]), ay = Vector256.Create(_ys[s]), az = Vector256.Create(_zs[s]);
+        Vector256<float> lim = Vector256.Create(limit);
+        Node self = _slotNodes[s];
+        for (int t = from; t < to; t += Vector256<float>.Count)
         {
-            Vector3 a = positions[s];
-            for (int t = s + 1; t < end; t++)
+            Vector256<float> dx = Vector256.LoadUnsafe(ref xs, (nuint)t) - ax;
+            Vector256<float> dy = Vector256.LoadUnsafe(ref ys, (nuint)t) - ay;
+            Vector256<float> dz = Vector256.LoadUnsafe(ref zs, (nuint)t) - az;
+            Vector256<float> squared = dx * dx + dy * dy + dz * dz;
+            uint close = Vector256.LessThan(squared, lim).ExtractMostSignificantBits();
+            int left = to - t;
+            if (left < Vector256<float>.Count) close &= (1u << left) - 1;
+            while (close != 0)
             {
-                Vector3 b = positions[t];
-                float dx = b.x - a.x, dy = b.y - a.y, dz = b.z - a.z;
-                float squared = dx * dx + dy * dy + dz * dz;
-                pairs[count] = new Pair { A = s, B = t, Distance = squared };
-                count += squared < limit ? 1 : 0;
+                int lane = System.Numerics.BitOperations.TrailingZeroCount(close);
+                close &= close - 1;
+                if (_slotNodes[t + lane] != self) visitor.Visit(s, t + lane, squared.GetElement(lane));
             }
         }
-        _pairCount = count;
-    }
-
-    private void PairAcross(int cell, int from, int to, float limit)
-    {
-        if (from == to) return;
-        Vector3[] positions = _cellPositions;
-        int start = _cellStart[cell], end = _cellStart[cell + 1];
-        Pair[] pairs = RoomForPairs((end - start) * (to - from));
-        int count = _pairCount;
-        for (int s = start; s < end; s++)
-        {
-            Vector3 a = positions[s];
-            for (int t = from; t < to; t++)
-            {
-                Vector3 b = positions[t];
-                float dx = b.x - a.x, dy = b.y - a.y, dz = b.z - a.z;
-                float squared = dx * dx + dy * dy + dz * dz;
-                pairs[count] = new Pair { A = s, B = t, Distance = squared };
-                count += squared < limit ? 1 : 0;
-            }
-        }
-        _pairCount = count;
-    }
-
-    private Pair[] RoomForPairs(int tests)
-    {
-        int needed = _pairCount + tests;
-        if (needed > _pairs.Length) Array.Resize(ref _pairs, Math.Max(Math.Max(64, needed), _pairs.Length * 2));
-        return _pairs;
-    }
-
-    // Grid slots become members, squared distances become distances.
-    private void KeepCloseCandidates()
-    {
-        Pair[] pairs = _pairs;
-        int kept = 0;
-        for (int e = 0; e < _pairCount; e++)
-        {
-            int i = _byCell[pairs[e].A], j = _byCell[pairs[e].B];
-            // The same node registered twice is never its own neighbour.
-            if (_members[i].Node == _members[j].Node) continue;
-            // The distance either way round is the same to the last bit: a - b is exactly -(b - a).
-            pairs[kept++] = new Pair { A = i, B = j, Distance = MathF.Sqrt(pairs[e].Distance) };
-        }
-        _pairCount = kept;
     }
 
     /// <summary>
@@ -413,8 +379,14 @@ internal sealed class YuQunIndex
         for (int i = n - 1; i >= 0; i--)
         {
             int slot = --_cellStart[_cellOf[i] + 1];
+            ref Member m = ref _members[i];
             _byCell[slot] = i;
-            _cellPositions[slot] = _members[i].Position;
+            _slotOf[i] = slot;
+            _xs[slot] = m.Position.x;
+            _ys[slot] = m.Position.y;
+            _zs[slot] = m.Position.z;
+            _slotNodes[slot] = m.Node;
+            _slotBodies[slot] = m.Body;
         }
         // _cellStart[c + 1] now holds the start of cell c; shift back to starts by cell.
         for (int c = 0; c <= cellCount; c++) _cellStart[c] = _cellStart[c + 1];
