@@ -154,6 +154,21 @@ internal sealed class YuQunIndex
     public float[] Zs => _zs;
     public Rigidbody?[] Bodies => _slotBodies;
 
+    /// <summary>
+    /// Whether some live member's squared distance to the point is below limit: one walk over the
+    /// snapshot rather than through every fish's node.
+    /// </summary>
+    public bool AnyWithin(Vector3 point, float limit)
+    {
+        for (int i = 0; i < _count; i++)
+        {
+            ref Member m = ref _members[i];
+            Vector3 d = m.Position - point;
+            if (d.x * d.x + d.y * d.y + d.z * d.z < limit && !m.Fish.IsDestroyed) return true;
+        }
+        return false;
+    }
+
     // A fish outside the registry (moved by a script, or asked for its friends) walks the members.
     private void ScanWithin(Node self, float radius, List<Yu> results)
     {

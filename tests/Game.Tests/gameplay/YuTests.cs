@@ -42,6 +42,14 @@ public class YuTests
         Assert.False(school.HasFishWithin(gone.Node.Position, 0.1f));
         Assert.False(school.HasFishWithin(outsider.Node.Position, 0.1f));
         Assert.False(school.HasFishWithin(new Vector3(float.NaN, 0, 0), 100f));
+        // asked again after a member moved or was destroyed, it answers from where the fish are now
+        Vector3 before = school.yuqun[2].Node.Position;
+        school.yuqun[2].Node.Position = new Vector3(40, 0, 0);
+        Assert.False(school.HasFishWithin(before, 0.1f));
+        Assert.True(school.HasFishWithin(new Vector3(40, 0.05f, 0), 0.1f));
+        Node.Destroy(school.yuqun[2].Node);
+        runtime.Step(0.02f);
+        Assert.False(school.HasFishWithin(new Vector3(40, 0.05f, 0), 0.1f));
     }
 
     [Fact]
