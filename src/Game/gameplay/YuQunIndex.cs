@@ -46,6 +46,9 @@ internal sealed class YuQunIndex
     private int _registryVersion = -1;
     private int _transformVersion;
     private bool _membersNested;
+    // Some node is in the registry twice (the same fish under two ids, or two fish on one node).
+    private bool _twins;
+    private bool _sharedNodes;
 
     private Runtime? _tagRuntime;
     private string? _tagA, _tagB;
@@ -73,12 +76,13 @@ internal sealed class YuQunIndex
         if (runtime == _runtime && map == _map && map.Count == _mapCount
             && school.RegistryVersion == _registryVersion && runtime.Nodes.TransformVersion == _transformVersion) return;
 
+        bool registryChanged = runtime != _runtime || map != _map || map.Count != _mapCount || school.RegistryVersion != _registryVersion;
         _runtime = runtime;
         _map = map;
         _mapCount = map.Count;
         _registryVersion = school.RegistryVersion;
         _transformVersion = runtime.Nodes.TransformVersion;
-        TakePositions(map);
+        TakePositions(map, registryChanged);
         _tableRadius = float.NaN;
     }
 
@@ -182,8 +186,18 @@ internal sealed class YuQunIndex
 
     private bool IsMember(Yu fish) => fish.IndexStamp == _stamp && _runtime is not null;
 
-    private void TakePositions(Dictionary<int, Yu> map)
+    private void TakePositions(Dictionary<int, Yu> map, bool registryChanged)
     {
+        // Two fish on one node: at least one of them is not the node's first Yu.
+        if (registryChanged)
+        {
+            _sharedNodes = false;
+            foreach (Yu fish in map.Values)
+            {
+                if (fish is not null && fish.Node.GetComponent<Yu>() != fish) { _sharedNodes = true; break; }
+            }
+        }
+
         int n = map.Count;
         if (_members.Length < n)
         {
@@ -205,6 +219,7 @@ internal sealed class YuQunIndex
         // Slots past the new count let go of fish that left.
         int before = _count;
         _stamp++;
+        _twins = _sharedNodes;
         int count = 0;
         foreach (Yu fish in map.Values)
         {
@@ -219,6 +234,7 @@ internal sealed class YuQunIndex
                 fish.IndexStamp = _stamp;
                 fish.IndexSlot = count;
             }
+            else _twins = true;
             count++;
         }
         _count = count;
@@ -245,13 +261,12 @@ internal sealed class YuQunIndex
         // Slices are kept in grid order, so the neighbours of neighbours lie close together.
         // First every slot counts its neighbours over the 27 cells around it.
         Array.Clear(_neighbourStart, 0, n + 1);
-        var counter = new Counter(_neighbourStart);
         for (int x = 0; x < _nx; x++)
         for (int y = 0; y < _ny; y++)
         for (int z = 0; z < _nz; z++)
         {
             int cell = (x * _ny + y) * _nz + z;
-            for (int s = _cellStart[cell], end = _cellStart[cell + 1]; s < end; s++) ScanAround(s, x, y, z, limit, ref counter);
+            for (int s = _cellStart[cell], end = _cellStart[cell + 1]; s < end; s++) ScanAround(s, x, y, z, limit, default(Counter));
         }
         int edges = 0;
         for (int s = 0; s < n; s++)
@@ -261,18 +276,17 @@ internal sealed class YuQunIndex
             edges += count;
         }
         _neighbourStart[n] = edges;
-        if (_neighbours.Length < edges) _neighbours = new Link[Math.Max(edges, _neighbours.Length * 2)];
+        if (_neighbours.Length < edges) _neighbours = new Link[Math.Max(edges + edges / 4, _neighbours.Length * 2)];
 
         // Then each member, in registry order, hands itself to its neighbours: every slice fills
         // in registry order, the relation being symmetric.
         Span<int> fill = _fill.AsSpan(0, n);
         _neighbourStart.AsSpan(0, n).CopyTo(fill);
-        var writer = new Writer(_neighbours, _fill);
         for (int j = 0; j < n; j++)
         {
             int s = _slotOf[j];
             int cell = _cellOf[j];
-            ScanAround(s, cell / (_ny * _nz), cell / _nz % _ny, cell % _nz, limit, ref writer);
+            ScanAround(s, cell / (_ny * _nz), cell / _nz % _ny, cell % _nz, limit, default(Writer));
         }
     }
 
@@ -289,60 +303,84 @@ internal sealed class YuQunIndex
         return limit;
     }
 
-    private interface INeighbourVisitor
+    private interface IRunVisitor
     {
-        void Visit(int from, int to, float squared);
+        void Visit(YuQunIndex index, int s, int from, int to, float limit);
     }
 
-    private readonly struct Counter(int[] counts) : INeighbourVisitor
+    private readonly struct Counter : IRunVisitor
     {
-        public void Visit(int from, int to, float squared) => counts[from]++;
+        public void Visit(YuQunIndex index, int s, int from, int to, float limit) => index._neighbourStart[s] += index.CountRun(s, from, to, limit);
     }
 
-    private readonly struct Writer(Link[] neighbours, int[] fill) : INeighbourVisitor
+    private readonly struct Writer : IRunVisitor
     {
-        // The distance either way round is the same to the last bit: a - b is exactly -(b - a).
-        public void Visit(int from, int to, float squared) => neighbours[fill[to]++] = new Link { Slot = from, Distance = MathF.Sqrt(squared) };
+        public void Visit(YuQunIndex index, int s, int from, int to, float limit) => index.WriteRun(s, from, to, limit);
     }
 
     // The cell itself and its 26 neighbours, as nine runs of consecutive cells along z.
-    private void ScanAround<T>(int s, int x, int y, int z, float limit, ref T visitor) where T : struct, INeighbourVisitor
+    private void ScanAround<T>(int s, int x, int y, int z, float limit, T visitor) where T : struct, IRunVisitor
     {
         int z0 = Math.Max(z - 1, 0), z1 = Math.Min(z + 1, _nz - 1);
         for (int cx = Math.Max(x - 1, 0), xEnd = Math.Min(x + 1, _nx - 1); cx <= xEnd; cx++)
         for (int cy = Math.Max(y - 1, 0), yEnd = Math.Min(y + 1, _ny - 1); cy <= yEnd; cy++)
         {
             int row = (cx * _ny + cy) * _nz;
-            ScanRun(s, _cellStart[row + z0], _cellStart[row + z1 + 1], limit, ref visitor);
+            visitor.Visit(this, s, _cellStart[row + z0], _cellStart[row + z1 + 1], limit);
         }
     }
 
     // The squared distance is worked out as the distance itself is, b - a component by component,
     // eight at a time with the very same operations, so comparing it with the limit gives the very
-    // answer of Vector3.Distance(b, a) < radius. A node is never its own neighbour, even when
-    // registered twice.
-    private void ScanRun<T>(int s, int from, int to, float limit, ref T visitor) where T : struct, INeighbourVisitor
+    // answer of Vector3.Distance(b, a) < radius. The lanes past the run are masked off.
+    private uint CloseLanes(int s, int t, int to, float limit, out Vector256<float> squared)
     {
-        ref float xs = ref MemoryMarshal.GetArrayDataReference(_xs);
-        ref float ys = ref MemoryMarshal.GetArrayDataReference(_ys);
-        ref float zs = ref MemoryMarshal.GetArrayDataReference(_zs);
-        Vector256<float> ax = Vector256.Create(_xs[s]), ay = Vector256.Create(_ys[s]), az = Vector256.Create(_zs[s]);
-        Vector256<float> lim = Vector256.Create(limit);
+        Vector256<float> dx = Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(_xs), (nuint)t) - Vector256.Create(_xs[s]);
+        Vector256<float> dy = Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(_ys), (nuint)t) - Vector256.Create(_ys[s]);
+        Vector256<float> dz = Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(_zs), (nuint)t) - Vector256.Create(_zs[s]);
+        squared = dx * dx + dy * dy + dz * dz;
+        uint close = Vector256.LessThan(squared, Vector256.Create(limit)).ExtractMostSignificantBits();
+        int left = to - t;
+        return left < Vector256<float>.Count ? close & ((1u << left) - 1) : close;
+    }
+
+    // A node is never its own neighbour, even when registered twice. Without twins the only such
+    // slot is the member's own, which is close unless its position is not finite.
+    private int CountRun(int s, int from, int to, float limit)
+    {
+        int count = 0;
+        for (int t = from; t < to; t += Vector256<float>.Count)
+        {
+            uint close = CloseLanes(s, t, to, limit, out _);
+            if (!_twins)
+            {
+                count += System.Numerics.BitOperations.PopCount(close);
+                if (s - t >= 0 && s - t < Vector256<float>.Count) count -= (int)((close >> (s - t)) & 1);
+                continue;
+            }
+            for (; close != 0; close &= close - 1)
+            {
+                if (_slotNodes[t + System.Numerics.BitOperations.TrailingZeroCount(close)] != _slotNodes[s]) count++;
+            }
+        }
+        return count;
+    }
+
+    // The distance either way round is the same to the last bit: a - b is exactly -(b - a).
+    private void WriteRun(int s, int from, int to, float limit)
+    {
+        Link[] neighbours = _neighbours;
+        int[] fill = _fill;
         Node self = _slotNodes[s];
         for (int t = from; t < to; t += Vector256<float>.Count)
         {
-            Vector256<float> dx = Vector256.LoadUnsafe(ref xs, (nuint)t) - ax;
-            Vector256<float> dy = Vector256.LoadUnsafe(ref ys, (nuint)t) - ay;
-            Vector256<float> dz = Vector256.LoadUnsafe(ref zs, (nuint)t) - az;
-            Vector256<float> squared = dx * dx + dy * dy + dz * dz;
-            uint close = Vector256.LessThan(squared, lim).ExtractMostSignificantBits();
-            int left = to - t;
-            if (left < Vector256<float>.Count) close &= (1u << left) - 1;
-            while (close != 0)
+            uint close = CloseLanes(s, t, to, limit, out Vector256<float> squared);
+            for (; close != 0; close &= close - 1)
             {
                 int lane = System.Numerics.BitOperations.TrailingZeroCount(close);
-                close &= close - 1;
-                if (_slotNodes[t + lane] != self) visitor.Visit(s, t + lane, squared.GetElement(lane));
+                int other = t + lane;
+                if (_twins ? _slotNodes[other] == self : other == s) continue;
+                neighbours[fill[other]++] = new Link { Slot = s, Distance = MathF.Sqrt(squared.GetElement(lane)) };
             }
         }
     }
