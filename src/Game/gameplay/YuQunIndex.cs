@@ -240,14 +240,19 @@ internal sealed class YuQunIndex
         _count = count;
         if (before > count) Array.Clear(_members, count, before - count);
 
+        // Fish mostly share a parent: a chain already walked without meeting a member is not walked again.
         _membersNested = false;
+        Node? clearParent = null;
         for (int i = 0; i < count && !_membersNested; i++)
         {
-            for (Node? up = _members[i].Node.Parent; up is not null; up = up.Parent)
+            Node? parent = _members[i].Node.Parent;
+            if (parent == clearParent) continue;
+            for (Node? up = parent; up is not null; up = up.Parent)
             {
                 Yu? above = up.GetComponent<Yu>();
                 if (above is not null && IsMember(above)) { _membersNested = true; break; }
             }
+            clearParent = parent;
         }
     }
 
