@@ -7,9 +7,9 @@ using Engine;
 /// member's neighbours within a radius. Both are taken again whenever the registry or any node's
 /// placement changed, so a search finds exactly the fish, in exactly the order, that enumerating
 /// the registry would. The table is built once for the whole school: members are sorted into
-/// cells one radius wide and every close pair is tested once, instead of each fish walking
-/// every other fish. Each neighbour entry keeps the pair's distance, which the spacing term
-/// would otherwise work out again.
+/// cells one radius wide and each scans only the cells around it, eight candidates at a time,
+/// instead of each fish walking every other fish. Each neighbour entry keeps the pair's
+/// distance, which the spacing term would otherwise work out again.
 /// </summary>
 internal sealed class YuQunIndex
 {
@@ -285,8 +285,7 @@ internal sealed class YuQunIndex
 
         // Then each member, in registry order, hands itself to its neighbours: every slice fills
         // in registry order, the relation being symmetric.
-        Span<int> fill = _fill.AsSpan(0, n);
-        _neighbourStart.AsSpan(0, n).CopyTo(fill);
+        _neighbourStart.AsSpan(0, n).CopyTo(_fill);
         for (int j = 0; j < n; j++)
         {
             int s = _slotOf[j];

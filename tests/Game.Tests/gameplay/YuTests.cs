@@ -137,6 +137,24 @@ public class YuTests
     }
 
     [Fact]
+    public void Two_fish_on_one_node_are_never_friends_of_each_other()
+    {
+        var (runtime, school, _) = NewSchool(new SchoolTuning { FindFriendDis = 2f });
+        Yu me = AddFish(school, Vector3.zero, 1);
+        Yu first = AddFish(school, new(0, 0, 1), 2);
+        // the node's first fish gives way to a second, which joins too: both are members on one node
+        Yu second = first.Node.AddComponent<Yu>();
+        Component.Destroy(first);
+        runtime.Step(0.02f);
+        school.AddFish(first.Node, 3);
+        Assert.Same(second, school.yuqun[3]);
+        runtime.Step(0.02f);
+
+        Assert.Equal([me], second.GetFriends());
+        Assert.Equal([first, second], me.GetFriends());
+    }
+
+    [Fact]
     public void A_lonely_fish_steers_by_hunt_flee_anchor_and_wander_only()
     {
         var (runtime, school, anchor) = NewSchool(new SchoolTuning { FindFriendDis = 1f });
