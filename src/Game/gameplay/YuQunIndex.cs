@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using Engine;
@@ -323,6 +324,7 @@ internal sealed class YuQunIndex
     }
 
     // The cell itself and its 26 neighbours, as nine runs of consecutive cells along z.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void ScanAround<T>(int s, int x, int y, int z, float limit, T visitor) where T : struct, IRunVisitor
     {
         int z0 = Math.Max(z - 1, 0), z1 = Math.Min(z + 1, _nz - 1);
@@ -337,6 +339,7 @@ internal sealed class YuQunIndex
     // The squared distance is worked out as the distance itself is, b - a component by component,
     // eight at a time with the very same operations, so comparing it with the limit gives the very
     // answer of Vector3.Distance(b, a) < radius. The lanes past the run are masked off.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private uint CloseLanes(int s, int t, int to, float limit, out Vector256<float> squared)
     {
         Vector256<float> dx = Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(_xs), (nuint)t) - Vector256.Create(_xs[s]);
@@ -350,6 +353,7 @@ internal sealed class YuQunIndex
 
     // A node is never its own neighbour, even when registered twice. Without twins the only such
     // slot is the member's own, which is close unless its position is not finite.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int CountRun(int s, int from, int to, float limit)
     {
         int count = 0;
@@ -371,6 +375,7 @@ internal sealed class YuQunIndex
     }
 
     // The distance either way round is the same to the last bit: a - b is exactly -(b - a).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void WriteRun(int s, int from, int to, float limit)
     {
         Link[] neighbours = _neighbours;
