@@ -309,17 +309,12 @@ public class Yu : Component
 
     private readonly struct IndexedFriends(YuQunIndex index, int first, int end) : IFriends
     {
+        private readonly YuQunIndex.Member[] _members = index.Members;
         private readonly YuQunIndex.Link[] _links = index.Neighbours;
-        private readonly Rigidbody?[] _bodies = index.Bodies;
-        private readonly float[] _xs = index.Xs, _ys = index.Ys, _zs = index.Zs;
 
         public int Count => end - first;
-        public Rigidbody? Body(int i) => _bodies[_links[first + i].Slot];
-        public Vector3 Position(int i)
-        {
-            int slot = _links[first + i].Slot;
-            return new Vector3(_xs[slot], _ys[slot], _zs[slot]);
-        }
+        public Rigidbody? Body(int i) => _members[_links[first + i].Member].Body;
+        public Vector3 Position(int i) => _members[_links[first + i].Member].Position;
         // Worked out, to the same bit, when the table was built.
         public float Distance(int i, Vector3 p) => _links[first + i].Distance;
     }

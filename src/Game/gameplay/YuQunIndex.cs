@@ -1,6 +1,3 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
-using System.Runtime.Intrinsics;
 using Engine;
 
 /// <summary>
@@ -8,9 +5,9 @@ using Engine;
 /// member's neighbours within a radius. Both are taken again whenever the registry or any node's
 /// placement changed, so a search finds exactly the fish, in exactly the order, that enumerating
 /// the registry would. The table is built once for the whole school: members are sorted into
-/// cells one radius wide and each scans only the cells around it, eight candidates at a time,
-/// instead of each fish walking every other fish. Each neighbour entry keeps the pair's
-/// distance, which the spacing term would otherwise work out again.
+/// cells one radius wide and every close pair is tested once, instead of each fish walking
+/// every other fish. Each neighbour entry keeps the pair's distance, which the spacing term
+/// would otherwise work out again.
 /// </summary>
 internal sealed class YuQunIndex
 {
@@ -30,10 +27,10 @@ internal sealed class YuQunIndex
         public Vector3 Position;
     }
 
-    /// <summary>A neighbour of some member (its grid slot), and its distance to that member.</summary>
+    /// <summary>A neighbour of some member, and its distance to that member.</summary>
     public struct Link
     {
-        public int Slot;
+        public int Member;
         public float Distance;
     }
 
@@ -47,28 +44,29 @@ internal sealed class YuQunIndex
     private int _registryVersion = -1;
     private int _transformVersion;
     private bool _membersNested;
-    // Some node is in the registry twice (the same fish under two ids, or two fish on one node).
-    private bool _twins;
-    private bool _sharedNodes;
 
     private Runtime? _tagRuntime;
     private string? _tagA, _tagB;
     private IReadOnlyList<Node>? _taggedA, _taggedB;
 
-    // Members sorted by grid cell (counting sort) into slots, each cell a range of slots, what the
-    // scan and the steering read kept by slot, and the neighbour table, a slice per slot.
+    // Members sorted by grid cell (counting sort), each cell a range of that order, and the neighbour table.
     private float _tableRadius = float.NaN;
     private int[] _cellOf = [];
     private int[] _byCell = [];
-    private int[] _slotOf = [];
-    private float[] _xs = [], _ys = [], _zs = [];
-    private Node[] _slotNodes = [];
-    private Rigidbody?[] _slotBodies = [];
+    private Vector3[] _cellPositions = [];
     private int[] _cellStart = [];
     private int _nx, _ny, _nz;
+    private Pair[] _pairs = [];
+    private int _pairCount;
     private int[] _neighbourStart = [];
-    private int[] _fill = [];
     private Link[] _neighbours = [];
+    private Link[] _unordered = [];
+
+    private struct Pair
+    {
+        public int A, B;
+        public float Distance;
+    }
 
     public void Refresh(YuQun school)
     {
@@ -77,13 +75,12 @@ internal sealed class YuQunIndex
         if (runtime == _runtime && map == _map && map.Count == _mapCount
             && school.RegistryVersion == _registryVersion && runtime.Nodes.TransformVersion == _transformVersion) return;
 
-        bool registryChanged = runtime != _runtime || map != _map || map.Count != _mapCount || school.RegistryVersion != _registryVersion;
         _runtime = runtime;
         _map = map;
         _mapCount = map.Count;
         _registryVersion = school.RegistryVersion;
         _transformVersion = runtime.Nodes.TransformVersion;
-        TakePositions(map, registryChanged);
+        TakePositions(map);
         _tableRadius = float.NaN;
     }
 
@@ -131,8 +128,7 @@ internal sealed class YuQunIndex
         }
         if (!radius.Equals(_tableRadius)) BuildTable(radius);
         int me = self.IndexSlot;
-        int slot = _slotOf[me];
-        for (int k = _neighbourStart[slot], end = _neighbourStart[slot + 1]; k < end; k++) results.Add(_members[_byCell[_neighbours[k].Slot]].Fish);
+        for (int k = _neighbourStart[me], end = _neighbourStart[me + 1]; k < end; k++) results.Add(_members[_neighbours[k].Member].Fish);
     }
 
     /// <summary>
@@ -145,19 +141,14 @@ internal sealed class YuQunIndex
         if (!(radius > 0f)) return true;
         if (!IsMember(self)) return false;
         if (!radius.Equals(_tableRadius)) BuildTable(radius);
-        int slot = _slotOf[self.IndexSlot];
-        first = _neighbourStart[slot];
-        end = _neighbourStart[slot + 1];
+        first = _neighbourStart[self.IndexSlot];
+        end = _neighbourStart[self.IndexSlot + 1];
         return true;
     }
 
     public Link[] Neighbours => _neighbours;
 
-    // By slot: what the steering terms read of a neighbour.
-    public float[] Xs => _xs;
-    public float[] Ys => _ys;
-    public float[] Zs => _zs;
-    public Rigidbody?[] Bodies => _slotBodies;
+    public Member[] Members => _members;
 
     /// <summary>
     /// Whether some live member's squared distance to the point is below limit: one walk over the
@@ -187,18 +178,8 @@ internal sealed class YuQunIndex
 
     private bool IsMember(Yu fish) => fish.IndexStamp == _stamp && _runtime is not null;
 
-    private void TakePositions(Dictionary<int, Yu> map, bool registryChanged)
+    private void TakePositions(Dictionary<int, Yu> map)
     {
-        // Two fish on one node: at least one of them is not the node's first Yu.
-        if (registryChanged)
-        {
-            _sharedNodes = false;
-            foreach (Yu fish in map.Values)
-            {
-                if (fish is not null && fish.Node.GetComponent<Yu>() != fish) { _sharedNodes = true; break; }
-            }
-        }
-
         int n = map.Count;
         if (_members.Length < n)
         {
@@ -206,21 +187,13 @@ internal sealed class YuQunIndex
             _members = new Member[capacity];
             _cellOf = new int[capacity];
             _byCell = new int[capacity];
-            _slotOf = new int[capacity];
-            // A run's last eight lanes may read past the last slot: those lanes are masked off.
-            _xs = new float[capacity + Vector256<float>.Count];
-            _ys = new float[capacity + Vector256<float>.Count];
-            _zs = new float[capacity + Vector256<float>.Count];
-            _slotNodes = new Node[capacity];
-            _slotBodies = new Rigidbody?[capacity];
+            _cellPositions = new Vector3[capacity];
             _neighbourStart = new int[capacity + 1];
-            _fill = new int[capacity];
         }
 
         // Slots past the new count let go of fish that left.
         int before = _count;
         _stamp++;
-        _twins = _sharedNodes;
         int count = 0;
         foreach (Yu fish in map.Values)
         {
@@ -235,7 +208,6 @@ internal sealed class YuQunIndex
                 fish.IndexStamp = _stamp;
                 fish.IndexSlot = count;
             }
-            else _twins = true;
             count++;
         }
         _count = count;
@@ -262,36 +234,64 @@ internal sealed class YuQunIndex
         _tableRadius = radius;
         int n = _count;
         SortIntoCells(radius * CellSlack);
-        float limit = SquaredLimit(radius);
 
-        // Slices are kept in grid order, so the neighbours of neighbours lie close together.
-        // First every slot counts its neighbours over the 27 cells around it.
-        Array.Clear(_neighbourStart, 0, n + 1);
+        float limit = SquaredLimit(radius);
+        _pairCount = 0;
+        // A cell meets itself and the 13 cells after it in index order, as five ranges of
+        // consecutive cells (a z run of up to three): every close pair of cells meets once.
         for (int x = 0; x < _nx; x++)
         for (int y = 0; y < _ny; y++)
         for (int z = 0; z < _nz; z++)
         {
             int cell = (x * _ny + y) * _nz + z;
-            for (int s = _cellStart[cell], end = _cellStart[cell + 1]; s < end; s++) ScanAround(s, x, y, z, limit, default(Counter));
+            if (_cellStart[cell] == _cellStart[cell + 1]) continue;
+            PairWithin(cell, limit);
+            if (z + 1 < _nz) PairAcross(cell, _cellStart[cell + 1], _cellStart[cell + 2], limit);
+            if (y + 1 < _ny) PairWithRun(cell, x, y + 1, z, limit);
+            if (x + 1 < _nx)
+            {
+                for (int dy = -1; dy <= 1; dy++)
+                {
+                    if (y + dy >= 0 && y + dy < _ny) PairWithRun(cell, x + 1, y + dy, z, limit);
+                }
+            }
         }
-        int edges = 0;
-        for (int s = 0; s < n; s++)
-        {
-            int count = _neighbourStart[s];
-            _neighbourStart[s] = edges;
-            edges += count;
-        }
-        _neighbourStart[n] = edges;
-        if (_neighbours.Length < edges) _neighbours = new Link[Math.Max(edges + edges / 4, _neighbours.Length * 2)];
+        KeepCloseCandidates();
 
-        // Then each member, in registry order, hands itself to its neighbours: every slice fills
-        // in registry order, the relation being symmetric.
-        _neighbourStart.AsSpan(0, n).CopyTo(_fill);
+        // Each member's neighbours as one slice, sorted back into registry order.
+        Array.Clear(_neighbourStart, 0, n + 1);
+        Pair[] pairs = _pairs;
+        for (int e = 0; e < _pairCount; e++)
+        {
+            _neighbourStart[pairs[e].A + 1]++;
+            _neighbourStart[pairs[e].B + 1]++;
+        }
+        for (int i = 0; i < n; i++) _neighbourStart[i + 1] += _neighbourStart[i];
+        int edges = 2 * _pairCount;
+        if (_neighbours.Length < edges)
+        {
+            _neighbours = new Link[Math.Max(edges, _neighbours.Length * 2)];
+            _unordered = new Link[_neighbours.Length];
+        }
+        Link[] unordered = _unordered, neighbours = _neighbours;
+        Span<int> fill = _byCell.AsSpan(0, n);
+        _neighbourStart.AsSpan(0, n).CopyTo(fill);
+        for (int e = 0; e < _pairCount; e++)
+        {
+            Pair pair = pairs[e];
+            unordered[fill[pair.A]++] = new Link { Member = pair.B, Distance = pair.Distance };
+            unordered[fill[pair.B]++] = new Link { Member = pair.A, Distance = pair.Distance };
+        }
+        // Walking the members in registry order and handing each to its neighbours leaves every
+        // slice in registry order: the neighbour relation is symmetric.
+        _neighbourStart.AsSpan(0, n).CopyTo(fill);
         for (int j = 0; j < n; j++)
         {
-            int s = _slotOf[j];
-            int cell = _cellOf[j];
-            ScanAround(s, cell / (_ny * _nz), cell / _nz % _ny, cell % _nz, limit, default(Writer));
+            for (int k = _neighbourStart[j], end = _neighbourStart[j + 1]; k < end; k++)
+            {
+                Link link = unordered[k];
+                neighbours[fill[link.Member]++] = new Link { Member = j, Distance = link.Distance };
+            }
         }
     }
 
@@ -308,90 +308,82 @@ internal sealed class YuQunIndex
         return limit;
     }
 
-    private interface IRunVisitor
+    private void PairWithRun(int cell, int x, int y, int z, float limit)
     {
-        void Visit(YuQunIndex index, int s, int from, int to, float limit);
-    }
-
-    private readonly struct Counter : IRunVisitor
-    {
-        public void Visit(YuQunIndex index, int s, int from, int to, float limit) => index._neighbourStart[s] += index.CountRun(s, from, to, limit);
-    }
-
-    private readonly struct Writer : IRunVisitor
-    {
-        public void Visit(YuQunIndex index, int s, int from, int to, float limit) => index.WriteRun(s, from, to, limit);
-    }
-
-    // The cell itself and its 26 neighbours, as nine runs of consecutive cells along z.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void ScanAround<T>(int s, int x, int y, int z, float limit, T visitor) where T : struct, IRunVisitor
-    {
-        int z0 = Math.Max(z - 1, 0), z1 = Math.Min(z + 1, _nz - 1);
-        for (int cx = Math.Max(x - 1, 0), xEnd = Math.Min(x + 1, _nx - 1); cx <= xEnd; cx++)
-        for (int cy = Math.Max(y - 1, 0), yEnd = Math.Min(y + 1, _ny - 1); cy <= yEnd; cy++)
-        {
-            int row = (cx * _ny + cy) * _nz;
-            visitor.Visit(this, s, _cellStart[row + z0], _cellStart[row + z1 + 1], limit);
-        }
+        int first = (x * _ny + y) * _nz + Math.Max(z - 1, 0);
+        int last = (x * _ny + y) * _nz + Math.Min(z + 1, _nz - 1);
+        PairAcross(cell, _cellStart[first], _cellStart[last + 1], limit);
     }
 
     // The squared distance is worked out as the distance itself is, b - a component by component,
-    // eight at a time with the very same operations, so comparing it with the limit gives the very
-    // answer of Vector3.Distance(b, a) < radius. The lanes past the run are masked off.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private uint CloseLanes(int s, int t, int to, float limit, out Vector256<float> squared)
+    // so comparing it with the limit gives the very answer of Vector3.Distance(b, a) < radius.
+    // Every tested pair is written and only the close ones are counted: most tests fail, and a
+    // branch on each would be guessed wrong too often. The pairs hold grid slots and squared
+    // distances until KeepCloseCandidates.
+    private void PairWithin(int cell, float limit)
     {
-        Vector256<float> dx = Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(_xs), (nuint)t) - Vector256.Create(_xs[s]);
-        Vector256<float> dy = Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(_ys), (nuint)t) - Vector256.Create(_ys[s]);
-        Vector256<float> dz = Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(_zs), (nuint)t) - Vector256.Create(_zs[s]);
-        squared = dx * dx + dy * dy + dz * dz;
-        uint close = Vector256.LessThan(squared, Vector256.Create(limit)).ExtractMostSignificantBits();
-        int left = to - t;
-        return left < Vector256<float>.Count ? close & ((1u << left) - 1) : close;
-    }
-
-    // A node is never its own neighbour, even when registered twice. Without twins the only such
-    // slot is the member's own, which is close unless its position is not finite.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int CountRun(int s, int from, int to, float limit)
-    {
-        int count = 0;
-        for (int t = from; t < to; t += Vector256<float>.Count)
+        Vector3[] positions = _cellPositions;
+        int start = _cellStart[cell], end = _cellStart[cell + 1];
+        Pair[] pairs = RoomForPairs((end - start) * (end - start - 1) / 2);
+        int count = _pairCount;
+        for (int s = start; s < end; s++)
         {
-            uint close = CloseLanes(s, t, to, limit, out _);
-            if (!_twins)
+            Vector3 a = positions[s];
+            for (int t = s + 1; t < end; t++)
             {
-                count += System.Numerics.BitOperations.PopCount(close);
-                if (s - t >= 0 && s - t < Vector256<float>.Count) count -= (int)((close >> (s - t)) & 1);
-                continue;
-            }
-            for (; close != 0; close &= close - 1)
-            {
-                if (_slotNodes[t + System.Numerics.BitOperations.TrailingZeroCount(close)] != _slotNodes[s]) count++;
+                Vector3 b = positions[t];
+                float dx = b.x - a.x, dy = b.y - a.y, dz = b.z - a.z;
+                float squared = dx * dx + dy * dy + dz * dz;
+                pairs[count] = new Pair { A = s, B = t, Distance = squared };
+                count += squared < limit ? 1 : 0;
             }
         }
-        return count;
+        _pairCount = count;
     }
 
-    // The distance either way round is the same to the last bit: a - b is exactly -(b - a).
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void WriteRun(int s, int from, int to, float limit)
+    private void PairAcross(int cell, int from, int to, float limit)
     {
-        Link[] neighbours = _neighbours;
-        int[] fill = _fill;
-        Node self = _slotNodes[s];
-        for (int t = from; t < to; t += Vector256<float>.Count)
+        if (from == to) return;
+        Vector3[] positions = _cellPositions;
+        int start = _cellStart[cell], end = _cellStart[cell + 1];
+        Pair[] pairs = RoomForPairs((end - start) * (to - from));
+        int count = _pairCount;
+        for (int s = start; s < end; s++)
         {
-            uint close = CloseLanes(s, t, to, limit, out Vector256<float> squared);
-            for (; close != 0; close &= close - 1)
+            Vector3 a = positions[s];
+            for (int t = from; t < to; t++)
             {
-                int lane = System.Numerics.BitOperations.TrailingZeroCount(close);
-                int other = t + lane;
-                if (_twins ? _slotNodes[other] == self : other == s) continue;
-                neighbours[fill[other]++] = new Link { Slot = s, Distance = MathF.Sqrt(squared.GetElement(lane)) };
+                Vector3 b = positions[t];
+                float dx = b.x - a.x, dy = b.y - a.y, dz = b.z - a.z;
+                float squared = dx * dx + dy * dy + dz * dz;
+                pairs[count] = new Pair { A = s, B = t, Distance = squared };
+                count += squared < limit ? 1 : 0;
             }
         }
+        _pairCount = count;
+    }
+
+    private Pair[] RoomForPairs(int tests)
+    {
+        int needed = _pairCount + tests;
+        if (needed > _pairs.Length) Array.Resize(ref _pairs, Math.Max(Math.Max(64, needed), _pairs.Length * 2));
+        return _pairs;
+    }
+
+    // Grid slots become members, squared distances become distances.
+    private void KeepCloseCandidates()
+    {
+        Pair[] pairs = _pairs;
+        int kept = 0;
+        for (int e = 0; e < _pairCount; e++)
+        {
+            int i = _byCell[pairs[e].A], j = _byCell[pairs[e].B];
+            // The same node registered twice is never its own neighbour.
+            if (_members[i].Node == _members[j].Node) continue;
+            // The distance either way round is the same to the last bit: a - b is exactly -(b - a).
+            pairs[kept++] = new Pair { A = i, B = j, Distance = MathF.Sqrt(pairs[e].Distance) };
+        }
+        _pairCount = kept;
     }
 
     /// <summary>
@@ -441,14 +433,8 @@ internal sealed class YuQunIndex
         for (int i = n - 1; i >= 0; i--)
         {
             int slot = --_cellStart[_cellOf[i] + 1];
-            ref Member m = ref _members[i];
             _byCell[slot] = i;
-            _slotOf[i] = slot;
-            _xs[slot] = m.Position.x;
-            _ys[slot] = m.Position.y;
-            _zs[slot] = m.Position.z;
-            _slotNodes[slot] = m.Node;
-            _slotBodies[slot] = m.Body;
+            _cellPositions[slot] = _members[i].Position;
         }
         // _cellStart[c + 1] now holds the start of cell c; shift back to starts by cell.
         for (int c = 0; c <= cellCount; c++) _cellStart[c] = _cellStart[c + 1];
