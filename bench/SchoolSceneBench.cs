@@ -9,7 +9,7 @@ namespace Bench;
 /// Whole frames of the school scene as it ships (scene script, school, physics, HUD), booted from
 /// the packed content and entered from the menu, with the school's size raised by the script's
 /// own settings: the fish spawn over a volume grown with their number and the predator circles
-/// as much wider, so that they settle at the game's density (about 40 to 45 neighbours within
+/// as much wider, so that they settle at the game's density (about 40 to 50 neighbours within
 /// the friend radius). The frame budget at 60 fps
 /// is 16.7 ms; the game's school is 240.
 /// </summary>
