@@ -78,13 +78,7 @@ public sealed class YuQun
     {
         // nothing is closer than a radius that is not positive (its square would be)
         if (!(radius > 0f)) return false;
-        float limit = radius * radius;
-        foreach (Yu fish in yuqun.Values)
-        {
-            if (fish is null || fish.IsDestroyed) continue;
-            Vector3 d = fish.Node.Position - point;
-            if (d.x * d.x + d.y * d.y + d.z * d.z < limit) return true;
-        }
-        return false;
+        Index.Refresh(this);
+        return Index.AnyWithin(point, radius * radius);
     }
 }

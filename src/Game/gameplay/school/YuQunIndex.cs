@@ -150,6 +150,21 @@ internal sealed class YuQunIndex
 
     public Member[] Members => _members;
 
+    /// <summary>
+    /// Whether some live member's squared distance to the point is below limit: one walk over the
+    /// snapshot rather than through every fish's node.
+    /// </summary>
+    public bool AnyWithin(Vector3 point, float limit)
+    {
+        for (int i = 0; i < _count; i++)
+        {
+            ref Member m = ref _members[i];
+            Vector3 d = m.Position - point;
+            if (d.x * d.x + d.y * d.y + d.z * d.z < limit && !m.Fish.IsDestroyed) return true;
+        }
+        return false;
+    }
+
     // A fish outside the registry (moved by a script, or asked for its friends) walks the members.
     private void ScanWithin(Node self, float radius, List<Yu> results)
     {
@@ -198,14 +213,19 @@ internal sealed class YuQunIndex
         _count = count;
         if (before > count) Array.Clear(_members, count, before - count);
 
+        // Fish mostly share a parent: a chain already walked without meeting a member is not walked again.
         _membersNested = false;
+        Node? clearParent = null;
         for (int i = 0; i < count && !_membersNested; i++)
         {
-            for (Node? up = _members[i].Node.Parent; up is not null; up = up.Parent)
+            Node? parent = _members[i].Node.Parent;
+            if (parent == clearParent) continue;
+            for (Node? up = parent; up is not null; up = up.Parent)
             {
                 Yu? above = up.GetComponent<Yu>();
                 if (above is not null && IsMember(above)) { _membersNested = true; break; }
             }
+            clearParent = parent;
         }
     }
 

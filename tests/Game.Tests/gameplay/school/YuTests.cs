@@ -42,6 +42,14 @@ public class YuTests
         Assert.False(school.HasFishWithin(gone.Node.Position, 0.1f));
         Assert.False(school.HasFishWithin(outsider.Node.Position, 0.1f));
         Assert.False(school.HasFishWithin(new Vector3(float.NaN, 0, 0), 100f));
+        // asked again after a member moved or was destroyed, it answers from where the fish are now
+        Vector3 before = school.yuqun[2].Node.Position;
+        school.yuqun[2].Node.Position = new Vector3(40, 0, 0);
+        Assert.False(school.HasFishWithin(before, 0.1f));
+        Assert.True(school.HasFishWithin(new Vector3(40, 0.05f, 0), 0.1f));
+        Node.Destroy(school.yuqun[2].Node);
+        runtime.Step(0.02f);
+        Assert.False(school.HasFishWithin(new Vector3(40, 0.05f, 0), 0.1f));
     }
 
     [Fact]
@@ -126,6 +134,24 @@ public class YuTests
         List<Yu> friends = me.GetFriends();
         Assert.Equal([a, b], friends);
         Assert.NotSame(friends, me.GetFriends());
+    }
+
+    [Fact]
+    public void Two_fish_on_one_node_are_never_friends_of_each_other()
+    {
+        var (runtime, school, _) = NewSchool(new SchoolTuning { FindFriendDis = 2f });
+        Yu me = AddFish(school, Vector3.zero, 1);
+        Yu first = AddFish(school, new(0, 0, 1), 2);
+        // the node's first fish gives way to a second, which joins too: both are members on one node
+        Yu second = first.Node.AddComponent<Yu>();
+        Component.Destroy(first);
+        runtime.Step(0.02f);
+        school.AddFish(first.Node, 3);
+        Assert.Same(second, school.yuqun[3]);
+        runtime.Step(0.02f);
+
+        Assert.Equal([me], second.GetFriends());
+        Assert.Equal([first, second], me.GetFriends());
     }
 
     [Fact]
