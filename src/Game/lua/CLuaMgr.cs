@@ -39,6 +39,8 @@ public class CLuaMgr : CMgrBase, IDisposable
         Dispose();
         m_LuaEnv = new LuaEnv(CLuaBindings.Set, new LuaLimits(Setting(CallBudgetSetting, DefaultCallBudgetMs), Setting(MemorySetting, DefaultMemoryMb)));
         m_LuaEnv.AddLoader(CustomLuaFilePath);
+        // scripts draw from the engine's random numbers, so a run seeded with Rand.InitState repeats itself
+        m_LuaEnv.DoString(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"math.randomseed({Rand.Range(0, int.MaxValue)})"), "chunk");
         m_LuaEnv.DoString("require 'luaMain'", "chunk");
         m_LuaMain = m_LuaEnv.GetGlobal<ILuaMain>("luaMain")
             ?? throw new InvalidOperationException("module 'luaMain' did not define the global table luaMain");

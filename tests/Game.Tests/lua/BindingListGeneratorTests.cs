@@ -92,7 +92,7 @@ public class BindingListGeneratorTests
         Diagnostic d = Assert.Single(generator);
         Assert.Equal(id, d.Id);
         Assert.Equal(DiagnosticSeverity.Error, d.Severity);
-        Assert.Contains(list, d.GetMessage());
-        Assert.Contains(named, d.GetMessage());
+        Assert.Contains(list, d.GetMessage(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Contains(named, d.GetMessage(System.Globalization.CultureInfo.InvariantCulture));
     }
 }
