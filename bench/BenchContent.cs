@@ -23,6 +23,22 @@ internal static class BenchContent
 
     public static string Folder => Packed.Value;
 
+    /// <summary>
+    /// A persistent data folder of its own, with the content packed into its root folder as a client
+    /// that has started once has it, the settings and the desktop native layer in place; returns the folder.
+    /// </summary>
+    public static string InstallGame(string key)
+    {
+        string persistent = Path.Combine(Path.GetTempPath(), "shoal-bench-" + Guid.NewGuid().ToString("N"));
+        Application.PersistentDataPath = persistent;
+        AppSettings.Current = new AppSettings();
+        AppSettings.Current.Set(CAppConst.EncodeKeySetting, key);
+        AppSettings.Current.Set(CAppConst.NativeActivitySetting, "Shoal.Desktop.NativeActivity");
+        DesktopNative.NativeLayer.Install();
+        PackPipeline.Default().Run(new PackOptions(Source, CAppConst.AssetBundleRootPath.TrimEnd('/'), "1.0.0.1", key));
+        return persistent;
+    }
+
     public static SceneData Scene(string name) => SceneData.Load(SceneFiles.PathIn(Folder, name));
 
     private static string FindRepository()

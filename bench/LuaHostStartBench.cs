@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Engine;
-using Tools.Pack;
 
 namespace Bench;
 
@@ -20,13 +19,7 @@ public class LuaHostStartBench
     [GlobalSetup(Target = nameof(LuaHost))]
     public void SetupGame()
     {
-        _persistent = Path.Combine(Path.GetTempPath(), "shoal-bench-" + Guid.NewGuid().ToString("N"));
-        Application.PersistentDataPath = _persistent;
-        AppSettings.Current = new AppSettings();
-        AppSettings.Current.Set(CAppConst.EncodeKeySetting, Key);
-        AppSettings.Current.Set(CAppConst.NativeActivitySetting, "Shoal.Desktop.NativeActivity");
-        DesktopNative.NativeLayer.Install();
-        PackPipeline.Default().Run(new PackOptions(GameFrameBench.ContentDir(), CAppConst.AssetBundleRootPath.TrimEnd('/'), "1.0.0.1", Key));
+        _persistent = BenchContent.InstallGame(Key);
         _ = new Runtime();
         // the managers luaMain drives, started as the boot component starts them before the host
         CActionMgr.Instance.Init();

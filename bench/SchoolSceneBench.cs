@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Script;
-using Tools.Pack;
 
 namespace Bench;
 
@@ -30,13 +29,7 @@ public class SchoolSceneBench
     [GlobalSetup]
     public void Setup()
     {
-        _persistent = Path.Combine(Path.GetTempPath(), "shoal-bench-" + Guid.NewGuid().ToString("N"));
-        Application.PersistentDataPath = _persistent;
-        AppSettings.Current = new AppSettings();
-        AppSettings.Current.Set(CAppConst.EncodeKeySetting, Key);
-        AppSettings.Current.Set(CAppConst.NativeActivitySetting, "Shoal.Desktop.NativeActivity");
-        DesktopNative.NativeLayer.Install();
-        PackPipeline.Default().Run(new PackOptions(ContentDir(), CAppConst.AssetBundleRootPath.TrimEnd('/'), "1.0.0.1", Key));
+        _persistent = BenchContent.InstallGame(Key);
 
         _runtime = new Runtime();
         new Node("Main").AddComponent<CMain>();
@@ -86,14 +79,5 @@ public class SchoolSceneBench
     public void Frame()
     {
         for (int i = 0; i < Frames; i++) _runtime.Step(Dt);
-    }
-
-    private static string ContentDir()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Shoal.slnx"))) return Path.Combine(dir.FullName, "content");
-        }
-        throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
     }
 }
