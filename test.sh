@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Runs every test of Shoal on this machine: installs what the window tests need (a virtual
-# screen and Mesa's software OpenGL) when it is missing, then runs all test projects under Xvfb.
+# screen and Mesa's software OpenGL) and the openssl the signed-update test checks signatures
+# with when they are missing, then runs all test projects (the window suite under Xvfb).
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -8,6 +9,7 @@ need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 dpkg -s libgl1 >/dev/null 2>&1 || need+=(libgl1)
 dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
+command -v openssl >/dev/null 2>&1 || need+=(openssl)
 if [ ${#need[@]} -gt 0 ]; then
   echo "installing: ${need[*]}"
   sudo_cmd=""
