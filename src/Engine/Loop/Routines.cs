@@ -20,7 +20,11 @@ public sealed class WaitForEndOfFrame
     public static readonly WaitForEndOfFrame Instance = new();
 }
 
-/// <summary>Anything a routine can wait on, checked once per frame (a web request, a background load...).</summary>
+/// <summary>
+/// Anything a routine can wait on, checked once per frame (a web request, a background load...).
+/// A routine may also yield a <see cref="Task"/>: the loop then runs the frame that resumes it as
+/// soon as the task ends.
+/// </summary>
 public interface IRoutineWait
 {
     bool KeepWaiting { get; }
@@ -36,7 +40,7 @@ public sealed class WaitWhile(Func<bool> condition) : IRoutineWait
     public bool KeepWaiting => condition();
 }
 
-/// <summary>A running stepped routine. Yield it from another routine to wait for its end.</summary>
+/// <summary>A running stepped routine. Yield it from another routine to wait for its end. Yield it from another routine to wait for its end.</summary>
 public sealed class Routine
 {
     internal enum WaitKind { NextFrame, ScaledUntil, UnscaledUntil, EndOfFrame, Custom, Other }
@@ -188,6 +192,12 @@ internal sealed class RoutineScheduler
                 case IRoutineWait wait:
                     r.Kind = Routine.WaitKind.Custom;
                     r.Custom = wait;
+                    return;
+                case Task task:
+                    // The frame that resumes the routine runs as soon as the task ends, not at its slot.
+                    r.Kind = Routine.WaitKind.Custom;
+                    r.Custom = new WaitUntil(() => task.IsCompleted);
+                    _runtime.Wake.After(task);
                     return;
                 case Routine other:
                     r.Kind = Routine.WaitKind.Other;

@@ -58,6 +58,9 @@ public class CHotUpdate : Component
 
     private static string RootPath => CAppConst.AssetBundleRootPath;
 
+    /// <summary>Whether the content update is whole in the root folder (the bar may still be catching up).</summary>
+    internal bool UpdateCommitted => m_Committed;
+
     protected override void Start()
     {
         if (Application.DeviceModel.ToLowerInvariant().Contains("ipad"))
@@ -213,39 +216,60 @@ public class CHotUpdate : Component
         string packaged = CAppConst.AppContentPath;
         string[] lines = filesNeedToCopy;
         m_CopiedNum = 0;
-        m_CopyTask = Task.Run(() => Parallel.ForEach(lines, new ParallelOptions { MaxDegreeOfParallelism = copyStep }, line =>
+        m_CopyTask = Task.Run(() => CopyAll(lines, packaged, root));
+        // The frame that goes on to the version check runs as soon as the copies end, not at its slot.
+        Runtime.Wake.After(m_CopyTask);
+    }
+
+    private void CopyAll(string[] lines, string packaged, string root)
+    {
+        var copies = new List<(string Path, string Source, string Destination)>(lines.Length);
+        foreach (string line in lines)
         {
             string path = CFileList.PathOf(line);
             string? source = CFileList.Resolve(packaged, path);
             string? destination = CFileList.Resolve(root, path);
-            bool copied;
-            if (source is null || destination is null)
+            if (source is not null && destination is not null)
             {
-                m_CopyErrors.Enqueue($"extraction refused \"{path}\" in {root}files.txt: the path leaves the content folder");
-                copied = false;
+                copies.Add((path, source, destination));
+                continue;
+            }
+            m_CopyErrors.Enqueue($"extraction refused \"{path}\" in {root}files.txt: the path leaves the content folder");
+            Interlocked.Increment(ref m_FailedCopyNum);
+            Interlocked.Increment(ref m_CopiedNum);
+        }
+        // Each folder once, rather than once per file; a folder that cannot be made fails its copies.
+        foreach (string folder in copies.Select(c => Path.GetDirectoryName(c.Destination)!).Distinct(StringComparer.Ordinal))
+        {
+            try { Directory.CreateDirectory(folder); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        // Size and time of each copy, seen by the thread that made it, for the stamp.
+        var stored = new System.Collections.Concurrent.ConcurrentDictionary<string, CStoredStamp>(StringComparer.Ordinal);
+        Parallel.ForEach(copies, new ParallelOptions { MaxDegreeOfParallelism = copyStep }, copy =>
+        {
+            string? failure = Copy1File(copy.Source, copy.Destination);
+            if (failure is null)
+            {
+                if (CStoredContent.Observe(copy.Destination) is CStoredStamp stamp) stored[copy.Path] = stamp;
             }
             else
             {
-                string? failure = Copy1File(source, destination);
-                if (failure is not null) m_CopyErrors.Enqueue(failure);
-                copied = failure is null;
+                m_CopyErrors.Enqueue(failure);
+                Interlocked.Increment(ref m_FailedCopyNum);
             }
-            if (!copied) Interlocked.Increment(ref m_FailedCopyNum);
             Interlocked.Increment(ref m_CopiedNum);
-        })).ContinueWith(copies =>
-        {
-            // Recorded as stored, so the next start's check needs no digest of what was just copied.
-            if (Volatile.Read(ref m_FailedCopyNum) == 0 && CFileList.TryParse(lines, out List<CFileEntry> entries, out _))
-                CStoredContent.Stamp(root, entries);
-        }, TaskScheduler.Default);
+        });
+        // Recorded as stored, so the next start's check needs no digest of what was just copied.
+        if (Volatile.Read(ref m_FailedCopyNum) == 0 && CFileList.TryParse(lines, out List<CFileEntry> entries, out _))
+            CStoredContent.Stamp(root, entries, stored);
     }
 
-    /// <summary>Copies one packaged file; returns why it failed, or null.</summary>
+    /// <summary>Copies one packaged file into its (existing) folder; returns why it failed, or null.</summary>
     private static string? Copy1File(string infile, string outfile)
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(outfile)!);
             File.Copy(infile, outfile, overwrite: true);
             return null;
         }
@@ -308,7 +332,7 @@ public class CHotUpdate : Component
         if (controlUrl is not null)
         {
             Task<WebDownloadResult> control = WebDownload.ToMemoryAsync(controlUrl, MaxControlFileBytes);
-            yield return new WaitUntil(() => control.IsCompleted);
+            yield return control;
             if (!control.Result.Succeeded)
                 Log.Error("request update_control.txt : " + control.Result.Error);
             else
@@ -345,7 +369,7 @@ public class CHotUpdate : Component
                 string? key = PublicKey();
                 Task<WebDownloadResult> list = WebDownload.ToMemoryAsync(hotResVersionUrl, MaxFileListBytes);
                 Task<WebDownloadResult>? signature = key is null ? null : WebDownload.ToMemoryAsync(hotResVersionUrl + CUpdateSignature.SignatureSuffix, MaxSignatureBytes);
-                yield return new WaitUntil(() => list.IsCompleted && (signature is null || signature.IsCompleted));
+                yield return signature is null ? list : Task.WhenAll(list, signature);
                 if (!list.Result.Succeeded)
                     Log.Error(hotResVersionUrl + " : " + list.Result.Error);
                 else if (IsPublishersList(list.Result.Body!, key, signature?.Result))
@@ -526,6 +550,8 @@ public class CHotUpdate : Component
         Task<StageResult> work = pending
             ? Task.Run(() => Commit(listLines, announced))
             : Task.Run(() => StageAndCommitAsync(entries, versionEntry, announced, listLines));
+        // The frame that takes up the outcome runs as soon as the work ends, not at its slot.
+        Runtime.Wake.After(work);
         while (!work.IsCompleted)
         {
             curHotUpdateNum = before + Volatile.Read(ref m_VersionStaged) + (m_Batch?.Finished ?? 0);
