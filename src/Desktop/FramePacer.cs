@@ -53,7 +53,7 @@ public sealed partial class FramePacer
             // Timed waits end in whole milliseconds (on Windows in whole timer ticks), a little late
             // at that: they cover the bulk, and a precise sleep (a yield on Windows) the rest.
             int bulk = (int)((remaining - Coarse) * 1000);
-            if (wake is not null && bulk > 0)
+            if (wake is not null && bulk > 0 && wake.IsAwaited)
             {
                 if (wake.Wait(TimeSpan.FromMilliseconds(bulk))) return true;
             }

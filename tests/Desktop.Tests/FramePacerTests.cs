@@ -19,11 +19,7 @@ public sealed class FramePacerTests
         double slot = clock.Elapsed.TotalSeconds;
 
         // Work that ends halfway through the next slot.
-        _ = Task.Run(async () =>
-        {
-            await Task.Delay(250);
-            wake.Signal();
-        });
+        wake.After(Task.Delay(250));
         float early = pacer.Wait(Rate, wake);
         Assert.True(early < 0.45f, $"woken frame came after {early} s");
 
@@ -39,7 +35,7 @@ public sealed class FramePacerTests
         var pacer = new FramePacer();
         var wake = new FrameWake();
         pacer.Wait(0);
-        wake.Signal();                                 // work ended while the frame was still running
+        wake.After(Task.CompletedTask);               // work that ended while the frame was still running
         Assert.True(pacer.Wait(Rate, wake) < 0.25f);
         Assert.False(wake.Wait(TimeSpan.Zero));        // used up by that wait
     }
