@@ -194,10 +194,12 @@ internal sealed class RoutineScheduler
                     r.Custom = wait;
                     return;
                 case Task task:
-                    // The frame that resumes the routine runs as soon as the task ends, not at its slot.
                     r.Kind = Routine.WaitKind.Custom;
                     r.Custom = new WaitUntil(() => task.IsCompleted);
-                    _runtime.Wake.After(task);
+                    // The frame that resumes the routine runs as soon as the task ends, not at its slot.
+                    // One that has ended already waits for the slot: yielding finished tasks in a loop
+                    // must not run the frames unpaced.
+                    if (!task.IsCompleted) _runtime.Wake.After(task);
                     return;
                 case Routine other:
                     r.Kind = Routine.WaitKind.Other;

@@ -130,19 +130,26 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void A_faulted_task_resumes_the_routine_too()
+    public void A_task_that_failed_or_had_ended_resumes_the_routine_at_the_next_frame_without_a_wake()
     {
         var (runtime, host) = Setup();
         Task failed = Task.FromException(new IOException("disk gone"));
-        string? seen = null;
+        var seen = new List<string>();
         IEnumerator Main()
         {
+            // Finished tasks yielded in a loop must not run the frames unpaced.
+            for (int i = 0; i < 3; i++) yield return Task.CompletedTask;
             yield return failed;
-            seen = failed.Exception!.InnerException!.Message;
+            seen.Add(failed.Exception!.InnerException!.Message);
         }
         host.StartRoutine(Main());
-        Assert.True(runtime.Wake.Wait(TimeSpan.FromSeconds(30)));
+        for (int frame = 0; frame < 3; frame++)
+        {
+            Assert.False(runtime.Wake.Wait(TimeSpan.Zero));
+            runtime.Step(0.02f);
+        }
+        Assert.Empty(seen);
         runtime.Step(0.02f);
-        Assert.Equal("disk gone", seen);
+        Assert.Equal(["disk gone"], seen);
     }
 }
