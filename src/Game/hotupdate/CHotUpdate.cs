@@ -284,6 +284,12 @@ public class CHotUpdate : Component
         curCopyNum = Volatile.Read(ref m_CopiedNum);
         while (m_CopyErrors.TryDequeue(out string? error)) Log.Error(error);
         if (!m_CopyTask!.IsCompleted) return;
+        if (m_CopyTask.Exception is AggregateException failed)
+        {
+            // Copies cut off by a fault are not all there: the extraction must not be marked done.
+            Log.Exception(failed.GetBaseException(), "extraction");
+            m_FailedCopyNum = Math.Max(1, maxCopyNum - Volatile.Read(ref m_CopiedNum) + m_FailedCopyNum);
+        }
         m_CopyTask = null;
         curCopyNum = maxCopyNum;
         CopyFileFinished();
