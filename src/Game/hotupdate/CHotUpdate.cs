@@ -538,15 +538,13 @@ public class CHotUpdate : Component
         List<CFileEntry> entries = needUpdateList.Select(p => m_ServerEntries[p]).ToList();
         bool pending = CUpdateStaging.HasPendingCommit;
         // Everything arrived before when a commit is pending; only moving it into place failed.
-        int before = pending ? entries.Count : entries.Count(CUpdateStaging.IsStaged);
+        List<CFileEntry> missing = pending ? [] : entries.Where(e => !CUpdateStaging.IsStaged(e)).ToList();
+        int before = entries.Count - missing.Count;
         curHotUpdateNum = before;
         if (!pending)
         {
             CUpdateStaging.DeletePartialDownloads();
-            foreach (CFileEntry entry in entries)
-            {
-                if (!CUpdateStaging.IsStaged(entry)) Log.Info(entry.Path);
-            }
+            foreach (CFileEntry entry in missing) Log.Info(entry.Path);
         }
         m_Batch = null;
         m_VersionStaged = 0;
@@ -555,7 +553,7 @@ public class CHotUpdate : Component
         CFileEntry? versionEntry = m_VersionEntry;
         Task<StageResult> work = pending
             ? Task.Run(() => Commit(listLines, announced))
-            : Task.Run(() => StageAndCommitAsync(entries, versionEntry, announced, listLines));
+            : Task.Run(() => StageAndCommitAsync(missing, versionEntry, announced, listLines));
         // The frame that takes up the outcome runs as soon as the work ends, not at its slot.
         Runtime.Wake.After(work);
         while (!work.IsCompleted)
@@ -588,11 +586,12 @@ public class CHotUpdate : Component
 
     private readonly record struct StageResult(StageOutcome Outcome, string Message);
 
-    private async Task<StageResult> StageAndCommitAsync(List<CFileEntry> entries, CFileEntry? versionEntry, CVersionCode announced, string[] listLines)
+    /// <summary>Stages the missing files (the version file first, checked) and commits the update.</summary>
+    private async Task<StageResult> StageAndCommitAsync(List<CFileEntry> missing, CFileEntry? versionEntry, CVersionCode announced, string[] listLines)
     {
         if (versionEntry is CFileEntry version)
         {
-            if (!CUpdateStaging.IsStaged(version))
+            if (missing.Remove(version))
             {
                 WebDownloadItem item = ItemOf(version);
                 WebDownloadResult first = await WebDownload.ToFileAsync(item.Url, item.Path, item.Size, item.Md5).ConfigureAwait(false);
@@ -603,7 +602,6 @@ public class CHotUpdate : Component
             if (wrong is not null) return new StageResult(StageOutcome.WrongVersion, wrong);
         }
 
-        List<CFileEntry> missing = entries.Where(e => !CUpdateStaging.IsStaged(e)).ToList();
         using (var batch = new WebDownloadBatch(missing.Select(ItemOf).ToList(), MaxDownloadsInFlight))
         {
             m_Batch = batch;
