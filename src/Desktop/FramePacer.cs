@@ -18,8 +18,9 @@ public sealed partial class FramePacer
 
     /// <summary>
     /// Waits out the rest of the frame at the given rate (none when rate &lt;= 0); returns the seconds
-    /// since the last call. A signal of <paramref name="wake"/> ends the wait early: that frame runs
-    /// at once and the schedule stays, so the next frame is still due at the slot that was cut short.
+    /// since the last call. Work registered with <paramref name="wake"/> that ends meanwhile ends the
+    /// wait early: that frame runs at once and the schedule stays, so the next frame is still due at
+    /// the slot that was cut short.
     /// </summary>
     public float Wait(int targetFrameRate, FrameWake? wake = null)
     {

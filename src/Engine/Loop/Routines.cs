@@ -40,7 +40,7 @@ public sealed class WaitWhile(Func<bool> condition) : IRoutineWait
     public bool KeepWaiting => condition();
 }
 
-/// <summary>A running stepped routine. Yield it from another routine to wait for its end. Yield it from another routine to wait for its end.</summary>
+/// <summary>A running stepped routine. Yield it from another routine to wait for its end.</summary>
 public sealed class Routine
 {
     internal enum WaitKind { NextFrame, ScaledUntil, UnscaledUntil, EndOfFrame, Custom, Other }
