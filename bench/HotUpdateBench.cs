@@ -44,9 +44,9 @@ public class HotUpdateDownloadBench
     [Benchmark(Baseline = true)]
     public void CurlParallel() => HotUpdateContent.RunTool("curl", "-s", "-Z", "--parallel-max", "8", "-K", _curlConfig);
 
-    /// <summary>Until every file and the new version are in the root folder.</summary>
+    /// <summary>Until the whole update is in the root folder and the flow has taken that up.</summary>
     [Benchmark]
-    public void UpdateStored() => HotUpdateContent.RunStartupUntil(_ => File.ReadAllText(CAppConst.AssetBundleRootPath + "version.txt") == "1.0.0.5");
+    public void UpdateStored() => HotUpdateContent.RunStartupUntil(hot => hot.UpdateCommitted);
 
     /// <summary>Until the bar has caught up and the game starts.</summary>
     [Benchmark]

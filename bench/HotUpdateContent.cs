@@ -13,6 +13,7 @@ public sealed class HotUpdateContent : IDisposable
 {
     public const int FileCount = 500;
     public const int TotalBytes = 50 * 1024 * 1024;
+    private const int MaxFrames = 60 * 60;
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "shoal-bench-" + Guid.NewGuid().ToString("N"));
     private readonly StaticSiteHost _host;
@@ -80,8 +81,8 @@ public sealed class HotUpdateContent : IDisposable
     public IEnumerable<string> SitePaths => Paths.Append(CUtility.VersionFileName);
 
     /// <summary>
-    /// Loads the start-up scene in a fresh engine and runs it as the client does, frames paced at
-    /// the client's 60 per second, until the condition holds.
+    /// Loads the start-up scene in a fresh engine and runs it as the client's loop does (frames paced
+    /// at 60 per second by its pacer, woken early when background work ends) until the condition holds.
     /// </summary>
     public static void RunStartupUntil(Func<CHotUpdate, bool> done)
     {
@@ -89,9 +90,14 @@ public sealed class HotUpdateContent : IDisposable
         runtime.Clock.TargetFrameRate = 60;
         CHotUpdate hot = runtime.Scenes.Load(SceneData.Parse(Tools.Pack.SceneStep.DefaultStartup(), "startup.scene.json"))[0].GetComponentInChildren<CHotUpdate>()!;
         var pacer = new Desktop.FramePacer();
-        pacer.Wait(0);
-        do runtime.Step(pacer.Wait(runtime.Clock.TargetFrameRate));
-        while (!done(hot));
+        for (int frame = 0; ; frame++)
+        {
+            // A flow stuck on a failure would otherwise hold the benchmark for good.
+            if (frame == MaxFrames) throw new InvalidOperationException($"the start-up did not get there in {MaxFrames} frames: {hot.curState}, \"{hot.progressTxt.Value}\"");
+            // As the client's loop: the first frame at once, then at the pace, woken early by finished work.
+            runtime.Step(pacer.Wait(frame == 0 ? 0 : runtime.Clock.TargetFrameRate, runtime.Wake));
+            if (done(hot)) return;
+        }
     }
 
     /// <summary>Runs a stock tool to its end; a missing tool is named rather than failing obscurely.</summary>

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Engine;
 
 namespace Desktop;
 
@@ -15,8 +16,13 @@ public sealed partial class FramePacer
     private double _due;
     private int _rate;
 
-    /// <summary>Waits out the rest of the frame at the given rate (none when rate &lt;= 0); returns the seconds since the last call.</summary>
-    public float Wait(int targetFrameRate)
+    /// <summary>
+    /// Waits out the rest of the frame at the given rate (none when rate &lt;= 0); returns the seconds
+    /// since the last call. Work registered with <paramref name="wake"/> that ends meanwhile ends the
+    /// wait early: that frame runs at once and the schedule stays, so the next frame is still due at
+    /// the slot that was cut short.
+    /// </summary>
+    public float Wait(int targetFrameRate, FrameWake? wake = null)
     {
         if (targetFrameRate > 0)
         {
@@ -25,9 +31,8 @@ public sealed partial class FramePacer
             double now = _clock.Elapsed.TotalSeconds;
             // A frame whose work overran its slot starts a new schedule rather than rushing the next ones.
             if (now > due) due = now;
-            _due = due;
             _rate = targetFrameRate;
-            SleepUntil(due);
+            _due = SleepUntil(due, wake) ? due - frameLength : due;
         }
         else
         {
@@ -39,23 +44,39 @@ public sealed partial class FramePacer
         return elapsed;
     }
 
-    private void SleepUntil(double due)
+    /// <summary>Sleeps until the due time; true when the wake cut it short.</summary>
+    private bool SleepUntil(double due, FrameWake? wake)
     {
         while (true)
         {
             double remaining = due - _clock.Elapsed.TotalSeconds;
-            if (remaining <= 0) return;
-            if (OperatingSystem.IsWindows())
+            if (remaining <= 0) return false;
+            // Timed waits end in whole milliseconds (on Windows in whole timer ticks), a little late
+            // at that: they cover the bulk, and a precise sleep (a yield on Windows) the rest.
+            int bulk = (int)((remaining - Coarse) * 1000);
+            if (wake is not null && bulk > 0 && wake.IsAwaited)
             {
-                // Windows sleeps in whole timer ticks: sleep the bulk, yield the last millisecond.
-                if (remaining > 0.002) Thread.Sleep(TimeSpan.FromSeconds(remaining - 0.001));
-                else Thread.Yield();
-                continue;
+                if (wake.Wait(TimeSpan.FromMilliseconds(bulk))) return true;
             }
-            var request = new TimeSpec { Seconds = (long)remaining, Nanoseconds = (long)((remaining - Math.Floor(remaining)) * 1e9) };
-            // An interrupted sleep returns early; the loop sleeps again for what is left.
-            if (nanosleep(in request, IntPtr.Zero) != 0 && Marshal.GetLastPInvokeError() != EINTR) Thread.Sleep(TimeSpan.FromSeconds(remaining));
+            else if (OperatingSystem.IsWindows())
+            {
+                if (bulk > 0) Thread.Sleep(bulk);
+                else Thread.Yield();
+            }
+            else
+            {
+                Nanosleep(remaining);
+            }
         }
+    }
+
+    private static double Coarse => OperatingSystem.IsWindows() ? 0.002 : 0.001;
+
+    private static void Nanosleep(double seconds)
+    {
+        var request = new TimeSpec { Seconds = (long)seconds, Nanoseconds = (long)((seconds - Math.Floor(seconds)) * 1e9) };
+        // An interrupted sleep returns early; the caller sleeps again for what is left.
+        if (nanosleep(in request, IntPtr.Zero) != 0 && Marshal.GetLastPInvokeError() != EINTR) Thread.Sleep(TimeSpan.FromSeconds(seconds));
     }
 
     private const int EINTR = 4;

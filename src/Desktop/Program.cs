@@ -120,11 +120,11 @@ public static class Program
     {
         var pacer = new FramePacer();
         var keys = new WindowKeys();
-        pacer.Wait(0);
         string? pendingScene = options.Scene;
         for (int frame = 1; ; frame++)
         {
-            float real = pacer.Wait(runtime.Clock.TargetFrameRate);
+            // The first frame runs at once: waiting out a slot before it only delays the start.
+            float real = pacer.Wait(frame == 1 ? 0 : runtime.Clock.TargetFrameRate, runtime.Wake);
             bool last = options.Frames == frame;
             if (last && renderer is not null && options.Screenshot is not null) renderer.ScreenshotPath = options.Screenshot;
             runtime.Step(options.FixedDeltaTime ?? real);

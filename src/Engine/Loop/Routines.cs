@@ -20,7 +20,11 @@ public sealed class WaitForEndOfFrame
     public static readonly WaitForEndOfFrame Instance = new();
 }
 
-/// <summary>Anything a routine can wait on, checked once per frame (a web request, a background load...).</summary>
+/// <summary>
+/// Anything a routine can wait on, checked once per frame (a web request, a background load...).
+/// A routine may also yield a <see cref="Task"/>: the loop then runs the frame that resumes it as
+/// soon as the task ends.
+/// </summary>
 public interface IRoutineWait
 {
     bool KeepWaiting { get; }
@@ -188,6 +192,14 @@ internal sealed class RoutineScheduler
                 case IRoutineWait wait:
                     r.Kind = Routine.WaitKind.Custom;
                     r.Custom = wait;
+                    return;
+                case Task task:
+                    r.Kind = Routine.WaitKind.Custom;
+                    r.Custom = new WaitUntil(() => task.IsCompleted);
+                    // The frame that resumes the routine runs as soon as the task ends, not at its slot.
+                    // One that has ended already waits for the slot: yielding finished tasks in a loop
+                    // must not run the frames unpaced.
+                    if (!task.IsCompleted) _runtime.Wake.After(task);
                     return;
                 case Routine other:
                     r.Kind = Routine.WaitKind.Other;

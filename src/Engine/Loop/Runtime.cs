@@ -40,6 +40,9 @@ public sealed class Runtime
     public static bool HasCurrent => s_current is not null;
 
     public Clock Clock { get; } = new();
+
+    /// <summary>Wakes the host loop early for a frame that takes up finished background work.</summary>
+    public FrameWake Wake { get; } = new();
     public InputState Input { get; } = new();
     public SceneRegistry Scenes { get; }
     public NodeRegistry Nodes { get; }

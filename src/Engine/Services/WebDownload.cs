@@ -49,6 +49,7 @@ public static class WebDownload
         string full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         string temp = full + "." + Guid.NewGuid().ToString("N") + PartialSuffix;
+        bool moved = false;
         try
         {
             WebDownloadResult result;
@@ -63,7 +64,11 @@ public static class WebDownload
             }
             if (result.Succeeded && md5 is not null && !string.Equals(result.Md5, md5, StringComparison.OrdinalIgnoreCase))
                 result = result with { Error = $"{url} : download has MD5 {result.Md5}, expected {md5}" };
-            if (result.Succeeded) File.Move(temp, full, overwrite: true);
+            if (result.Succeeded)
+            {
+                File.Move(temp, full, overwrite: true);
+                moved = true;
+            }
             return result;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -72,7 +77,10 @@ public static class WebDownload
         }
         finally
         {
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            if (!moved)
+            {
+                try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
         }
     }
 

@@ -58,6 +58,9 @@ public class CHotUpdate : Component
 
     private static string RootPath => CAppConst.AssetBundleRootPath;
 
+    /// <summary>Whether the content update is whole in the root folder (the bar may still be catching up).</summary>
+    internal bool UpdateCommitted => m_Committed;
+
     protected override void Start()
     {
         if (Application.DeviceModel.ToLowerInvariant().Contains("ipad"))
@@ -213,39 +216,60 @@ public class CHotUpdate : Component
         string packaged = CAppConst.AppContentPath;
         string[] lines = filesNeedToCopy;
         m_CopiedNum = 0;
-        m_CopyTask = Task.Run(() => Parallel.ForEach(lines, new ParallelOptions { MaxDegreeOfParallelism = copyStep }, line =>
+        m_CopyTask = Task.Run(() => CopyAll(lines, packaged, root));
+        // The frame that goes on to the version check runs as soon as the copies end, not at its slot.
+        Runtime.Wake.After(m_CopyTask);
+    }
+
+    private void CopyAll(string[] lines, string packaged, string root)
+    {
+        var copies = new List<(string Path, string Source, string Destination)>(lines.Length);
+        foreach (string line in lines)
         {
             string path = CFileList.PathOf(line);
             string? source = CFileList.Resolve(packaged, path);
             string? destination = CFileList.Resolve(root, path);
-            bool copied;
-            if (source is null || destination is null)
+            if (source is not null && destination is not null)
             {
-                m_CopyErrors.Enqueue($"extraction refused \"{path}\" in {root}files.txt: the path leaves the content folder");
-                copied = false;
+                copies.Add((path, source, destination));
+                continue;
+            }
+            m_CopyErrors.Enqueue($"extraction refused \"{path}\" in {root}files.txt: the path leaves the content folder");
+            Interlocked.Increment(ref m_FailedCopyNum);
+            Interlocked.Increment(ref m_CopiedNum);
+        }
+        // Each folder once, rather than once per file; a folder that cannot be made fails its copies.
+        foreach (string folder in copies.Select(c => Path.GetDirectoryName(c.Destination)!).Distinct(StringComparer.Ordinal))
+        {
+            try { Directory.CreateDirectory(folder); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        // Size and time of each copy, seen by the thread that made it, for the stamp.
+        var stored = new System.Collections.Concurrent.ConcurrentDictionary<string, CStoredStamp>(StringComparer.Ordinal);
+        Parallel.ForEach(copies, new ParallelOptions { MaxDegreeOfParallelism = copyStep }, copy =>
+        {
+            string? failure = Copy1File(copy.Source, copy.Destination);
+            if (failure is null)
+            {
+                if (CStoredContent.Observe(copy.Destination) is CStoredStamp stamp) stored[copy.Path] = stamp;
             }
             else
             {
-                string? failure = Copy1File(source, destination);
-                if (failure is not null) m_CopyErrors.Enqueue(failure);
-                copied = failure is null;
+                m_CopyErrors.Enqueue(failure);
+                Interlocked.Increment(ref m_FailedCopyNum);
             }
-            if (!copied) Interlocked.Increment(ref m_FailedCopyNum);
             Interlocked.Increment(ref m_CopiedNum);
-        })).ContinueWith(copies =>
-        {
-            // Recorded as stored, so the next start's check needs no digest of what was just copied.
-            if (Volatile.Read(ref m_FailedCopyNum) == 0 && CFileList.TryParse(lines, out List<CFileEntry> entries, out _))
-                CStoredContent.Stamp(root, entries);
-        }, TaskScheduler.Default);
+        });
+        // Recorded as stored, so the next start's check needs no digest of what was just copied.
+        if (Volatile.Read(ref m_FailedCopyNum) == 0 && CFileList.TryParse(lines, out List<CFileEntry> entries, out _))
+            CStoredContent.Stamp(root, entries, stored);
     }
 
-    /// <summary>Copies one packaged file; returns why it failed, or null.</summary>
+    /// <summary>Copies one packaged file into its (existing) folder; returns why it failed, or null.</summary>
     private static string? Copy1File(string infile, string outfile)
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(outfile)!);
             File.Copy(infile, outfile, overwrite: true);
             return null;
         }
@@ -260,6 +284,12 @@ public class CHotUpdate : Component
         curCopyNum = Volatile.Read(ref m_CopiedNum);
         while (m_CopyErrors.TryDequeue(out string? error)) Log.Error(error);
         if (!m_CopyTask!.IsCompleted) return;
+        if (m_CopyTask.Exception is AggregateException failed)
+        {
+            // Copies cut off by a fault are not all there: the extraction must not be marked done.
+            Log.Exception(failed.GetBaseException(), "extraction");
+            m_FailedCopyNum = Math.Max(1, maxCopyNum - Volatile.Read(ref m_CopiedNum) + m_FailedCopyNum);
+        }
         m_CopyTask = null;
         curCopyNum = maxCopyNum;
         CopyFileFinished();
@@ -308,7 +338,7 @@ public class CHotUpdate : Component
         if (controlUrl is not null)
         {
             Task<WebDownloadResult> control = WebDownload.ToMemoryAsync(controlUrl, MaxControlFileBytes);
-            yield return new WaitUntil(() => control.IsCompleted);
+            yield return control;
             if (!control.Result.Succeeded)
                 Log.Error("request update_control.txt : " + control.Result.Error);
             else
@@ -345,7 +375,7 @@ public class CHotUpdate : Component
                 string? key = PublicKey();
                 Task<WebDownloadResult> list = WebDownload.ToMemoryAsync(hotResVersionUrl, MaxFileListBytes);
                 Task<WebDownloadResult>? signature = key is null ? null : WebDownload.ToMemoryAsync(hotResVersionUrl + CUpdateSignature.SignatureSuffix, MaxSignatureBytes);
-                yield return new WaitUntil(() => list.IsCompleted && (signature is null || signature.IsCompleted));
+                yield return signature is null ? list : Task.WhenAll(list, signature);
                 if (!list.Result.Succeeded)
                     Log.Error(hotResVersionUrl + " : " + list.Result.Error);
                 else if (IsPublishersList(list.Result.Body!, key, signature?.Result))
@@ -508,15 +538,13 @@ public class CHotUpdate : Component
         List<CFileEntry> entries = needUpdateList.Select(p => m_ServerEntries[p]).ToList();
         bool pending = CUpdateStaging.HasPendingCommit;
         // Everything arrived before when a commit is pending; only moving it into place failed.
-        int before = pending ? entries.Count : entries.Count(CUpdateStaging.IsStaged);
+        List<CFileEntry> missing = pending ? [] : entries.Where(e => !CUpdateStaging.IsStaged(e)).ToList();
+        int before = entries.Count - missing.Count;
         curHotUpdateNum = before;
         if (!pending)
         {
             CUpdateStaging.DeletePartialDownloads();
-            foreach (CFileEntry entry in entries)
-            {
-                if (!CUpdateStaging.IsStaged(entry)) Log.Info(entry.Path);
-            }
+            foreach (CFileEntry entry in missing) Log.Info(entry.Path);
         }
         m_Batch = null;
         m_VersionStaged = 0;
@@ -525,7 +553,9 @@ public class CHotUpdate : Component
         CFileEntry? versionEntry = m_VersionEntry;
         Task<StageResult> work = pending
             ? Task.Run(() => Commit(listLines, announced))
-            : Task.Run(() => StageAndCommitAsync(entries, versionEntry, announced, listLines));
+            : Task.Run(() => StageAndCommitAsync(missing, versionEntry, announced, listLines));
+        // The frame that takes up the outcome runs as soon as the work ends, not at its slot.
+        Runtime.Wake.After(work);
         while (!work.IsCompleted)
         {
             curHotUpdateNum = before + Volatile.Read(ref m_VersionStaged) + (m_Batch?.Finished ?? 0);
@@ -556,11 +586,12 @@ public class CHotUpdate : Component
 
     private readonly record struct StageResult(StageOutcome Outcome, string Message);
 
-    private async Task<StageResult> StageAndCommitAsync(List<CFileEntry> entries, CFileEntry? versionEntry, CVersionCode announced, string[] listLines)
+    /// <summary>Stages the missing files (the version file first, checked) and commits the update.</summary>
+    private async Task<StageResult> StageAndCommitAsync(List<CFileEntry> missing, CFileEntry? versionEntry, CVersionCode announced, string[] listLines)
     {
         if (versionEntry is CFileEntry version)
         {
-            if (!CUpdateStaging.IsStaged(version))
+            if (missing.Remove(version))
             {
                 WebDownloadItem item = ItemOf(version);
                 WebDownloadResult first = await WebDownload.ToFileAsync(item.Url, item.Path, item.Size, item.Md5).ConfigureAwait(false);
@@ -571,7 +602,6 @@ public class CHotUpdate : Component
             if (wrong is not null) return new StageResult(StageOutcome.WrongVersion, wrong);
         }
 
-        List<CFileEntry> missing = entries.Where(e => !CUpdateStaging.IsStaged(e)).ToList();
         using (var batch = new WebDownloadBatch(missing.Select(ItemOf).ToList(), MaxDownloadsInFlight))
         {
             m_Batch = batch;

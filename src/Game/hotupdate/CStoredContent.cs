@@ -4,6 +4,9 @@ using Engine;
 /// <summary>A listed file of the root folder that is not what the list says, and why.</summary>
 public readonly record struct CDamagedFile(CFileEntry Entry, string Reason);
 
+/// <summary>What the stamp file records of a stored file: its size and modification time.</summary>
+public readonly record struct CStoredStamp(long Size, long Ticks);
+
 /// <summary>
 /// The start-up check of the root folder against its own list. Every file's size is compared;
 /// a file's digest is recomputed only when its size or modification time differs from what was
@@ -45,7 +48,7 @@ public static class CStoredContent
             return false;
         }
 
-        Dictionary<string, (long Size, long Ticks)> stamps = ReadStamps(root);
+        Dictionary<string, CStoredStamp> stamps = ReadStamps(root);
         bool restamp = false;
         foreach (CFileEntry entry in entries)
         {
@@ -61,14 +64,14 @@ public static class CStoredContent
                 continue;
             }
             long ticks = info.LastWriteTimeUtc.Ticks;
-            if (stamps.TryGetValue(entry.Path, out var stamp) && stamp == (entry.Size, ticks)) continue;
+            if (stamps.TryGetValue(entry.Path, out CStoredStamp stamp) && stamp == new CStoredStamp(entry.Size, ticks)) continue;
             string digest = Md5OfFile(info.FullName);
             if (!CFileList.DigestsEqual(digest, entry.Digest))
             {
                 damaged.Add(new CDamagedFile(entry, $"MD5 {digest}, listed {entry.Digest}"));
                 continue;
             }
-            stamps[entry.Path] = (entry.Size, ticks);
+            stamps[entry.Path] = new CStoredStamp(entry.Size, ticks);
             restamp = true;
         }
         if (restamp) WriteStamps(root, stamps);
@@ -79,13 +82,30 @@ public static class CStoredContent
     /// <summary>Records the listed files as they are now: called right after they were stored and checked.</summary>
     public static void Stamp(string root, IEnumerable<CFileEntry> entries)
     {
-        var stamps = new Dictionary<string, (long, long)>(StringComparer.Ordinal);
+        var seen = new Dictionary<string, CStoredStamp>(StringComparer.Ordinal);
         foreach (CFileEntry entry in entries)
         {
-            var info = new FileInfo(CFileList.Resolve(root, entry.Path)!);
-            if (info.Exists && info.Length == entry.Size) stamps[entry.Path] = (entry.Size, info.LastWriteTimeUtc.Ticks);
+            if (Observe(CFileList.Resolve(root, entry.Path)!) is CStoredStamp stamp) seen[entry.Path] = stamp;
+        }
+        Stamp(root, entries, seen);
+    }
+
+    /// <summary>Records the listed files as whoever stored them saw them (<see cref="Observe"/> right after each was written).</summary>
+    public static void Stamp(string root, IEnumerable<CFileEntry> entries, IReadOnlyDictionary<string, CStoredStamp> seen)
+    {
+        var stamps = new Dictionary<string, CStoredStamp>(StringComparer.Ordinal);
+        foreach (CFileEntry entry in entries)
+        {
+            if (seen.TryGetValue(entry.Path, out CStoredStamp stamp) && stamp.Size == entry.Size) stamps[entry.Path] = stamp;
         }
         WriteStamps(root, stamps);
+    }
+
+    /// <summary>A stored file's size and modification time, or null when it is not there.</summary>
+    public static CStoredStamp? Observe(string path)
+    {
+        var info = new FileInfo(path);
+        return info.Exists ? new CStoredStamp(info.Length, info.LastWriteTimeUtc.Ticks) : null;
     }
 
     public static string Md5OfFile(string path)
@@ -94,9 +114,9 @@ public static class CStoredContent
         return Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(stream));
     }
 
-    private static Dictionary<string, (long Size, long Ticks)> ReadStamps(string root)
+    private static Dictionary<string, CStoredStamp> ReadStamps(string root)
     {
-        var stamps = new Dictionary<string, (long, long)>(StringComparer.Ordinal);
+        var stamps = new Dictionary<string, CStoredStamp>(StringComparer.Ordinal);
         string path = root + StampFileName;
         if (!File.Exists(path)) return stamps;
         foreach (string line in File.ReadLines(path))
@@ -104,12 +124,12 @@ public static class CStoredContent
             string[] f = line.Split(CFileList.Separator);
             if (f.Length == 3 && long.TryParse(f[1], NumberStyles.None, CultureInfo.InvariantCulture, out long size)
                 && long.TryParse(f[2], NumberStyles.None, CultureInfo.InvariantCulture, out long ticks))
-                stamps[f[0]] = (size, ticks);
+                stamps[f[0]] = new CStoredStamp(size, ticks);
         }
         return stamps;
     }
 
-    private static void WriteStamps(string root, Dictionary<string, (long Size, long Ticks)> stamps)
+    private static void WriteStamps(string root, Dictionary<string, CStoredStamp> stamps)
     {
         // Not flushed: a stamp lost to a power cut only costs one digest check more.
         string text = string.Join("\n", stamps.Select(s => string.Create(CultureInfo.InvariantCulture, $"{s.Key}|{s.Value.Size}|{s.Value.Ticks}")));

@@ -66,6 +66,8 @@ public static class CUpdateStaging
             return version;
         }
         bool listsVersionFile = false;
+        // Each folder made once, not once per file.
+        var folders = new HashSet<string>(StringComparer.Ordinal);
         foreach (IGrouping<string, CFileEntry> same in entries.GroupBy(PathOf))
         {
             string staged = same.Key;
@@ -74,7 +76,8 @@ public static class CUpdateStaging
             for (int i = 0; i < targets.Length; i++)
             {
                 string destination = CFileList.Resolve(root, targets[i].Path)!;
-                Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
+                string folder = Path.GetDirectoryName(destination)!;
+                if (folders.Add(folder)) Directory.CreateDirectory(folder);
                 if (i < targets.Length - 1) File.Copy(staged, destination, overwrite: true);
                 else File.Move(staged, destination, overwrite: true);
             }

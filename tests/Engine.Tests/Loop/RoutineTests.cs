@@ -104,4 +104,52 @@ public sealed class RoutineTests
         Assert.Equal(3, other);
         Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("routine failed"));
     }
+
+    [Fact]
+    public void A_yielded_task_resumes_the_routine_in_the_frame_after_it_ends_and_wakes_the_loop()
+    {
+        var (runtime, host) = Setup();
+        var work = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var steps = new List<string>();
+        IEnumerator Main()
+        {
+            yield return work.Task;
+            steps.Add("after " + work.Task.Result);
+        }
+        host.StartRoutine(Main());
+        runtime.Step(0.02f);
+        Assert.Empty(steps);
+        Assert.False(runtime.Wake.Wait(TimeSpan.Zero));   // nothing ended yet: the loop keeps its pace
+
+        Task.Run(() => work.SetResult(7));
+        // The loop is woken when the task ends; its next frame resumes the routine.
+        Assert.True(runtime.Wake.Wait(TimeSpan.FromSeconds(30)));
+        runtime.Step(0.001f);
+        Assert.Equal(["after 7"], steps);
+        Assert.False(runtime.Wake.Wait(TimeSpan.Zero));   // one signal, used up by the wait that saw it
+    }
+
+    [Fact]
+    public void A_task_that_failed_or_had_ended_resumes_the_routine_at_the_next_frame_without_a_wake()
+    {
+        var (runtime, host) = Setup();
+        Task failed = Task.FromException(new IOException("disk gone"));
+        var seen = new List<string>();
+        IEnumerator Main()
+        {
+            // Finished tasks yielded in a loop must not run the frames unpaced.
+            for (int i = 0; i < 3; i++) yield return Task.CompletedTask;
+            yield return failed;
+            seen.Add(failed.Exception!.InnerException!.Message);
+        }
+        host.StartRoutine(Main());
+        for (int frame = 0; frame < 3; frame++)
+        {
+            Assert.False(runtime.Wake.Wait(TimeSpan.Zero));
+            runtime.Step(0.02f);
+        }
+        Assert.Empty(seen);
+        runtime.Step(0.02f);
+        Assert.Equal(["disk gone"], seen);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 
 namespace Game.Tests.HotUpdate;
@@ -36,6 +37,23 @@ public sealed class HotUpdateExtractionTests : IDisposable
         Assert.True(_rig.Finished);
         foreach (var (path, text) in Files(20)) Assert.Equal(text, _rig.ReadRoot(path));
         Assert.Equal("1.0.0", Extracted);
+    }
+
+    [Fact]
+    public void Every_copy_is_stamped_as_it_was_stored_so_the_next_start_reads_none_of_them_in_full()
+    {
+        _rig.Package("1.0.0.3", Files(40));
+        _rig.Launch();
+        _rig.RunToEnd();
+
+        var stamps = File.ReadAllLines(Path.Combine(_rig.Root, CStoredContent.StampFileName))
+            .Select(l => l.Split('|')).ToDictionary(f => f[0], f => (long.Parse(f[1], CultureInfo.InvariantCulture), long.Parse(f[2], CultureInfo.InvariantCulture)));
+        Assert.Equal(40, stamps.Count);
+        foreach (string path in Files(40).Keys)
+        {
+            var info = new FileInfo(Path.Combine(_rig.Root, path));
+            Assert.Equal((info.Length, info.LastWriteTimeUtc.Ticks), stamps[path]);
+        }
     }
 
     [Fact]

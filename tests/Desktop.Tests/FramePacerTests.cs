@@ -1,0 +1,42 @@
+using System.Diagnostics;
+using Engine;
+
+namespace Desktop.Tests;
+
+public sealed class FramePacerTests
+{
+    // Frames of half a second: long enough that an early wake and a waited-out slot cannot be confused.
+    private const int Rate = 2;
+
+    [Fact]
+    public void A_wake_runs_the_frame_at_once_and_the_next_frame_keeps_the_slot_that_was_cut_short()
+    {
+        var pacer = new FramePacer();
+        var wake = new FrameWake();
+        var clock = Stopwatch.StartNew();
+        pacer.Wait(0);
+        pacer.Wait(Rate, wake);                        // a slot waited out: the schedule starts here
+        double slot = clock.Elapsed.TotalSeconds;
+
+        // Work that ends halfway through the next slot.
+        wake.After(Task.Delay(250));
+        float early = pacer.Wait(Rate, wake);
+        Assert.True(early < 0.45f, $"woken frame came after {early} s");
+
+        pacer.Wait(Rate, wake);
+        double due = slot + 1.0 / Rate;
+        // The frame after the early one is due where the cut-short slot ended, not a whole slot after the wake.
+        Assert.InRange(clock.Elapsed.TotalSeconds, due - 0.01, due + 0.15);
+    }
+
+    [Fact]
+    public void A_signal_given_during_a_frame_wakes_the_wait_that_follows()
+    {
+        var pacer = new FramePacer();
+        var wake = new FrameWake();
+        pacer.Wait(0);
+        wake.After(Task.CompletedTask);               // work that ended while the frame was still running
+        Assert.True(pacer.Wait(Rate, wake) < 0.25f);
+        Assert.False(wake.Wait(TimeSpan.Zero));        // used up by that wait
+    }
+}
