@@ -13,12 +13,15 @@ internal static class ClientSetup
         AppSettings settings = AppSettings.Load(options.SettingsFile);
         foreach (var (key, value) in options.SettingOverrides) settings.Set(key, value);
         AppSettings.Current = settings;
+        StartupTrace.Mark("settings read");
         DesktopNative.NativeLayer.Install();
+        StartupTrace.Mark("native layer installed");
 
         Application.Platform = RuntimePlatform.LinuxPlayer;
         Application.Version = settings.Get("app_version", "1.0.0");
         var data = DataFolder.Open(options.PersistentDir ?? DataFolder.DefaultPath(Environment.GetEnvironmentVariable));
         Application.PersistentDataPath = data.Path;
+        StartupTrace.Mark("data folder locked");
 
         string package = Path.GetFullPath(options.PackageDir ?? Path.Combine(AppContext.BaseDirectory, PackagedFolderName));
         package = package.TrimEnd('/', '\\');

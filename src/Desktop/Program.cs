@@ -10,6 +10,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTrace.Mark("runtime started, Main entered");
         DesktopOptions options;
         try
         {
@@ -64,6 +65,7 @@ public static class Program
             Screen.Height = height;
         }
         var runtime = new Runtime();
+        StartupTrace.Mark("engine runtime made");
         runtime.Clock.TargetFrameRate = 60;
         if (options.InputFile is not null)
         {
@@ -92,6 +94,7 @@ public static class Program
             runtime.Renderer = renderer;
             audio = RaylibAudioDevice.Open();
             runtime.GetSystem<AudioSystem>().Device = audio;
+            StartupTrace.Mark("window and audio device open");
         }
 
         DevLoop.LiveReload? reload = null;
@@ -99,6 +102,7 @@ public static class Program
         {
             if (options.WatchDir is not null) reload = new DevLoop.LiveReload(options.WatchDir, runtime);
             FirstScene.Load(runtime);
+            StartupTrace.Mark("start-up scene loaded");
             RunLoop(runtime, options, renderer, reload);
         }
         catch (DirectoryNotFoundException e) when (reload is null && options.WatchDir is not null)
@@ -128,6 +132,7 @@ public static class Program
             bool last = options.Frames == frame;
             if (last && renderer is not null && options.Screenshot is not null) renderer.ScreenshotPath = options.Screenshot;
             runtime.Step(options.FixedDeltaTime ?? real);
+            if (StartupTrace.Active) StartupTrace.Mark($"frame {frame} stepped");
             keys.Update(runtime, renderer is not null);
             if (pendingScene is not null && FirstScene.OpenWhenBooted(runtime, pendingScene)) pendingScene = null;
             reload?.Apply();
