@@ -6,6 +6,7 @@ namespace Desktop;
 internal static class ClientSetup
 {
     public const string PackagedFolderName = "StreamingAssets";
+    public const string JitProfileName = "startup.jitprofile";
 
     /// <summary>Applies the options; returns the locked data folder, which the caller holds until the client ends.</summary>
     public static DataFolder Configure(DesktopOptions options)
@@ -21,6 +22,9 @@ internal static class ClientSetup
         Application.Version = settings.Get("app_version", "1.0.0");
         var data = DataFolder.Open(options.PersistentDir ?? DataFolder.DefaultPath(Environment.GetEnvironmentVariable));
         Application.PersistentDataPath = data.Path;
+        // What this start had to JIT is recorded here, and the next start compiles it on other cores ahead of use.
+        System.Runtime.ProfileOptimization.SetProfileRoot(data.Path);
+        System.Runtime.ProfileOptimization.StartProfile(JitProfileName);
         StartupTrace.Mark("data folder locked");
 
         string package = Path.GetFullPath(options.PackageDir ?? Path.Combine(AppContext.BaseDirectory, PackagedFolderName));

@@ -26,6 +26,7 @@ public static class Program
             Console.WriteLine(DesktopOptions.Help);
             return 0;
         }
+        CLuaHostPreparation.Start();
 
         var console = new ConsoleLogSink();
         Log.AddSink(console);
