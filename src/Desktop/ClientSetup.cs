@@ -11,6 +11,14 @@ internal static class ClientSetup
     /// <summary>Applies the options; returns the locked data folder, which the caller holds until the client ends.</summary>
     public static DataFolder Configure(DesktopOptions options)
     {
+        var data = DataFolder.Open(options.PersistentDir ?? DataFolder.DefaultPath(Environment.GetEnvironmentVariable));
+        Application.PersistentDataPath = data.Path;
+        // What this start had to JIT is recorded here, and the next start compiles it on other cores ahead
+        // of use; first, so that even reading the settings finds its code compiled.
+        System.Runtime.ProfileOptimization.SetProfileRoot(data.Path);
+        System.Runtime.ProfileOptimization.StartProfile(JitProfileName);
+        StartupTrace.Mark("data folder locked");
+
         AppSettings settings = AppSettings.Load(options.SettingsFile);
         foreach (var (key, value) in options.SettingOverrides) settings.Set(key, value);
         AppSettings.Current = settings;
@@ -20,12 +28,6 @@ internal static class ClientSetup
 
         Application.Platform = RuntimePlatform.LinuxPlayer;
         Application.Version = settings.Get("app_version", "1.0.0");
-        var data = DataFolder.Open(options.PersistentDir ?? DataFolder.DefaultPath(Environment.GetEnvironmentVariable));
-        Application.PersistentDataPath = data.Path;
-        // What this start had to JIT is recorded here, and the next start compiles it on other cores ahead of use.
-        System.Runtime.ProfileOptimization.SetProfileRoot(data.Path);
-        System.Runtime.ProfileOptimization.StartProfile(JitProfileName);
-        StartupTrace.Mark("data folder locked");
 
         string package = Path.GetFullPath(options.PackageDir ?? Path.Combine(AppContext.BaseDirectory, PackagedFolderName));
         package = package.TrimEnd('/', '\\');

@@ -129,7 +129,10 @@ public static class Program
         string? pendingScene = options.Scene;
         for (int frame = 1; ; frame++)
         {
-            float real = pacer.Wait(runtime.Clock.TargetFrameRate);
+            int rate = runtime.Clock.TargetFrameRate;
+            float real = pacer.Wait(frame == 1 ? 0 : rate);
+            // nothing came before the first frame to pace against: it starts at once and lasts one slot
+            if (frame == 1 && rate > 0) real = 1f / rate;
             bool last = options.Frames == frame;
             if (last && renderer is not null && options.Screenshot is not null) renderer.ScreenshotPath = options.Screenshot;
             runtime.Step(options.FixedDeltaTime ?? real);
