@@ -8,8 +8,8 @@ out=artifacts/shoal
 stamp="$out/.published"
 changed=yes
 if [ -f "$stamp" ] && [ -x "$out/shoal" ]; then
-  changed="$(find src content config Directory.Build.props Directory.Packages.props run.sh -newer "$stamp" \
-    -not -path '*/bin/*' -not -path '*/obj/*' -print -quit)"
+  changed="$(find src content config Directory.Build.props Directory.Packages.props run.sh \
+    \( -path 'src/*/bin' -o -path 'src/*/obj' \) -prune -o -newer "$stamp" -print -quit)"
 fi
 if [ -n "$changed" ]; then
   mkdir -p "$out"
