@@ -26,7 +26,6 @@ public static class Program
             Console.WriteLine(DesktopOptions.Help);
             return 0;
         }
-        CLuaHostPreparation.Start();
 
         var console = new ConsoleLogSink();
         Log.AddSink(console);
@@ -54,6 +53,8 @@ public static class Program
             Console.Error.WriteLine("shoal: " + e.Message);
             return e.ExitCode;
         }
+        // the Lua host is needed only once the update has run: its preparation runs meanwhile on another core
+        _ = CLuaHostPreparation.Start(Path.Combine(data.Path, CLuaHostPreparation.AccessorProfileName));
         using (data) return RunClient(options);
     }
 

@@ -38,6 +38,7 @@ public class CLuaMgr : CMgrBase, IDisposable
             throw new InvalidOperationException("only CLuaMgr.Instance hosts the scripts (one Lua state per game)");
         // a second Init starts afresh; the old environment would otherwise stay open and keep ticking tables nobody owns
         Dispose();
+        CLuaHostPreparation.BeginRecording();
         BindingSet bindings = CLuaBindings.Set;
         StartupTrace.Mark("Lua host: binding set made");
         m_LuaEnv = new LuaEnv(bindings, new LuaLimits(Setting(CallBudgetSetting, DefaultCallBudgetMs), Setting(MemorySetting, DefaultMemoryMb)));
@@ -78,6 +79,7 @@ public class CLuaMgr : CMgrBase, IDisposable
         Log.Info($"first frame with the scripts running: {since.TotalMilliseconds:F0} ms after the process started");
         StartupTrace.Mark("first frame with the scripts running");
         StartupTrace.Finish();
+        CLuaHostPreparation.SaveRecording();
     }
 
     protected override void FixedUpdate() => m_LuaMain?.onFixedUpdate();
