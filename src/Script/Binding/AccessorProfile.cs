@@ -54,7 +54,11 @@ public static class AccessorProfile
     internal static void Note(MemberInfo member, int kind)
     {
         if (s_recordingThread != Thread.CurrentThread) return;
-        lock (Gate) s_recorded?.Add((member, kind));
+        // a start that never reaches its first frame keeps recording: it stops growing at a profile's size
+        lock (Gate)
+        {
+            if (s_recorded is { Count: < MaxLines }) s_recorded.Add((member, kind));
+        }
     }
 
     /// <summary>Builds the accessors the lines name, from assemblies already loaded only; returns how many were built.</summary>
