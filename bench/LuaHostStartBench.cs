@@ -8,7 +8,9 @@ namespace Bench;
 /// The Lua host starting as the game starts it, once per process (cold: the jitting is part of the
 /// start): the binding set made, a new state, luaMain required and its init run over the packed
 /// content, which opens the menu. The baseline is NLua starting a state with its CLR package and
-/// importing the engine's namespace, in the same run.
+/// importing the engine's namespace, in the same run. <see cref="LuaHostPrepared"/> is the start as the
+/// client runs it: the binding set and the first uses the host needs were prepared on another core
+/// while the update screen ran.
 /// </summary>
 [SimpleJob(RunStrategy.ColdStart, launchCount: 5, warmupCount: 0, iterationCount: 1)]
 public class LuaHostStartBench
@@ -28,7 +30,14 @@ public class LuaHostStartBench
         CAudioMgr.Instance.Init();
     }
 
-    [GlobalCleanup(Target = nameof(LuaHost))]
+    [GlobalSetup(Target = nameof(LuaHostPrepared))]
+    public void SetupPreparedGame()
+    {
+        SetupGame();
+        CLuaHostPreparation.Start().Join();
+    }
+
+    [GlobalCleanup(Targets = [nameof(LuaHost), nameof(LuaHostPrepared)])]
     public void CleanupGame()
     {
         CLuaMgr.Instance.Dispose();
@@ -52,6 +61,13 @@ public class LuaHostStartBench
     public object LuaHost()
     {
         CLuaBindings.Reset();
+        CLuaMgr.Instance.Init();
+        return CLuaMgr.Instance;
+    }
+
+    [Benchmark]
+    public object LuaHostPrepared()
+    {
         CLuaMgr.Instance.Init();
         return CLuaMgr.Instance;
     }

@@ -6,19 +6,28 @@ namespace Desktop;
 internal static class ClientSetup
 {
     public const string PackagedFolderName = "StreamingAssets";
+    public const string JitProfileName = "startup.jitprofile";
 
     /// <summary>Applies the options; returns the locked data folder, which the caller holds until the client ends.</summary>
     public static DataFolder Configure(DesktopOptions options)
     {
+        var data = DataFolder.Open(options.PersistentDir ?? DataFolder.DefaultPath(Environment.GetEnvironmentVariable));
+        Application.PersistentDataPath = data.Path;
+        // What this start had to JIT is recorded here, and the next start compiles it on other cores ahead
+        // of use; first, so that even reading the settings finds its code compiled.
+        System.Runtime.ProfileOptimization.SetProfileRoot(data.Path);
+        System.Runtime.ProfileOptimization.StartProfile(JitProfileName);
+        StartupTrace.Mark("data folder locked");
+
         AppSettings settings = AppSettings.Load(options.SettingsFile);
         foreach (var (key, value) in options.SettingOverrides) settings.Set(key, value);
         AppSettings.Current = settings;
+        StartupTrace.Mark("settings read");
         DesktopNative.NativeLayer.Install();
+        StartupTrace.Mark("native layer installed");
 
         Application.Platform = RuntimePlatform.LinuxPlayer;
         Application.Version = settings.Get("app_version", "1.0.0");
-        var data = DataFolder.Open(options.PersistentDir ?? DataFolder.DefaultPath(Environment.GetEnvironmentVariable));
-        Application.PersistentDataPath = data.Path;
 
         string package = Path.GetFullPath(options.PackageDir ?? Path.Combine(AppContext.BaseDirectory, PackagedFolderName));
         package = package.TrimEnd('/', '\\');

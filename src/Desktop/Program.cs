@@ -10,6 +10,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTrace.Mark("runtime started, Main entered");
         DesktopOptions options;
         try
         {
@@ -52,6 +53,8 @@ public static class Program
             Console.Error.WriteLine("shoal: " + e.Message);
             return e.ExitCode;
         }
+        // the Lua host is needed only once the update has run: its preparation runs meanwhile on another core
+        _ = CLuaHostPreparation.Start(Path.Combine(data.Path, CLuaHostPreparation.AccessorProfileName));
         using (data) return RunClient(options);
     }
 
@@ -64,6 +67,7 @@ public static class Program
             Screen.Height = height;
         }
         var runtime = new Runtime();
+        StartupTrace.Mark("engine runtime made");
         runtime.Clock.TargetFrameRate = 60;
         if (options.InputFile is not null)
         {
@@ -92,6 +96,7 @@ public static class Program
             runtime.Renderer = renderer;
             audio = RaylibAudioDevice.Open();
             runtime.GetSystem<AudioSystem>().Device = audio;
+            StartupTrace.Mark("window and audio device open");
         }
 
         DevLoop.LiveReload? reload = null;
@@ -99,6 +104,7 @@ public static class Program
         {
             if (options.WatchDir is not null) reload = new DevLoop.LiveReload(options.WatchDir, runtime);
             FirstScene.Load(runtime);
+            StartupTrace.Mark("start-up scene loaded");
             RunLoop(runtime, options, renderer, reload);
         }
         catch (DirectoryNotFoundException e) when (reload is null && options.WatchDir is not null)
@@ -123,11 +129,14 @@ public static class Program
         string? pendingScene = options.Scene;
         for (int frame = 1; ; frame++)
         {
-            // The first frame runs at once: waiting out a slot before it only delays the start.
-            float real = pacer.Wait(frame == 1 ? 0 : runtime.Clock.TargetFrameRate, runtime.Wake);
+            int rate = runtime.Clock.TargetFrameRate;
+            float real = pacer.Wait(frame == 1 ? 0 : rate, runtime.Wake);
+            // nothing came before the first frame to pace against: it starts at once and lasts one slot
+            if (frame == 1 && rate > 0) real = 1f / rate;
             bool last = options.Frames == frame;
             if (last && renderer is not null && options.Screenshot is not null) renderer.ScreenshotPath = options.Screenshot;
             runtime.Step(options.FixedDeltaTime ?? real);
+            if (StartupTrace.Active) StartupTrace.Mark($"frame {frame} stepped");
             keys.Update(runtime, renderer is not null);
             if (pendingScene is not null && FirstScene.OpenWhenBooted(runtime, pendingScene)) pendingScene = null;
             reload?.Apply();

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using System.Linq.Expressions;
+using System.Runtime.ExceptionServices;
 
 namespace Engine;
 
@@ -17,7 +17,7 @@ internal enum ComponentTicks
 internal static class ComponentFactory
 {
     private static readonly ConcurrentDictionary<Type, ComponentTicks> TickCache = new();
-    private static readonly ConcurrentDictionary<Type, Func<Component>> Constructors = new();
+    private static readonly ConcurrentDictionary<Type, bool> Constructible = new();
 
     public static ComponentTicks TicksOf(Type type) => TickCache.GetOrAdd(type, static t =>
     {
@@ -34,10 +34,21 @@ internal static class ComponentFactory
         return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
     }
 
-    public static Component Create(Type type) => Constructors.GetOrAdd(type, static t =>
+    // The runtime's activator caches the constructor per type; compiling one per type instead cost the
+    // first scene the expression compiler's start (tens of milliseconds) for no faster construction.
+    public static Component Create(Type type)
     {
-        ConstructorInfo ctor = t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
-            ?? throw new InvalidOperationException($"{t.FullName} has no parameterless constructor");
-        return Expression.Lambda<Func<Component>>(Expression.New(ctor)).Compile();
-    })();
+        if (!Constructible.GetOrAdd(type, static t => t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null))
+            throw new InvalidOperationException($"{type.FullName} has no parameterless constructor");
+        try
+        {
+            return (Component)Activator.CreateInstance(type, nonPublic: true)!;
+        }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            // the constructor's own exception, as a direct call would raise it
+            ExceptionDispatchInfo.Throw(e.InnerException);
+            throw;
+        }
+    }
 }

@@ -155,7 +155,11 @@ public static class NodeSerializer
     /// <summary>A component type by name from any loaded assembly (engine types also without their namespace); only component types qualify.</summary>
     public static Type? FindComponentType(string name)
     {
-        Type? t = FindType(name) ?? (name.Contains('.') ? null : FindType(nameof(Engine) + "." + name));
+        string? engineName = name.Contains('.') ? null : nameof(Engine) + "." + name;
+        // an engine type named without its namespace is found among the loaded assemblies before the
+        // miss on the bare name loads every assembly the program references (most of a scene's load)
+        Type? t = FindLoaded(name) ?? (engineName is null ? null : FindLoaded(engineName))
+            ?? FindType(name) ?? (engineName is null ? null : FindType(engineName));
         return t is not null && typeof(Component).IsAssignableFrom(t) && !t.IsAbstract ? t : null;
     }
 
@@ -177,6 +181,18 @@ public static class NodeSerializer
             }
             // Misses are kept too: engine types are named without their namespace, so every such name misses once first.
             TypeCache[fullName] = found;
+            return found;
+        }
+    }
+
+    // a miss here is not final (the type's assembly may not be loaded yet), so only finds are kept
+    private static Type? FindLoaded(string fullName)
+    {
+        lock (TypeCache)
+        {
+            if (TypeCache.TryGetValue(fullName, out Type? cached)) return cached;
+            Type? found = Search(fullName);
+            if (found is not null) TypeCache[fullName] = found;
             return found;
         }
     }

@@ -33,7 +33,7 @@ public static class Preferences
         if (!File.Exists(path)) return new Dictionary<string, string>(StringComparer.Ordinal);
         try
         {
-            return JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path))
+            return JsonSerializer.Deserialize(File.ReadAllText(path), PreferencesJson.Default.DictionaryStringString)
                    ?? new Dictionary<string, string>(StringComparer.Ordinal);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
@@ -79,6 +79,6 @@ public static class Preferences
     private static void Save()
     {
         string path = FilePath;
-        AtomicFile.WriteAllText(path, JsonSerializer.Serialize(Values, new JsonSerializerOptions { WriteIndented = true }));
+        AtomicFile.WriteAllText(path, JsonSerializer.Serialize(Values, PreferencesJson.Default.DictionaryStringString));
     }
 }

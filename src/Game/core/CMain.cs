@@ -26,11 +26,14 @@ public class CMain : Component
 
     private void StartFramework()
     {
+        StartupTrace.Mark("boot node active");
         CActionMgr.Instance.Init();
         CEventMgr.Instance.Init();
         CResourceMgr.Instance.Init();
         CAudioMgr.Instance.Init();
+        StartupTrace.Mark("managers before the Lua host started");
         CLuaMgr.Instance.Init();
+        StartupTrace.Mark("Lua host started");
         m_IsInitFramework = true;
     }
 

@@ -9,7 +9,7 @@ using Script.Binding;
 /// </summary>
 public static partial class CLuaBindings
 {
-    private static (BindingSet Set, IReadOnlyDictionary<Type, string> Reasons)? s_Built;
+    private static Lazy<(BindingSet Set, IReadOnlyDictionary<Type, string> Reasons)> s_Built = new(Build);
 
     /// <summary>Interfaces a native component maps a Lua table to; each gets its bridge up front.</summary>
     public static readonly IReadOnlyList<string> LuaTableInterfaces =
@@ -24,13 +24,13 @@ public static partial class CLuaBindings
         "System.Collections.IEnumerator",
     ];
 
-    public static BindingSet Set => (s_Built ??= Build()).Set;
+    public static BindingSet Set => s_Built.Value.Set;
 
     /// <summary>Why scripts reach each registered type (the first list that named it).</summary>
-    public static IReadOnlyDictionary<Type, string> Reasons => (s_Built ??= Build()).Reasons;
+    public static IReadOnlyDictionary<Type, string> Reasons => s_Built.Value.Reasons;
 
     /// <summary>Forgets the built set, so the next environment sees changed lists.</summary>
-    public static void Reset() => s_Built = null;
+    public static void Reset() => s_Built = new(Build);
 
     /// <summary>A type of the engine, the game or the base library by full name; null when the system has none (for tools and tests: the game's lists are resolved when it is built).</summary>
     public static Type? ResolveType(string fullName) =>

@@ -1,5 +1,6 @@
 using Engine;
 using Script;
+using Script.Binding;
 
 /// <summary>
 /// The Lua host: one sandboxed environment that loads the encrypted scripts from the root folder,
@@ -37,16 +38,22 @@ public class CLuaMgr : CMgrBase, IDisposable
             throw new InvalidOperationException("only CLuaMgr.Instance hosts the scripts (one Lua state per game)");
         // a second Init starts afresh; the old environment would otherwise stay open and keep ticking tables nobody owns
         Dispose();
-        m_LuaEnv = new LuaEnv(CLuaBindings.Set, new LuaLimits(Setting(CallBudgetSetting, DefaultCallBudgetMs), Setting(MemorySetting, DefaultMemoryMb)));
+        CLuaHostPreparation.BeginRecording();
+        BindingSet bindings = CLuaBindings.Set;
+        StartupTrace.Mark("Lua host: binding set made");
+        m_LuaEnv = new LuaEnv(bindings, new LuaLimits(Setting(CallBudgetSetting, DefaultCallBudgetMs), Setting(MemorySetting, DefaultMemoryMb)));
+        StartupTrace.Mark("Lua host: new state");
         m_LuaEnv.AddLoader(CustomLuaFilePath);
         // scripts draw from the engine's random numbers, so a run seeded with Rand.InitState repeats itself
         m_LuaEnv.DoString(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"math.randomseed({Rand.Range(0, int.MaxValue)})"), "chunk");
         m_LuaEnv.DoString("require 'luaMain'", "chunk");
+        StartupTrace.Mark("Lua host: luaMain required");
         m_LuaMain = m_LuaEnv.GetGlobal<ILuaMain>("luaMain")
             ?? throw new InvalidOperationException("module 'luaMain' did not define the global table luaMain");
         try
         {
             m_LuaMain.init();
+            StartupTrace.Mark("Lua host: luaMain.init run");
         }
         catch (LuaException e) when (e.MissingFunction is not null)
         {
@@ -70,6 +77,9 @@ public class CLuaMgr : CMgrBase, IDisposable
         s_FirstFrameLogged = true;
         TimeSpan since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
         Log.Info($"first frame with the scripts running: {since.TotalMilliseconds:F0} ms after the process started");
+        StartupTrace.Mark("first frame with the scripts running");
+        StartupTrace.Finish();
+        CLuaHostPreparation.SaveRecording();
     }
 
     protected override void FixedUpdate() => m_LuaMain?.onFixedUpdate();

@@ -13,6 +13,10 @@ internal static class Accessors
 {
     private static readonly ConcurrentDictionary<(MemberInfo, int), Func<LuaEnv, IntPtr, int>> Cache = new();
 
+    // the second half of a cache key (and of an accessor profile's line); a method's is MethodKind + its first argument
+    internal const int GetterKind = 0, SetterKind = 1, DefaultValueKind = 2, ItemGetKind = 3, ItemSetKind = 4, MethodKind = 10;
+    internal const int MaxFirstArg = 3;
+
     private static readonly ParameterExpression Env = Expression.Parameter(typeof(LuaEnv), "env");
     private static readonly ParameterExpression L = Expression.Parameter(typeof(IntPtr), "L");
 
@@ -21,7 +25,7 @@ internal static class Accessors
     private static readonly MethodInfo TypeMethod = typeof(LuaApi).GetMethod(nameof(LuaApi.lua_type))!;
 
     /// <summary>Reads a property or field; self at 1 unless static.</summary>
-    public static Func<LuaEnv, IntPtr, int> Getter(MemberInfo member) => Cache.GetOrAdd((member, 0), static key =>
+    public static Func<LuaEnv, IntPtr, int> Getter(MemberInfo member) => Cached(member, GetterKind, static key =>
     {
         MemberInfo m = key.Item1;
         bool isStatic = IsStatic(m);
@@ -31,7 +35,7 @@ internal static class Accessors
     });
 
     /// <summary>Writes a property or field from the value at 2 (or 1 when static).</summary>
-    public static Func<LuaEnv, IntPtr, int> Setter(MemberInfo member) => Cache.GetOrAdd((member, 1), static key =>
+    public static Func<LuaEnv, IntPtr, int> Setter(MemberInfo member) => Cached(member, SetterKind, static key =>
     {
         MemberInfo m = key.Item1;
         bool isStatic = IsStatic(m);
@@ -60,10 +64,10 @@ internal static class Accessors
     /// methods). Out parameters take no argument; ref and out values follow the result.
     /// Missing trailing optional arguments take their defaults.
     /// </summary>
-    public static Func<LuaEnv, IntPtr, int> Method(MethodBase method, int firstArg) => Cache.GetOrAdd((method, 10 + firstArg), static key =>
+    public static Func<LuaEnv, IntPtr, int> Method(MethodBase method, int firstArg) => Cached(method, MethodKind + firstArg, static key =>
     {
         var m = (MethodBase)key.Item1;
-        int firstArg = key.Item2 - 10;
+        int firstArg = key.Item2 - MethodKind;
         Type owner = m.ReflectedType!;
         var variables = new List<ParameterExpression>();
         var body = new List<Expression>();
@@ -129,14 +133,14 @@ internal static class Accessors
     });
 
     /// <summary>A value type's default value (a parameterless struct construction).</summary>
-    public static Func<LuaEnv, IntPtr, int> DefaultValue(Type valueType) => Cache.GetOrAdd((valueType, 2), static key =>
+    public static Func<LuaEnv, IntPtr, int> DefaultValue(Type valueType) => Cached(valueType, DefaultValueKind, static key =>
     {
         var t = (Type)key.Item1;
         return Compile(Expression.Block(Conversions.Push(t, Env, L, Expression.Default(t)), Expression.Constant(1)));
     });
 
     /// <summary>Element read at the 0-based index at 2: arrays and types with an int indexer.</summary>
-    public static Func<LuaEnv, IntPtr, int> ItemGet(Type type, PropertyInfo? indexer) => Cache.GetOrAdd((type, 3), key =>
+    public static Func<LuaEnv, IntPtr, int> ItemGet(Type type, PropertyInfo? indexer) => Cache.GetOrAdd((type, ItemGetKind), key =>
     {
         var t = (Type)key.Item1;
         Expression self = Self(t);
@@ -145,7 +149,7 @@ internal static class Accessors
         return Compile(Expression.Block(Conversions.Push(element.Type, Env, L, element), Expression.Constant(1)));
     });
 
-    public static Func<LuaEnv, IntPtr, int> ItemSet(Type type, PropertyInfo? indexer) => Cache.GetOrAdd((type, 4), key =>
+    public static Func<LuaEnv, IntPtr, int> ItemSet(Type type, PropertyInfo? indexer) => Cache.GetOrAdd((type, ItemSetKind), key =>
     {
         var t = (Type)key.Item1;
         ParameterExpression self = Expression.Variable(t, "self");
@@ -159,6 +163,12 @@ internal static class Accessors
         body.Add(Expression.Constant(0));
         return Compile(Expression.Block([self], body));
     });
+
+    private static Func<LuaEnv, IntPtr, int> Cached(MemberInfo member, int kind, Func<(MemberInfo, int), Func<LuaEnv, IntPtr, int>> build)
+    {
+        AccessorProfile.Note(member, kind);
+        return Cache.GetOrAdd((member, kind), build);
+    }
 
     private static Expression ReadArgument(ParameterInfo p, Type pt, int luaIndex)
     {

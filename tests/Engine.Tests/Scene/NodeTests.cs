@@ -97,4 +97,30 @@ public sealed class NodeTests
         Assert.Equal(["now", "ping", "later"], l.Got);
         Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("~Nobody"));
     }
+
+    private sealed class Refusing : Component
+    {
+        public Refusing() => throw new InvalidOperationException("not here");
+    }
+
+    private sealed class NeedsArgument(int size) : Component
+    {
+        public int Size { get; } = size;
+    }
+
+    private sealed class Hidden : Component
+    {
+        private Hidden() { }
+    }
+
+    [Fact]
+    public void A_component_added_by_type_is_built_by_its_parameterless_constructor_whose_own_error_surfaces()
+    {
+        _ = new Runtime();
+        var n = new Node("n");
+        Assert.IsType<Hidden>(n.AddComponent(typeof(Hidden)));
+        Assert.Equal("not here", Assert.Throws<InvalidOperationException>(() => n.AddComponent(typeof(Refusing))).Message);
+        Assert.Contains("no parameterless constructor", Assert.Throws<InvalidOperationException>(() => n.AddComponent(typeof(NeedsArgument))).Message, StringComparison.Ordinal);
+        Assert.Single(n.GetComponents<Component>());
+    }
 }
