@@ -56,6 +56,8 @@ internal sealed class YuQunIndex
     private float _friendLimit;
     private int[] _cellOf = [];
     private int[] _slotOf = [];
+    // The next registry slot holding the same fish, or -1.
+    private int[] _sameFish = [];
     private int[] _cellStart = [];
     private int _nx, _ny, _nz;
     private float[] _x = [], _y = [], _z = [];
@@ -118,10 +120,14 @@ internal sealed class YuQunIndex
     public void NoteVelocity(Yu member, Vector3 velocity)
     {
         if (!IsMember(member) || float.IsNaN(_gridRadius)) return;
-        int slot = _slotOf[member.IndexSlot];
-        _vx[slot] = velocity.x;
-        _vy[slot] = velocity.y;
-        _vz[slot] = velocity.z;
+        // A fish registered under several ids has a slot for each.
+        for (int i = member.IndexSlot; i >= 0; i = _sameFish[i])
+        {
+            int slot = _slotOf[i];
+            _vx[slot] = velocity.x;
+            _vy[slot] = velocity.y;
+            _vz[slot] = velocity.z;
+        }
     }
 
     /// <summary>Appends every member other than <paramref name="self"/> closer to it than radius, in registry order.</summary>
@@ -204,6 +210,7 @@ internal sealed class YuQunIndex
             _members = new Member[capacity];
             _cellOf = new int[capacity];
             _slotOf = new int[capacity];
+            _sameFish = new int[capacity];
             _memberAt = new int[capacity];
             _nodeId = new int[capacity + Lanes];
             _x = new float[capacity + Lanes];
@@ -226,10 +233,16 @@ internal sealed class YuQunIndex
             m.Node = fish.Node;
             m.Body = fish.Body;
             m.Position = fish.Node.Position;
+            _sameFish[count] = -1;
             if (fish.IndexStamp != _stamp)
             {
                 fish.IndexStamp = _stamp;
                 fish.IndexSlot = count;
+            }
+            else
+            {
+                _sameFish[count] = _sameFish[fish.IndexSlot];
+                _sameFish[fish.IndexSlot] = count;
             }
             count++;
         }

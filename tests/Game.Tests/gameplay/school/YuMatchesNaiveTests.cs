@@ -101,10 +101,11 @@ public class YuMatchesNaiveTests
         return worst;
     }
 
-    // Membership changes mid-run as scripts make them.
+    // Membership changes mid-run as scripts make them, one fish joining a second time under another id.
     private static void ChangeMembers(SchoolWorld world, int frame)
     {
         if (frame == 40) world.RemoveFish(103);
         if (frame == 70) world.AddFish(world.Fish[3], 999);
+        if (frame == 90) world.AddFish(world.Fish[7], 1007);
     }
 }
