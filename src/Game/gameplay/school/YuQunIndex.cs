@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using Engine;
 
@@ -385,8 +386,12 @@ internal sealed class YuQunIndex
         Vector256<int> count = Vector256<int>.Zero;
         Vector256<float> sx = Vector256<float>.Zero, sy = sx, sz = sx, svx = sx, svy = sx, svz = sx;
         Vector256<float> best = Vector256.Create(NearestLimit), bx = sx, by = sx, bz = sx;
-        float[] xs = _x, ys = _y, zs = _z, vxs = _vx, vys = _vy, vzs = _vz;
-        int[] ids = _nodeId;
+        // The copies hold every slot plus a vector's width, so a load at any slot below the
+        // member count stays inside them: loads without a bounds check each.
+        ref float xs = ref MemoryMarshal.GetArrayDataReference(_x), ys = ref MemoryMarshal.GetArrayDataReference(_y);
+        ref float zs = ref MemoryMarshal.GetArrayDataReference(_z), vxs = ref MemoryMarshal.GetArrayDataReference(_vx);
+        ref float vys = ref MemoryMarshal.GetArrayDataReference(_vy), vzs = ref MemoryMarshal.GetArrayDataReference(_vz);
+        ref int ids = ref MemoryMarshal.GetArrayDataReference(_nodeId);
 
         Span<int> starts = stackalloc int[9], ends = stackalloc int[9];
         int runs = Runs(member, starts, ends);
@@ -395,19 +400,20 @@ internal sealed class YuQunIndex
             int end = ends[r];
             for (int s = starts[r]; s < end; s += Lanes)
             {
-                Vector256<float> cx = Vector256.Create(xs, s), cy = Vector256.Create(ys, s), cz = Vector256.Create(zs, s);
+                nuint at = (nuint)s;
+                Vector256<float> cx = Vector256.LoadUnsafe(ref xs, at), cy = Vector256.LoadUnsafe(ref ys, at), cz = Vector256.LoadUnsafe(ref zs, at);
                 Vector256<float> dx = cx - px, dy = cy - py, dz = cz - pz;
                 Vector256<float> squared = dx * dx + dy * dy + dz * dz;
                 Vector256<int> inRun = Vector256.LessThan(lane, Vector256.Create(end - s));
-                Vector256<int> notSelf = ~Vector256.Equals(Vector256.Create(ids, s), self);
+                Vector256<int> notSelf = ~Vector256.Equals(Vector256.LoadUnsafe(ref ids, at), self);
                 Vector256<float> friend = Vector256.LessThan(squared, limit) & (inRun & notSelf).AsSingle();
                 count -= friend.AsInt32();
                 sx += cx & friend;
                 sy += cy & friend;
                 sz += cz & friend;
-                svx += Vector256.Create(vxs, s) & friend;
-                svy += Vector256.Create(vys, s) & friend;
-                svz += Vector256.Create(vzs, s) & friend;
+                svx += Vector256.LoadUnsafe(ref vxs, at) & friend;
+                svy += Vector256.LoadUnsafe(ref vys, at) & friend;
+                svz += Vector256.LoadUnsafe(ref vzs, at) & friend;
                 Vector256<float> nearer = Vector256.LessThan(squared, best) & friend;
                 best = Vector256.ConditionalSelect(nearer, squared, best);
                 bx = Vector256.ConditionalSelect(nearer, cx, bx);
