@@ -10,7 +10,10 @@ namespace Engine;
 /// <summary>
 /// The runtime's physics world on Jitter2. Each physics tick it matches bodies to their
 /// nodes, steps the world, writes moved bodies back to their nodes and reports trigger
-/// and collision contacts to the components of the nodes involved.
+/// and collision contacts to the components of the nodes involved. A rigid body without
+/// colliders can touch nothing, so it stays out of the world: the system moves it by its
+/// velocity itself (a school of thousands of such fish would otherwise pay for a solver, a
+/// broadphase and two pose copies per body that change nothing).
 /// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "The world lives as long as its runtime, which has no end of life to dispose it at")]
 public sealed class PhysicsSystem : EngineSystem
@@ -122,7 +125,11 @@ public sealed class PhysicsSystem : EngineSystem
         _colliders.Remove(c);
     }
 
-    internal void Add(Rigidbody rb) => _rigidbodies.Add(rb);
+    internal void Add(Rigidbody rb)
+    {
+        rb.Joined = false;
+        _rigidbodies.Add(rb);
+    }
 
     internal void Remove(Rigidbody rb)
     {
@@ -164,12 +171,30 @@ public sealed class PhysicsSystem : EngineSystem
 
     private void SyncRigidbody(Rigidbody rb)
     {
-        if (rb.Body is null)
+        if (rb.Body is not PhysicsBody pb) return;
+        // Its last collider gone, the body leaves the world and moves freely.
+        if (pb.Colliders.Count == 0)
         {
-            rb.Body = CreateBody(rb.Node, rb);
-            MatchPose(rb.Body);
+            RemoveBody(pb);
+            rb.Body = null;
+            return;
         }
-        JRigidBody body = rb.Body.Body;
+        MatchMotion(rb);
+    }
+
+    // A collider makes its rigid body a body of the world, starting where the node is.
+    private PhysicsBody BodyOf(Rigidbody rb)
+    {
+        if (rb.Body is PhysicsBody existing) return existing;
+        rb.Body = CreateBody(rb.Node, rb);
+        MatchPose(rb.Body);
+        MatchMotion(rb);
+        return rb.Body;
+    }
+
+    private static void MatchMotion(Rigidbody rb)
+    {
+        JRigidBody body = rb.Body!.Body;
         MotionType wanted = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (body.MotionType != wanted)
         {
@@ -182,7 +207,7 @@ public sealed class PhysicsSystem : EngineSystem
     private void SyncCollider(Collider c)
     {
         Rigidbody? rb = c.Node.GetComponent<Rigidbody>();
-        PhysicsBody? owner = rb is not null && rb.IsActiveAndEnabled ? rb.Body : null;
+        PhysicsBody? owner = rb is not null && rb.IsActiveAndEnabled ? BodyOf(rb) : null;
         Vector3 scale = c.Node.LossyScale;
         ShapeKey key = c.Key;
         bool rightBody = owner is null ? c.Body is not null && c.Body.Rigidbody is null : c.Body == owner;
@@ -273,7 +298,11 @@ public sealed class PhysicsSystem : EngineSystem
         for (int i = 0; i < _rigidbodies.Count; i++)
         {
             Rigidbody rb = _rigidbodies[i];
-            if (rb.Body is not PhysicsBody pb) continue;
+            if (rb.Body is not PhysicsBody pb)
+            {
+                MoveFree(rb, dt);
+                continue;
+            }
             JRigidBody body = pb.Body;
             if (rb.HasMoveTarget && !rb.IsKinematic)
             {
@@ -295,14 +324,57 @@ public sealed class PhysicsSystem : EngineSystem
                 pb.SyncedRotation = targetRot;
                 continue;
             }
-            Vector3 v = rb.Velocity + rb.PendingVelocityChange + rb.PendingAcceleration * dt;
-            if (rb.Drag > 0f) v *= 1f / (1f + rb.Drag * dt);
-            Vector3 w = rb.AngularVelocity;
-            if (rb.AngularDrag > 0f) w *= 1f / (1f + rb.AngularDrag * dt);
-            rb.PendingVelocityChange = Vector3.zero;
-            rb.PendingAcceleration = Vector3.zero;
+            (Vector3 v, Vector3 w) = TakeMotion(rb, dt);
             body.Velocity = PhysicsConvert.ToJ(v);
             body.AngularVelocity = PhysicsConvert.ToJ(w);
+        }
+    }
+
+    // The velocities a dynamic body enters the tick with: pending forces and drag applied.
+    private static (Vector3 Linear, Vector3 Angular) TakeMotion(Rigidbody rb, float dt)
+    {
+        Vector3 v = rb.Velocity + rb.PendingVelocityChange + rb.PendingAcceleration * dt;
+        if (rb.Drag > 0f) v *= 1f / (1f + rb.Drag * dt);
+        Vector3 w = rb.AngularVelocity;
+        if (rb.AngularDrag > 0f) w *= 1f / (1f + rb.AngularDrag * dt);
+        rb.PendingVelocityChange = Vector3.zero;
+        rb.PendingAcceleration = Vector3.zero;
+        return (v, w);
+    }
+
+    // A body without colliders, stepped as the world steps a body nothing touches: gravity into
+    // the velocity, then the velocities into the pose.
+    private void MoveFree(Rigidbody rb, float dt)
+    {
+        Node node = rb.Node;
+        if (rb.HasMoveTarget)
+        {
+            node.SetPositionAndRotation(rb.MoveTargetPosition, rb.MoveTargetRotation);
+            rb.HasMoveTarget = false;
+        }
+        // Code moves a kinematic body; with nothing to push, there is nothing more to do.
+        if (rb.IsKinematic) return;
+        (Vector3 v, Vector3 w) = TakeMotion(rb, dt);
+        // As a body new to the world, it starts moving the tick after it joined.
+        if (!rb.Joined)
+        {
+            rb.Joined = true;
+            rb.Velocity = v;
+            rb.AngularVelocity = w;
+            return;
+        }
+        if (rb.UseGravity) v += _gravity * dt;
+        rb.Velocity = v;
+        rb.AngularVelocity = w;
+        float turn = w.magnitude * dt;
+        if (turn > 0f)
+        {
+            Quaternion spin = Quaternion.AngleAxis(turn * Mathf.Rad2Deg, w / w.magnitude);
+            node.SetPositionAndRotation(node.Position + v * dt, Quaternion.Normalize(spin * node.Rotation));
+        }
+        else if (v != Vector3.zero)
+        {
+            node.Position += v * dt;
         }
     }
 

@@ -38,6 +38,8 @@ public sealed class Rigidbody : Component
     public Vector3 AngularVelocity;
 
     internal PhysicsBody? Body;
+    // A body without colliders has had its first tick (the world's bodies wait one too).
+    internal bool Joined;
     internal Vector3 PendingVelocityChange;
     internal Vector3 PendingAcceleration;
     internal bool HasMoveTarget;

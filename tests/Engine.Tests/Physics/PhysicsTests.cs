@@ -225,4 +225,34 @@ public sealed class PhysicsTests
         Assert.Equal(["enter floor"], log.Events);
         Assert.InRange(ball.Position.y, 0.9f, 1.1f);
     }
+
+    [Fact]
+    public void A_body_without_colliders_moves_freely_and_joins_the_world_with_its_first_collider()
+    {
+        var runtime = new Runtime();
+        var floor = new Node("floor");
+        floor.AddComponent<BoxCollider>().Size = new Vector3(10f, 1f, 10f);
+        var ball = new Node("ball") { LocalPosition = new Vector3(0f, 3f, 0f) };
+        Rigidbody rb = ball.AddComponent<Rigidbody>();
+        rb.AngularDrag = 0f;
+        rb.AngularVelocity = new Vector3(0f, 1f, 0f);
+        CollisionLog log = ball.AddComponent<CollisionLog>();
+
+        // Falling and spinning with nothing to touch; the first tick waits, as a world body's does.
+        for (int i = 0; i < 11; i++) runtime.Step(Dt);
+        Assert.Equal(-9.81f * 0.2f, rb.Velocity.y, 3);
+        Assert.InRange(ball.Position.y, 3f - 0.25f, 3f - 0.15f);
+        Vector3 forward = ball.Forward;
+        Assert.Equal(0.2f, MathF.Atan2(forward.x, forward.z), 3);
+
+        // Given a collider it lands on the floor; without it again it falls through.
+        SphereCollider shape = ball.AddComponent<SphereCollider>();
+        for (int i = 0; i < 100; i++) runtime.Step(Dt);
+        Assert.Equal(["enter floor"], log.Events);
+        Assert.InRange(ball.Position.y, 0.9f, 1.1f);
+        Component.Destroy(shape);
+        for (int i = 0; i < 50; i++) runtime.Step(Dt);
+        Assert.True(ball.Position.y < -1f, $"the ball stayed at {ball.Position.y}");
+        Assert.True(rb.Velocity.y < -5f);
+    }
 }

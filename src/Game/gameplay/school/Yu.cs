@@ -65,12 +65,14 @@ public class Yu : Component
 
         Compute(p);
 
-        body.Velocity = Vector3.RotateTowards(body.Velocity, curVelocity, q.maxTurnSpeed * dt, q.maxAcceleration * dt);
+        Vector3 velocity = Vector3.RotateTowards(body.Velocity, curVelocity, q.maxTurnSpeed * dt, q.maxAcceleration * dt);
+        body.Velocity = velocity;
+        q.Index.NoteVelocity(this, velocity);
         // A fish at rest keeps its facing rather than snapping to the world axes.
-        if (body.Velocity.sqrMagnitude > 0f)
+        if (velocity.sqrMagnitude > 0f)
         {
             int before = Runtime.Nodes.TransformVersion;
-            Node.Rotation = Quaternion.LookRotation(body.Velocity, Vector3.up);
+            Node.Rotation = Quaternion.LookRotation(velocity, Vector3.up);
             q.Index.NoteMemberTurned(this, before);
         }
     }
@@ -82,29 +84,19 @@ public class Yu : Component
         YuQun q = School;
         RandomVelocity();
         q.Index.Refresh(q);
-        Vector3 v;
-        if (q.Index.TryGetNeighbours(this, q.findFriendDis, out int first, out int end))
-        {
-            v = Steering(p, new IndexedFriends(q.Index, first, end));
-        }
-        else
+        if (!q.Index.TryGather(this, q.findFriendDis, out FriendSums sums))
         {
             List<Yu> friends = s_Friends;
             friends.Clear();
             FindFriends(friends);
-            v = Steering(p, new ListedFriends(friends));
+            sums = Gather(p, friends);
             friends.Clear();
         }
+        Vector3 v = PredationVelocity(p) + EscapeVelocity(p) + KeepFriendsVelocity(sums) + KeepCreaterDisVelocity(p)
+            + ToCenterVelocity(p, sums) + KeepFriendsDisVelocity(p, sums) + randVelocity;
 
         // No speed allowed means no movement, not a division by zero.
         curVelocity = q.maxSpeed > 0f ? ClampVelocity(v / (q.maxSpeed * 7f)) : Vector3.zero;
-    }
-
-    private Vector3 Steering<T>(Vector3 p, T friends) where T : struct, IFriends
-    {
-        FriendSums sums = Gather(p, friends);
-        return PredationVelocity(p) + EscapeVelocity(p) + KeepFriendsVelocity(sums) + KeepCreaterDisVelocity(p)
-            + ToCenterVelocity(p, sums) + KeepFriendsDisVelocity(p, sums) + randVelocity;
     }
 
     public void SetIsGroupMove(bool status)
@@ -113,7 +105,9 @@ public class Yu : Component
         if (status) return;
         // Stopped before its first frame, the fish has not looked its body up yet.
         Rigidbody? body = rb ?? GetComponent<Rigidbody>();
-        if (body is not null) body.Velocity = Vector3.zero;
+        if (body is null) return;
+        body.Velocity = Vector3.zero;
+        School.Index.NoteVelocity(this, Vector3.zero);
     }
 
     internal void MarkGroupMove() => isGroupMove = true;
@@ -192,7 +186,7 @@ public class Yu : Component
         return true;
     }
 
-    public Vector3 KeepFriendsVelocity(List<Yu> friends) => KeepFriendsVelocity(Gather(Node.Position, new ListedFriends(friends)));
+    public Vector3 KeepFriendsVelocity(List<Yu> friends) => KeepFriendsVelocity(Gather(Node.Position, friends));
 
     private Vector3 KeepFriendsVelocity(in FriendSums friends)
     {
@@ -213,7 +207,7 @@ public class Yu : Component
     public Vector3 ToCenterVelocity(List<Yu> friends)
     {
         Vector3 p = Node.Position;
-        return ToCenterVelocity(p, Gather(p, new ListedFriends(friends)));
+        return ToCenterVelocity(p, Gather(p, friends));
     }
 
     private Vector3 ToCenterVelocity(Vector3 p, in FriendSums friends)
@@ -226,7 +220,7 @@ public class Yu : Component
     public Vector3 KeepFriendsDisVelocity(List<Yu> friends)
     {
         Vector3 p = Node.Position;
-        return KeepFriendsDisVelocity(p, Gather(p, new ListedFriends(friends)));
+        return KeepFriendsDisVelocity(p, Gather(p, friends));
     }
 
     private Vector3 KeepFriendsDisVelocity(Vector3 p, in FriendSums friends)
@@ -240,10 +234,10 @@ public class Yu : Component
     }
 
     /// <summary>
-    /// What the three neighbour terms read, in one walk over the friends: each sum still adds the
-    /// friends one by one in their order, so every term comes out as from its own walk.
+    /// What the three neighbour terms read, in one walk over a list of friends in its order (a
+    /// script's list, or the friends of a fish outside the school).
     /// </summary>
-    private static FriendSums Gather<T>(Vector3 p, T friends) where T : struct, IFriends
+    private static FriendSums Gather(Vector3 p, List<Yu> friends)
     {
         int count = friends.Count;
         Vector3 velocities = Vector3.zero, positions = Vector3.zero, nearest = default;
@@ -251,11 +245,11 @@ public class Yu : Component
         bool found = false;
         for (int i = 0; i < count; i++)
         {
-            Rigidbody? body = friends.Body(i);
-            if (body is not null) velocities += body.Velocity;
-            Vector3 pos = friends.Position(i);
+            Yu friend = friends[i];
+            if (friend.rb is Rigidbody body) velocities += body.Velocity;
+            Vector3 pos = friend.Node.Position;
             positions += pos;
-            float dist = friends.Distance(i, p);
+            float dist = Vector3.Distance(pos, p);
             if (dist < best)
             {
                 best = dist;
@@ -270,52 +264,10 @@ public class Yu : Component
         };
     }
 
-    private struct FriendSums
-    {
-        public int Count;
-        public Vector3 Velocities;
-        public Vector3 Positions;
-        public bool HasNearest;
-        public Vector3 Nearest;
-        public float NearestDistance;
-    }
-
     public Vector3 ClampVelocity(Vector3 velocity)
     {
         float limit = School.maxSpeed;
         if (!(limit > 0f)) return Vector3.zero;
         return velocity.magnitude > limit ? velocity.normalized * limit : velocity;
-    }
-
-    // The neighbours as the steering terms read them: a list from a script, or a slice of the
-    // school's neighbour table, whose positions, bodies and distances are the members' current
-    // ones kept side by side.
-    private interface IFriends
-    {
-        int Count { get; }
-        Rigidbody? Body(int i);
-        Vector3 Position(int i);
-        /// <summary>Vector3.Distance(Position(i), p), p being the asking fish's position.</summary>
-        float Distance(int i, Vector3 p);
-    }
-
-    private readonly struct ListedFriends(List<Yu> list) : IFriends
-    {
-        public int Count => list.Count;
-        public Rigidbody? Body(int i) => list[i].rb;
-        public Vector3 Position(int i) => list[i].Node.Position;
-        public float Distance(int i, Vector3 p) => Vector3.Distance(Position(i), p);
-    }
-
-    private readonly struct IndexedFriends(YuQunIndex index, int first, int end) : IFriends
-    {
-        private readonly YuQunIndex.Member[] _members = index.Members;
-        private readonly YuQunIndex.Link[] _links = index.Neighbours;
-
-        public int Count => end - first;
-        public Rigidbody? Body(int i) => _members[_links[first + i].Member].Body;
-        public Vector3 Position(int i) => _members[_links[first + i].Member].Position;
-        // Worked out, to the same bit, when the table was built.
-        public float Distance(int i, Vector3 p) => _links[first + i].Distance;
     }
 }

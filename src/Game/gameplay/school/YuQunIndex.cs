@@ -1,13 +1,15 @@
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Engine;
 
 /// <summary>
-/// The school's members in registry order with their world positions, and a table of every
-/// member's neighbours within a radius. Both are taken again whenever the registry or any node's
-/// placement changed, so a search finds exactly the fish, in exactly the order, that enumerating
-/// the registry would. The table is built once for the whole school: members are sorted into
-/// cells one radius wide and every close pair is tested once, instead of each fish walking
-/// every other fish. Each neighbour entry keeps the pair's distance, which the spacing term
-/// would otherwise work out again.
+/// The school's members in registry order with their world positions, and a grid of them for
+/// the neighbour search. The snapshot is taken again whenever the registry or any node's
+/// placement changed, and at least once a frame. Members are sorted into cells at least one
+/// friend radius wide and their positions and body velocities copied side by side in cell order,
+/// so a fish's friends are found and summed in one pass over the 27 cells around it, eight at a
+/// time. The sums run in cell order rather than registry order, so they differ from a registry
+/// walk in the last bits only; the friends found are exactly the same.
 /// </summary>
 internal sealed class YuQunIndex
 {
@@ -17,21 +19,19 @@ internal sealed class YuQunIndex
     // wider cells rather than a huge empty grid.
     private const int CellsPerMember = 4;
     private const int SpareCells = 64;
+    private const float NearestSearchStart = 999f;
+    private static readonly int Lanes = Vector256<float>.Count;
+    // Only friends nearer than this count as the nearest, as in the naive search from 999.
+    private static readonly float NearestLimit = SquaredLimit(NearestSearchStart);
+    private static readonly Comparer<Yu> RegistryOrder = Comparer<Yu>.Create((a, b) => a.IndexSlot.CompareTo(b.IndexSlot));
 
-    /// <summary>A member as the steering terms read it: side by side, one array, no walk through the fish.</summary>
-    public struct Member
+    /// <summary>A member as the snapshot holds it, in registry order.</summary>
+    private struct Member
     {
         public Yu Fish;
         public Node Node;
         public Rigidbody? Body;
         public Vector3 Position;
-    }
-
-    /// <summary>A neighbour of some member, and its distance to that member.</summary>
-    public struct Link
-    {
-        public int Member;
-        public float Distance;
     }
 
     // Snapshot, in registry order.
@@ -43,45 +43,46 @@ internal sealed class YuQunIndex
     private int _mapCount = -1;
     private int _registryVersion = -1;
     private int _transformVersion;
+    private int _frame;
     private bool _membersNested;
 
     private Runtime? _tagRuntime;
     private string? _tagA, _tagB;
     private IReadOnlyList<Node>? _taggedA, _taggedB;
 
-    // Members sorted by grid cell (counting sort), each cell a range of that order, and the neighbour table.
-    private float _tableRadius = float.NaN;
+    // The grid: members sorted by cell (counting sort), each cell a range of that order, and the
+    // members' state copied in that order. The copies are padded by a vector's width so a run
+    // ending at the last member can still be read eight at a time.
+    private float _gridRadius = float.NaN;
+    private float _friendLimit;
     private int[] _cellOf = [];
-    private int[] _byCell = [];
-    private Vector3[] _cellPositions = [];
+    private int[] _slotOf = [];
+    // The next registry slot holding the same fish, or -1.
+    private int[] _sameFish = [];
     private int[] _cellStart = [];
     private int _nx, _ny, _nz;
-    private Pair[] _pairs = [];
-    private int _pairCount;
-    private int[] _neighbourStart = [];
-    private Link[] _neighbours = [];
-    private Link[] _unordered = [];
-
-    private struct Pair
-    {
-        public int A, B;
-        public float Distance;
-    }
+    private float[] _x = [], _y = [], _z = [];
+    private float[] _vx = [], _vy = [], _vz = [];
+    private int[] _nodeId = [];
+    private int[] _memberAt = [];
 
     public void Refresh(YuQun school)
     {
         Runtime runtime = Runtime.Current;
         Dictionary<int, Yu> map = school.yuqun;
-        if (runtime == _runtime && map == _map && map.Count == _mapCount
-            && school.RegistryVersion == _registryVersion && runtime.Nodes.TransformVersion == _transformVersion) return;
+        if (runtime == _runtime && map == _map && map.Count == _mapCount && school.RegistryVersion == _registryVersion
+            && runtime.Nodes.TransformVersion == _transformVersion && runtime.Clock.FrameCount == _frame) return;
 
         _runtime = runtime;
         _map = map;
         _mapCount = map.Count;
         _registryVersion = school.RegistryVersion;
         _transformVersion = runtime.Nodes.TransformVersion;
+        // Velocities are copied with the positions; taking both again each frame picks up what
+        // physics or a script did to the bodies since.
+        _frame = runtime.Clock.FrameCount;
         TakePositions(map);
-        _tableRadius = float.NaN;
+        _gridRadius = float.NaN;
     }
 
     /// <summary>The engine's index of a tag, kept for the tags the school asks for again and again.</summary>
@@ -116,6 +117,20 @@ internal sealed class YuQunIndex
         _transformVersion = _runtime.Nodes.TransformVersion;
     }
 
+    /// <summary>A member's body velocity changed: neighbours ticked later in the frame see the new one.</summary>
+    public void NoteVelocity(Yu member, Vector3 velocity)
+    {
+        if (!IsMember(member) || float.IsNaN(_gridRadius)) return;
+        // A fish registered under several ids has a slot for each.
+        for (int i = member.IndexSlot; i >= 0; i = _sameFish[i])
+        {
+            int slot = _slotOf[i];
+            _vx[slot] = velocity.x;
+            _vy[slot] = velocity.y;
+            _vz[slot] = velocity.z;
+        }
+    }
+
     /// <summary>Appends every member other than <paramref name="self"/> closer to it than radius, in registry order.</summary>
     public void FindWithin(Yu self, float radius, List<Yu> results)
     {
@@ -126,29 +141,38 @@ internal sealed class YuQunIndex
             ScanWithin(self.Node, radius, results);
             return;
         }
-        if (!radius.Equals(_tableRadius)) BuildTable(radius);
+        if (!radius.Equals(_gridRadius)) BuildGrid(radius);
         int me = self.IndexSlot;
-        for (int k = _neighbourStart[me], end = _neighbourStart[me + 1]; k < end; k++) results.Add(_members[_neighbours[k].Member].Fish);
+        Vector3 p = _members[me].Position;
+        int selfId = _members[me].Node.InstanceId;
+        int before = results.Count;
+        Span<int> starts = stackalloc int[9], ends = stackalloc int[9];
+        int runs = Runs(me, starts, ends);
+        for (int r = 0; r < runs; r++)
+        {
+            for (int s = starts[r]; s < ends[r]; s++)
+            {
+                float dx = _x[s] - p.x, dy = _y[s] - p.y, dz = _z[s] - p.z;
+                if (dx * dx + dy * dy + dz * dz < _friendLimit && _nodeId[s] != selfId) results.Add(_members[_memberAt[s]].Fish);
+            }
+        }
+        // Back into registry order, as a walk of the registry lists them.
+        results.Sort(before, results.Count - before, RegistryOrder);
     }
 
     /// <summary>
-    /// The slice of the neighbour table holding a member's neighbours within radius, in registry
-    /// order; false for a fish outside the registry.
+    /// The sums over a member's friends within radius (positions and distances from the snapshot,
+    /// velocities as of now); false for a fish outside the registry.
     /// </summary>
-    public bool TryGetNeighbours(Yu self, float radius, out int first, out int end)
+    public bool TryGather(Yu self, float radius, out FriendSums sums)
     {
-        first = end = 0;
+        sums = default;
         if (!(radius > 0f)) return true;
         if (!IsMember(self)) return false;
-        if (!radius.Equals(_tableRadius)) BuildTable(radius);
-        first = _neighbourStart[self.IndexSlot];
-        end = _neighbourStart[self.IndexSlot + 1];
+        if (!radius.Equals(_gridRadius)) BuildGrid(radius);
+        Gather(self.IndexSlot, out sums);
         return true;
     }
-
-    public Link[] Neighbours => _neighbours;
-
-    public Member[] Members => _members;
 
     /// <summary>
     /// Whether some live member's squared distance to the point is below limit: one walk over the
@@ -186,9 +210,16 @@ internal sealed class YuQunIndex
             int capacity = Math.Max(n, _members.Length * 2);
             _members = new Member[capacity];
             _cellOf = new int[capacity];
-            _byCell = new int[capacity];
-            _cellPositions = new Vector3[capacity];
-            _neighbourStart = new int[capacity + 1];
+            _slotOf = new int[capacity];
+            _sameFish = new int[capacity];
+            _memberAt = new int[capacity];
+            _nodeId = new int[capacity + Lanes];
+            _x = new float[capacity + Lanes];
+            _y = new float[capacity + Lanes];
+            _z = new float[capacity + Lanes];
+            _vx = new float[capacity + Lanes];
+            _vy = new float[capacity + Lanes];
+            _vz = new float[capacity + Lanes];
         }
 
         // Slots past the new count let go of fish that left.
@@ -203,10 +234,16 @@ internal sealed class YuQunIndex
             m.Node = fish.Node;
             m.Body = fish.Body;
             m.Position = fish.Node.Position;
+            _sameFish[count] = -1;
             if (fish.IndexStamp != _stamp)
             {
                 fish.IndexStamp = _stamp;
                 fish.IndexSlot = count;
+            }
+            else
+            {
+                _sameFish[count] = _sameFish[fish.IndexSlot];
+                _sameFish[fish.IndexSlot] = count;
             }
             count++;
         }
@@ -229,76 +266,9 @@ internal sealed class YuQunIndex
         }
     }
 
-    private void BuildTable(float radius)
-    {
-        _tableRadius = radius;
-        int n = _count;
-        SortIntoCells(radius * CellSlack);
-
-        float limit = SquaredLimit(radius);
-        _pairCount = 0;
-        // A cell meets itself and the 13 cells after it in index order, as five ranges of
-        // consecutive cells (a z run of up to three): every close pair of cells meets once.
-        for (int x = 0; x < _nx; x++)
-        for (int y = 0; y < _ny; y++)
-        for (int z = 0; z < _nz; z++)
-        {
-            int cell = (x * _ny + y) * _nz + z;
-            if (_cellStart[cell] == _cellStart[cell + 1]) continue;
-            PairWithin(cell, limit);
-            if (z + 1 < _nz) PairAcross(cell, _cellStart[cell + 1], _cellStart[cell + 2], limit);
-            if (y + 1 < _ny) PairWithRun(cell, x, y + 1, z, limit);
-            if (x + 1 < _nx)
-            {
-                for (int dy = -1; dy <= 1; dy++)
-                {
-                    if (y + dy >= 0 && y + dy < _ny) PairWithRun(cell, x + 1, y + dy, z, limit);
-                }
-            }
-        }
-        KeepCloseCandidates();
-
-        // Each member's neighbours as one slice, sorted back into registry order.
-        Array.Clear(_neighbourStart, 0, n + 1);
-        Pair[] pairs = _pairs;
-        for (int e = 0; e < _pairCount; e++)
-        {
-            _neighbourStart[pairs[e].A + 1]++;
-            _neighbourStart[pairs[e].B + 1]++;
-        }
-        for (int i = 0; i < n; i++) _neighbourStart[i + 1] += _neighbourStart[i];
-        int edges = 2 * _pairCount;
-        if (_neighbours.Length < edges)
-        {
-            _neighbours = new Link[Math.Max(edges, _neighbours.Length * 2)];
-            _unordered = new Link[_neighbours.Length];
-        }
-        Link[] unordered = _unordered, neighbours = _neighbours;
-        Span<int> fill = _byCell.AsSpan(0, n);
-        _neighbourStart.AsSpan(0, n).CopyTo(fill);
-        for (int e = 0; e < _pairCount; e++)
-        {
-            Pair pair = pairs[e];
-            unordered[fill[pair.A]++] = new Link { Member = pair.B, Distance = pair.Distance };
-            unordered[fill[pair.B]++] = new Link { Member = pair.A, Distance = pair.Distance };
-        }
-        // Walking the members in registry order and handing each to its neighbours leaves every
-        // slice in registry order: the neighbour relation is symmetric.
-        _neighbourStart.AsSpan(0, n).CopyTo(fill);
-        for (int j = 0; j < n; j++)
-        {
-            for (int k = _neighbourStart[j], end = _neighbourStart[j + 1]; k < end; k++)
-            {
-                Link link = unordered[k];
-                neighbours[fill[link.Member]++] = new Link { Member = j, Distance = link.Distance };
-            }
-        }
-    }
-
     /// <summary>
     /// The least squared distance whose root reaches the radius. The root rounds monotonically, so
-    /// a pair is closer than the radius exactly when its squared distance is below this, and the
-    /// root is only taken for the pairs kept.
+    /// a pair is closer than the radius exactly when its squared distance is below this.
     /// </summary>
     private static float SquaredLimit(float radius)
     {
@@ -308,90 +278,16 @@ internal sealed class YuQunIndex
         return limit;
     }
 
-    private void PairWithRun(int cell, int x, int y, int z, float limit)
-    {
-        int first = (x * _ny + y) * _nz + Math.Max(z - 1, 0);
-        int last = (x * _ny + y) * _nz + Math.Min(z + 1, _nz - 1);
-        PairAcross(cell, _cellStart[first], _cellStart[last + 1], limit);
-    }
-
-    // The squared distance is worked out as the distance itself is, b - a component by component,
-    // so comparing it with the limit gives the very answer of Vector3.Distance(b, a) < radius.
-    // Every tested pair is written and only the close ones are counted: most tests fail, and a
-    // branch on each would be guessed wrong too often. The pairs hold grid slots and squared
-    // distances until KeepCloseCandidates.
-    private void PairWithin(int cell, float limit)
-    {
-        Vector3[] positions = _cellPositions;
-        int start = _cellStart[cell], end = _cellStart[cell + 1];
-        Pair[] pairs = RoomForPairs((end - start) * (end - start - 1) / 2);
-        int count = _pairCount;
-        for (int s = start; s < end; s++)
-        {
-            Vector3 a = positions[s];
-            for (int t = s + 1; t < end; t++)
-            {
-                Vector3 b = positions[t];
-                float dx = b.x - a.x, dy = b.y - a.y, dz = b.z - a.z;
-                float squared = dx * dx + dy * dy + dz * dz;
-                pairs[count] = new Pair { A = s, B = t, Distance = squared };
-                count += squared < limit ? 1 : 0;
-            }
-        }
-        _pairCount = count;
-    }
-
-    private void PairAcross(int cell, int from, int to, float limit)
-    {
-        if (from == to) return;
-        Vector3[] positions = _cellPositions;
-        int start = _cellStart[cell], end = _cellStart[cell + 1];
-        Pair[] pairs = RoomForPairs((end - start) * (to - from));
-        int count = _pairCount;
-        for (int s = start; s < end; s++)
-        {
-            Vector3 a = positions[s];
-            for (int t = from; t < to; t++)
-            {
-                Vector3 b = positions[t];
-                float dx = b.x - a.x, dy = b.y - a.y, dz = b.z - a.z;
-                float squared = dx * dx + dy * dy + dz * dz;
-                pairs[count] = new Pair { A = s, B = t, Distance = squared };
-                count += squared < limit ? 1 : 0;
-            }
-        }
-        _pairCount = count;
-    }
-
-    private Pair[] RoomForPairs(int tests)
-    {
-        int needed = _pairCount + tests;
-        if (needed > _pairs.Length) Array.Resize(ref _pairs, Math.Max(Math.Max(64, needed), _pairs.Length * 2));
-        return _pairs;
-    }
-
-    // Grid slots become members, squared distances become distances.
-    private void KeepCloseCandidates()
-    {
-        Pair[] pairs = _pairs;
-        int kept = 0;
-        for (int e = 0; e < _pairCount; e++)
-        {
-            int i = _byCell[pairs[e].A], j = _byCell[pairs[e].B];
-            // The same node registered twice is never its own neighbour.
-            if (_members[i].Node == _members[j].Node) continue;
-            // The distance either way round is the same to the last bit: a - b is exactly -(b - a).
-            pairs[kept++] = new Pair { A = i, B = j, Distance = MathF.Sqrt(pairs[e].Distance) };
-        }
-        _pairCount = kept;
-    }
-
     /// <summary>
-    /// Lays a grid over the members' bounding box, cells at least cellSize wide (wider when the
-    /// box would need too many), and sorts the members into it by counting.
+    /// Lays a grid over the members' bounding box, cells at least one radius wide (wider when the
+    /// box would need too many), and sorts the members into it by counting, copying their
+    /// positions, velocities and nodes in cell order.
     /// </summary>
-    private void SortIntoCells(double cellSize)
+    private void BuildGrid(float radius)
     {
+        _gridRadius = radius;
+        _friendLimit = SquaredLimit(radius);
+        double cellSize = radius * CellSlack;
         int n = _count;
         double minX = double.MaxValue, minY = double.MaxValue, minZ = double.MaxValue;
         double maxX = double.MinValue, maxY = double.MinValue, maxZ = double.MinValue;
@@ -433,8 +329,17 @@ internal sealed class YuQunIndex
         for (int i = n - 1; i >= 0; i--)
         {
             int slot = --_cellStart[_cellOf[i] + 1];
-            _byCell[slot] = i;
-            _cellPositions[slot] = _members[i].Position;
+            ref Member m = ref _members[i];
+            _slotOf[i] = slot;
+            _memberAt[slot] = i;
+            _x[slot] = m.Position.x;
+            _y[slot] = m.Position.y;
+            _z[slot] = m.Position.z;
+            Vector3 v = m.Body?.Velocity ?? Vector3.zero;
+            _vx[slot] = v.x;
+            _vy[slot] = v.y;
+            _vz[slot] = v.z;
+            _nodeId[slot] = m.Node.InstanceId;
         }
         // _cellStart[c + 1] now holds the start of cell c; shift back to starts by cell.
         for (int c = 0; c <= cellCount; c++) _cellStart[c] = _cellStart[c + 1];
@@ -449,5 +354,94 @@ internal sealed class YuQunIndex
     {
         double c = Math.Floor((v - min) * perCell);
         return double.IsNaN(c) ? 0 : (int)Math.Clamp(c, 0, count - 1);
+    }
+
+    // The runs of consecutive slots (up to three cells along z each) around a member's cell: at most nine.
+    private int Runs(int member, Span<int> starts, Span<int> ends)
+    {
+        int cell = _cellOf[member];
+        int z = cell % _nz, y = cell / _nz % _ny, x = cell / (_nz * _ny);
+        int z0 = Math.Max(z - 1, 0), z1 = Math.Min(z + 1, _nz - 1);
+        int runs = 0;
+        for (int gx = Math.Max(x - 1, 0); gx <= Math.Min(x + 1, _nx - 1); gx++)
+        for (int gy = Math.Max(y - 1, 0); gy <= Math.Min(y + 1, _ny - 1); gy++)
+        {
+            int row = (gx * _ny + gy) * _nz;
+            starts[runs] = _cellStart[row + z0];
+            ends[runs++] = _cellStart[row + z1 + 1];
+        }
+        return runs;
+    }
+
+    // The pair test is the one of Vector3.Distance, b - a component by component, squared and
+    // compared with the squared limit: the friends found are the ones a registry walk finds.
+    // Eight candidates at a time, every sum masked rather than branched on.
+    private void Gather(int member, out FriendSums sums)
+    {
+        Vector3 p = _members[member].Position;
+        Vector256<float> px = Vector256.Create(p.x), py = Vector256.Create(p.y), pz = Vector256.Create(p.z);
+        Vector256<float> limit = Vector256.Create(_friendLimit);
+        Vector256<int> self = Vector256.Create(_members[member].Node.InstanceId);
+        Vector256<int> lane = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+        Vector256<int> count = Vector256<int>.Zero;
+        Vector256<float> sx = Vector256<float>.Zero, sy = sx, sz = sx, svx = sx, svy = sx, svz = sx;
+        Vector256<float> best = Vector256.Create(NearestLimit), bx = sx, by = sx, bz = sx;
+        // The copies hold every slot plus a vector's width, so a load at any slot below the
+        // member count stays inside them: loads without a bounds check each.
+        ref float xs = ref MemoryMarshal.GetArrayDataReference(_x), ys = ref MemoryMarshal.GetArrayDataReference(_y);
+        ref float zs = ref MemoryMarshal.GetArrayDataReference(_z), vxs = ref MemoryMarshal.GetArrayDataReference(_vx);
+        ref float vys = ref MemoryMarshal.GetArrayDataReference(_vy), vzs = ref MemoryMarshal.GetArrayDataReference(_vz);
+        ref int ids = ref MemoryMarshal.GetArrayDataReference(_nodeId);
+
+        Span<int> starts = stackalloc int[9], ends = stackalloc int[9];
+        int runs = Runs(member, starts, ends);
+        for (int r = 0; r < runs; r++)
+        {
+            int end = ends[r];
+            for (int s = starts[r]; s < end; s += Lanes)
+            {
+                nuint at = (nuint)s;
+                Vector256<float> cx = Vector256.LoadUnsafe(ref xs, at), cy = Vector256.LoadUnsafe(ref ys, at), cz = Vector256.LoadUnsafe(ref zs, at);
+                Vector256<float> dx = cx - px, dy = cy - py, dz = cz - pz;
+                Vector256<float> squared = dx * dx + dy * dy + dz * dz;
+                Vector256<int> inRun = Vector256.LessThan(lane, Vector256.Create(end - s));
+                Vector256<int> notSelf = ~Vector256.Equals(Vector256.LoadUnsafe(ref ids, at), self);
+                Vector256<float> friend = Vector256.LessThan(squared, limit) & (inRun & notSelf).AsSingle();
+                count -= friend.AsInt32();
+                sx += cx & friend;
+                sy += cy & friend;
+                sz += cz & friend;
+                svx += Vector256.LoadUnsafe(ref vxs, at) & friend;
+                svy += Vector256.LoadUnsafe(ref vys, at) & friend;
+                svz += Vector256.LoadUnsafe(ref vzs, at) & friend;
+                Vector256<float> nearer = Vector256.LessThan(squared, best) & friend;
+                best = Vector256.ConditionalSelect(nearer, squared, best);
+                bx = Vector256.ConditionalSelect(nearer, cx, bx);
+                by = Vector256.ConditionalSelect(nearer, cy, by);
+                bz = Vector256.ConditionalSelect(nearer, cz, bz);
+            }
+        }
+
+        sums = new FriendSums
+        {
+            Count = Vector256.Sum(count),
+            Positions = new Vector3(Vector256.Sum(sx), Vector256.Sum(sy), Vector256.Sum(sz)),
+            Velocities = new Vector3(Vector256.Sum(svx), Vector256.Sum(svy), Vector256.Sum(svz)),
+        };
+        // The nearest over the lanes; of equally near ones the lowest lane, so runs repeat exactly.
+        int pick = -1;
+        float bestSquared = NearestLimit;
+        for (int i = 0; i < Lanes; i++)
+        {
+            if (best.GetElement(i) < bestSquared)
+            {
+                bestSquared = best.GetElement(i);
+                pick = i;
+            }
+        }
+        if (pick < 0) return;
+        sums.HasNearest = true;
+        sums.Nearest = new Vector3(bx.GetElement(pick), by.GetElement(pick), bz.GetElement(pick));
+        sums.NearestDistance = MathF.Sqrt(bestSquared);
     }
 }

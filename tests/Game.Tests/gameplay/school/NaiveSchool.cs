@@ -4,7 +4,8 @@ namespace Game.Tests.Gameplay.School;
 
 /// <summary>
 /// The school's rules written the plain way: every fish walks the whole registry and searches the
-/// tags afresh, allocating as it goes. The real school must give exactly the same velocities.
+/// tags afresh, allocating as it goes. The real school must give the same velocities but for the
+/// last bits of its sums.
 /// </summary>
 public sealed class NaiveSchool
 {
@@ -15,6 +16,8 @@ public sealed class NaiveSchool
     public float findFriendDis, toFriendsCenterWeight, keepFriendDis, keepFriendDisWeight, keepFriendSpeedWeight;
     public float randWeight, maxSpeed, maxTurnSpeed, maxAcceleration, minCD, maxCD;
     public Dictionary<int, NaiveFish> members = [];
+    /// <summary>A planted fault: every fish overlooks the last of its friends.</summary>
+    public bool missLastFriend;
 
     public void AddFish(NaiveFish fish, int id)
     {
@@ -67,6 +70,7 @@ public sealed class NaiveFish(Node node, NaiveSchool school)
         {
             if (kv.Value.Node != Node && Vector3.Distance(kv.Value.Node.Position, p) < q.findFriendDis) friends.Add(kv.Value);
         }
+        if (q.missLastFriend && friends.Count > 0) friends.RemoveAt(friends.Count - 1);
 
         Vector3 hunt = Vector3.zero, flee = Vector3.zero;
         if (Nearest(q.foodTag, q.predationDis, p) is (Vector3 food, float hs))

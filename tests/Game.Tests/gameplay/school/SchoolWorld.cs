@@ -119,8 +119,38 @@ public sealed class SchoolWorld
     }
 
     public Vector3 Velocity(int fish) => Fish[fish].GetComponent<Rigidbody>()!.Velocity;
+
+    public float SpeedLimit => School?.maxSpeed ?? Naive!.maxSpeed;
+
+    /// <summary>Everything a frame of the school starts from: placements, velocities, wander states, the speed limit.</summary>
+    public SchoolState Capture() => new(
+        [.. Fish.Select(f => f.Position)], [.. Fish.Select(f => f.Rotation)], [.. Enumerable.Range(0, Fish.Count).Select(Velocity)],
+        [.. Fish.Select(Wander)], SpeedLimit);
+
+    /// <summary>Puts a naive world's fish into a captured state, so its next frame starts where the other world's did.</summary>
+    public void Load(SchoolState state)
+    {
+        Naive!.maxSpeed = state.SpeedLimit;
+        for (int i = 0; i < Fish.Count; i++)
+        {
+            // in order, so a fish riding on another is placed after its carrier
+            Fish[i].SetPositionAndRotation(state.Positions[i], state.Rotations[i]);
+            Fish[i].GetComponent<Rigidbody>()!.Velocity = state.Velocities[i];
+            NaiveFish fish = Fish[i].GetComponent<NaiveFishTicker>()!.fish!;
+            (fish.t, fish.cd, fish.randVelocity) = state.Wander[i];
+        }
+    }
+
+    private static (float T, float Cd, Vector3 Wander) Wander(Node node)
+    {
+        if (node.GetComponent<Yu>() is Yu yu) return (yu.t, yu.cd, yu.RandVelocity);
+        NaiveFish fish = node.GetComponent<NaiveFishTicker>()!.fish!;
+        return (fish.t, fish.cd, fish.randVelocity);
+    }
 }
 
+public sealed record SchoolState(
+    Vector3[] Positions, Quaternion[] Rotations, Vector3[] Velocities, (float T, float Cd, Vector3 Wander)[] Wander, float SpeedLimit);
 /// <summary>Moves its target a little every frame tick, as a script might.</summary>
 public sealed class Nudger : Component
 {

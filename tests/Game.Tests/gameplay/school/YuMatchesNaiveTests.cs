@@ -2,6 +2,13 @@ using Engine;
 
 namespace Game.Tests.Gameplay.School;
 
+/// <summary>
+/// The fast school against the naive one. The fast school sums each fish's friends in grid
+/// order, eight at a time, so its sums differ from the registry walk's in the last bits, and a
+/// school is chaotic enough that such differences grow over a long free run. So the naive school
+/// is set, frame after frame, to where the fast one was at the start of the frame, steps once, and
+/// must land within a small distance of where the fast one went.
+/// </summary>
 public class YuMatchesNaiveTests
 {
     public static TheoryData<string, SchoolTuning, int, float, float, int> Cases => new()
@@ -20,43 +27,85 @@ public class YuMatchesNaiveTests
 
     private const int Frames = 150;
 
+    // Velocities are up to 2 units a second. Sums of the same terms in another order differ by a
+    // few units in the last place of the position sum; a fish close to its friends' centre turns
+    // that into a direction, so strays of up to about 2e-4 are seen. One friend missed moves a
+    // fish by about 0.1.
+    private const float Tolerance = 1e-3f;
+
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Fast_school_gives_the_naive_velocities_bit_for_bit(string name, SchoolTuning tuning, int count, float spread, float dt, int nestEvery)
+    public void Each_frame_of_the_fast_school_lands_where_the_naive_rules_take_it(string name, SchoolTuning tuning, int count, float spread, float dt, int nestEvery)
     {
-        // One runtime at a time: the fast school runs first and its velocities are kept.
-        (Vector3[][] fastVelocities, float[] fastLimits) = Run(naive: false, tuning, count, spread, dt, nestEvery);
-        (Vector3[][] naiveVelocities, float[] naiveLimits) = Run(naive: true, tuning, count, spread, dt, nestEvery);
-
-        for (int frame = 0; frame < Frames; frame++)
-        {
-            for (int i = 0; i < count; i++)
-            {
-                Vector3 a = fastVelocities[frame][i], b = naiveVelocities[frame][i];
-                Assert.True(a.Equals(b), $"{name}: fish {i} at frame {frame}: {a} vs {b}");
-                Assert.False(float.IsNaN(a.x) || float.IsNaN(a.y) || float.IsNaN(a.z), $"{name}: NaN velocity");
-            }
-            Assert.Equal(naiveLimits[frame], fastLimits[frame]);
-        }
-        Assert.Contains(fastVelocities[Frames - 1], v => v.sqrMagnitude > 0.01f);
+        Run fast = RunFast(tuning, count, spread, dt, nestEvery);
+        Assert.Contains(fast.After[Frames - 1], v => v.sqrMagnitude > 0.01f);
+        float worst = WorstStep(fast, tuning, count, spread, dt, nestEvery, plantFault: false);
+        Assert.True(worst < Tolerance, $"{name}: a frame of the fast school strays {worst} from the naive rules");
     }
 
-    private static (Vector3[][], float[]) Run(bool naive, SchoolTuning tuning, int count, float spread, float dt, int nestEvery)
+    [Fact]
+    public void A_naive_school_missing_one_friend_per_fish_strays_past_the_tolerance()
     {
-        SchoolWorld world = SchoolWorld.Build(naive, tuning, count, spread, nudgeAfter: count / 2, nestEvery: nestEvery);
-        var velocities = new Vector3[Frames][];
+        // The check above would catch a search that loses a neighbour: the same comparison fails.
+        var tuning = new SchoolTuning();
+        Run fast = RunFast(tuning, 400, 3.3f, 0.02f, 0);
+        float worst = WorstStep(fast, tuning, 400, 3.3f, 0.02f, 0, plantFault: true);
+        Assert.True(worst > 10 * Tolerance, $"a missed friend moves a fish only {worst}");
+    }
+
+    [Fact]
+    public void The_fast_school_repeats_itself_bit_for_bit()
+    {
+        var tuning = new SchoolTuning();
+        Run first = RunFast(tuning, 400, 3.3f, 0.02f, 0), second = RunFast(tuning, 400, 3.3f, 0.02f, 0);
+        for (int frame = 0; frame < Frames; frame++) Assert.Equal(first.After[frame], second.After[frame]);
+    }
+
+    private sealed record Run(SchoolState[] Before, Vector3[][] After, float[] Limits);
+
+    private static Run RunFast(SchoolTuning tuning, int count, float spread, float dt, int nestEvery)
+    {
+        SchoolWorld world = SchoolWorld.Build(naive: false, tuning, count, spread, nudgeAfter: count / 2, nestEvery: nestEvery);
+        var before = new SchoolState[Frames];
+        var after = new Vector3[Frames][];
         var limits = new float[Frames];
         Vector3 start = world.Fish[5].Position;
         for (int frame = 0; frame < Frames; frame++)
         {
-            // Membership changes mid-run as scripts make them.
-            if (frame == 40) world.RemoveFish(103);
-            if (frame == 70) world.AddFish(world.Fish[3], 999);
+            ChangeMembers(world, frame);
+            before[frame] = world.Capture();
             world.Frame(frame, dt);
-            velocities[frame] = Enumerable.Range(0, count).Select(world.Velocity).ToArray();
-            limits[frame] = naive ? world.Naive!.maxSpeed : world.School!.maxSpeed;
+            after[frame] = [.. Enumerable.Range(0, count).Select(world.Velocity)];
+            limits[frame] = world.SpeedLimit;
+            Assert.DoesNotContain(after[frame], v => float.IsNaN(v.x) || float.IsNaN(v.y) || float.IsNaN(v.z));
         }
         Assert.True(Vector3.Distance(start, world.Fish[5].Position) > 0.1f, "the bodies should carry the fish");
-        return (velocities, limits);
+        return new Run(before, after, limits);
+    }
+
+    // The naive school stepped once from each of the fast school's frames; the farthest any fish's
+    // velocity lands from the fast school's.
+    private static float WorstStep(Run fast, SchoolTuning tuning, int count, float spread, float dt, int nestEvery, bool plantFault)
+    {
+        SchoolWorld world = SchoolWorld.Build(naive: true, tuning, count, spread, nudgeAfter: count / 2, nestEvery: nestEvery);
+        world.Naive!.missLastFriend = plantFault;
+        float worst = 0f;
+        for (int frame = 0; frame < Frames; frame++)
+        {
+            ChangeMembers(world, frame);
+            world.Load(fast.Before[frame]);
+            world.Frame(frame, dt);
+            for (int i = 0; i < count; i++) worst = MathF.Max(worst, Vector3.Distance(world.Velocity(i), fast.After[frame][i]));
+            if (!plantFault) Assert.Equal(world.SpeedLimit, fast.Limits[frame]);
+        }
+        return worst;
+    }
+
+    // Membership changes mid-run as scripts make them, one fish joining a second time under another id.
+    private static void ChangeMembers(SchoolWorld world, int frame)
+    {
+        if (frame == 40) world.RemoveFish(103);
+        if (frame == 70) world.AddFish(world.Fish[3], 999);
+        if (frame == 90) world.AddFish(world.Fish[7], 1007);
     }
 }
