@@ -49,6 +49,25 @@ public class GameFrameBench
         for (int i = 0; i < Frames; i++) _runtime.Step(Dt);
         double grown = (double)env.DoString("local kb = collectgarbage('count') - benchHeap; collectgarbage('restart'); return kb")[0]!;
         Console.WriteLine($"// {Screen}: Lua heap grows by {grown * 1024 / Frames:F0} bytes per frame");
+        CountAllocatingFrames(5000);
+    }
+
+    // The averaged figure hides a frame that allocates now and then; this counts them one by one.
+    private void CountAllocatingFrames(int frames)
+    {
+        int allocating = 0;
+        long largest = 0, total = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _runtime.Step(Dt);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes == 0) continue;
+            allocating++;
+            total += bytes;
+            largest = Math.Max(largest, bytes);
+        }
+        Console.WriteLine($"// {Screen}: {allocating} of {frames} frames allocated managed memory, {total} B in all, the largest {largest} B");
     }
 
     [GlobalCleanup]

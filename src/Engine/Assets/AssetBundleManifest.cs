@@ -42,11 +42,11 @@ public sealed class AssetBundleManifest : Asset
     public string[] GetAllAssetBundles() => (string[])_bundles.Clone();
 
     public string[] GetDirectDependencies(string bundle) =>
-        _direct.TryGetValue(Normalize(bundle), out string[]? d) ? (string[])d.Clone() : [];
+        _direct.TryGetValue(Normalize(bundle), out string[]? d) && d.Length > 0 ? (string[])d.Clone() : Array.Empty<string>();
 
-    /// <summary>Direct and indirect dependencies, each once, every bundle after the ones it needs.</summary>
+    /// <summary>Direct and indirect dependencies, each once, every bundle after the ones it needs (an empty list is not cloned: loads run during play).</summary>
     public string[] GetAllDependencies(string bundle) =>
-        _all.TryGetValue(Normalize(bundle), out string[]? d) ? (string[])d.Clone() : [];
+        _all.TryGetValue(Normalize(bundle), out string[]? d) && d.Length > 0 ? (string[])d.Clone() : Array.Empty<string>();
 
     /// <summary>A cycle this bundle reaches through its dependencies ("a -> b -> a"), or null.</summary>
     public string? GetDependencyCycle(string bundle) => _cycles.GetValueOrDefault(Normalize(bundle));

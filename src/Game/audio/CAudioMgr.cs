@@ -15,6 +15,8 @@ public class CAudioMgr : CMgrBase
 
     private List<CAudioInfo> m_AudioList = [];
     private Dictionary<string, int> m_SoundsMap = [];
+    private const int MaxSoundBundleNames = 256;
+    private readonly Dictionary<string, string> m_SoundBundleNames = new(StringComparer.Ordinal);
     private AudioSource? m_BGMusicPlayer;
     private string m_CurBGMusicName = "";
     private Node? m_SoundRoot;
@@ -145,7 +147,7 @@ public class CAudioMgr : CMgrBase
             StopAllSounds();
             listed = m_SoundsMap.GetValueOrDefault(name);
         }
-        AudioClip? clip = CResourceMgr.Instance.LoadAudio(CAppConst.RES_SOUND_PREFIX + name, name);
+        AudioClip? clip = CResourceMgr.Instance.LoadAudio(SoundBundleName(name), name);
         if (clip is null) return;
         Node? node = CSceneObjectPoolMgr.Instance.Allocate(SoundPoolName);
         if (node is null) return;
@@ -161,6 +163,16 @@ public class CAudioMgr : CMgrBase
         m_Counter = m_Counter + 1 > MaxSoundId ? 0 : m_Counter + 1;
         m_AudioList.Add(CAudioInfo.Allocate(m_Counter, source));
         m_SoundsMap[name] = listed + 1;
+    }
+
+    // sounds play all through a scene: their bundle names are made once (a bounded number, the
+    // names come from scripts)
+    private string SoundBundleName(string name)
+    {
+        if (m_SoundBundleNames.TryGetValue(name, out string? bundle)) return bundle;
+        bundle = CAppConst.RES_SOUND_PREFIX + name;
+        if (m_SoundBundleNames.Count < MaxSoundBundleNames) m_SoundBundleNames[name] = bundle;
+        return bundle;
     }
 
     /// <summary>Gives finished sounds back to their pools, newest first.</summary>

@@ -24,6 +24,10 @@ public class CResourceMgr : CMgrBase
     private readonly List<CLoadInfo> m_AsyncLoadInfos = [];
     private readonly Dictionary<string, int> m_AsyncLoadingList = [];
     private CLoadInfo? m_CurLoadInfoTask;
+    private const int MaxKeptRequests = 256;
+    private readonly Dictionary<string, CLoadInfo> m_KeptRequests = new(StringComparer.Ordinal);
+    // the data folder the kept requests' paths lead into
+    private string m_KeptRequestsFolder = "";
 
     public static CResourceMgr Instance
     {
@@ -120,9 +124,33 @@ public class CResourceMgr : CMgrBase
 
     private T? LoadTyped<T>(string abName, string resName) where T : Asset
     {
-        CLoadInfo? info = NamedRequest(abName, resName);
+        CLoadInfo? info = KeptRequest(abName, resName);
         if (info is null) return null;
         return LoadSync(info)?.assetBundle?.LoadAsset<T>(resName);
+    }
+
+    /// <summary>
+    /// The request of a typed load, kept per bundle name: such loads come during play (a sound at
+    /// every bite), and a kept request makes one from a loaded bundle allocate nothing. Only sync
+    /// loads use them, and nothing holds on to a request after its load, so one per name is enough.
+    /// </summary>
+    private CLoadInfo? KeptRequest(string abName, string resName)
+    {
+        string dataFolder = Application.PersistentDataPath;
+        if (!string.Equals(dataFolder, m_KeptRequestsFolder, StringComparison.Ordinal))
+        {
+            m_KeptRequests.Clear();
+            m_KeptRequestsFolder = dataFolder;
+        }
+        if (abName is null || !m_KeptRequests.TryGetValue(abName, out CLoadInfo? info))
+        {
+            info = NamedRequest(abName!, resName);
+            // bundle names come from scripts: keep a bounded number
+            if (info is not null && m_KeptRequests.Count < MaxKeptRequests) m_KeptRequests[abName!] = info;
+            return info;
+        }
+        info.resName = resName ?? "";
+        return info;
     }
 
     /// <summary>
