@@ -48,6 +48,35 @@ public sealed class ResourceMgrTests : IDisposable
     }
 
     [Fact]
+    public void Typed_loads_of_one_bundle_give_each_asked_resource_and_follow_a_moved_data_folder()
+    {
+        _rig.Bundle("ui_main");
+        CResourceMgr mgr = _rig.Start();
+        Assert.Equal("in ui_main", (mgr.LoadObject("ui_main", "note") as TextAsset)?.Text);
+        Assert.NotNull(mgr.LoadSprite("ui_main", "icon"));
+        Assert.Null(mgr.LoadSprite("ui_main", "note"));
+        Assert.Equal(3, Record(mgr, "ui_main").refCount);
+        for (int i = 0; i < 3; i++) mgr.UnloadAssetBundle("ui_main");
+        _rig.Step(2);
+        Assert.Empty(mgr.DelGameAssets);
+
+        string moved = Path.Combine(Path.GetTempPath(), "shoal-res-moved-" + Guid.NewGuid().ToString("N"));
+        string old = Application.PersistentDataPath;
+        try
+        {
+            Application.PersistentDataPath = moved;
+            Directory.CreateDirectory(CAppConst.AssetBundleRootPath);
+            _rig.Bundle("ui_main", w => w.AddText("note", "moved"));
+            Assert.Equal("moved", (mgr.LoadObject("ui_main", "note") as TextAsset)?.Text);
+        }
+        finally
+        {
+            Application.PersistentDataPath = old;
+            Directory.Delete(moved, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Pending_bundles_are_unloaded_one_per_frame()
     {
         foreach (string n in new[] { "a", "b", "c" }) _rig.Bundle(n);
