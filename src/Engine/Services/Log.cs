@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Engine;
@@ -7,7 +8,7 @@ public enum LogLevel { Info, Warning, Error }
 /// <summary>Receives every log line; sinks must be safe to call from any thread.</summary>
 public interface ILogSink
 {
-    void Write(LogLevel level, string message);
+    void Write(LogLevel level, ReadOnlySpan<char> message);
 }
 
 /// <summary>The engine's log: three levels, any number of sinks.</summary>
@@ -36,6 +37,19 @@ public static class Log
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
+
+    /// <summary>A line formatted straight into a pooled buffer, numbers in the invariant culture: lines logged every frame allocate nothing.</summary>
+    public static void Info([InterpolatedStringHandlerArgument] ref LogLine line) => Write(LogLevel.Info, ref line);
+
+    /// <inheritdoc cref="Info(ref LogLine)"/>
+    public static void Warning([InterpolatedStringHandlerArgument] ref LogLine line) => Write(LogLevel.Warning, ref line);
+
+    private static void Write(LogLevel level, ref LogLine line)
+    {
+        ILogSink[] sinks = s_sinks;
+        for (int i = 0; i < sinks.Length; i++) sinks[i].Write(level, line.Text);
+        line.Clear();
+    }
     public static void Error(string message) => Write(LogLevel.Error, message);
 
     /// <summary>An exception as one error line with its stack.</summary>
@@ -74,11 +88,14 @@ public sealed class ConsoleLogSink : ILogSink
     private readonly LogLevel _minimum;
     public ConsoleLogSink(LogLevel minimum = LogLevel.Info) => _minimum = minimum;
 
-    public void Write(LogLevel level, string message)
+    private char[] _line = [];
+
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
     {
         if (level < _minimum) return;
         TextWriter w = level == LogLevel.Error ? Console.Error : Console.Out;
-        w.WriteLine(Log.Prefix(level) + message);
+        // the console's writer locks itself per call: holding it keeps the shared buffer and the line whole
+        lock (w) w.Write(LogLineText.Compose(ref _line, level, message));
     }
 }
 
@@ -87,6 +104,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
     private readonly object _gate = new();
+    private char[] _line = [];
 
     public FileLogSink(string path)
     {
@@ -98,9 +116,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
         };
     }
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
     {
-        lock (_gate) _writer.WriteLine(Log.Prefix(level) + message);
+        lock (_gate) _writer.Write(LogLineText.Compose(ref _line, level, message));
     }
 
     public void Dispose()
@@ -114,9 +132,10 @@ public sealed class MemoryLogSink : ILogSink, IDisposable
 {
     private readonly List<(LogLevel Level, string Message)> _lines = [];
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
     {
-        lock (_lines) _lines.Add((level, message));
+        string text = message.ToString();
+        lock (_lines) _lines.Add((level, text));
     }
 
     public IReadOnlyList<(LogLevel Level, string Message)> Lines
@@ -128,4 +147,20 @@ public sealed class MemoryLogSink : ILogSink, IDisposable
     public bool Contains(string text) => Lines.Any(l => l.Message.Contains(text, StringComparison.Ordinal));
     public void Clear() { lock (_lines) _lines.Clear(); }
     public void Dispose() => Log.RemoveSink(this);
+}
+
+/// <summary>A log line's prefix, text and line end in one buffer, so a sink writes the line at once.</summary>
+internal static class LogLineText
+{
+    public static ReadOnlySpan<char> Compose(ref char[] buffer, LogLevel level, ReadOnlySpan<char> message)
+    {
+        string prefix = Log.Prefix(level);
+        string end = Environment.NewLine;
+        int length = prefix.Length + message.Length + end.Length;
+        if (buffer.Length < length) buffer = new char[Math.Max(length, buffer.Length * 2)];
+        prefix.CopyTo(buffer);
+        message.CopyTo(buffer.AsSpan(prefix.Length));
+        end.CopyTo(buffer.AsSpan(prefix.Length + message.Length));
+        return buffer.AsSpan(0, length);
+    }
 }

@@ -1,0 +1,27 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+
+namespace Engine;
+
+/// <summary>
+/// The text of an interpolated log line (<c>Log.Info($"...")</c>), built in a pooled buffer in
+/// the invariant culture and handed to the sinks as a span; the buffer goes back once they have it.
+/// </summary>
+[InterpolatedStringHandler]
+public ref struct LogLine
+{
+    private DefaultInterpolatedStringHandler _text;
+
+    public LogLine(int literalLength, int formattedCount) =>
+        _text = new DefaultInterpolatedStringHandler(literalLength, formattedCount, CultureInfo.InvariantCulture);
+
+    public void AppendLiteral(string value) => _text.AppendLiteral(value);
+    public void AppendFormatted<T>(T value) => _text.AppendFormatted(value);
+    public void AppendFormatted<T>(T value, string? format) => _text.AppendFormatted(value, format);
+    public void AppendFormatted(ReadOnlySpan<char> value) => _text.AppendFormatted(value);
+    public void AppendFormatted(string? value) => _text.AppendFormatted(value);
+
+    internal readonly ReadOnlySpan<char> Text => _text.Text;
+
+    internal void Clear() => _text.Clear();
+}
