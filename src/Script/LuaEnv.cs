@@ -14,9 +14,10 @@ public delegate byte[]? CustomLoader(ref string fileName);
 /// </summary>
 public sealed unsafe class LuaEnv : IDisposable
 {
-    private static readonly Dictionary<IntPtr, LuaEnv> ByState = [];
-    private static IntPtr s_lastState;
-    private static LuaEnv? s_lastEnv;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<IntPtr, LuaEnv> ByState = new();
+    // a state runs on one thread, so the last one found is remembered per thread
+    [ThreadStatic] private static IntPtr s_lastState;
+    [ThreadStatic] private static LuaEnv? s_lastEnv;
 
     private readonly CappedAllocator.State* _heap;
     private readonly int _ownerThread = Environment.CurrentManagedThreadId;
@@ -127,7 +128,8 @@ public sealed unsafe class LuaEnv : IDisposable
 
     internal static LuaEnv FromState(IntPtr L)
     {
-        if (L == s_lastState && s_lastEnv is not null) return s_lastEnv;
+        // a closed state's address may be reused by a newer state, so a disposed one is looked up again
+        if (L == s_lastState && s_lastEnv is { IsDisposed: false } last) return last;
         if (!ByState.TryGetValue(L, out LuaEnv? env))
         {
             // a coroutine: its environment is that of the main thread
@@ -318,7 +320,7 @@ public sealed unsafe class LuaEnv : IDisposable
         _budget?.Dispose();
         // the finalizers of host objects run inside lua_close and still find this environment
         LuaApi.lua_close(L);
-        ByState.Remove(L);
+        ByState.TryRemove(L, out _);
         if (s_lastEnv == this) { s_lastEnv = null; s_lastState = IntPtr.Zero; }
         CappedAllocator.Free(_heap);
         Objects.Clear();

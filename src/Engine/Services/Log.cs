@@ -10,20 +10,28 @@ public interface ILogSink
     void Write(LogLevel level, string message);
 }
 
-/// <summary>The engine's log: three levels, any number of sinks.</summary>
+/// <summary>The engine's log: three levels, any number of sinks. Sinks belong to the engine scope they were added in.</summary>
 public static class Log
 {
-    private static readonly object Gate = new();
-    private static ILogSink[] s_sinks = [];
+    private sealed class Outlets
+    {
+        public readonly Lock Gate = new();
+        public volatile ILogSink[] Sinks = [];
+        public readonly RepeatedLines Repeats = new(TimeSpan.FromSeconds(10), burst: 10);
+    }
+
+    private static readonly ScopeLocal<Outlets> Scoped = new(static () => new Outlets());
 
     public static void AddSink(ILogSink sink)
     {
-        lock (Gate) s_sinks = [.. s_sinks, sink];
+        Outlets o = Scoped.Value;
+        lock (o.Gate) o.Sinks = [.. o.Sinks, sink];
     }
 
     public static void RemoveSink(ILogSink sink)
     {
-        lock (Gate) s_sinks = s_sinks.Where(s => s != sink).ToArray();
+        Outlets o = Scoped.Value;
+        lock (o.Gate) o.Sinks = o.Sinks.Where(s => s != sink).ToArray();
     }
 
     /// <summary>Collects every line logged from now until the returned sink is disposed.</summary>
@@ -42,16 +50,15 @@ public static class Log
     public static void Exception(Exception e, string? context = null) =>
         Write(LogLevel.Error, context is null ? e.ToString() : context + ": " + e);
 
-    private static readonly RepeatedLines Repeats = new(TimeSpan.FromSeconds(10), burst: 10);
-
     public static void Write(LogLevel level, string message)
     {
-        ILogSink[] sinks = s_sinks;
+        Outlets o = Scoped.Value;
+        ILogSink[] sinks = o.Sinks;
         if (level == LogLevel.Error)
         {
             bool admitted;
             string? countLine;
-            lock (Repeats) admitted = Repeats.Admit(message, out countLine);
+            lock (o.Repeats) admitted = o.Repeats.Admit(message, out countLine);
             if (!admitted)
             {
                 if (countLine is null) return;
