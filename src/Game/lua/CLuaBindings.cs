@@ -9,7 +9,10 @@ using Script.Binding;
 /// </summary>
 public static partial class CLuaBindings
 {
-    private static (BindingSet Set, IReadOnlyDictionary<Type, string> Reasons)? s_Built;
+    // per engine scope: a set changed by one world (a hidden member) is not seen by another
+    private static readonly ScopeLocal<Built?> s_Built = new(static () => null);
+
+    private sealed record Built(BindingSet Set, IReadOnlyDictionary<Type, string> Reasons);
 
     /// <summary>Interfaces a native component maps a Lua table to; each gets its bridge up front.</summary>
     public static readonly IReadOnlyList<string> LuaTableInterfaces =
@@ -24,20 +27,20 @@ public static partial class CLuaBindings
         "System.Collections.IEnumerator",
     ];
 
-    public static BindingSet Set => (s_Built ??= Build()).Set;
+    public static BindingSet Set => (s_Built.Value ??= Build()).Set;
 
     /// <summary>Why scripts reach each registered type (the first list that named it).</summary>
-    public static IReadOnlyDictionary<Type, string> Reasons => (s_Built ??= Build()).Reasons;
+    public static IReadOnlyDictionary<Type, string> Reasons => (s_Built.Value ??= Build()).Reasons;
 
     /// <summary>Forgets the built set, so the next environment sees changed lists.</summary>
-    public static void Reset() => s_Built = null;
+    public static void Reset() => s_Built.Value = null;
 
     /// <summary>A type of the engine, the game or the base library by full name; null when the system has none (for tools and tests: the game's lists are resolved when it is built).</summary>
     public static Type? ResolveType(string fullName) =>
         typeof(Node).Assembly.GetType(fullName) ?? typeof(CLuaMgr).Assembly.GetType(fullName) ?? Type.GetType(fullName);
 
     // the listed types, generics, bridges and member rules come from the lists, turned into code when the game is built
-    private static (BindingSet Set, IReadOnlyDictionary<Type, string> Reasons) Build()
+    private static Built Build()
     {
         var reasons = new Dictionary<Type, string>();
         void Reach(IEnumerable<Type> types, string why)
@@ -56,6 +59,6 @@ public static partial class CLuaBindings
             .AllowGeneric(AllowedGenerics)
             .Bridge(BridgedTypes);
         ApplyMemberRules(set);
-        return (set, reasons);
+        return new Built(set, reasons);
     }
 }
