@@ -62,7 +62,7 @@ public sealed class EngineScopeTests
         {
             try { result = f(); }
             catch (Exception e) { failure = e; }
-        });
+        }) { IsBackground = true };
         thread.Start();
         return () =>
         {
