@@ -15,9 +15,8 @@ public delegate byte[]? CustomLoader(ref string fileName);
 public sealed unsafe class LuaEnv : IDisposable
 {
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<IntPtr, LuaEnv> ByState = new();
-    // a state runs on one thread, so the last one found is remembered per thread
-    [ThreadStatic] private static IntPtr s_lastState;
-    [ThreadStatic] private static LuaEnv? s_lastEnv;
+    // the environment found last; one reference, so states on other threads never see a torn pair
+    private static LuaEnv? s_lastEnv;
 
     private readonly CappedAllocator.State* _heap;
     private readonly int _ownerThread = Environment.CurrentManagedThreadId;
@@ -129,7 +128,7 @@ public sealed unsafe class LuaEnv : IDisposable
     internal static LuaEnv FromState(IntPtr L)
     {
         // a closed state's address may be reused by a newer state, so a disposed one is looked up again
-        if (L == s_lastState && s_lastEnv is { IsDisposed: false } last) return last;
+        if (s_lastEnv is { IsDisposed: false } last && last.L == L) return last;
         if (!ByState.TryGetValue(L, out LuaEnv? env))
         {
             // a coroutine: its environment is that of the main thread
@@ -138,7 +137,6 @@ public sealed unsafe class LuaEnv : IDisposable
             LuaApi.Pop(L, 1);
             return ByState[main];
         }
-        s_lastState = L;
         s_lastEnv = env;
         return env;
     }
@@ -305,6 +303,8 @@ public sealed unsafe class LuaEnv : IDisposable
     public void Dispose()
     {
         if (IsDisposed) return;
+        // closing is a use like any other: from another thread it would free the state under its owner
+        if (!OnOwnerThread) throw WrongThread();
         IsDisposed = true;
         if (_callDepth > 0)
         {
@@ -321,7 +321,7 @@ public sealed unsafe class LuaEnv : IDisposable
         // the finalizers of host objects run inside lua_close and still find this environment
         LuaApi.lua_close(L);
         ByState.TryRemove(L, out _);
-        if (s_lastEnv == this) { s_lastEnv = null; s_lastState = IntPtr.Zero; }
+        Interlocked.CompareExchange(ref s_lastEnv, null, this);
         CappedAllocator.Free(_heap);
         Objects.Clear();
         _metatables.Clear();

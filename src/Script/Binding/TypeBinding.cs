@@ -11,7 +11,9 @@ internal enum MemberKind { Method, Getter, Setter, StaticGetter, StaticSetter, F
 /// </summary>
 internal sealed class TypeBinding
 {
-    private static readonly List<TypeBinding> AllBindings = [null!];
+    // read without the lock (environments on other threads may be adding meanwhile); grown under it
+    private static TypeBinding[] s_all = new TypeBinding[64];
+    private static int s_count = 1;
     private static readonly Lock Gate = new();
 
     private readonly BindingSet _set;
@@ -33,8 +35,9 @@ internal sealed class TypeBinding
         LuaName = ClassTables.LuaName(type);
         lock (Gate)
         {
-            Id = AllBindings.Count;
-            AllBindings.Add(this);
+            if (s_count == s_all.Length) Array.Resize(ref s_all, s_all.Length * 2);
+            Id = s_count;
+            s_all[s_count++] = this;
         }
         Indexer = type.IsArray ? null : type.GetProperties(Instance).FirstOrDefault(p =>
             p.GetIndexParameters() is [{ ParameterType: var it }] && it == typeof(int) && p.GetMethod is { IsPublic: true } && Exposed(p));
@@ -43,10 +46,7 @@ internal sealed class TypeBinding
 
     public static TypeBinding Opaque(BindingSet set) => new(set, typeof(object), opaque: true);
 
-    public static TypeBinding ById(int id)
-    {
-        lock (Gate) return AllBindings[id];
-    }
+    public static TypeBinding ById(int id) => Volatile.Read(ref s_all)[id];
 
     public int Id { get; }
     public Type Type { get; }
