@@ -4,9 +4,9 @@ namespace Engine;
 /// One engine world's share of what would otherwise be process-wide: its current runtime and the
 /// values of every <see cref="ScopeLocal{T}"/> (application facts, settings, stored preferences, log
 /// sinks, random numbers, loaded bundles, the game's managers). The shipped client lives in the
-/// process's default scope. A test, or a tool running several worlds at once, opens its own: it
-/// flows with the execution context into everything started under it (tasks, threads, timers), so
-/// worlds on different threads never see each other.
+/// process's default scope, whose values the holders keep in themselves. A test, or a tool running
+/// several worlds at once, opens its own: it flows with the execution context into everything
+/// started under it (tasks, threads, timers), so worlds on different threads never see each other.
 /// </summary>
 public sealed class EngineScope : IDisposable
 {
@@ -25,6 +25,9 @@ public sealed class EngineScope : IDisposable
 
     /// <summary>The scope of the calling code: the innermost one opened on its execution context, else the process's default.</summary>
     public static EngineScope Current => s_anyOpened ? Ambient.Value ?? Default : Default;
+
+    /// <summary>The scope opened for the calling code, or null in the process's default (whose values the holders keep themselves).</summary>
+    internal static EngineScope? Opened => s_anyOpened ? Ambient.Value : null;
 
     /// <summary>Opens a fresh scope (as if the process had just started) for the calling code and what it starts; disposing it returns to the outer one.</summary>
     public static EngineScope Open()

@@ -7,10 +7,41 @@ namespace Engine;
 public sealed class ScopeLocal<T>(Func<T> create) where T : class?
 {
     private readonly int _slot = EngineScope.NewSlot();
+    private readonly Lock _gate = new();
+    // The default scope's value lives here, so the client (which opens no scope) reads a field.
+    private T _default = null!;
+    private volatile bool _defaultMade;
 
     public T Value
     {
-        get => EngineScope.Current.Get(_slot, create);
-        set => EngineScope.Current.Set(_slot, value);
+        get
+        {
+            if (EngineScope.Opened is { } scope) return scope.Get(_slot, create);
+            return _defaultMade ? _default : MakeDefault();
+        }
+        set
+        {
+            if (EngineScope.Opened is { } scope)
+            {
+                scope.Set(_slot, value);
+                return;
+            }
+            lock (_gate)
+            {
+                _default = value;
+                _defaultMade = true;
+            }
+        }
+    }
+
+    private T MakeDefault()
+    {
+        lock (_gate)
+        {
+            if (_defaultMade) return _default;
+            _default = create();
+            _defaultMade = true;
+            return _default;
+        }
     }
 }

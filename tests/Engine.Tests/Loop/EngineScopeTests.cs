@@ -117,4 +117,24 @@ public sealed class EngineScopeTests
         Assert.Equal("outer", Application.Version);
         Assert.False(outer.IsRetired);
     }
+
+    private static readonly ScopeLocal<System.Runtime.CompilerServices.StrongBox<int>> Counter = new(static () => new(0));
+
+    [Fact]
+    public void Code_outside_every_scope_shares_the_process_default_and_a_scope_keeps_its_own_beside_it()
+    {
+        Counter.Value.Value = 5;
+        int seen;
+        EngineScope outsideScope;
+        // threads started without the execution context run in the process's default scope
+        using (ExecutionContext.SuppressFlow())
+        {
+            Start(() => Counter.Value.Value += 100)();
+            seen = Start(() => Counter.Value.Value)();
+            outsideScope = Start(() => EngineScope.Current)();
+        }
+        Assert.Equal(100, seen);
+        Assert.Equal(5, Counter.Value.Value);
+        Assert.NotSame(EngineScope.Current, outsideScope);
+    }
 }
