@@ -21,18 +21,17 @@ fi
 dotnet build Shoal.slnx -c Debug -warnaserror -nologo -v quiet
 results="$(mktemp -d)"
 status=0
-# The headless suites run side by side; the window suite runs on its own afterwards, so the
-# software GL of the virtual screen never competes with the other suites for the machine.
+# All suites run side by side, and inside each the test collections do too. The window suite runs
+# under Xvfb. -noreset: an X server resets itself when its last client leaves, and drops a client
+# that connects meanwhile. A window opened right after another closed (the suite's own, the game
+# clients it starts one after another) would then lose its display, and raylib, which does not stop
+# when its window fails, crashes the process that opened it.
 for project in tests/Engine.Tests tests/Script.Tests tests/Game.Tests tests/Tools.Tests; do
   dotnet test "$project" --no-build -c Debug --nologo --logger "trx" --results-directory "$results" "$@" &
 done
-for job in $(jobs -p); do wait "$job" || status=$?; done
-# -noreset: an X server resets itself when its last client leaves, and drops a client that connects
-# meanwhile. A window opened right after another closed (the suite's own, the game clients it starts
-# one after another) would then lose its display, and raylib, which does not stop when its window
-# fails, crashes the process that opened it.
 xvfb-run -a -s "-screen 0 1280x720x24 -noreset" \
-  dotnet test tests/Desktop.Tests --no-build -c Debug --nologo --logger "trx" --results-directory "$results" "$@" || status=$?
+  dotnet test tests/Desktop.Tests --no-build -c Debug --nologo --logger "trx" --results-directory "$results" "$@" &
+for job in $(jobs -p); do wait "$job" || status=$?; done
 
 # One closing line for the whole run, summed over the test assemblies.
 python3 - "$results" <<'PY' || true

@@ -14,8 +14,8 @@ public delegate byte[]? CustomLoader(ref string fileName);
 /// </summary>
 public sealed unsafe class LuaEnv : IDisposable
 {
-    private static readonly Dictionary<IntPtr, LuaEnv> ByState = [];
-    private static IntPtr s_lastState;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<IntPtr, LuaEnv> ByState = new();
+    // the environment found last; one reference, so states on other threads never see a torn pair
     private static LuaEnv? s_lastEnv;
 
     private readonly CappedAllocator.State* _heap;
@@ -127,7 +127,8 @@ public sealed unsafe class LuaEnv : IDisposable
 
     internal static LuaEnv FromState(IntPtr L)
     {
-        if (L == s_lastState && s_lastEnv is not null) return s_lastEnv;
+        // a closed state's address may be reused by a newer state, so a disposed one is looked up again
+        if (s_lastEnv is { IsDisposed: false } last && last.L == L) return last;
         if (!ByState.TryGetValue(L, out LuaEnv? env))
         {
             // a coroutine: its environment is that of the main thread
@@ -136,7 +137,6 @@ public sealed unsafe class LuaEnv : IDisposable
             LuaApi.Pop(L, 1);
             return ByState[main];
         }
-        s_lastState = L;
         s_lastEnv = env;
         return env;
     }
@@ -303,6 +303,8 @@ public sealed unsafe class LuaEnv : IDisposable
     public void Dispose()
     {
         if (IsDisposed) return;
+        // closing is a use like any other: from another thread it would free the state under its owner
+        if (!OnOwnerThread) throw WrongThread();
         IsDisposed = true;
         if (_callDepth > 0)
         {
@@ -318,8 +320,8 @@ public sealed unsafe class LuaEnv : IDisposable
         _budget?.Dispose();
         // the finalizers of host objects run inside lua_close and still find this environment
         LuaApi.lua_close(L);
-        ByState.Remove(L);
-        if (s_lastEnv == this) { s_lastEnv = null; s_lastState = IntPtr.Zero; }
+        ByState.TryRemove(L, out _);
+        Interlocked.CompareExchange(ref s_lastEnv, null, this);
         CappedAllocator.Free(_heap);
         Objects.Clear();
         _metatables.Clear();

@@ -29,12 +29,12 @@ public sealed class GameWindowRunTests : IDisposable
     private static IEnumerable<string> Key(int frame, string key) => [$"{frame} keydown {key}", $"{frame + 2} keyup {key}"];
 
     /// <summary>Runs the client from its start with the clicks (and any further options), for the frames given; returns the log and the screenshot.</summary>
-    private (string Log, Image Shot) Play(string name, int frames, IEnumerable<string>[] clicks, params string[] options)
+    private async Task<(string Log, Image Shot)> Play(string name, int frames, IEnumerable<string>[] clicks, params string[] options)
     {
         Directory.CreateDirectory(_dir);
         Directory.CreateDirectory(Shots);
         string input = Path.Combine(_dir, name + ".input.txt");
-        File.WriteAllLines(input, clicks.SelectMany(c => c));
+        await File.WriteAllLinesAsync(input, clicks.SelectMany(c => c));
         string shot = Path.Combine(Shots, "game-" + name + ".png");
         string log = Path.Combine(_dir, name + ".log");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -42,12 +42,21 @@ public sealed class GameWindowRunTests : IDisposable
                      "--update-endpoint", "http://127.0.0.1:1", "--input", input, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--fixed-dt", "0.0222222", "--screenshot", shot, .. options])
             start.ArgumentList.Add(a);
         using Process p = Process.Start(start)!;
-        p.StandardOutput.ReadToEndAsync();
-        p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(120_000), "the client did not finish");
+        _ = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        try
+        {
+            await p.WaitForExitAsync(patience.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"the client of {name} did not finish");
+        }
         Assert.Equal(0, p.ExitCode);
         Assert.True(File.Exists(shot), "no screenshot");
-        return (File.ReadAllText(log), Raylib.LoadImage(shot));
+        return (await File.ReadAllTextAsync(log), Raylib.LoadImage(shot));
     }
 
     /// <summary>Pixels within a small distance of the colour, in the box (fractions of the image, origin top left).</summary>
@@ -84,7 +93,7 @@ public sealed class GameWindowRunTests : IDisposable
     }
 
     [Fact]
-    public void The_selected_scene_tile_is_drawn_at_the_centre_at_rest_and_after_a_drag_and_snap()
+    public async Task The_selected_scene_tile_is_drawn_at_the_centre_at_rest_and_after_a_drag_and_snap()
     {
         // at rest, then dragged to the left by two thirds of a tile and let go: the list snaps to the next tile
         string drag = string.Join("\n", Enumerable.Range(0, 9).Select(i => $"{2 * Second + 1 + i} mousemove {640 - 25 * i} 380"));
@@ -93,9 +102,10 @@ public sealed class GameWindowRunTests : IDisposable
             ("menu-rest", []),
             ("menu-after-snap", [[$"{2 * Second} mousemove 640 380", $"{2 * Second + 1} mousedown 0", .. drag.Split('\n'), $"{2 * Second + 10} mouseup 0"]]),
         };
-        foreach ((string name, IEnumerable<string>[] input) in runs)
+        // the runs are paced at the game's frame rate, so they run side by side
+        var played = await Task.WhenAll(runs.Select(r => Play(r.Name, 5 * Second, r.Input)));
+        foreach (((string name, _), (string log, Image shot)) in runs.Zip(played))
         {
-            (string log, Image shot) = Play(name, 5 * Second, input);
             try
             {
                 (int left, int right) = SelectedTileSpan(shot);
@@ -113,7 +123,7 @@ public sealed class GameWindowRunTests : IDisposable
     }
 
     [Fact]
-    public void Menu_scene_pause_and_back_are_drawn_and_the_log_holds_no_error()
+    public async Task Menu_scene_pause_and_back_are_drawn_and_the_log_holds_no_error()
     {
         var runs = new (string Name, int Frames, IEnumerable<string>[] Clicks)[]
         {
@@ -127,13 +137,13 @@ public sealed class GameWindowRunTests : IDisposable
             ("hunt-ad", 7 * Second, [Key(2 * Second, "LeftArrow"), Key(2 * Second + 10, "Return"), Click(5 * Second, Back)]),
             ("after-hunt", 11 * Second, [Key(2 * Second, "LeftArrow"), Key(2 * Second + 10, "Return"), Click(5 * Second, Back)]),
         };
-        var images = new Dictionary<string, Image>();
+        // the runs are paced at the game's frame rate, so they run side by side
+        var played = await Task.WhenAll(runs.Select(r => Play(r.Name, r.Frames, r.Clicks)));
+        var images = runs.Zip(played).ToDictionary(r => r.First.Name, r => r.Second.Shot);
         try
         {
-            foreach ((string name, int frames, IEnumerable<string>[] clicks) in runs)
+            foreach (((string name, _, _), (string log, _)) in runs.Zip(played))
             {
-                (string log, Image shot) = Play(name, frames, clicks);
-                images[name] = shot;
                 // no update server answers here: that failed check is the one error line, and the game starts anyway
                 string[] errors = log.Split('\n').Where(l => l.StartsWith("[E] ", StringComparison.Ordinal)).ToArray();
                 Assert.All(errors, e => Assert.StartsWith("[E] request update_control.txt : ", e));
@@ -165,9 +175,9 @@ public sealed class GameWindowRunTests : IDisposable
     }
 
     [Fact]
-    public void A_smaller_window_scales_the_UI_and_F3_shows_the_frame_time_in_its_corner()
+    public async Task A_smaller_window_scales_the_UI_and_F3_shows_the_frame_time_in_its_corner()
     {
-        (string log, Image shot) = Play("resized", 2 * Second, [Key(Second, "F3")], "--window", "960x540");
+        (string log, Image shot) = await Play("resized", 2 * Second, [Key(Second, "F3")], "--window", "960x540");
         try
         {
             Assert.Equal((960, 540), (shot.Width, shot.Height));
@@ -185,9 +195,9 @@ public sealed class GameWindowRunTests : IDisposable
     }
 
     [Fact]
-    public void F11_takes_the_window_to_full_screen()
+    public async Task F11_takes_the_window_to_full_screen()
     {
-        (_, Image shot) = Play("full-screen", Second, [Key(10, "F11")], "--window", "960x540");
+        (_, Image shot) = await Play("full-screen", Second, [Key(10, "F11")], "--window", "960x540");
         try
         {
             // the virtual screen is 1280 x 720

@@ -86,18 +86,19 @@ public class LimitsTests
     }
 
     [Fact]
-    public void A_script_function_called_from_another_thread_fails_there_and_runs_nothing()
+    public void A_script_function_called_or_the_state_closed_from_another_thread_fails_there_and_runs_nothing()
     {
         using LuaEnv env = NewEnv();
         env.DoString("calls = 0 function note() calls = calls + 1 end");
         Action note = env.GetGlobal<LuaFunction>("note")!.Cast<Action>();
         LuaTable table = env.GetGlobal<LuaTable>("_G")!;
 
-        Exception? onWorker = null, tableOnWorker = null;
+        Exception? onWorker = null, tableOnWorker = null, closeOnWorker = null;
         var worker = new Thread(() =>
         {
             try { note(); } catch (Exception e) { onWorker = e; }
             try { table.Get<int>("calls"); } catch (Exception e) { tableOnWorker = e; }
+            try { env.Dispose(); } catch (Exception e) { closeOnWorker = e; }
         });
         worker.Start();
         worker.Join();
@@ -105,6 +106,9 @@ public class LimitsTests
         Assert.IsType<InvalidOperationException>(onWorker);
         Assert.Contains("Lua runs on the thread that created its state only", onWorker!.Message);
         Assert.IsType<InvalidOperationException>(tableOnWorker);
+        // closing it there would free the state under its owner: refused, and the state stays open
+        Assert.IsType<InvalidOperationException>(closeOnWorker);
+        Assert.False(env.IsDisposed);
         note();
         Assert.Equal(1, env.GetGlobal<int>("calls"));
     }

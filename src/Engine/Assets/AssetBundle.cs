@@ -10,7 +10,10 @@ namespace Engine;
 /// </summary>
 public sealed class AssetBundle : IAssetResolver
 {
-    private static readonly List<AssetBundle> LoadedBundles = [];
+    // per engine scope: each world loads and unloads its own bundles
+    private static readonly ScopeLocal<List<AssetBundle>> LoadedBundles = new(static () => []);
+
+    private List<AssetBundle>? _loadedIn;
 
     private Dictionary<string, AssetBundleFormat.Record> _records;
     private readonly Dictionary<string, Asset> _loaded = new(StringComparer.OrdinalIgnoreCase);
@@ -34,7 +37,11 @@ public sealed class AssetBundle : IAssetResolver
     /// <summary>Bundles loaded and not yet unloaded; templates find assets of other bundles through them.</summary>
     public static IReadOnlyList<AssetBundle> AllLoaded
     {
-        get { lock (LoadedBundles) return LoadedBundles.ToArray(); }
+        get
+        {
+            List<AssetBundle> loaded = LoadedBundles.Value;
+            lock (loaded) return loaded.ToArray();
+        }
     }
 
     /// <summary>Reads a bundle file now; a missing, damaged or foreign file logs an error and gives null.</summary>
@@ -84,7 +91,9 @@ public sealed class AssetBundle : IAssetResolver
 
     private static AssetBundle Register(AssetBundle bundle)
     {
-        lock (LoadedBundles) LoadedBundles.Add(bundle);
+        List<AssetBundle> loaded = LoadedBundles.Value;
+        lock (loaded) loaded.Add(bundle);
+        bundle._loadedIn = loaded;
         return bundle;
     }
 
@@ -141,7 +150,7 @@ public sealed class AssetBundle : IAssetResolver
     {
         if (IsUnloaded) return;
         IsUnloaded = true;
-        lock (LoadedBundles) LoadedBundles.Remove(this);
+        if (_loadedIn is { } loaded) lock (loaded) loaded.Remove(this);
         if (unloadAllLoadedObjects)
         {
             foreach (Asset a in _loaded.Values) a.Release();

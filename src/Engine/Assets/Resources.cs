@@ -9,8 +9,14 @@ namespace Engine;
 /// </summary>
 public static class Resources
 {
-    private static readonly Dictionary<string, Asset> LoadedAssets = new(StringComparer.Ordinal);
-    private static readonly Lock Gate = new();
+    private sealed class Cache
+    {
+        public readonly Dictionary<string, Asset> Assets = new(StringComparer.Ordinal);
+        public readonly Lock Gate = new();
+    }
+
+    // each engine scope has its own application folder, so its own cache
+    private static readonly ScopeLocal<Cache> Scoped = new(static () => new Cache());
 
     /// <summary>The folder the resources are read from: Resources under the application folder.</summary>
     public static string RootPath => Path.Combine(Application.DataPath, "Resources");
@@ -19,15 +25,16 @@ public static class Resources
     public static Asset? Load(string path)
     {
         if (!IsSafe(path)) return null;
-        lock (Gate)
+        Cache cache = Scoped.Value;
+        lock (cache.Gate)
         {
-            if (LoadedAssets.TryGetValue(path, out Asset? known)) return known;
+            if (cache.Assets.TryGetValue(path, out Asset? known)) return known;
             string? file = Find(path);
             if (file is null) return null;
             byte[] bytes = File.ReadAllBytes(file);
             Asset asset = ImageExtensions.Contains(Path.GetExtension(file)) ? ImageDecoder.Decode(bytes) : new TextAsset(bytes);
             asset.Name = Path.GetFileName(path);
-            LoadedAssets[path] = asset;
+            cache.Assets[path] = asset;
             return asset;
         }
     }
@@ -40,7 +47,8 @@ public static class Resources
     /// <summary>Forgets the loaded resources, so the next load reads the files again.</summary>
     public static void UnloadUnusedAssets()
     {
-        lock (Gate) LoadedAssets.Clear();
+        Cache cache = Scoped.Value;
+        lock (cache.Gate) cache.Assets.Clear();
     }
 
     private static readonly HashSet<string> ImageExtensions = new([".png", ".jpg", ".jpeg", ".tga", ".bmp"], StringComparer.OrdinalIgnoreCase);

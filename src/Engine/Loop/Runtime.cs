@@ -4,12 +4,12 @@ namespace Engine;
 
 /// <summary>
 /// One running engine: scenes, time, input, systems and the frame loop. The most recently
-/// created runtime is <see cref="Current"/>; static facades (Time, Input) read it.
+/// created (or stepped) runtime of the current <see cref="EngineScope"/> is <see cref="Current"/>;
+/// static facades (Time, Input) read it.
 /// </summary>
 public sealed class Runtime
 {
-    private static Runtime? s_current;
-
+    private readonly EngineScope _scope;
     private readonly List<EngineSystem> _systems = [];
     private readonly Dictionary<Type, EngineSystem> _systemsByType = [];
     private readonly ConcurrentQueue<(string Node, string Method, string? Argument)> _messages = new();
@@ -21,8 +21,9 @@ public sealed class Runtime
         Nodes = new NodeRegistry();
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
-        s_current?.Retire();
-        s_current = this;
+        _scope = EngineScope.Current;
+        _scope.Runtime?.Retire();
+        _scope.Runtime = this;
     }
 
     /// <summary>True once a newer runtime replaced this one; its nodes then read as destroyed.</summary>
@@ -36,8 +37,8 @@ public sealed class Runtime
         foreach (Node root in Scenes.RootNodes) Lifecycle.MarkRetired(root);
     }
 
-    public static Runtime Current => s_current ?? throw new InvalidOperationException("no engine runtime has been created");
-    public static bool HasCurrent => s_current is not null;
+    public static Runtime Current => EngineScope.Current.Runtime ?? throw new InvalidOperationException("no engine runtime has been created");
+    public static bool HasCurrent => EngineScope.Current.Runtime is not null;
 
     public Clock Clock { get; } = new();
 
@@ -75,7 +76,7 @@ public sealed class Runtime
     /// <summary>Runs one frame of the given real duration, in the engine's fixed frame order.</summary>
     public void Step(float unscaledDeltaTime)
     {
-        s_current = this;
+        _scope.Runtime = this;
         Clock.BeginFrame(unscaledDeltaTime);
 
         Input.BeginFrame();

@@ -124,9 +124,17 @@ public sealed class Camera : Component
     }
 }
 
-/// <summary>Size of the drawing surface in pixels; the window sets it, headless runs keep the default.</summary>
+/// <summary>Size of the drawing surface in pixels (per engine scope); the window sets it, headless runs keep the default.</summary>
 public static class Screen
 {
-    public static int Width { get; set; } = 1280;
-    public static int Height { get; set; } = 720;
+    private sealed class Size
+    {
+        public int Width = 1280;
+        public int Height = 720;
+    }
+
+    private static readonly ScopeLocal<Size> Scoped = new(static () => new Size());
+
+    public static int Width { get => Scoped.Value.Width; set => Scoped.Value.Width = value; }
+    public static int Height { get => Scoped.Value.Height; set => Scoped.Value.Height = value; }
 }

@@ -9,10 +9,17 @@ public interface IGraphicsBackend
     void Blit(RenderImage source, RenderImage destination, Material? material, int pass);
 }
 
-/// <summary>Image operations for effects; the window's renderer plugs its backend in, headless runs have none.</summary>
+/// <summary>Image operations for effects; the window's renderer plugs its backend in (per engine scope), headless runs have none.</summary>
 public static class Graphics
 {
-    public static IGraphicsBackend? Backend { get; set; }
+    private sealed class Plug
+    {
+        public IGraphicsBackend? Backend;
+    }
+
+    private static readonly ScopeLocal<Plug> Scoped = new(static () => new Plug());
+
+    public static IGraphicsBackend? Backend { get => Scoped.Value.Backend; set => Scoped.Value.Backend = value; }
 
     public static bool SupportsShader(ShaderAsset shader) => Backend?.SupportsShader(shader) ?? true;
 

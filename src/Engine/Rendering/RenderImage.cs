@@ -10,7 +10,7 @@ public sealed class RenderImage
 {
     // Free temporaries not asked for again within this many frames are dropped.
     private const int IdleFrames = 60;
-    private static readonly List<(RenderImage Image, int ReleasedAt)> FreeImages = [];
+    private static readonly ScopeLocal<List<(RenderImage Image, int ReleasedAt)>> Free = new(static () => []);
 
     public RenderImage(int width, int height, int depthBits = 0, RenderImageFormat format = RenderImageFormat.Default)
     {
@@ -37,19 +37,20 @@ public sealed class RenderImage
         width = Math.Max(1, width);
         height = Math.Max(1, height);
         int frame = Runtime.HasCurrent ? Runtime.Current.Clock.FrameCount : 0;
+        List<(RenderImage Image, int ReleasedAt)> free = Free.Value;
         RenderImage? found = null;
-        for (int i = FreeImages.Count - 1; i >= 0; i--)
+        for (int i = free.Count - 1; i >= 0; i--)
         {
-            (RenderImage image, int releasedAt) = FreeImages[i];
+            (RenderImage image, int releasedAt) = free[i];
             if (found is null && image.Width == width && image.Height == height && image.DepthBits == depthBits && image.Format == format)
             {
                 found = image;
-                FreeImages.RemoveAt(i);
+                free.RemoveAt(i);
             }
             else if (frame - releasedAt > IdleFrames || frame < releasedAt)
             {
                 image.Release();
-                FreeImages.RemoveAt(i);
+                free.RemoveAt(i);
             }
         }
         found ??= new RenderImage(width, height, depthBits, format) { IsTemporary = true };
@@ -59,8 +60,9 @@ public sealed class RenderImage
     public static void ReleaseTemporary(RenderImage? image)
     {
         if (image is null || !image.IsTemporary || image.IsReleased) return;
-        foreach ((RenderImage free, _) in FreeImages) if (free == image) return;
-        FreeImages.Add((image, Runtime.HasCurrent ? Runtime.Current.Clock.FrameCount : 0));
+        List<(RenderImage Image, int ReleasedAt)> free = Free.Value;
+        foreach ((RenderImage waiting, _) in free) if (waiting == image) return;
+        free.Add((image, Runtime.HasCurrent ? Runtime.Current.Clock.FrameCount : 0));
     }
 
     /// <summary>Gives the image up for good.</summary>

@@ -13,7 +13,10 @@ public sealed class AppSettings
 
     private readonly Dictionary<string, string> _values = new(StringComparer.OrdinalIgnoreCase);
 
-    public static AppSettings Current { get; set; } = new();
+    private static readonly ScopeLocal<AppSettings> Scoped = new(static () => new AppSettings());
+
+    /// <summary>The settings of the current engine scope.</summary>
+    public static AppSettings Current { get => Scoped.Value; set => Scoped.Value = value; }
 
     public string? SourcePath { get; private set; }
 

@@ -13,24 +13,34 @@ public enum RuntimePlatform
     LinuxEditor = 16,
 }
 
-/// <summary>Facts about the running application, set by the host (Desktop, a tool or a test).</summary>
+/// <summary>Facts about the running application, set by the host (Desktop, a tool or a test); each engine scope has its own.</summary>
 public static class Application
 {
-    private static string s_persistentDataPath = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "shoal");
+    private sealed class Facts
+    {
+        public RuntimePlatform Platform = RuntimePlatform.LinuxPlayer;
+        public string Version = "1.0.0";
+        public string DeviceModel = Environment.MachineName;
+        public string PersistentDataPath = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "shoal");
+        public string DataPath = AppContext.BaseDirectory.TrimEnd('/', '\\');
+        public volatile bool QuitRequested;
+    }
 
-    public static RuntimePlatform Platform { get; set; } = RuntimePlatform.LinuxPlayer;
-    public static string Version { get; set; } = "1.0.0";
-    public static string DeviceModel { get; set; } = Environment.MachineName;
+    private static readonly ScopeLocal<Facts> Scoped = new(static () => new Facts());
+
+    public static RuntimePlatform Platform { get => Scoped.Value.Platform; set => Scoped.Value.Platform = value; }
+    public static string Version { get => Scoped.Value.Version; set => Scoped.Value.Version = value; }
+    public static string DeviceModel { get => Scoped.Value.DeviceModel; set => Scoped.Value.DeviceModel = value; }
 
     /// <summary>Per-install writable folder, without a trailing separator.</summary>
     public static string PersistentDataPath
     {
-        get => s_persistentDataPath;
-        set => s_persistentDataPath = value.TrimEnd('/', '\\');
+        get => Scoped.Value.PersistentDataPath;
+        set => Scoped.Value.PersistentDataPath = value.TrimEnd('/', '\\');
     }
 
     /// <summary>Folder of the installed application (its packaged content sits under it).</summary>
-    public static string DataPath { get; set; } = AppContext.BaseDirectory.TrimEnd('/', '\\');
+    public static string DataPath { get => Scoped.Value.DataPath; set => Scoped.Value.DataPath = value; }
 
     public static int TargetFrameRate
     {
@@ -39,9 +49,9 @@ public static class Application
     }
 
     /// <summary>Set when the game asks to close; the host loop ends after the frame.</summary>
-    public static bool QuitRequested { get; private set; }
+    public static bool QuitRequested => Scoped.Value.QuitRequested;
 
-    public static void Quit() => QuitRequested = true;
+    public static void Quit() => Scoped.Value.QuitRequested = true;
 
-    internal static void ResetQuit() => QuitRequested = false;
+    internal static void ResetQuit() => Scoped.Value.QuitRequested = false;
 }

@@ -11,20 +11,28 @@ public interface ILogSink
     void Write(LogLevel level, ReadOnlySpan<char> message);
 }
 
-/// <summary>The engine's log: three levels, any number of sinks.</summary>
+/// <summary>The engine's log: three levels, any number of sinks. Sinks belong to the engine scope they were added in.</summary>
 public static class Log
 {
-    private static readonly object Gate = new();
-    private static ILogSink[] s_sinks = [];
+    private sealed class Outlets
+    {
+        public readonly Lock Gate = new();
+        public volatile ILogSink[] Sinks = [];
+        public readonly RepeatedLines Repeats = new(TimeSpan.FromSeconds(10), burst: 10);
+    }
+
+    private static readonly ScopeLocal<Outlets> Scoped = new(static () => new Outlets());
 
     public static void AddSink(ILogSink sink)
     {
-        lock (Gate) s_sinks = [.. s_sinks, sink];
+        Outlets o = Scoped.Value;
+        lock (o.Gate) o.Sinks = [.. o.Sinks, sink];
     }
 
     public static void RemoveSink(ILogSink sink)
     {
-        lock (Gate) s_sinks = s_sinks.Where(s => s != sink).ToArray();
+        Outlets o = Scoped.Value;
+        lock (o.Gate) o.Sinks = o.Sinks.Where(s => s != sink).ToArray();
     }
 
     /// <summary>Collects every line logged from now until the returned sink is disposed.</summary>
@@ -37,6 +45,7 @@ public static class Log
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
 
     /// <summary>A line formatted straight into a pooled buffer, numbers in the invariant culture: lines logged every frame allocate nothing.</summary>
     public static void Info([InterpolatedStringHandlerArgument] ref LogLine line) => Write(LogLevel.Info, ref line);
@@ -46,26 +55,24 @@ public static class Log
 
     private static void Write(LogLevel level, ref LogLine line)
     {
-        ILogSink[] sinks = s_sinks;
+        ILogSink[] sinks = Scoped.Value.Sinks;
         for (int i = 0; i < sinks.Length; i++) sinks[i].Write(level, line.Text);
         line.Clear();
     }
-    public static void Error(string message) => Write(LogLevel.Error, message);
 
     /// <summary>An exception as one error line with its stack.</summary>
     public static void Exception(Exception e, string? context = null) =>
         Write(LogLevel.Error, context is null ? e.ToString() : context + ": " + e);
 
-    private static readonly RepeatedLines Repeats = new(TimeSpan.FromSeconds(10), burst: 10);
-
     public static void Write(LogLevel level, string message)
     {
-        ILogSink[] sinks = s_sinks;
+        Outlets o = Scoped.Value;
+        ILogSink[] sinks = o.Sinks;
         if (level == LogLevel.Error)
         {
             bool admitted;
             string? countLine;
-            lock (Repeats) admitted = Repeats.Admit(message, out countLine);
+            lock (o.Repeats) admitted = o.Repeats.Admit(message, out countLine);
             if (!admitted)
             {
                 if (countLine is null) return;

@@ -21,7 +21,10 @@ public sealed class NativeCallException : Exception
 /// </summary>
 public static class NativeBridge
 {
-    private static readonly ConcurrentDictionary<string, NativeClass> Classes = new(StringComparer.Ordinal);
+    // each engine scope installs its own native layer (its class names come from that scope's settings)
+    private static readonly ScopeLocal<ConcurrentDictionary<string, NativeClass>> Scoped = new(static () => new(StringComparer.Ordinal));
+
+    private static ConcurrentDictionary<string, NativeClass> Classes => Scoped.Value;
 
     /// <summary>Makes the public static methods of <paramref name="type"/> callable as the native class <paramref name="className"/>.</summary>
     public static void Register(string className, Type type)

@@ -5,14 +5,22 @@ namespace Engine;
 /// <summary>
 /// Stored settings: text values kept in a file under the persistent data folder. Every change
 /// is written at once through a temporary file, so a crash never leaves a half-written file.
+/// Each engine scope keeps its own copy of what it read.
 /// </summary>
 public static class Preferences
 {
     public const string FileName = "preferences.json";
 
-    private static readonly object Gate = new();
-    private static Dictionary<string, string>? s_values;
-    private static string? s_loadedFrom;
+    private sealed class Loaded
+    {
+        public readonly Lock Gate = new();
+        public Dictionary<string, string>? Values;
+        public string? From;
+    }
+
+    private static readonly ScopeLocal<Loaded> Scoped = new(static () => new Loaded());
+
+    private static Lock Gate => Scoped.Value.Gate;
 
     private static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
 
@@ -20,11 +28,12 @@ public static class Preferences
     {
         get
         {
+            Loaded loaded = Scoped.Value;
             string path = FilePath;
-            if (s_values is not null && s_loadedFrom == path) return s_values;
-            s_values = Read(path);
-            s_loadedFrom = path;
-            return s_values;
+            if (loaded.Values is not null && loaded.From == path) return loaded.Values;
+            loaded.Values = Read(path);
+            loaded.From = path;
+            return loaded.Values;
         }
     }
 
@@ -73,7 +82,7 @@ public static class Preferences
     /// <summary>Forgets the cached values so the next read comes from the file.</summary>
     public static void Reload()
     {
-        lock (Gate) s_values = null;
+        lock (Gate) Scoped.Value.Values = null;
     }
 
     private static void Save()

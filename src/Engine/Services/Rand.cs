@@ -1,20 +1,22 @@
 namespace Engine;
 
-/// <summary>The engine's random numbers: one seedable generator for the main thread.</summary>
+/// <summary>The engine's random numbers: one seedable generator per engine scope, for its main thread.</summary>
 public static class Rand
 {
-    private static System.Random s_random = new();
+    private static readonly ScopeLocal<System.Random> Scoped = new(static () => new System.Random());
 
-    public static void InitState(int seed) => s_random = new System.Random(seed);
+    private static System.Random Generator => Scoped.Value;
+
+    public static void InitState(int seed) => Scoped.Value = new System.Random(seed);
 
     /// <summary>Uniform float in [min, max].</summary>
-    public static float Range(float min, float max) => min + (float)s_random.NextDouble() * (max - min);
+    public static float Range(float min, float max) => min + (float)Generator.NextDouble() * (max - min);
 
     /// <summary>Uniform integer in [min, max); min when the range is empty.</summary>
-    public static int Range(int min, int max) => max <= min ? min : s_random.Next(min, max);
+    public static int Range(int min, int max) => max <= min ? min : Generator.Next(min, max);
 
     /// <summary>Uniform float in [0, 1].</summary>
-    public static float Value => (float)s_random.NextDouble();
+    public static float Value => (float)Generator.NextDouble();
 
     public static Vector3 InsideUnitSphere
     {

@@ -4,7 +4,7 @@ using Engine;
 /// <summary>Ticks the running action trees once per frame and gives finished trees back to the pools.</summary>
 public class CActionMgr
 {
-    private static CActionMgr? s_Instance;
+    private static readonly ScopeLocal<CActionMgr?> s_Instance = new(static () => null);
 
     private bool m_IsInited;
     private bool m_IsLocked;
@@ -15,7 +15,7 @@ public class CActionMgr
     public const string NotInitError = "CActionMgr Error : not init";
     public const string NotInListError = "CActionMgr Error : the action is not included in list";
 
-    public static CActionMgr Instance => s_Instance ??= new CActionMgr();
+    public static CActionMgr Instance => s_Instance.Value ??= new CActionMgr();
 
     public void Init()
     {

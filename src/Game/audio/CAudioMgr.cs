@@ -11,7 +11,7 @@ public class CAudioMgr : CMgrBase
     public const int SoundPoolMaxCount = 10;
     public const int MaxSoundId = 99999;
 
-    private static CAudioMgr? m_Instance;
+    private static readonly ScopeLocal<CAudioMgr?> m_Instance = new(static () => null);
 
     private List<CAudioInfo> m_AudioList = [];
     private Dictionary<string, int> m_SoundsMap = [];
@@ -34,14 +34,14 @@ public class CAudioMgr : CMgrBase
     {
         get
         {
-            if (m_Instance is null || m_Instance.IsDestroyed)
-                m_Instance = CreateNode<CAudioMgr>("CAudioMgr");
-            return m_Instance;
+            CAudioMgr? mgr = m_Instance.Value;
+            if (mgr is null || mgr.IsDestroyed) m_Instance.Value = mgr = CreateNode<CAudioMgr>("CAudioMgr");
+            return mgr;
         }
     }
 
     /// <summary>True once the framework has started the manager; components check it before asking for a sound.</summary>
-    public static bool IsStarted => m_Instance is { IsDestroyed: false, m_BGMusicPlayer.IsDestroyed: false };
+    public static bool IsStarted => m_Instance.Value is { IsDestroyed: false, m_BGMusicPlayer.IsDestroyed: false };
 
     internal AudioSource? MusicPlayer => m_BGMusicPlayer;
     internal string CurrentMusic => m_CurBGMusicName;

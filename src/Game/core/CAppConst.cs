@@ -27,7 +27,9 @@ public static class CAppConst
     public static string UPDATE_URL_TEST => UpdateOrigin() + UpdateControlTestPath + "?";
 
     /// <summary>Java class the platform helpers call; initially the setting, replaceable by scripts.</summary>
-    public static string NativeActivity = AppSettings.Current.Get(NativeActivitySetting, "");
+    public static string NativeActivity { get => s_NativeActivity.Value; set => s_NativeActivity.Value = value; }
+
+    private static readonly ScopeLocal<string> s_NativeActivity = new(static () => AppSettings.Current.Get(NativeActivitySetting, ""));
 
     public static string AssetBundleRootPath => Application.PersistentDataPath + "/" + APP_NAME.ToLowerInvariant() + "/";
     public static string LuaFilePath => Application.PersistentDataPath + "/" + APP_NAME.ToLowerInvariant() + "/lua/";

@@ -3,7 +3,9 @@ using Engine;
 /// <summary>The boot component: fixes the frame rate, starts the managers in order and ticks the action manager.</summary>
 public class CMain : Component
 {
-    public static CMain? Instance;
+    private static readonly ScopeLocal<CMain?> s_Instance = new(static () => null);
+
+    public static CMain? Instance { get => s_Instance.Value; set => s_Instance.Value = value; }
 
     private bool m_IsInitFramework;
 

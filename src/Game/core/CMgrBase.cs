@@ -3,20 +3,21 @@ using Engine;
 /// <summary>Base of the managers that live on their own node under the surviving "MgrRoot".</summary>
 public class CMgrBase : Component
 {
-    protected static Node? m_Root;
+    private static readonly ScopeLocal<Node?> m_Root = new(static () => null);
 
     /// <summary>The root node of the managers, or null before the first manager exists.</summary>
-    public static Node? Root => m_Root;
+    public static Node? Root => m_Root.Value;
 
     protected static T CreateNode<T>(string name) where T : Component, new()
     {
-        if (m_Root is null || m_Root.IsDestroyed)
+        Node? root = m_Root.Value;
+        if (root is null || root.IsDestroyed)
         {
-            m_Root = new Node("MgrRoot");
-            m_Root.MarkSurviveSceneLoad();
+            m_Root.Value = root = new Node("MgrRoot");
+            root.MarkSurviveSceneLoad();
         }
         var node = new Node(name);
-        node.SetParent(m_Root, worldPositionStays: true);
+        node.SetParent(root, worldPositionStays: true);
         return node.AddComponent<T>();
     }
 }

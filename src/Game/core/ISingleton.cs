@@ -1,3 +1,5 @@
+using Engine;
+
 /// <summary>Contract of the lock-guarded singletons.</summary>
 public interface ISingleton
 {
@@ -15,26 +17,27 @@ public static class CSingletonCreator
     }
 }
 
-/// <summary>One lazily built, lock-guarded instance per type.</summary>
+/// <summary>One lazily built, lock-guarded instance per type (and per engine scope).</summary>
 public static class CSingletonProperty<T> where T : class, ISingleton, new()
 {
-    private static T? m_Instance;
+    private static readonly ScopeLocal<T?> m_Instance = new(static () => null);
     private static readonly object m_Lock = new();
 
     public static T Instance
     {
         get
         {
-            if (m_Instance is null)
+            T? instance = m_Instance.Value;
+            if (instance is null)
             {
                 lock (m_Lock)
                 {
-                    m_Instance ??= CSingletonCreator.Create<T>();
+                    instance = m_Instance.Value ??= CSingletonCreator.Create<T>();
                 }
             }
-            return m_Instance;
+            return instance;
         }
     }
 
-    public static void Dispose() => m_Instance = null;
+    public static void Dispose() => m_Instance.Value = null;
 }

@@ -7,7 +7,7 @@ using Engine;
 /// </summary>
 public class CEventMgr : CMgrBase
 {
-    private static CEventMgr? s_Instance;
+    private static readonly ScopeLocal<CEventMgr?> s_Instance = new(static () => null);
 
     private Dictionary<int, CEventHandler> m_EventMap = new();
     private Dictionary<int, Dictionary<int, int>> m_EventKeyMap = new();
@@ -25,8 +25,9 @@ public class CEventMgr : CMgrBase
     {
         get
         {
-            if (s_Instance is null || s_Instance.IsDestroyed) s_Instance = CreateNode<CEventMgr>("CEventMgr");
-            return s_Instance;
+            CEventMgr? mgr = s_Instance.Value;
+            if (mgr is null || mgr.IsDestroyed) s_Instance.Value = mgr = CreateNode<CEventMgr>("CEventMgr");
+            return mgr;
         }
     }
 

@@ -9,7 +9,11 @@ using Script.Binding;
 /// </summary>
 public static partial class CLuaBindings
 {
-    private static Lazy<(BindingSet Set, IReadOnlyDictionary<Type, string> Reasons)> s_Built = new(Build);
+    // per engine scope (a set changed by one world, a hidden member, is not seen by another), built
+    // once even when the start-up's preparation thread and the main thread ask at the same time
+    private static readonly ScopeLocal<Lazy<Built>> s_Built = new(static () => new Lazy<Built>(Build));
+
+    private sealed record Built(BindingSet Set, IReadOnlyDictionary<Type, string> Reasons);
 
     /// <summary>Interfaces a native component maps a Lua table to; each gets its bridge up front.</summary>
     public static readonly IReadOnlyList<string> LuaTableInterfaces =
@@ -24,20 +28,20 @@ public static partial class CLuaBindings
         "System.Collections.IEnumerator",
     ];
 
-    public static BindingSet Set => s_Built.Value.Set;
+    public static BindingSet Set => s_Built.Value.Value.Set;
 
     /// <summary>Why scripts reach each registered type (the first list that named it).</summary>
-    public static IReadOnlyDictionary<Type, string> Reasons => s_Built.Value.Reasons;
+    public static IReadOnlyDictionary<Type, string> Reasons => s_Built.Value.Value.Reasons;
 
     /// <summary>Forgets the built set, so the next environment sees changed lists.</summary>
-    public static void Reset() => s_Built = new(Build);
+    public static void Reset() => s_Built.Value = new Lazy<Built>(Build);
 
     /// <summary>A type of the engine, the game or the base library by full name; null when the system has none (for tools and tests: the game's lists are resolved when it is built).</summary>
     public static Type? ResolveType(string fullName) =>
         typeof(Node).Assembly.GetType(fullName) ?? typeof(CLuaMgr).Assembly.GetType(fullName) ?? Type.GetType(fullName);
 
     // the listed types, generics, bridges and member rules come from the lists, turned into code when the game is built
-    private static (BindingSet Set, IReadOnlyDictionary<Type, string> Reasons) Build()
+    private static Built Build()
     {
         var reasons = new Dictionary<Type, string>();
         void Reach(IEnumerable<Type> types, string why)
@@ -56,6 +60,6 @@ public static partial class CLuaBindings
             .AllowGeneric(AllowedGenerics)
             .Bridge(BridgedTypes);
         ApplyMemberRules(set);
-        return (set, reasons);
+        return new Built(set, reasons);
     }
 }

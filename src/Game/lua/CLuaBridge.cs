@@ -1,7 +1,11 @@
+using Engine;
+
 /// <summary>Native access to the script's configuration table.</summary>
 public static class CLuaBridge
 {
-    private static IConfigManager? m_ConfigMgr;
+    private static readonly ScopeLocal<IConfigManager?> s_ConfigMgr = new(static () => null);
+
+    private static IConfigManager? m_ConfigMgr { get => s_ConfigMgr.Value; set => s_ConfigMgr.Value = value; }
 
     public static void Init()
     {

@@ -8,7 +8,8 @@ using Script.Binding;
 /// </summary>
 public class CLuaMgr : CMgrBase, IDisposable
 {
-    private static CLuaMgr? s_Instance;
+    // per engine scope, as every static holder of the game: each world has its own Lua host
+    private static readonly ScopeLocal<CLuaMgr?> s_Instance = new(static () => null);
 
     /// <summary>Wall time one call from the host into the scripts may take.</summary>
     public const string CallBudgetSetting = "script_call_budget_ms";
@@ -20,21 +21,23 @@ public class CLuaMgr : CMgrBase, IDisposable
 
     private LuaEnv? m_LuaEnv;
     private ILuaMain? m_LuaMain;
+    // once per process: the figure is the time since the process started
     private static bool s_FirstFrameLogged;
 
     public static CLuaMgr Instance
     {
         get
         {
-            if (s_Instance is null || s_Instance.IsDestroyed) s_Instance = CreateNode<CLuaMgr>("CLuaManager");
-            return s_Instance;
+            CLuaMgr? mgr = s_Instance.Value;
+            if (mgr is null || mgr.IsDestroyed) s_Instance.Value = mgr = CreateNode<CLuaMgr>("CLuaManager");
+            return mgr;
         }
     }
 
     public void Init()
     {
         // one Lua state per game: a manager added beside the instance (a script can add components) hosts nothing
-        if (!ReferenceEquals(this, s_Instance))
+        if (!ReferenceEquals(this, s_Instance.Value))
             throw new InvalidOperationException("only CLuaMgr.Instance hosts the scripts (one Lua state per game)");
         // a second Init starts afresh; the old environment would otherwise stay open and keep ticking tables nobody owns
         Dispose();

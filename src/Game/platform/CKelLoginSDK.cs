@@ -10,7 +10,9 @@ public class CKelLoginSDK : Component
     public const string NodeName = "~KelLoginSDK";
 
     /// <summary>The table given to InitSDK; kept for the scripts, not called.</summary>
-    public static LuaTable? lt;
+    public static LuaTable? lt { get => s_lt.Value; set => s_lt.Value = value; }
+
+    private static readonly ScopeLocal<LuaTable?> s_lt = new(static () => null);
 
     public static void InitSDK(LuaTable? luaT)
     {

@@ -10,8 +10,11 @@ public class CMopubSDK : Component
     public const string NodeName = "~CMopubSDK";
 
     public static string NativeActivity = NativeClassNames.Mopub;
-    public static LuaTable? luaTable;
-    public static IMopubSDK? m_mopubSDK;
+    private static readonly ScopeLocal<LuaTable?> s_luaTable = new(static () => null);
+    private static readonly ScopeLocal<IMopubSDK?> s_mopubSDK = new(static () => null);
+
+    public static LuaTable? luaTable { get => s_luaTable.Value; set => s_luaTable.Value = value; }
+    public static IMopubSDK? m_mopubSDK { get => s_mopubSDK.Value; set => s_mopubSDK.Value = value; }
 
     /// <summary>Creates the answer node and makes <paramref name="lt"/>'s entry "this" the receiver of every report.</summary>
     public static void InitSDK(LuaTable? lt)

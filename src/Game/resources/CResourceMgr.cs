@@ -11,7 +11,7 @@ public class CResourceMgr : CMgrBase
     public const string ManifestBundleName = "StreamingAssets";
     public const string ManifestObjectName = "AssetBundleManifest";
 
-    private static CResourceMgr? s_Instance;
+    private static readonly ScopeLocal<CResourceMgr?> s_Instance = new(static () => null);
 
 #pragma warning disable CS0169 // part of the manager's layout the scripts know; nothing reads it
     private bool m_IsMultipleAsync;
@@ -33,9 +33,9 @@ public class CResourceMgr : CMgrBase
     {
         get
         {
-            if (s_Instance is null || s_Instance.IsDestroyed)
-                s_Instance = CreateNode<CResourceMgr>("CResourceMgr");
-            return s_Instance;
+            CResourceMgr? mgr = s_Instance.Value;
+            if (mgr is null || mgr.IsDestroyed) s_Instance.Value = mgr = CreateNode<CResourceMgr>("CResourceMgr");
+            return mgr;
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Script.Binding;
@@ -12,11 +13,14 @@ public sealed class BindingSet
     private readonly Dictionary<Type, TypeBinding> _bindings = [];
     private readonly HashSet<(string Type, string Member)> _hiddenMembers = [];
     private readonly HashSet<(string Type, string Member, string Signature)> _hiddenOverloads = [];
-    private readonly Dictionary<Type, TypeBinding> _nearest = [];
+    // environments on several threads may share a set: its caches are filled under the gate and read without it
+    private readonly Lock _gate = new();
+    private readonly ConcurrentDictionary<Type, TypeBinding> _nearest = [];
     private readonly List<Type> _bridged = [];
     private readonly HashSet<Type> _genericDefinitions = [];
     private readonly HashSet<(string Type, string Member)> _readOnly = [];
-    private readonly Dictionary<Type, bool> _reachable = [];
+    private readonly ConcurrentDictionary<Type, bool> _reachable = [];
+    private readonly HashSet<Type> _settling = [];
 
     public BindingSet Register(params Type[] types)
     {
@@ -97,10 +101,15 @@ public sealed class BindingSet
     public bool IsReachable(Type t)
     {
         if (_reachable.TryGetValue(t, out bool known)) return known;
-        _reachable[t] = false; // a type that names itself is settled by its other parts
-        bool result = ComputeReachable(t);
-        _reachable[t] = result;
-        return result;
+        lock (_gate)
+        {
+            if (_reachable.TryGetValue(t, out known)) return known;
+            if (!_settling.Add(t)) return false; // a type that names itself is settled by its other parts
+            bool result = ComputeReachable(t);
+            _settling.Remove(t);
+            _reachable[t] = result;
+            return result;
+        }
     }
 
     private bool ComputeReachable(Type t)
@@ -203,6 +212,12 @@ public sealed class BindingSet
     internal TypeBinding BindingFor(Type runtimeType)
     {
         if (_bindings.TryGetValue(runtimeType, out TypeBinding? own)) return own;
+        if (_nearest.TryGetValue(runtimeType, out TypeBinding? near)) return near;
+        lock (_gate) return NearestBinding(runtimeType);
+    }
+
+    private TypeBinding NearestBinding(Type runtimeType)
+    {
         if (_nearest.TryGetValue(runtimeType, out TypeBinding? near)) return near;
         TypeBinding found;
         if (runtimeType.IsArray && runtimeType.GetArrayRank() == 1 && IsReachableElement(runtimeType.GetElementType()!))

@@ -53,7 +53,9 @@ internal static unsafe class GenericClassTables
         Construct.Push(L, 2);
         ClassTables.WrapTop(env);
         LuaApi.SetField(L, -2, "__call");
-        LuaApi.PushString(L, "CS." + Families[family].LuaName);
+        string luaName;
+        lock (Gate) luaName = Families[family].LuaName;
+        LuaApi.PushString(L, "CS." + luaName);
         LuaApi.SetField(L, -2, "__name");
         LuaApi.PushString(L, "class");
         LuaApi.SetField(L, -2, "__metatable");
@@ -71,7 +73,9 @@ internal static unsafe class GenericClassTables
     // (System.Action) is made from anything else, as its own class table would be
     private static readonly HostFunction Construct = HostFunction.Of(static (env, L) =>
     {
-        Family family = Families[(int)LuaApi.lua_tointegerx(L, LuaApi.UpValueIndex(2), null)];
+        int id = (int)LuaApi.lua_tointegerx(L, LuaApi.UpValueIndex(2), null);
+        Family family;
+        lock (Gate) family = Families[id];
         int count = LuaApi.lua_gettop(L) - 1;
         var arguments = new Type[count];
         for (int i = 0; i < count; i++)

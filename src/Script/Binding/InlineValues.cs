@@ -53,7 +53,9 @@ internal static unsafe class InlineValues
         int* header = (int*)LuaApi.lua_touserdata(L, idx);
         if (header[0] != 0) return null;
         int id = header[1];
-        return (uint)id < (uint)s_count ? s_entries[id] : null;
+        // environments on other threads may be registering types meanwhile
+        Entry[] entries = Volatile.Read(ref s_entries);
+        return (uint)id < (uint)entries.Length ? entries[id] : null;
     }
 
     public static Type? TypeAt(IntPtr L, int idx) => EntryAt(L, idx)?.Type;

@@ -11,10 +11,14 @@ internal enum MemberKind { Method, Getter, Setter, StaticGetter, StaticSetter, F
 /// </summary>
 internal sealed class TypeBinding
 {
-    private static readonly List<TypeBinding> AllBindings = [null!];
+    // read without the lock (environments on other threads may be adding meanwhile); grown under it
+    private static TypeBinding[] s_all = new TypeBinding[64];
+    private static int s_count = 1;
     private static readonly Lock Gate = new();
 
     private readonly BindingSet _set;
+    // environments on several threads may share the binding
+    private readonly Lock _membersGate = new();
     private readonly Dictionary<(MemberKind, string), object?> _members = [];
     private readonly Dictionary<string, HostFunction?> _operators = [];
     private HostFunction? _constructor;
@@ -31,8 +35,9 @@ internal sealed class TypeBinding
         LuaName = ClassTables.LuaName(type);
         lock (Gate)
         {
-            Id = AllBindings.Count;
-            AllBindings.Add(this);
+            if (s_count == s_all.Length) Array.Resize(ref s_all, s_all.Length * 2);
+            Id = s_count;
+            s_all[s_count++] = this;
         }
         Indexer = type.IsArray ? null : type.GetProperties(Instance).FirstOrDefault(p =>
             p.GetIndexParameters() is [{ ParameterType: var it }] && it == typeof(int) && p.GetMethod is { IsPublic: true } && Exposed(p));
@@ -41,7 +46,7 @@ internal sealed class TypeBinding
 
     public static TypeBinding Opaque(BindingSet set) => new(set, typeof(object), opaque: true);
 
-    public static TypeBinding ById(int id) => AllBindings[id];
+    public static TypeBinding ById(int id) => Volatile.Read(ref s_all)[id];
 
     public int Id { get; }
     public Type Type { get; }
@@ -72,6 +77,11 @@ internal sealed class TypeBinding
     public object? Find(MemberKind kind, string name)
     {
         if (IsOpaque) return null;
+        lock (_membersGate) return FindMember(kind, name);
+    }
+
+    private object? FindMember(MemberKind kind, string name)
+    {
         if (_members.TryGetValue((kind, name), out object? known)) return known;
         object? found = kind switch
         {
@@ -91,20 +101,30 @@ internal sealed class TypeBinding
     {
         get
         {
-            if (_constructorResolved) return _constructor;
-            _constructorResolved = true;
-            if (IsOpaque || Type.IsAbstract || Type.IsEnum || typeof(Delegate).IsAssignableFrom(Type)) return null;
-            var ctors = Type.GetConstructors(Instance).Where(Callable).Cast<MethodBase>().ToList();
-            if (ctors.Count > 0) _constructor = new OverloadSet(Type.Name, ctors, 2);
-            else if (Type.IsValueType) _constructor = HostFunction.Of(Accessors.DefaultValue(Type));
-            return _constructor;
+            lock (_membersGate) return ResolveConstructor();
         }
+    }
+
+    private HostFunction? ResolveConstructor()
+    {
+        if (_constructorResolved) return _constructor;
+        _constructorResolved = true;
+        if (IsOpaque || Type.IsAbstract || Type.IsEnum || typeof(Delegate).IsAssignableFrom(Type)) return null;
+        var ctors = Type.GetConstructors(Instance).Where(Callable).Cast<MethodBase>().ToList();
+        if (ctors.Count > 0) _constructor = new OverloadSet(Type.Name, ctors, 2);
+        else if (Type.IsValueType) _constructor = HostFunction.Of(Accessors.DefaultValue(Type));
+        return _constructor;
     }
 
     /// <summary>The operator methods (op_Addition...) behind a metamethod, or null.</summary>
     public HostFunction? Operator(string methodName)
     {
         if (IsOpaque) return null;
+        lock (_membersGate) return FindOperator(methodName);
+    }
+
+    private HostFunction? FindOperator(string methodName)
+    {
         if (_operators.TryGetValue(methodName, out HostFunction? known)) return known;
         var ops = Type.GetMethods(Static).Where(m => m.Name == methodName && m.IsSpecialName && Callable(m)).Cast<MethodBase>().ToList();
         HostFunction? f = ops.Count == 0 ? null : new OverloadSet(methodName, ops, 1);

@@ -2,6 +2,8 @@ using Engine;
 
 namespace Engine.Tests.Services;
 
+// one test sets an environment variable that every settings load reads
+[Collection(Testing.ProcessWide.Name)]
 public sealed class StoredSettingsTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "shoal-prefs-" + Guid.NewGuid().ToString("N"));

@@ -3,6 +3,8 @@ using System.Net.Sockets;
 
 namespace Engine.Tests.Services;
 
+// one test needs a port that stays free between its probe and its request
+[Collection(Testing.ProcessWide.Name)]
 public class WebRequestTests
 {
     private static WebRequest Wait(WebRequest request)

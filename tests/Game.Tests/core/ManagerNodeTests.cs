@@ -81,4 +81,47 @@ public sealed class ManagerNodeTests
         Assert.All(seen, s => Assert.Same(seen[0], s));
         Assert.Equal(1, Counted.Inits);
     }
+
+    // every static holder of the game, read from inside an engine scope
+    private static readonly (string Name, Func<object?> Read)[] Holders =
+    [
+        ("CLuaMgr", () => CLuaMgr.Instance), ("CEventMgr", () => CEventMgr.Instance), ("CResourceMgr", () => CResourceMgr.Instance),
+        ("CAudioMgr", () => CAudioMgr.Instance), ("CActionMgr", () => CActionMgr.Instance), ("MgrRoot", () => CMgrBase.Root),
+        ("CSceneObjectPoolMgr", () => CSceneObjectPoolMgr.Instance), ("CDefaultPool", () => CDefaultPool<CEventHandler>.Instance),
+        ("YuQun", YuQun.GetInstant), ("CLuaBindings", () => CLuaBindings.Set),
+    ];
+
+    private static object?[] ReadAllInOwnScope(Barrier barrier)
+    {
+        using EngineScope scope = EngineScope.Open();
+        _ = new Runtime();
+        barrier.SignalAndWait();
+        object?[] first = [.. Holders.Select(h => h.Read())];
+        barrier.SignalAndWait();
+        // the same again within the scope, whatever the other thread made meanwhile
+        Assert.All(Holders.Zip(first), p => Assert.Same(p.Second, p.First.Read()));
+        return first;
+    }
+
+    [Fact]
+    public void Two_engine_scopes_on_two_threads_each_get_their_own_managers_pools_school_and_bindings()
+    {
+        using var barrier = new Barrier(2);
+        object?[]? b = null;
+        Exception? failure = null;
+        var other = new Thread(() =>
+        {
+            try { b = ReadAllInOwnScope(barrier); }
+            catch (Exception e) { failure = e; barrier.RemoveParticipant(); }
+        }) { IsBackground = true };
+        other.Start();
+        object?[] a = ReadAllInOwnScope(barrier);
+        Assert.True(other.Join(TimeSpan.FromSeconds(30)), "the other scope did not finish");
+        Assert.Null(failure);
+        foreach (((string name, _), int i) in Holders.Select((h, i) => (h, i)))
+        {
+            Assert.NotNull(a[i]);
+            Assert.False(ReferenceEquals(a[i], b![i]), name + " is shared between engine scopes");
+        }
+    }
 }

@@ -1,13 +1,12 @@
 using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Sockets;
 
 namespace Game.Tests.HotUpdate;
 
 /// <summary>An update server on 127.0.0.1 whose files, failures and request log a test controls.</summary>
 public sealed class LoopbackSite : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly ConcurrentDictionary<string, byte[]> _files = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> _failures = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Func<HttpListenerResponse, Task>> _handlers = new(StringComparer.Ordinal);
@@ -16,9 +15,7 @@ public sealed class LoopbackSite : IDisposable
 
     public LoopbackSite()
     {
-        Port = FreePort();
-        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        _listener.Start();
+        (_listener, Port) = LoopbackListener.Start();
         _loop = Task.Run(ServeAsync);
     }
 
@@ -47,15 +44,6 @@ public sealed class LoopbackSite : IDisposable
     public TimeSpan Delay { get; set; }
 
     public int CountRequests(string path) => _requests.Count(r => r == path);
-
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
 
     private async Task ServeAsync()
     {

@@ -122,19 +122,12 @@ public class CUtilityPlatformTests : IDisposable
     /// <summary>Answers every request on loopback with "ok" and keeps what it received.</summary>
     private sealed class LoopbackServer : IDisposable
     {
-        private readonly HttpListener _listener = new();
+        private readonly HttpListener _listener;
         private readonly Task _serving;
 
         public LoopbackServer()
         {
-            for (int attempt = 0; ; attempt++)
-            {
-                Port = Random.Shared.Next(20000, 60000);
-                _listener.Prefixes.Clear();
-                _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-                try { _listener.Start(); break; }
-                catch (HttpListenerException) when (attempt < 20) { }
-            }
+            (_listener, Port) = LoopbackListener.Start();
             _serving = Task.Run(ServeOne);
         }
 

@@ -6,6 +6,8 @@ using Engine;
 namespace Tools.Tests.Site;
 
 /// <summary>The whole path: pack, site, Debian's nginx, and the client's start-up scene updating and then running the new scripts.</summary>
+// nginx listens on a port probed free well before it starts
+[Collection(Testing.ProcessWide.Name)]
 public sealed class NginxEndToEndTests : IDisposable
 {
     private const string Key = "E2eK3y!x";

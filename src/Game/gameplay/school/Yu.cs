@@ -15,7 +15,8 @@ public class Yu : Component
     private const float NeighbourSearchStart = 999f;
 
     // Shared by every fish: ticks run one at a time on the main thread.
-    private static readonly List<Yu> s_Friends = [];
+    // scratch list, one per thread: schools of other engine scopes may steer at the same time
+    [ThreadStatic] private static List<Yu>? s_Friends;
 
     private YuQun? yuqun;
     private Rigidbody? rb;
@@ -86,7 +87,7 @@ public class Yu : Component
         q.Index.Refresh(q);
         if (!q.Index.TryGather(this, q.findFriendDis, out FriendSums sums))
         {
-            List<Yu> friends = s_Friends;
+            List<Yu> friends = s_Friends ??= [];
             friends.Clear();
             FindFriends(friends);
             sums = Gather(p, friends);

@@ -6,7 +6,7 @@ using Engine;
 /// </summary>
 public sealed class YuQun
 {
-    private static YuQun? instantiate;
+    private static readonly ScopeLocal<YuQun?> instantiate = new(static () => null);
 
     public int fishNum;
     public Node? fishGroupObj;
@@ -43,7 +43,7 @@ public sealed class YuQun
 
     private YuQun() { }
 
-    public static YuQun GetInstant() => instantiate ??= new YuQun();
+    public static YuQun GetInstant() => instantiate.Value ??= new YuQun();
 
     public void AddFish(Node? fishTrans, int unitId)
     {
