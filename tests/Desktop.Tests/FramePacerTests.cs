@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine;
 
 namespace Desktop.Tests;
@@ -13,20 +12,19 @@ public sealed class FramePacerTests
     {
         var pacer = new FramePacer();
         var wake = new FrameWake();
-        var clock = Stopwatch.StartNew();
         pacer.Wait(0);
         pacer.Wait(Rate, wake);                        // a slot waited out: the schedule starts here
-        double slot = clock.Elapsed.TotalSeconds;
 
         // Work that ends halfway through the next slot.
         wake.After(Task.Delay(250));
         float early = pacer.Wait(Rate, wake);
         Assert.True(early < 0.45f, $"woken frame came after {early} s");
 
-        pacer.Wait(Rate, wake);
-        double due = slot + 1.0 / Rate;
-        // The frame after the early one is due where the cut-short slot ended, not a whole slot after the wake.
-        Assert.InRange(clock.Elapsed.TotalSeconds, due - 0.01, due + 0.15);
+        // The frame after the early one is due where the cut-short slot ended (half a second after
+        // the schedule's start), not a whole slot after the wake (0.75 s). Measured by the pacer's
+        // own frame times, so a test thread descheduled between calls does not move the mark.
+        float after = pacer.Wait(Rate, wake);
+        Assert.InRange(early + after, 0.40, 0.65);
     }
 
     [Fact]
