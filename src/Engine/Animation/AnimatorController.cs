@@ -89,5 +89,13 @@ public sealed class AnimatorController : Asset
     public static AnimatorCondition When(string parameter, AnimatorConditionMode mode = AnimatorConditionMode.If, float threshold = 0f) =>
         new() { Parameter = parameter, Mode = mode, Threshold = threshold };
 
-    public int IndexOfState(string name) => States.FindIndex(s => s.Name == name);
+    // a plain loop: every transition asks, and a predicate capturing the name would allocate
+    public int IndexOfState(string name)
+    {
+        for (int i = 0; i < States.Count; i++)
+        {
+            if (States[i].Name == name) return i;
+        }
+        return -1;
+    }
 }

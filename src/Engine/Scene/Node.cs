@@ -177,13 +177,16 @@ public sealed partial class Node
     public Node? Find(string path)
     {
         Node? current = this;
-        foreach (string part in path.Split('/'))
+        // walked as spans: animators look their curves' nodes up at every state change
+        ReadOnlySpan<char> rest = path;
+        foreach (Range range in rest.Split('/'))
         {
+            ReadOnlySpan<char> part = rest[range];
             if (part.Length == 0) continue;
             Node? next = null;
             foreach (Node c in current._children)
             {
-                if (c.Name == part && !c.IsDestroyed) { next = c; break; }
+                if (part.SequenceEqual(c.Name) && !c.IsDestroyed) { next = c; break; }
             }
             if (next is null) return null;
             current = next;
