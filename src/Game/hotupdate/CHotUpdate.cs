@@ -56,6 +56,9 @@ public class CHotUpdate : Component
     private int m_CopiedNum;
     private int m_FailedCopyNum;
 
+    /// <summary>The extraction's background copies while they are watched (tests wait on them).</summary>
+    internal Task? CopyTask => m_CopyTask;
+
     private static string RootPath => CAppConst.AssetBundleRootPath;
 
     /// <summary>Whether the content update is whole in the root folder (the bar may still be catching up).</summary>

@@ -98,7 +98,7 @@ public sealed class HotUpdateExtractionTests : IDisposable
         Assert.Equal(HotUpdateState.HUS_解压资源, _rig.Hot.curState);
         Assert.Equal("", Extracted);
         // A killed process writes nothing more; here the background copies end first.
-        Thread.Sleep(300);
+        Assert.True(_rig.Hot.CopyTask?.Wait(TimeSpan.FromSeconds(30)) ?? true);
 
         _rig.Launch();
         _rig.Step();
