@@ -95,14 +95,15 @@ public sealed class ConsoleLogSink : ILogSink
     private readonly LogLevel _minimum;
     public ConsoleLogSink(LogLevel minimum = LogLevel.Info) => _minimum = minimum;
 
+    private readonly Lock _gate = new();
     private char[] _line = [];
 
     public void Write(LogLevel level, ReadOnlySpan<char> message)
     {
         if (level < _minimum) return;
         TextWriter w = level == LogLevel.Error ? Console.Error : Console.Out;
-        // the console's writer locks itself per call: holding it keeps the shared buffer and the line whole
-        lock (w) w.Write(LogLineText.Compose(ref _line, level, message));
+        // one gate for both streams: they share the line buffer
+        lock (_gate) w.Write(LogLineText.Compose(ref _line, level, message));
     }
 }
 

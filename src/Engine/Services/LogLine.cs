@@ -18,6 +18,8 @@ public ref struct LogLine
     public void AppendLiteral(string value) => _text.AppendLiteral(value);
     public void AppendFormatted<T>(T value) => _text.AppendFormatted(value);
     public void AppendFormatted<T>(T value, string? format) => _text.AppendFormatted(value, format);
+    public void AppendFormatted<T>(T value, int alignment) => _text.AppendFormatted(value, alignment);
+    public void AppendFormatted<T>(T value, int alignment, string? format) => _text.AppendFormatted(value, alignment, format);
     public void AppendFormatted(ReadOnlySpan<char> value) => _text.AppendFormatted(value);
     public void AppendFormatted(string? value) => _text.AppendFormatted(value);
 

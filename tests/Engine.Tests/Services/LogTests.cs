@@ -20,12 +20,13 @@ public sealed class LogTests
                 string name = "fish";
                 Log.Info($"距离:{d}");
                 Log.Warning($"{name} at {d},{-2},{0.25f}");
+                Log.Info($"[{7,3}|{0.5f,-5:F2}]");
                 Log.Info("plain");
                 Log.RemoveSink(file);
 
-                Assert.Equal([(LogLevel.Info, "距离:1.5"), (LogLevel.Warning, "fish at 1.5,-2,0.25"), (LogLevel.Info, "plain")], memory.Lines);
+                Assert.Equal([(LogLevel.Info, "距离:1.5"), (LogLevel.Warning, "fish at 1.5,-2,0.25"), (LogLevel.Info, "[  7|0.50 ]"), (LogLevel.Info, "plain")], memory.Lines);
             }
-            Assert.Equal(["[I] 距离:1.5", "[W] fish at 1.5,-2,0.25", "[I] plain"], File.ReadAllLines(path));
+            Assert.Equal(["[I] 距离:1.5", "[W] fish at 1.5,-2,0.25", "[I] [  7|0.50 ]", "[I] plain"], File.ReadAllLines(path));
         }
         finally
         {
