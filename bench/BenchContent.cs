@@ -39,6 +39,16 @@ internal static class BenchContent
         return persistent;
     }
 
+    /// <summary>The installed game booted as the client boots it: a runtime, the boot node, ten frames; returns the scripts' state.</summary>
+    public static Script.LuaEnv BootGame(string key, float dt, out Runtime runtime, out string persistent)
+    {
+        persistent = InstallGame(key);
+        runtime = new Runtime();
+        new Node("Main").AddComponent<CMain>();
+        for (int i = 0; i < 10; i++) runtime.Step(dt);
+        return CLuaMgr.Instance.GetLuaEnv()!;
+    }
+
     public static SceneData Scene(string name) => SceneData.Load(SceneFiles.PathIn(Folder, name));
 
     private static string FindRepository()

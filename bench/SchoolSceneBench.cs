@@ -29,12 +29,7 @@ public class SchoolSceneBench
     [GlobalSetup]
     public void Setup()
     {
-        _persistent = BenchContent.InstallGame(Key);
-
-        _runtime = new Runtime();
-        new Node("Main").AddComponent<CMain>();
-        for (int i = 0; i < 10; i++) _runtime.Step(Dt);
-        LuaEnv env = CLuaMgr.Instance.GetLuaEnv()!;
+        LuaEnv env = BenchContent.BootGame(Key, Dt, out _runtime, out _persistent);
         float scale = MathF.Cbrt((float)FishCount / GameSchool);
         env.DoString(FormattableString.Invariant($"""
             local school = require 'schoolScene'
