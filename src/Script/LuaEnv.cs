@@ -79,21 +79,9 @@ public sealed unsafe class LuaEnv : IDisposable
         if (LuaApi.PCall(L, 5, 1, top + 1) != LuaApi.OK) throw LuaException.FromHandlerText(LuaApi.ToString(L, -1) ?? "?");
         int helpers = LuaApi.lua_gettop(L);
         Wrap1Ref = RefField(helpers, "wrap1");
-        LuaApi.GetField(L, helpers, "wrap_fixed");
-        for (int n = 0; n < WrapFixedRefs.Length; n++)
-        {
-            LuaApi.lua_rawgeti(L, -1, n);
-            WrapFixedRefs[n] = Ref();
-        }
-        LuaApi.Pop(L, 1);
+        RefFields(helpers, "wrap_fixed", WrapFixedRefs);
         WrapNRef = RefField(helpers, "wrapn");
-        LuaApi.GetField(L, helpers, "dispatch");
-        for (int n = 0; n < DispatchRefs.Length; n++)
-        {
-            LuaApi.lua_rawgeti(L, -1, n);
-            DispatchRefs[n] = Ref();
-        }
-        LuaApi.Pop(L, 1);
+        RefFields(helpers, "dispatch", DispatchRefs);
         DispatchNRef = RefField(helpers, "dispatchn");
         LuaApi.GetField(L, helpers, "missing");
         MissingFunctionMessage = LuaApi.ToString(L, -1)!;
@@ -383,6 +371,18 @@ public sealed unsafe class LuaEnv : IDisposable
     {
         LuaApi.GetField(L, table, name);
         return Ref();
+    }
+
+    // the entries 0.. of the table's field, one reference each
+    private void RefFields(int table, string name, int[] refs)
+    {
+        LuaApi.GetField(L, table, name);
+        for (int n = 0; n < refs.Length; n++)
+        {
+            LuaApi.lua_rawgeti(L, -1, n);
+            refs[n] = Ref();
+        }
+        LuaApi.Pop(L, 1);
     }
 
     internal bool TryGetMetatable(Type type, out int reference) => _metatables.TryGetValue(type, out reference);
