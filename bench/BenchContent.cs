@@ -32,8 +32,8 @@ internal static class BenchContent
         string persistent = Path.Combine(Path.GetTempPath(), "shoal-bench-" + Guid.NewGuid().ToString("N"));
         Application.PersistentDataPath = persistent;
         AppSettings.Current = new AppSettings();
-        AppSettings.Current.Set(CAppConst.EncodeKeySetting, key);
-        AppSettings.Current.Set(CAppConst.NativeActivitySetting, "Shoal.Desktop.NativeActivity");
+        AppSettings.Current.Set(GameSettings.EncodeKey.Key, key);
+        AppSettings.Current.Set(GameSettings.NativeActivity.Key, "Shoal.Desktop.NativeActivity");
         DesktopNative.NativeLayer.Install();
         PackPipeline.Default().Run(new PackOptions(Source, CAppConst.AssetBundleRootPath.TrimEnd('/'), "1.0.0.1", key));
         return persistent;

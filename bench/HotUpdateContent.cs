@@ -49,8 +49,8 @@ public sealed class HotUpdateContent : IDisposable
         Application.Platform = RuntimePlatform.LinuxPlayer;
         Directory.CreateDirectory(Application.PersistentDataPath);
         AppSettings.Current = new AppSettings();
-        AppSettings.Current.Set(CAppConst.UpdateEndpointSetting, _host.BaseUrl);
-        AppSettings.Current.Set(CUpdateSignature.PublicKeySetting, CUpdateSignature.ExportPublicKeyBase64(key));
+        AppSettings.Current.Set(GameSettings.UpdateEndpoint.Key, _host.BaseUrl);
+        AppSettings.Current.Set(GameSettings.UpdatePublicKey.Key, CUpdateSignature.ExportPublicKeyBase64(key));
         Preferences.Reload();
     }
 

@@ -42,7 +42,7 @@ public class ScriptCallBench
         _env.DoString(Main);
         _main = _env.GetGlobal<ILuaMain>("luaMain")!;
         _floor = _env.GetGlobal<LuaFunction>("floor")!;
-        _limitedEnv = new LuaEnv(new BindingSet(), new LuaLimits(CLuaMgr.DefaultCallBudgetMs, CLuaMgr.DefaultMemoryMb));
+        _limitedEnv = new LuaEnv(new BindingSet(), new LuaLimits(GameSettings.ScriptCallBudgetMs.Default, GameSettings.ScriptMemoryMb.Default));
         _limitedEnv.DoString(Main);
         _limitedMain = _limitedEnv.GetGlobal<ILuaMain>("luaMain")!;
         _nlua = new NLua.Lua();

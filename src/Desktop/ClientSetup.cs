@@ -27,7 +27,7 @@ internal static class ClientSetup
         StartupTrace.Mark("native layer installed");
 
         Application.Platform = RuntimePlatform.LinuxPlayer;
-        Application.Version = settings.Get("app_version", "1.0.0");
+        Application.Version = GameSettings.AppVersion.Read(settings);
 
         string package = Path.GetFullPath(options.PackageDir ?? Path.Combine(AppContext.BaseDirectory, PackagedFolderName));
         package = package.TrimEnd('/', '\\');

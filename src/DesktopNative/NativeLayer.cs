@@ -10,9 +10,9 @@ public static class NativeLayer
 {
     public static void Install()
     {
-        string? activity = AppSettings.Current.Get(CAppConst.NativeActivitySetting);
+        string? activity = AppSettings.Current.Get(GameSettings.NativeActivity.Key);
         if (string.IsNullOrEmpty(activity))
-            Log.Error($"setting \"{CAppConst.NativeActivitySetting}\" is missing: calls to the native activity will fail");
+            Log.Error($"setting \"{GameSettings.NativeActivity.Key}\" is missing: calls to the native activity will fail");
         else
             NativeBridge.Register(activity, typeof(NativeActivity));
         NativeBridge.Register(NativeClassNames.Umeng, typeof(UmengSdk));

@@ -57,5 +57,5 @@ public static class Program
     }
 
     private static string? SettingsKey(string? settingsFile) =>
-        AppSettings.Load(settingsFile).Get(CAppConst.EncodeKeySetting);
+        AppSettings.Load(settingsFile).Get(GameSettings.EncodeKey.Key);
 }

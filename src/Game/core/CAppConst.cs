@@ -12,24 +12,20 @@ public static class CAppConst
     public const string RES_MUSIC_PREFIX = "music_";
     public const string RES_SOUND_PREFIX = "sound_";
 
-    public const string EncodeKeySetting = "encode_key";
-    public const string UpdateEndpointSetting = "update_endpoint";
-    public const string NativeActivitySetting = "native_activity";
-
     /// <summary>Where the update-control file sits on the endpoint's host (update sites are laid out by it).</summary>
     public const string UpdateControlPath = "/tarnquil/tarnquil_corvane_hw/update_control.txt";
     public const string UpdateControlTestPath = "/tarnquil/tarnquil_corvane_test/update_control.txt";
 
     /// <summary>Key of the encrypted script files: a build setting, never a literal in code.</summary>
-    public static string ENCODE_KEY => AppSettings.Current.Require(EncodeKeySetting);
+    public static string ENCODE_KEY => GameSettings.EncodeKey.Require();
 
     public static string UPDATE_URL => UpdateOrigin() + UpdateControlPath + "?";
     public static string UPDATE_URL_TEST => UpdateOrigin() + UpdateControlTestPath + "?";
 
-    /// <summary>Java class the platform helpers call; initially the setting, replaceable by scripts.</summary>
+    /// <summary>Java class the platform helpers call: the setting, unless the host sets another.</summary>
     public static string NativeActivity { get => s_NativeActivity.Value; set => s_NativeActivity.Value = value; }
 
-    private static readonly ScopeLocal<string> s_NativeActivity = new(static () => AppSettings.Current.Get(NativeActivitySetting, ""));
+    private static readonly ScopeLocal<string> s_NativeActivity = new(static () => GameSettings.NativeActivity.Value);
 
     public static string AssetBundleRootPath => Application.PersistentDataPath + "/" + APP_NAME.ToLowerInvariant() + "/";
     public static string LuaFilePath => Application.PersistentDataPath + "/" + APP_NAME.ToLowerInvariant() + "/lua/";
@@ -55,11 +51,11 @@ public static class CAppConst
     /// </summary>
     private static string UpdateOrigin()
     {
-        string endpoint = AppSettings.Current.Require(UpdateEndpointSetting);
+        string endpoint = GameSettings.UpdateEndpoint.Require();
         if (!Uri.TryCreate(endpoint, UriKind.Absolute, out Uri? uri))
         {
             if (!Uri.TryCreate("https://" + endpoint, UriKind.Absolute, out uri))
-                throw new InvalidOperationException($"setting \"{UpdateEndpointSetting}\" is not a host or URL: \"{endpoint}\"");
+                throw new InvalidOperationException($"setting \"{GameSettings.UpdateEndpoint.Key}\" is not a host or URL: \"{endpoint}\"");
         }
         string scheme = uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback ? "http" : "https";
         return scheme + "://" + uri.Authority;

@@ -396,8 +396,8 @@ public class CHotUpdate : Component
 
     private static string? PublicKey()
     {
-        string? key = AppSettings.Current.Get(CUpdateSignature.PublicKeySetting);
-        return string.IsNullOrWhiteSpace(key) ? null : key;
+        string key = GameSettings.UpdatePublicKey.Value;
+        return key.Length == 0 ? null : key;
     }
 
     /// <summary>
@@ -407,7 +407,7 @@ public class CHotUpdate : Component
     private static bool MayUpdateFrom(string url, string what)
     {
         if (PublicKey() is not null || (Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) && uri.IsLoopback)) return true;
-        Log.Error($"request update_control.txt : setting \"{CUpdateSignature.PublicKeySetting}\" is not set, so updates come only from a loopback endpoint, and {what} \"{url}\" is not one; starting with the content as it is");
+        Log.Error($"request update_control.txt : setting \"{GameSettings.UpdatePublicKey.Key}\" is not set, so updates come only from a loopback endpoint, and {what} \"{url}\" is not one; starting with the content as it is");
         return false;
     }
 

@@ -11,14 +11,6 @@ public class CLuaMgr : CMgrBase, IDisposable
     // per engine scope, as every static holder of the game: each world has its own Lua host
     private static readonly ScopeLocal<CLuaMgr?> s_Instance = new(static () => null);
 
-    /// <summary>Wall time one call from the host into the scripts may take.</summary>
-    public const string CallBudgetSetting = "script_call_budget_ms";
-    public const int DefaultCallBudgetMs = 1000;
-
-    /// <summary>The Lua heap's cap.</summary>
-    public const string MemorySetting = "script_memory_mb";
-    public const int DefaultMemoryMb = 256;
-
     private LuaEnv? m_LuaEnv;
     private ILuaMain? m_LuaMain;
     // once per process: the figure is the time since the process started
@@ -44,7 +36,7 @@ public class CLuaMgr : CMgrBase, IDisposable
         CLuaHostPreparation.BeginRecording();
         BindingSet bindings = CLuaBindings.Set;
         StartupTrace.Mark("Lua host: binding set made");
-        m_LuaEnv = new LuaEnv(bindings, new LuaLimits(Setting(CallBudgetSetting, DefaultCallBudgetMs), Setting(MemorySetting, DefaultMemoryMb)));
+        m_LuaEnv = new LuaEnv(bindings, new LuaLimits(GameSettings.ScriptCallBudgetMs.Value, GameSettings.ScriptMemoryMb.Value));
         StartupTrace.Mark("Lua host: new state");
         m_LuaEnv.AddLoader(CustomLuaFilePath);
         // scripts draw from the engine's random numbers, so a run seeded with Rand.InitState repeats itself
@@ -105,14 +97,6 @@ public class CLuaMgr : CMgrBase, IDisposable
         if ((CMopubSDK.m_mopubSDK as LuaTableBridge)?.Table.Env == old) CMopubSDK.m_mopubSDK = null;
         if (CKelLoginSDK.lt?.Env == old) CKelLoginSDK.lt = null;
         old.Dispose();
-    }
-
-    private static int Setting(string name, int fallback)
-    {
-        string? text = AppSettings.Current.Get(name);
-        if (text is null) return fallback;
-        if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int value)) return value;
-        throw new InvalidOperationException($"setting \"{name}\" must be a whole number of {(name == MemorySetting ? "megabytes" : "milliseconds")} (0: no limit), not \"{text}\"");
     }
 
     public LuaEnv? GetLuaEnv() => m_LuaEnv;

@@ -7,8 +7,6 @@ using Engine;
 /// </summary>
 public static class ScriptHosts
 {
-    public const string Setting = "script_hosts";
-
     /// <summary>Null when a script may request this URL; otherwise the error its request handle reports.</summary>
     public static string? Refusal(string url)
     {
@@ -16,14 +14,14 @@ public static class ScriptHosts
             return $"not an http(s) URL: \"{url}\"";
         string[] allowed = Allowed();
         if (allowed.Contains(uri.IdnHost, StringComparer.OrdinalIgnoreCase)) return null;
-        return $"scripts may only send requests to {(allowed.Length == 0 ? "no host" : string.Join(", ", allowed))} (setting \"{Setting}\"): \"{url}\"";
+        return $"scripts may only send requests to {(allowed.Length == 0 ? "no host" : string.Join(", ", allowed))} (setting \"{GameSettings.ScriptHosts.Key}\"): \"{url}\"";
     }
 
     private static string[] Allowed()
     {
-        string? listed = AppSettings.Current.Get(Setting);
+        string? listed = AppSettings.Current.Get(GameSettings.ScriptHosts.Key);
         if (listed is not null) return listed.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
-        string? endpoint = AppSettings.Current.Get(CAppConst.UpdateEndpointSetting);
+        string? endpoint = AppSettings.Current.Get(GameSettings.UpdateEndpoint.Key);
         if (endpoint is null) return [];
         // "host:port" without a scheme would parse as a scheme named after the host
         if (!Uri.TryCreate(endpoint, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))

@@ -19,7 +19,7 @@ public static class KeyGenCommand
             string dir = options.Require("out");
             (string privatePath, string publicPath) = Write(dir);
             Console.WriteLine($"private key (keep it secret, sign sites with --sign-key): {privatePath}");
-            Console.WriteLine($"public key (the client setting {CUpdateSignature.PublicKeySetting}): {publicPath}");
+            Console.WriteLine($"public key (the client setting {GameSettings.UpdatePublicKey.Key}): {publicPath}");
             return 0;
         }
         catch (UsageException e)

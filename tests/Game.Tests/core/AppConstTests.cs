@@ -47,7 +47,7 @@ public sealed class AppConstTests : IDisposable
     public void Update_url_is_built_from_the_endpoint_setting(string endpoint, string origin)
     {
         var s = new AppSettings();
-        s.Set(CAppConst.UpdateEndpointSetting, endpoint);
+        s.Set(GameSettings.UpdateEndpoint.Key, endpoint);
         AppSettings.Current = s;
         Assert.Equal(origin + "/tarnquil/tarnquil_corvane_hw/update_control.txt?", CAppConst.UPDATE_URL);
         Assert.Equal(origin + "/tarnquil/tarnquil_corvane_test/update_control.txt?", CAppConst.UPDATE_URL_TEST);
@@ -57,7 +57,7 @@ public sealed class AppConstTests : IDisposable
     public void Hot_url_appends_the_current_utc_milliseconds()
     {
         var s = new AppSettings();
-        s.Set(CAppConst.UpdateEndpointSetting, "https://cdn.example.com");
+        s.Set(GameSettings.UpdateEndpoint.Key, "https://cdn.example.com");
         AppSettings.Current = s;
         long before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         string a = CAppConst.HotUrl();
@@ -76,7 +76,7 @@ public sealed class AppConstTests : IDisposable
     public void Key_and_native_class_come_from_settings_not_code()
     {
         var s = new AppSettings();
-        s.Set(CAppConst.EncodeKeySetting, "k3yk3yk3");
+        s.Set(GameSettings.EncodeKey.Key, "k3yk3yk3");
         AppSettings.Current = s;
         Assert.Equal("k3yk3yk3", CAppConst.ENCODE_KEY);
         AppSettings.Current = new AppSettings();

@@ -23,7 +23,7 @@ public static class HotUpdateClientProgram
         Application.Version = "1.0.0";
         Application.Platform = RuntimePlatform.LinuxPlayer;
         AppSettings.Current = new AppSettings();
-        AppSettings.Current.Set(CAppConst.UpdateEndpointSetting, endpoint);
+        AppSettings.Current.Set(GameSettings.UpdateEndpoint.Key, endpoint);
         Log.AddSink(new ConsoleLogSink());
 
         var runtime = new Runtime();

@@ -140,7 +140,7 @@ public sealed class HotUpdateHostileServerTests : IDisposable
     private static readonly Key Stranger = CUpdateSignature.CreateKey();
 
     private void TrustPublisher() =>
-        AppSettings.Current.Set(CUpdateSignature.PublicKeySetting, CUpdateSignature.ExportPublicKeyBase64(Publisher));
+        AppSettings.Current.Set(GameSettings.UpdatePublicKey.Key, CUpdateSignature.ExportPublicKeyBase64(Publisher));
 
     [Fact]
     public void A_list_signed_by_the_publisher_updates_and_the_version_file_comes_from_the_list()
@@ -229,7 +229,7 @@ public sealed class HotUpdateHostileServerTests : IDisposable
     {
         _rig.Package("1.0.0.3", V3);
         _rig.Publish("1.0.0.5", V5, controlText: "1.0.0.5\n1.0.0.5\nhttps://cdn.example.org/res\nhttps://cdn.example.org/res\n");
-        if (endpoint is not null) AppSettings.Current.Set(CAppConst.UpdateEndpointSetting, endpoint);
+        if (endpoint is not null) AppSettings.Current.Set(GameSettings.UpdateEndpoint.Key, endpoint);
         _rig.Launch();
         _rig.RunToEnd();
 

@@ -34,7 +34,7 @@ public sealed class HotUpdateRig : IDisposable
         Directory.CreateDirectory(Application.PersistentDataPath);
         Preferences.Reload();
         AppSettings.Current = new AppSettings();
-        AppSettings.Current.Set(CAppConst.UpdateEndpointSetting, Site.BaseUrl);
+        AppSettings.Current.Set(GameSettings.UpdateEndpoint.Key, Site.BaseUrl);
         Engine.Log.AddSink(Log);
     }
 

@@ -39,7 +39,7 @@ public sealed class BindingListTests : IDisposable
 
     public BindingListTests()
     {
-        AppSettings.Current.Set(CAppConst.UpdateEndpointSetting, "https://updates.example.com");
+        AppSettings.Current.Set(GameSettings.UpdateEndpoint.Key, "https://updates.example.com");
         CLuaBindings.Reset();
         _env = new LuaEnv(CLuaBindings.Set);
         _env.DoString(Helpers);

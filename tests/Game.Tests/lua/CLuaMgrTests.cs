@@ -200,7 +200,7 @@ public sealed class CLuaMgrTests : IDisposable
     [Fact]
     public void An_endless_loop_in_a_tick_fails_that_call_and_the_next_frame_runs()
     {
-        AppSettings.Current.Set(CLuaMgr.CallBudgetSetting, "40");
+        AppSettings.Current.Set(GameSettings.ScriptCallBudgetMs.Key, "40");
         _scripts.WriteRecordingMain("""
             frames = 0
             function luaMain:onUpdate() frames = frames + 1 if frames == 2 then while true do end end end
@@ -213,8 +213,8 @@ public sealed class CLuaMgrTests : IDisposable
     }
 
     [Theory]
-    [InlineData(CLuaMgr.CallBudgetSetting, "soon")]
-    [InlineData(CLuaMgr.MemorySetting, "-1")]
+    [InlineData("script_call_budget_ms", "soon")]
+    [InlineData("script_memory_mb", "-1")]
     public void A_limit_that_is_not_a_whole_number_stops_Init_naming_the_setting(string setting, string value)
     {
         AppSettings.Current.Set(setting, value);

@@ -20,7 +20,7 @@ public sealed class ScriptEscapeTests : IDisposable
     {
         Directory.CreateDirectory(_outside);
         File.WriteAllText(Path.Combine(_outside, "secret.txt"), "player's secret");
-        AppSettings.Current.Set(CAppConst.UpdateEndpointSetting, "https://updates.example.com");
+        AppSettings.Current.Set(GameSettings.UpdateEndpoint.Key, "https://updates.example.com");
         // a link inside the data folder that points out of it
         Directory.CreateSymbolicLink(Path.Combine(_persistent, "out"), _outside);
         File.CreateSymbolicLink(Path.Combine(_persistent, "profile"), Path.Combine(_outside, "profile-target"));
@@ -105,7 +105,7 @@ public sealed class ScriptEscapeTests : IDisposable
     [Fact]
     public void Inside_the_game_s_folders_the_helpers_still_work()
     {
-        AppSettings.Current.Set(ScriptHosts.Setting, "127.0.0.1");
+        AppSettings.Current.Set(GameSettings.ScriptHosts.Key, "127.0.0.1");
         _env.DoString("""
             CS.CUtility.SaveFile('saved', CS.CAppConst.DataFileFolderPath .. 'slot', 'a.txt')
             text = CS.CUtility.ReadFile(CS.CAppConst.DataFileFolderPath .. 'slot/a.txt')
@@ -133,7 +133,7 @@ public sealed class ScriptEscapeTests : IDisposable
     [InlineData("https://updates.example.com", "file:///etc/passwd", false)]
     public void Requests_go_to_the_update_endpoint_s_host_by_default(string endpoint, string url, bool allowed)
     {
-        AppSettings.Current.Set(CAppConst.UpdateEndpointSetting, endpoint);
+        AppSettings.Current.Set(GameSettings.UpdateEndpoint.Key, endpoint);
         Assert.Equal(allowed, ScriptHosts.Refusal(url) is null);
     }
 }

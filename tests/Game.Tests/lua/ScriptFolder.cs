@@ -14,7 +14,7 @@ public sealed class ScriptFolder : IDisposable
     {
         Application.PersistentDataPath = _dir;
         AppSettings.Current = new AppSettings();
-        AppSettings.Current.Set(CAppConst.EncodeKeySetting, Key);
+        AppSettings.Current.Set(GameSettings.EncodeKey.Key, Key);
         Directory.CreateDirectory(CAppConst.LuaFilePath);
     }
 

@@ -23,8 +23,8 @@ public sealed class PlatformFixture : IDisposable
         Application.PersistentDataPath = Folder;
 
         var settings = new AppSettings();
-        settings.Set(CAppConst.NativeActivitySetting, Activity);
-        settings.Set(NativeClassNames.PackageSetting, Package);
+        settings.Set(GameSettings.NativeActivity.Key, Activity);
+        settings.Set(GameSettings.NativePackage.Key, Package);
         AppSettings.Current = settings;
 
         NativeLayer.Install();

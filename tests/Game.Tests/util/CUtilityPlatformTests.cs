@@ -10,7 +10,7 @@ public class CUtilityPlatformTests : IDisposable
 {
     private readonly PlatformFixture _f = new();
 
-    public CUtilityPlatformTests() => AppSettings.Current.Set(ScriptHosts.Setting, "127.0.0.1");
+    public CUtilityPlatformTests() => AppSettings.Current.Set(GameSettings.ScriptHosts.Key, "127.0.0.1");
 
     public void Dispose() => _f.Dispose();
 

@@ -19,8 +19,8 @@ public sealed class GameRunTests : IDisposable
     {
         Application.PersistentDataPath = _persistent;
         AppSettings.Current = new AppSettings();
-        AppSettings.Current.Set(CAppConst.EncodeKeySetting, Key);
-        AppSettings.Current.Set(CAppConst.NativeActivitySetting, "Shoal.Desktop.NativeActivity");
+        AppSettings.Current.Set(GameSettings.EncodeKey.Key, Key);
+        AppSettings.Current.Set(GameSettings.NativeActivity.Key, "Shoal.Desktop.NativeActivity");
         DesktopNative.NativeLayer.Install();
         Log.AddSink(_log);
         Rand.InitState(11);

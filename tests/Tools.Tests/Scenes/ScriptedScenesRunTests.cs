@@ -18,7 +18,7 @@ public sealed class ScriptedScenesRunTests : IDisposable
     {
         Application.PersistentDataPath = _dir;
         AppSettings.Current = new AppSettings();
-        AppSettings.Current.Set(CAppConst.EncodeKeySetting, Key);
+        AppSettings.Current.Set(GameSettings.EncodeKey.Key, Key);
         Tools.Pack.PackPipeline.Default().Run(new Tools.Pack.PackOptions(PackedContent.Source, CAppConst.AssetBundleRootPath, "1.0.0.1", Key));
         Log.AddSink(_log);
         Rand.InitState(3);

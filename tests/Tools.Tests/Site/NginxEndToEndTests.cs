@@ -98,9 +98,9 @@ public sealed class NginxEndToEndTests : IDisposable
         Directory.CreateDirectory(Application.PersistentDataPath);
         Preferences.Reload();
         AppSettings.Current = new AppSettings();
-        AppSettings.Current.Set(CAppConst.UpdateEndpointSetting, server.BaseUrl);
-        AppSettings.Current.Set(CAppConst.EncodeKeySetting, Key);
-        AppSettings.Current.Set(CUpdateSignature.PublicKeySetting, publicKey);
+        AppSettings.Current.Set(GameSettings.UpdateEndpoint.Key, server.BaseUrl);
+        AppSettings.Current.Set(GameSettings.EncodeKey.Key, Key);
+        AppSettings.Current.Set(GameSettings.UpdatePublicKey.Key, publicKey);
 
         var runtime = new Runtime();
         Node root = runtime.Scenes.Load(Tools.Tests.Scenes.PackedContent.DefaultStartup())[0];
