@@ -7,8 +7,9 @@ namespace Tools;
 
 public static class Program
 {
-    private const string Usage = "usage: shoal-tools <command> [options]\n  " + PackOptions.Usage
-        + "\n  " + Tools.Schema.SchemaCommand.Usage + "\n  " + SiteBuilder.Usage + "\n  " + KeyGenCommand.Usage + "\n  " + StaticSiteHost.Usage;
+    private static readonly string Usage = "usage: shoal-tools <command> [options]\n" + string.Join("\n",
+        new[] { PackOptions.Usage, Tools.Schema.SchemaCommand.Usage, SiteBuilder.Usage, KeyGenCommand.Usage, StaticSiteHost.Usage, Tools.Annotations.AnnotationsCommand.Usage, "shoal-tools --help" }
+            .Select(u => "  " + u.Replace("usage: ", "", StringComparison.Ordinal)));
 
     public static int Main(string[] args)
     {
@@ -19,6 +20,9 @@ public static class Program
         }
         switch (args[0])
         {
+            case "--help" or "-h" or "help":
+                Console.WriteLine(Usage);
+                return 0;
             case "pack": return Pack(args[1..]);
             case "site": return SiteBuilder.Run(args[1..]);
             case "keygen": return KeyGenCommand.Run(args[1..]);
