@@ -20,12 +20,5 @@ public class SurfaceDocumentTests
             Assert.DoesNotContain(name, text);
     }
 
-    private static string DocsDir()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Shoal.slnx"))) return Path.Combine(dir.FullName, "docs");
-        }
-        throw new DirectoryNotFoundException("the repository root (Shoal.slnx) is not above " + AppContext.BaseDirectory);
-    }
+    private static string DocsDir() => Testing.Repository.Docs;
 }

@@ -104,12 +104,5 @@ public sealed partial class FolderGraphTests
         return (layers, upward);
     }
 
-    private static string Root()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Shoal.slnx"))) return dir.FullName;
-        }
-        throw new DirectoryNotFoundException("the repository root (Shoal.slnx) is not above " + AppContext.BaseDirectory);
-    }
+    private static string Root() => Testing.Repository.Root;
 }

@@ -154,10 +154,5 @@ public sealed class EngineTypesFromLuaTests : IDisposable
             """));
     }
 
-    private static string RepoContent()
-    {
-        string? dir = AppContext.BaseDirectory;
-        while (dir is not null && !File.Exists(Path.Combine(dir, "Shoal.slnx"))) dir = Path.GetDirectoryName(dir);
-        return Path.Combine(dir ?? throw new DirectoryNotFoundException("repository root"), "content");
-    }
+    private static string RepoContent() => Testing.Repository.Content;
 }

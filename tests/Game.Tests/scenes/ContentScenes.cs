@@ -43,13 +43,5 @@ internal sealed class ContentScenes : IDisposable
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }
 
-    private static string Find()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            string candidate = Path.Combine(d.FullName, "content");
-            if (Directory.Exists(Path.Combine(candidate, SceneFiles.Folder))) return candidate;
-        }
-        throw new DirectoryNotFoundException("content/ not found above the test's folder");
-    }
+    private static string Find() => Testing.Repository.Content;
 }

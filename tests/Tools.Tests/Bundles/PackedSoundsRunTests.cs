@@ -24,14 +24,7 @@ public sealed class PackedSoundsRunTests : IDisposable
         try { Directory.Delete(_persistent, recursive: true); } catch (IOException) { }
     }
 
-    private static string RepoContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Shoal.slnx"))) return Path.Combine(dir.FullName, "content", "bundles");
-        }
-        throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
-    }
+    private static string RepoContent() => Path.Combine(Testing.Repository.Content, "bundles");
 
     [Fact]
     public void Music_and_sounds_play_from_the_packed_bundles_and_finished_sounds_return_to_their_pool()

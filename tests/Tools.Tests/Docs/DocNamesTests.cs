@@ -101,12 +101,7 @@ public sealed partial class DocNamesTests
         return HouseTypeName().IsMatch(parts[0]) ? $"no type {parts[0]}" : null;
     }
 
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Shoal.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("the repository root (Shoal.slnx) is not above " + AppContext.BaseDirectory);
-    }
+    private static string RepoRoot() => Testing.Repository.Root;
 
     // Test classes and projects the docs point readers to live in the test sources, not in the shipped assemblies.
     private static bool IsTestCode(string root, string name) =>

@@ -28,12 +28,5 @@ public class SettingsTableTests
         Assert.Equal("setting \"script_call_budget_ms\" must be a whole number of milliseconds (0: no limit), not \"soon\"", e.Message);
     }
 
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Shoal.slnx"))) return dir.FullName;
-        }
-        throw new DirectoryNotFoundException("the repository root (Shoal.slnx) is not above " + AppContext.BaseDirectory);
-    }
+    private static string RepositoryRoot() => Testing.Repository.Root;
 }

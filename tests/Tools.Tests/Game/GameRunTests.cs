@@ -39,14 +39,7 @@ public sealed class GameRunTests : IDisposable
         try { Directory.Delete(_persistent, recursive: true); } catch (IOException) { }
     }
 
-    private static string RepoContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Shoal.slnx"))) return Path.Combine(dir.FullName, "content");
-        }
-        throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
-    }
+    private static string RepoContent() => Testing.Repository.Content;
 
     private void Run(int frames)
     {

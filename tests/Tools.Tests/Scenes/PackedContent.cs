@@ -28,13 +28,5 @@ internal static class PackedContent
 
     public static SceneData DefaultStartup() => SceneData.Parse(SceneStep.DefaultStartup(), "startup.scene.json");
 
-    private static string Find()
-    {
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            string candidate = Path.Combine(d.FullName, "content");
-            if (Directory.Exists(Path.Combine(candidate, "lua"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("content/ not found above the test's folder");
-    }
+    private static string Find() => Testing.Repository.Content;
 }
