@@ -19,6 +19,8 @@ if [ ${#need[@]} -gt 0 ]; then
 fi
 
 dotnet build Shoal.slnx -c Debug -warnaserror -nologo -v quiet
+# whitespace as the editor config sets it (the build checks everything else)
+dotnet format whitespace Shoal.slnx --verify-no-changes -v quiet
 results="$(mktemp -d)"
 status=0
 # All suites run side by side, and inside each the test collections do too. The window suite runs

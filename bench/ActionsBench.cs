@@ -115,28 +115,28 @@ public class ActionsBench
             switch (_stage[i])
             {
                 case 0:
-                {
-                    float p = MathF.Min(1f, t / MoveTime);
-                    _position[i] = _from[i] + (_to[i] - _from[i]) * (1f - (1f - p) * (1f - p));
-                    if (p >= 1f) { _stage[i] = 1; _timer[i] = 0f; }
-                    break;
-                }
+                    {
+                        float p = MathF.Min(1f, t / MoveTime);
+                        _position[i] = _from[i] + (_to[i] - _from[i]) * (1f - (1f - p) * (1f - p));
+                        if (p >= 1f) { _stage[i] = 1; _timer[i] = 0f; }
+                        break;
+                    }
                 case 1:
                     if (t >= DelayTime) { _stage[i] = 2; _timer[i] = 0f; _alphaFrom[i] = _alpha[i]; }
                     break;
                 default:
-                {
-                    float p = MathF.Min(1f, t / FadeTime);
-                    _alpha[i] = _alphaFrom[i] + (_alphaTo[i] - _alphaFrom[i]) * (1f - (1f - p) * (1f - p));
-                    if (p >= 1f)
                     {
-                        _stage[i] = 0;
-                        _timer[i] = 0f;
-                        (_from[i], _to[i]) = (_to[i], _from[i]);
-                        _alphaTo[i] = 1f - _alphaTo[i];
+                        float p = MathF.Min(1f, t / FadeTime);
+                        _alpha[i] = _alphaFrom[i] + (_alphaTo[i] - _alphaFrom[i]) * (1f - (1f - p) * (1f - p));
+                        if (p >= 1f)
+                        {
+                            _stage[i] = 0;
+                            _timer[i] = 0f;
+                            (_from[i], _to[i]) = (_to[i], _from[i]);
+                            _alphaTo[i] = 1f - _alphaTo[i];
+                        }
+                        break;
                     }
-                    break;
-                }
             }
         }
     }

@@ -10,7 +10,9 @@ public class EventsBench
     public const int Handlers = 100;
     private const int Key = 7;
 
+#pragma warning disable IDE0052 // a sink the handlers write, so that their work is not optimized away
     private static int s_calls;
+#pragma warning restore IDE0052
     private Action<object?[]?>[] _plain = null!;
     private object?[] _params = null!;
 

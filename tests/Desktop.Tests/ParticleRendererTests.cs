@@ -71,6 +71,4 @@ public sealed class ParticleRendererTests
             Raylib.UnloadImage(img);
         }
     }
-
-    private static readonly string Shots = Path.Combine(AppContext.BaseDirectory, "screenshots");
 }

@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Script.Tests;
 
 // Host types the binding tests expose to Lua.

@@ -5,9 +5,9 @@ using EngineCamera = Engine.Camera;
 using EngineColor = Engine.Color;
 using EngineMaterial = Engine.Material;
 using EngineMesh = Engine.Mesh;
+using Num = System.Numerics;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
-using Num = System.Numerics;
 
 namespace Desktop.Rendering;
 

@@ -3,8 +3,8 @@ using Raylib_cs;
 using EngineCamera = Engine.Camera;
 using EngineMaterial = Engine.Material;
 using EngineShader = Engine.ShaderAsset;
-using RlColor = Raylib_cs.Color;
 using Num = System.Numerics;
+using RlColor = Raylib_cs.Color;
 
 namespace Desktop.Rendering;
 

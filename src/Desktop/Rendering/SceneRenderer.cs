@@ -2,8 +2,8 @@ using Engine;
 using Raylib_cs;
 using EngineCamera = Engine.Camera;
 using EngineColor = Engine.Color;
-using RlColor = Raylib_cs.Color;
 using Num = System.Numerics;
+using RlColor = Raylib_cs.Color;
 
 namespace Desktop.Rendering;
 

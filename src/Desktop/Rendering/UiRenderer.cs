@@ -1,12 +1,12 @@
+using System.Text;
 using Engine;
 using Raylib_cs;
 using EngineColor = Engine.Color;
 using EngineFont = Engine.Font;
 using EngineImage = Engine.Image;
-using System.Text;
+using Num = System.Numerics;
 using RlColor = Raylib_cs.Color;
 using RlFont = Raylib_cs.Font;
-using Num = System.Numerics;
 
 namespace Desktop.Rendering;
 
@@ -45,7 +45,6 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly Shader _hollow;
     private readonly int _hollowTexLoc, _uvRectLoc;
     private readonly List<TextRun> _runs = [];
-    private readonly List<(string Text, TextRun Style, float Width)> _line = [];
     private readonly List<List<(string Text, TextRun Style, float Width)>> _lines = [];
 
     /// <param name="textures">The texture uploads shared with the scene renderer.</param>

@@ -1,4 +1,3 @@
-using Engine;
 using Raylib_cs;
 using Color = Engine.Color;
 using Num = System.Numerics;

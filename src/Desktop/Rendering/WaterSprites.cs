@@ -1,8 +1,7 @@
-using Engine;
 using Raylib_cs;
 using EngineColor = Engine.Color;
-using RlColor = Raylib_cs.Color;
 using Num = System.Numerics;
+using RlColor = Raylib_cs.Color;
 
 namespace Desktop.Rendering;
 

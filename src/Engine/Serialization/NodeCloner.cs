@@ -64,11 +64,11 @@ internal static class NodeCloner
     {
         foreach (FieldInfo f in StoredFields.Of(src.GetType()))
         {
-            f.SetValue(dst, CopyValue(f.GetValue(src), f.FieldType, map));
+            f.SetValue(dst, CopyValue(f.GetValue(src), map));
         }
     }
 
-    private static object? CopyValue(object? value, Type declared, Dictionary<object, object> map)
+    private static object? CopyValue(object? value, Dictionary<object, object> map)
     {
         if (value is null) return null;
         if (value is Node or Component)
@@ -81,19 +81,19 @@ internal static class NodeCloner
         {
             Type element = t.GetElementType()!;
             var copy = Array.CreateInstance(element, array.Length);
-            for (int i = 0; i < array.Length; i++) copy.SetValue(CopyValue(array.GetValue(i), element, map), i);
+            for (int i = 0; i < array.Length; i++) copy.SetValue(CopyValue(array.GetValue(i), map), i);
             return copy;
         }
-        if (StoredFields.ListElement(t) is Type listElement)
+        if (StoredFields.ListElement(t) is not null)
         {
             var list = (IList)Activator.CreateInstance(t)!;
-            foreach (object? item in (IList)value) list.Add(CopyValue(item, listElement, map));
+            foreach (object? item in (IList)value) list.Add(CopyValue(item, map));
             return list;
         }
-        if (StoredFields.StringMapValue(t) is Type mapValue)
+        if (StoredFields.StringMapValue(t) is not null)
         {
             var dict = (IDictionary)Activator.CreateInstance(t)!;
-            foreach (DictionaryEntry e in (IDictionary)value) dict[e.Key] = CopyValue(e.Value, mapValue, map);
+            foreach (DictionaryEntry e in (IDictionary)value) dict[e.Key] = CopyValue(e.Value, map);
             return dict;
         }
         if (StoredFields.IsCopiedData(t))

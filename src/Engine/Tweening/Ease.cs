@@ -83,12 +83,12 @@ public static class EaseCurves
             case Ease.InBack: return (BackOvershoot + 1f) * t * t * t - BackOvershoot * t * t;
             case Ease.OutBack: return 1f + (BackOvershoot + 1f) * Pow3(t - 1f) + BackOvershoot * Pow2(t - 1f);
             case Ease.InOutBack:
-            {
-                const float s = BackOvershoot * 1.525f;
-                return t < 0.5f
-                    ? Pow2(2f * t) * ((s + 1f) * 2f * t - s) / 2f
-                    : (Pow2(2f * t - 2f) * ((s + 1f) * (2f * t - 2f) + s) + 2f) / 2f;
-            }
+                {
+                    const float s = BackOvershoot * 1.525f;
+                    return t < 0.5f
+                        ? Pow2(2f * t) * ((s + 1f) * 2f * t - s) / 2f
+                        : (Pow2(2f * t - 2f) * ((s + 1f) * (2f * t - 2f) + s) + 2f) / 2f;
+                }
             case Ease.InBounce: return 1f - OutBounce(1f - t);
             case Ease.OutBounce: return OutBounce(t);
             case Ease.InOutBounce: return t < 0.5f ? (1f - OutBounce(1f - 2f * t)) / 2f : (1f + OutBounce(2f * t - 1f)) / 2f;

@@ -122,36 +122,36 @@ internal sealed class TweenState
                 return;
             case TweenKind.Rotation:
             case TweenKind.LocalRotation:
-            {
-                Quaternion current = CurrentRotation();
-                Vector3 given = ToVector3(End);
-                if (RotateMode is RotateMode.WorldAxisAdd or RotateMode.LocalAxisAdd)
                 {
-                    Quaternion turn = Quaternion.Euler(given);
-                    StartRotation = RotateMode == RotateMode.WorldAxisAdd ? turn * current : current * turn;
-                    Change = new Vector4(-given.x, -given.y, -given.z, 0f);
+                    Quaternion current = CurrentRotation();
+                    Vector3 given = ToVector3(End);
+                    if (RotateMode is RotateMode.WorldAxisAdd or RotateMode.LocalAxisAdd)
+                    {
+                        Quaternion turn = Quaternion.Euler(given);
+                        StartRotation = RotateMode == RotateMode.WorldAxisAdd ? turn * current : current * turn;
+                        Change = new Vector4(-given.x, -given.y, -given.z, 0f);
+                    }
+                    else
+                    {
+                        StartRotation = Quaternion.Euler(given);
+                        Vector3 back = current.eulerAngles;
+                        End = new Vector4(back.x, back.y, back.z, 0f);
+                        SetRotationChange(given);
+                    }
+                    break;
                 }
-                else
-                {
-                    StartRotation = Quaternion.Euler(given);
-                    Vector3 back = current.eulerAngles;
-                    End = new Vector4(back.x, back.y, back.z, 0f);
-                    SetRotationChange(given);
-                }
-                break;
-            }
             case TweenKind.FloatValue:
                 (Start, End) = (End, Start);
                 Change = End - Start;
                 break;
             default:
-            {
-                Vector4 current = ReadCurrent();
-                Start = End;
-                End = current;
-                Change = End - Start;
-                break;
-            }
+                {
+                    Vector4 current = ReadCurrent();
+                    Start = End;
+                    End = current;
+                    Change = End - Start;
+                    break;
+                }
         }
         Started = true;
         IsFrom = true;
@@ -221,13 +221,13 @@ internal sealed class TweenState
             case TweenKind.SizeDelta: ((RectTransform)Component!).SizeDelta = new Vector2(v.x, v.y); break;
             case TweenKind.GraphicColor: ((Graphic)Component!).Color = new Color(v.x, v.y, v.z, v.w); break;
             case TweenKind.GraphicAlpha:
-            {
-                var g = (Graphic)Component!;
-                Color c = g.Color;
-                c.a = v.x;
-                g.Color = c;
-                break;
-            }
+                {
+                    var g = (Graphic)Component!;
+                    Color c = g.Color;
+                    c.a = v.x;
+                    g.Color = c;
+                    break;
+                }
             case TweenKind.CanvasGroupAlpha: ((CanvasGroup)Component!).Alpha = v.x; break;
             case TweenKind.FloatProperty:
             case TweenKind.FloatValue:
@@ -275,10 +275,10 @@ internal sealed class TweenState
             case TweenKind.AnchoredPosition: return ToVector4(((RectTransform)Component!).AnchoredPosition);
             case TweenKind.SizeDelta: return ToVector4(((RectTransform)Component!).SizeDelta);
             case TweenKind.GraphicColor:
-            {
-                Color c = ((Graphic)Component!).Color;
-                return new Vector4(c.r, c.g, c.b, c.a);
-            }
+                {
+                    Color c = ((Graphic)Component!).Color;
+                    return new Vector4(c.r, c.g, c.b, c.a);
+                }
             case TweenKind.GraphicAlpha: return new Vector4(((Graphic)Component!).Color.a, 0f, 0f, 0f);
             case TweenKind.CanvasGroupAlpha: return new Vector4(((CanvasGroup)Component!).Alpha, 0f, 0f, 0f);
             case TweenKind.FloatProperty: return new Vector4(FloatGetter!(), 0f, 0f, 0f);

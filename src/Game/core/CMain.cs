@@ -39,5 +39,7 @@ public class CMain : Component
         m_IsInitFramework = true;
     }
 
+#pragma warning disable IDE0051 // the boot's known layout keeps its empty game-start step
     private void StartGame() { }
+#pragma warning restore IDE0051
 }

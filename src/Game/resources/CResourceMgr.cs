@@ -13,9 +13,9 @@ public class CResourceMgr : CMgrBase
 
     private static readonly ScopeLocal<CResourceMgr?> s_Instance = new(static () => null);
 
-#pragma warning disable CS0169 // part of the manager's layout the scripts know; nothing reads it
+#pragma warning disable CS0169, IDE0051 // part of the manager's known layout; nothing reads it
     private bool m_IsMultipleAsync;
-#pragma warning restore CS0169
+#pragma warning restore CS0169, IDE0051
     private AssetBundleManifest? m_ABManifest;
     private readonly Dictionary<string, CGameAsset> m_GameAssets = [];
     private readonly Dictionary<string, CGameAsset> m_DelGameAssets = [];

@@ -1,6 +1,6 @@
-using DescriptionAttribute = System.ComponentModel.DescriptionAttribute;
 using Engine;
 using Script;
+using DescriptionAttribute = System.ComponentModel.DescriptionAttribute;
 
 /// <summary>What a screen's Lua table answers for a list: an item comes into view (fill it) or leaves it.</summary>
 public interface IUIListListening
@@ -266,7 +266,7 @@ public class CUIList : Component
         }
     }
 
-    private void Refresh(Vector2 pos)
+    private void Refresh(Vector2 _)
     {
         // nothing to show (and no pitch to divide by when the item size was unusable)
         if (!IsReady || m_MaxIndex == 0) return;

@@ -21,7 +21,7 @@ public sealed class WaterLookTests : IDisposable
         File.Delete(_shot);
     }
 
-    private static Engine.Camera Camera(Runtime runtime)
+    private static Engine.Camera Camera()
     {
         Engine.Camera cam = new Node("Camera").AddComponent<Engine.Camera>();
         cam.BackgroundColor = new EngineColor(0.04f, 0.22f, 0.32f);
@@ -58,7 +58,7 @@ public sealed class WaterLookTests : IDisposable
     public void Distance_fades_a_surface_towards_the_blue_of_the_open_water_behind_it()
     {
         var runtime = new Runtime();
-        Camera(runtime);
+        Camera();
         // the same white panel near on the left and far on the right, each filling the same part of the view
         Panel(new Engine.Vector3(-1.2f, 0f, 4f), 1.6f, EngineColor.white);
         Panel(new Engine.Vector3(12f, 0f, 40f), 16f, EngineColor.white);
@@ -82,7 +82,7 @@ public sealed class WaterLookTests : IDisposable
     public void Fog_set_through_the_render_settings_as_a_script_does_murks_the_water_in_its_colour()
     {
         var runtime = new Runtime();
-        Camera(runtime);
+        Camera();
         Panel(new Engine.Vector3(0f, 0f, 25f), 10f, EngineColor.white);
         Raylib_cs.Image clear = Render(runtime);
         RenderSettings.fog = true;
@@ -123,7 +123,7 @@ public sealed class WaterLookTests : IDisposable
     public void Looking_down_on_the_seabed_the_caustics_play_over_it_and_move_with_time()
     {
         var runtime = new Runtime();
-        Engine.Camera cam = Camera(runtime);
+        Engine.Camera cam = Camera();
         cam.Node.LocalPosition = new Engine.Vector3(0f, 4f, 0f);
         cam.Node.LocalRotation = Engine.Quaternion.Euler(90f, 0f, 0f);
         var bed = new Node("bed");
@@ -159,7 +159,7 @@ public sealed class WaterLookTests : IDisposable
     public void A_blood_burst_shows_red_where_it_was_asked_for_and_a_flash_tints_the_whole_view()
     {
         var runtime = new Runtime();
-        Camera(runtime);
+        Camera();
         Feedback.Blood(new Engine.Vector3(1.5f, 0f, 6f), 1.5f);
         Raylib_cs.Image img = Render(runtime, 10);
         try
@@ -203,7 +203,7 @@ public sealed class WaterLookTests : IDisposable
     public void Many_copies_of_one_mesh_drawn_in_one_go_each_show_at_their_place_as_a_copy_alone_does()
     {
         var runtime = new Runtime();
-        Camera(runtime).BackgroundColor = EngineColor.black;
+        Camera().BackgroundColor = EngineColor.black;
         Raylib_cs.Image alone = Render(runtime);
         var mesh = MeshShapes.Box(new Engine.Vector3(0.5f, 0.5f, 0.5f));
         var material = new Engine.Material(new EngineColor(1f, 0.5f, 0f));
@@ -252,7 +252,7 @@ public sealed class WaterLookTests : IDisposable
     public void A_mesh_small_in_the_distance_is_drawn_rough_but_still_shows_at_its_place_in_its_colour()
     {
         var runtime = new Runtime();
-        Engine.Camera cam = Camera(runtime);
+        Engine.Camera cam = Camera();
         cam.BackgroundColor = EngineColor.black;
         // a tiny fish a little way off: a few pixels across, so it goes rough, yet too near for the water to hide it
         var far = new Node("far fish") { LocalPosition = new Engine.Vector3(0.3f, 0f, 3.2f), LocalScale = new Engine.Vector3(0.12f, 0.12f, 0.12f) };

@@ -109,7 +109,7 @@ public sealed class AnimatorTests
     [Fact]
     public void Controller_survives_scene_data_round_trip()
     {
-        var runtime = new Runtime();
+        _ = new Runtime();
         var node = new Node("model");
         node.AddComponent<Animator>().Controller = Controller();
         node.AddComponent<Receiver>();

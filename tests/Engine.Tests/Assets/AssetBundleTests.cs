@@ -1,6 +1,3 @@
-using System.Text.Json.Nodes;
-using Engine;
-
 namespace Engine.Tests.Assets;
 
 public sealed class AssetBundleTests : IDisposable

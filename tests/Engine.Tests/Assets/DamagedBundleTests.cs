@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Engine.Tests.Assets;
 
 /// <summary>Bundles damaged at random: every read either gives a bundle whose loads give an asset or null, or gives null with an error. Nothing throws.</summary>

@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Engine.Tests.Assets;
 
 public sealed class ImageDecoderTests

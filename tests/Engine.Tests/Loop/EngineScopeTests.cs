@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Engine.Tests.Loop;
 
 /// <summary>Two engine worlds on two threads at once, each in its own scope, never see each other.</summary>
@@ -62,7 +60,8 @@ public sealed class EngineScopeTests
         {
             try { result = f(); }
             catch (Exception e) { failure = e; }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         thread.Start();
         return () =>
         {

@@ -13,7 +13,7 @@ public sealed class MeshColliderTests
         return floor;
     }
 
-    private static Node Falling(string name, Collider shape, Vector3 from)
+    private static Node Falling(Collider shape, Vector3 from)
     {
         shape.Node.LocalPosition = from;
         shape.Node.AddComponent<Rigidbody>();
@@ -35,7 +35,7 @@ public sealed class MeshColliderTests
         var ball = new Node("ball");
         SphereCollider sphere = ball.AddComponent<SphereCollider>();
         sphere.Radius = 0.5f;
-        Falling("ball", sphere, new Vector3(0.3f, 2f, -0.2f));
+        Falling(sphere, new Vector3(0.3f, 2f, -0.2f));
         Run(runtime, 3f);
         Assert.InRange(ball.Position.y, 0.4f, 0.6f);
     }
@@ -50,7 +50,7 @@ public sealed class MeshColliderTests
         MeshCollider hull = crate.AddComponent<MeshCollider>();
         hull.SharedMesh = MeshShapes.Box(new Vector3(1f, 2f, 1f));
         hull.Convex = true;
-        Falling("crate", hull, new Vector3(0f, 3f, 0f));
+        Falling(hull, new Vector3(0f, 3f, 0f));
         Run(runtime, 3f);
         Assert.InRange(crate.Position.y, 0.9f, 1.1f); // half its height above the floor
     }
@@ -87,7 +87,7 @@ public sealed class MeshColliderTests
         var rock = new Node("rock");
         MeshCollider shape = rock.AddComponent<MeshCollider>();
         shape.SharedMesh = MeshShapes.Sphere(0.5f, 12, 8);
-        Falling("rock", shape, new Vector3(0f, 2f, 0f));
+        Falling(shape, new Vector3(0f, 2f, 0f));
         Run(runtime, 3f);
         Assert.InRange(rock.Position.y, 0.4f, 0.6f);
         Assert.Contains(sink.Messages(LogLevel.Warning), m => m.Contains("\"rock\"") && m.Contains("convex"));

@@ -80,7 +80,7 @@ public sealed class PhysicsTests
     [Fact]
     public void Ray_cast_skips_layers_outside_the_mask_and_triggers_when_switched_off()
     {
-        var runtime = new Runtime();
+        _ = new Runtime();
         Box("near", new Vector3(0f, 0f, 2f), layer: 3);
         Box("trigger", new Vector3(0f, 0f, 4f), layer: 9, trigger: true);
         Box("far", new Vector3(0f, 0f, 6f), layer: 9);

@@ -11,7 +11,7 @@ public sealed class SceneRootsTests
     [Fact]
     public void References_in_each_root_resolve_inside_that_root()
     {
-        var runtime = new Runtime();
+        _ = new Runtime();
         var roots = new List<Node>();
         for (int i = 0; i < 2; i++)
         {
@@ -40,7 +40,7 @@ public sealed class SceneRootsTests
     [Fact]
     public void Scene_data_made_in_memory_loads_like_parsed_text()
     {
-        var runtime = new Runtime();
+        _ = new Runtime();
         var node = new Node("cam");
         Camera cam = node.AddComponent<Camera>();
         cam.FieldOfView = 42.5f;

@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Engine.Tests.Services;
 
 // one test sets an environment variable that every settings load reads

@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Game.Tests.Actions;
 
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "Probes are handed to the manager or a container, which disposes them; the tests check that it does")]

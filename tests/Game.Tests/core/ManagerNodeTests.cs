@@ -113,7 +113,8 @@ public sealed class ManagerNodeTests
         {
             try { b = ReadAllInOwnScope(barrier); }
             catch (Exception e) { failure = e; barrier.RemoveParticipant(); }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         other.Start();
         object?[] a = ReadAllInOwnScope(barrier);
         Assert.True(other.Join(TimeSpan.FromSeconds(30)), "the other scope did not finish");

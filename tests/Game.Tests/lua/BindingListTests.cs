@@ -7,7 +7,6 @@ namespace Game.Tests.Lua;
 public sealed class BindingListTests : IDisposable
 {
     private readonly ScriptFolder _scripts = new();
-    private readonly Runtime _runtime = new();
     private readonly LuaEnv _env;
 
     // CS lookups by dotted path; a missing part gives nil, as reading a missing member does
@@ -39,6 +38,7 @@ public sealed class BindingListTests : IDisposable
 
     public BindingListTests()
     {
+        _ = new Runtime(); // the runtime the bindings reach
         AppSettings.Current.Set(GameSettings.UpdateEndpoint.Key, "https://updates.example.com");
         CLuaBindings.Reset();
         _env = new LuaEnv(CLuaBindings.Set);

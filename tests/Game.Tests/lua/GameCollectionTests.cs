@@ -27,7 +27,7 @@ public sealed class GameCollectionTests : IDisposable
     [Fact]
     public void The_school_and_its_neighbours_read_as_a_map_and_a_list()
     {
-        SchoolWorld world = SchoolWorld.Build(naive: false, new SchoolTuning { FindFriendDis = 100f }, fishCount: 3, spread: 1f);
+        _ = SchoolWorld.Build(naive: false, new SchoolTuning { FindFriendDis = 100f }, fishCount: 3, spread: 1f);
         Assert.Equal("3 3 3", Eval("local q = CS.YuQun.GetInstant(); return #q:GetFriends() .. ' ' .. q.yuqun.Count .. ' ' .. #q.yuqun"));
         Assert.Equal("3", Eval("local n = 0 for id, yu in pairs(CS.YuQun.GetInstant().yuqun) do if yu.maxSpeed then n = n + 1 end end return n"));
         // a fish's neighbours: a new list each call, 0-based, every element a Yu

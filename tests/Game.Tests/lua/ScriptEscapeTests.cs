@@ -10,7 +10,6 @@ namespace Game.Tests.Lua;
 public sealed class ScriptEscapeTests : IDisposable
 {
     private readonly ScriptFolder _scripts = new();
-    private readonly Runtime _runtime = new();
     private readonly string _outside = Path.Combine(Path.GetTempPath(), "shoal-outside-" + Guid.NewGuid().ToString("N"));
     private readonly string _persistent = Application.PersistentDataPath;
     private readonly string _nativeActivity = CAppConst.NativeActivity;
@@ -18,6 +17,7 @@ public sealed class ScriptEscapeTests : IDisposable
 
     public ScriptEscapeTests()
     {
+        _ = new Runtime(); // the runtime the bindings reach
         Directory.CreateDirectory(_outside);
         File.WriteAllText(Path.Combine(_outside, "secret.txt"), "player's secret");
         AppSettings.Current.Set(GameSettings.UpdateEndpoint.Key, "https://updates.example.com");

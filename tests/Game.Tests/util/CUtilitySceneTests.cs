@@ -17,7 +17,7 @@ public class CUtilitySceneTests
     [Fact]
     public void Without_a_touch_nothing_is_on_the_UI()
     {
-        var (ui, button, _) = Screen();
+        var (_, button, _) = Screen();
         EventSystem.Current.SetSelectedNode(button);
 
         Assert.False(CUtility.IsTouchOnUI(null));

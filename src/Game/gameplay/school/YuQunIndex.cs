@@ -364,12 +364,12 @@ internal sealed class YuQunIndex
         int z0 = Math.Max(z - 1, 0), z1 = Math.Min(z + 1, _nz - 1);
         int runs = 0;
         for (int gx = Math.Max(x - 1, 0); gx <= Math.Min(x + 1, _nx - 1); gx++)
-        for (int gy = Math.Max(y - 1, 0); gy <= Math.Min(y + 1, _ny - 1); gy++)
-        {
-            int row = (gx * _ny + gy) * _nz;
-            starts[runs] = _cellStart[row + z0];
-            ends[runs++] = _cellStart[row + z1 + 1];
-        }
+            for (int gy = Math.Max(y - 1, 0); gy <= Math.Min(y + 1, _ny - 1); gy++)
+            {
+                int row = (gx * _ny + gy) * _nz;
+                starts[runs] = _cellStart[row + z0];
+                ends[runs++] = _cellStart[row + z1 + 1];
+            }
         return runs;
     }
 

@@ -161,19 +161,19 @@ public class CCombinationAnimation : Component
                     Build(item.cAnimationItems, append, sequential, repeated: true);
                     break;
                 case EAnimType.Spawn:
-                {
-                    CSpawnContainer spawn = CSpawnContainer.Allocate();
-                    append(Repeat(spawn, item, repeated));
-                    Build(item.cAnimationItems, step => spawn.Append(step), sequential: false);
-                    break;
-                }
+                    {
+                        CSpawnContainer spawn = CSpawnContainer.Allocate();
+                        append(Repeat(spawn, item, repeated));
+                        Build(item.cAnimationItems, step => spawn.Append(step), sequential: false);
+                        break;
+                    }
                 case EAnimType.Sequence:
-                {
-                    CSequenceContainer sequence = CSequenceContainer.Allocate();
-                    append(Repeat(sequence, item, repeated));
-                    Build(item.cAnimationItems, step => sequence.Append(step), sequential: true);
-                    break;
-                }
+                    {
+                        CSequenceContainer sequence = CSequenceContainer.Allocate();
+                        append(Repeat(sequence, item, repeated));
+                        Build(item.cAnimationItems, step => sequence.Append(step), sequential: true);
+                        break;
+                    }
                 case var leaf when IsLeaf(leaf):
                     // under a repeat the wait runs once, outside the repetition
                     if (sequential) AppendWait(item, append);
