@@ -57,6 +57,9 @@ public sealed class AnnotationsTests : IDisposable
         Assert.Contains("---@param stringToDecrypt string\n---@param sKey string\n---@return string\nfunction c_CUtility.DesDecrypt(stringToDecrypt, sKey) end", utility);
 
         string node = Section(files["CS.Engine.lua"], "CS.Engine.Node");
+        // the XML summaries come along: a method's before it, a field's after its type
+        Assert.Contains("---Finds a descendant by a path of child names (\"a/b/c\"); null when any step is missing.\n---@param path string\n", node);
+        Assert.Contains("---@field Layer integer # Physics and culling layer, 0 to 31.\n", node);
         Assert.Contains("---@field Name string\n", node);
         Assert.Contains("---@field Parent CS.Engine.Node read-only\n", node);
         Assert.Contains("---@overload fun(name?: string): CS.Engine.Node\n", node);

@@ -13,6 +13,7 @@ namespace Tools.Annotations;
 public sealed class AnnotationWriter(BindingSet set)
 {
     private readonly LuaTypeNames _names = new(set);
+    private readonly XmlDocs _docs = new();
 
     /// <summary>File name to text: "CS.lua" for the tree, one file per root namespace, "Lua.bridges.lua".</summary>
     public IReadOnlyDictionary<string, string> Write()
@@ -38,6 +39,7 @@ public sealed class AnnotationWriter(BindingSet set)
         string local = "c_" + new string(t.LuaName.Select(c => char.IsAsciiLetterOrDigit(c) ? c : '_').ToArray());
         // each class in its own block: a file of many classes would pass Lua's limit of 200 locals
         sb.Append("\ndo\n");
+        Summary(sb, _docs.Of(t.Type));
         sb.Append("---@class ").Append(cls);
         if (t.BaseType is not null) sb.Append(" : ").Append(LuaTypeNames.ClassName(BindingSet.LuaName(t.BaseType)));
         sb.Append('\n');
@@ -49,13 +51,14 @@ public sealed class AnnotationWriter(BindingSet set)
                     sb.Append("---@field ").Append(m.Name).Append(' ').Append(cls).Append('\n');
                     break;
                 case BoundMemberKind.Constant:
-                    sb.Append("---@field ").Append(m.Name).Append(' ').Append(_names.Of(m.Type)).Append(" constant\n");
+                    sb.Append("---@field ").Append(m.Name).Append(' ').Append(_names.Of(m.Type)).Append(" constant");
+                    Describe(sb, _docs.OfValue(t.Type, m.Name));
                     break;
                 case BoundMemberKind.Value when LuaTypeNames.IsIdentifier(m.Name):
                     sb.Append("---@field ").Append(m.Name).Append(' ').Append(_names.Of(m.Type));
                     string note = (m.IsStatic ? "static" : "") + (m.Writable ? "" : (m.IsStatic ? ", " : "") + "read-only");
                     if (note.Length > 0) sb.Append(' ').Append(note);
-                    sb.Append('\n');
+                    Describe(sb, _docs.OfValue(t.Type, m.Name));
                     break;
             }
         }
@@ -73,6 +76,7 @@ public sealed class AnnotationWriter(BindingSet set)
         {
             BoundMember first = group.First();
             sb.Append('\n');
+            Summary(sb, _docs.OfMethod(t.Type, first.Name, first.Parameters));
             foreach (BoundMember other in group.Skip(1))
                 sb.Append("---@overload ").Append(Signature(other, other.IsStatic ? null : cls)).Append('\n');
             var ps = LuaParameters(first);
@@ -84,6 +88,18 @@ public sealed class AnnotationWriter(BindingSet set)
                 .Append('(').Append(string.Join(", ", ps.Select(p => p.Name))).Append(") end\n");
         }
         sb.Append("end\n");
+    }
+
+    private static void Summary(StringBuilder sb, string? summary)
+    {
+        if (summary is not null) sb.Append("---").Append(summary).Append('\n');
+    }
+
+    // a field's description follows its type on the same line
+    private static void Describe(StringBuilder sb, string? summary)
+    {
+        if (summary is not null) sb.Append(" # ").Append(summary);
+        sb.Append('\n');
     }
 
     // out parameters are not passed: they follow the result
