@@ -136,6 +136,25 @@ public sealed unsafe class LuaEnv : IDisposable
         _loaders.Add(loader);
     }
 
+    /// <summary>
+    /// Runs host code whose calls into Lua get another time budget (start-up: the host's own work
+    /// inside require, decrypting and compiling many modules, counts towards it too). No effect
+    /// without a budget.
+    /// </summary>
+    public void RunWithBudget(int budgetMs, Action body)
+    {
+        ThrowIfDisposed();
+        if (_budget is null || budgetMs <= 0)
+        {
+            body();
+            return;
+        }
+        int previous = _budget.BudgetMs;
+        _budget.SetBudget(Math.Max(budgetMs, previous));
+        try { body(); }
+        finally { if (!IsDisposed) _budget.SetBudget(previous); }
+    }
+
     /// <summary>Runs a chunk of Lua text and returns its results.</summary>
     public object?[] DoString(string chunk, string chunkName = "chunk", LuaTable? env = null) =>
         DoBytes(System.Text.Encoding.UTF8.GetBytes(chunk), chunkName, env);
@@ -417,10 +436,10 @@ public sealed unsafe class LuaEnv : IDisposable
         return 1;
     }
 
-    /// <summary>print: one information line in the engine log.</summary>
+    /// <summary>print: one information line in the engine log (its line breaks written as \n; the log escapes other control characters).</summary>
     private static readonly HostFunction PrintFunction = HostFunction.Of(static (env, L) =>
     {
-        Log.Info(LuaApi.ToString(L, 1) ?? "");
+        Log.Info((LuaApi.ToString(L, 1) ?? "").Replace("\r\n", "\\n", StringComparison.Ordinal).Replace("\n", "\\n", StringComparison.Ordinal));
         return 0;
     });
 

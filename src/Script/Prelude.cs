@@ -86,6 +86,15 @@ print = function(...)
   host_log(concat(parts, "\t", 1, n))
 end
 
+-- class and namespace tables are shared by every script: their fields are written only through
+-- their metamethods (static setters), never raw
+local getmetatable_ = getmetatable
+local read_only = { class = true, namespace = true }
+_G.rawset = function(t, k, v)
+  if read_only[getmetatable_(t)] then error("class and namespace tables are read-only", 2) end
+  return rawset(t, k, v)
+end
+
 -- host collections iterate 0-based, as they index; their metatables carry the iterator under __ipairs
 ipairs = function(t)
   local mt = rawmetatable(t)

@@ -15,6 +15,13 @@ public class CLuaMgr : CMgrBase, IDisposable
     public const string CallBudgetSetting = "script_call_budget_ms";
     public const int DefaultCallBudgetMs = 1000;
 
+    /// <summary>
+    /// Wall time of each call into the scripts while they start (luaMain required, its init run):
+    /// a large content spends seconds decrypting and compiling its modules on a slow machine.
+    /// </summary>
+    public const string StartupBudgetSetting = "script_startup_budget_ms";
+    public const int DefaultStartupBudgetMs = 10000;
+
     /// <summary>The Lua heap's cap.</summary>
     public const string MemorySetting = "script_memory_mb";
     public const int DefaultMemoryMb = 256;
@@ -43,15 +50,24 @@ public class CLuaMgr : CMgrBase, IDisposable
         Dispose();
         CLuaHostPreparation.BeginRecording();
         BindingSet bindings = CLuaBindings.Set;
+        // messages and stored listeners call by name only what the scripts could call themselves
+        NamedCalls.Filter = bindings.IsCallableByName;
         StartupTrace.Mark("Lua host: binding set made");
         m_LuaEnv = new LuaEnv(bindings, new LuaLimits(Setting(CallBudgetSetting, DefaultCallBudgetMs), Setting(MemorySetting, DefaultMemoryMb)));
         StartupTrace.Mark("Lua host: new state");
         m_LuaEnv.AddLoader(CustomLuaFilePath);
         // scripts draw from the engine's random numbers, so a run seeded with Rand.InitState repeats itself
         m_LuaEnv.DoString(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"math.randomseed({Rand.Range(0, int.MaxValue)})"), "chunk");
-        m_LuaEnv.DoString("require 'luaMain'", "chunk");
+        m_LuaEnv.RunWithBudget(Setting(StartupBudgetSetting, DefaultStartupBudgetMs), StartScripts);
+        CLuaBridge.Init();
+    }
+
+    private void StartScripts()
+    {
+        LuaEnv env = m_LuaEnv!;
+        env.DoString("require 'luaMain'", "chunk");
         StartupTrace.Mark("Lua host: luaMain required");
-        m_LuaMain = m_LuaEnv.GetGlobal<ILuaMain>("luaMain")
+        m_LuaMain = env.GetGlobal<ILuaMain>("luaMain")
             ?? throw new InvalidOperationException("module 'luaMain' did not define the global table luaMain");
         try
         {
@@ -62,7 +78,6 @@ public class CLuaMgr : CMgrBase, IDisposable
         {
             throw new InvalidOperationException($"module 'luaMain': luaMain has {e.Message}", e);
         }
-        CLuaBridge.Init();
     }
 
     protected override void Update()
