@@ -81,7 +81,10 @@ internal sealed class CallBudget : IDisposable
         return Message;
     }
 
-    private string Message => $"script ran longer than {BudgetMs} ms";
+    public string Message => $"script ran longer than {BudgetMs} ms";
+
+    /// <summary>Whether the running outer call is past its budget (host code that loops on a script's behalf looks at it).</summary>
+    public bool IsOver => _depth > 0 && Volatile.Read(ref _overSerial) == Volatile.Read(ref _serial);
 
     private void Watch()
     {

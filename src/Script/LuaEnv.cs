@@ -76,7 +76,10 @@ public sealed unsafe class LuaEnv : IDisposable
         BudgetFunction.Push(L);
         if (Limits.CallBudgetMs > 0) LuaApi.lua_pushinteger(L, LuaLimits.InstructionsPerCheck);
         else LuaApi.lua_pushnil(L);
-        if (LuaApi.PCall(L, 5, 1, top + 1) != LuaApi.OK) throw LuaException.FromHandlerText(LuaApi.ToString(L, -1) ?? "?");
+        Strings.StringFunctions.Find.Push(L);
+        Strings.StringFunctions.MatchFunction.Push(L);
+        Strings.StringFunctions.Scan.Push(L);
+        if (LuaApi.PCall(L, 8, 1, top + 1) != LuaApi.OK) throw LuaException.FromHandlerText(LuaApi.ToString(L, -1) ?? "?");
         int helpers = LuaApi.lua_gettop(L);
         Wrap1Ref = RefField(helpers, "wrap1");
         RefFields(helpers, "wrap_fixed", WrapFixedRefs);
@@ -107,6 +110,8 @@ public sealed unsafe class LuaEnv : IDisposable
     public BindingSet Bindings { get; }
 
     public LuaLimits Limits { get; }
+
+    internal CallBudget? Budget => _budget;
 
     /// <summary>Bytes of the Lua heap in use.</summary>
     public long MemoryInUse => IsDisposed ? 0 : _heap->Used;
