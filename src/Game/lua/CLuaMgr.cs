@@ -52,6 +52,8 @@ public class CLuaMgr : CMgrBase, IDisposable
         BindingSet bindings = CLuaBindings.Set;
         // messages and stored listeners call by name only what the scripts could call themselves
         NamedCalls.Filter = bindings.IsCallableByName;
+        // and data a script hands in builds only types the scripts could make themselves
+        DataTypes.Filter = bindings.IsReachable;
         StartupTrace.Mark("Lua host: binding set made");
         m_LuaEnv = new LuaEnv(bindings, new LuaLimits(Setting(CallBudgetSetting, DefaultCallBudgetMs), Setting(MemorySetting, DefaultMemoryMb)));
         StartupTrace.Mark("Lua host: new state");

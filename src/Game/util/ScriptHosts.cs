@@ -9,6 +9,18 @@ public static class ScriptHosts
 {
     public const string Setting = "script_hosts";
 
+    /// <summary>The largest answer body a script's request keeps, in megabytes.</summary>
+    public const string BodySetting = "script_request_mb";
+    public const int DefaultBodyMb = 16;
+
+    public static long MaxBodyBytes()
+    {
+        string? text = AppSettings.Current.Get(BodySetting);
+        if (text is null) return DefaultBodyMb * 1024L * 1024L;
+        if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int mb) && mb > 0) return mb * 1024L * 1024L;
+        throw new InvalidOperationException($"setting \"{BodySetting}\" must be a whole number of megabytes above 0, not \"{text}\"");
+    }
+
     /// <summary>Null when a script may request this URL; otherwise the error its request handle reports.</summary>
     public static string? Refusal(string url)
     {
