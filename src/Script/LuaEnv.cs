@@ -46,6 +46,7 @@ public sealed unsafe class LuaEnv : IDisposable
         Bindings = bindings ?? new BindingSet();
         Limits = limits ?? LuaLimits.None;
         _heap = CappedAllocator.Create(Limits.MemoryMb * 1024L * 1024L);
+        _hostMemory = new HostMemory(Limits.MemoryMb * 1024L * 1024L);
         L = LuaApi.lua_newstate(CappedAllocator.Function, _heap);
         if (L == IntPtr.Zero)
         {
@@ -112,6 +113,24 @@ public sealed unsafe class LuaEnv : IDisposable
     public LuaLimits Limits { get; }
 
     internal CallBudget? Budget => _budget;
+
+    private readonly HostMemory _hostMemory;
+
+    /// <summary>Counts a value a script hands in that the host keeps as .NET memory.</summary>
+    internal void ChargeHandedIn(long bytes)
+    {
+        if (_callDepth > 0) _hostMemory.Charge(Objects, bytes);
+    }
+
+    /// <summary>
+    /// A large value host code pushes while a script runs: past the heap's cap the host call fails
+    /// with "not enough memory", as the script's own allocation would (host pushes are not refused by
+    /// the allocator, whose failure would unwind through managed frames).
+    /// </summary>
+    internal void ChargePush(long bytes)
+    {
+        if (_callDepth > 0 && _heap->Limit > 0 && _heap->Used + bytes > _heap->Limit) throw new ScriptError("not enough memory");
+    }
 
     /// <summary>Bytes of the Lua heap in use.</summary>
     public long MemoryInUse => IsDisposed ? 0 : _heap->Used;

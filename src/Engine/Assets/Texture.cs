@@ -120,10 +120,13 @@ public sealed class TextAsset : Asset
     public string Text => System.Text.Encoding.UTF8.GetString(Bytes);
 }
 
-/// <summary>A TrueType font file, drawn by the renderer at the sizes texts ask for.</summary>
+/// <summary>
+/// A TrueType font file, drawn by the renderer at the sizes texts ask for. The bytes are checked
+/// (<see cref="TrueTypeCheck"/>) before anything native sees them; a damaged font fails here.
+/// </summary>
 public sealed class Font : Asset
 {
-    public Font(byte[] data) => Data = data;
+    public Font(byte[] data) => Data = TrueTypeCheck.Sanitize(data);
 
     public byte[] Data { get; }
 }
