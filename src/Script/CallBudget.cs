@@ -15,7 +15,7 @@ internal sealed class CallBudget : IDisposable
     private const int MaskCount = 1 << 3;
 
     private readonly IntPtr _state;
-    private readonly long _budgetTicks;
+    private long _budgetTicks;
     private readonly IntPtr _hook;
     private readonly Thread _watchdog;
     private readonly ManualResetEventSlim _stop = new();
@@ -28,15 +28,21 @@ internal sealed class CallBudget : IDisposable
     public CallBudget(IntPtr L, int budgetMs)
     {
         _state = L;
-        BudgetMs = budgetMs;
-        _budgetTicks = budgetMs * Stopwatch.Frequency / 1000;
+        SetBudget(budgetMs);
         _hook = LuaApi.lua_gethook(L);
         LuaApi.lua_sethook(L, IntPtr.Zero, 0, 0);
         _watchdog = new Thread(Watch) { IsBackground = true, Name = "Lua call budget" };
         _watchdog.Start();
     }
 
-    public int BudgetMs { get; }
+    public int BudgetMs { get; private set; }
+
+    /// <summary>Changes the budget of the outer calls that begin from now on (start-up runs under a larger one).</summary>
+    public void SetBudget(int budgetMs)
+    {
+        BudgetMs = budgetMs;
+        Volatile.Write(ref _budgetTicks, budgetMs * Stopwatch.Frequency / 1000);
+    }
 
     /// <summary>An outer call into Lua begins (nested calls count towards the outermost).</summary>
     public void Enter()
@@ -75,7 +81,10 @@ internal sealed class CallBudget : IDisposable
         return Message;
     }
 
-    private string Message => $"script ran longer than {BudgetMs} ms";
+    public string Message => $"script ran longer than {BudgetMs} ms";
+
+    /// <summary>Whether the running outer call is past its budget (host code that loops on a script's behalf looks at it).</summary>
+    public bool IsOver => _depth > 0 && Volatile.Read(ref _overSerial) == Volatile.Read(ref _serial);
 
     private void Watch()
     {
@@ -93,7 +102,7 @@ internal sealed class CallBudget : IDisposable
                 seenAt = now;
                 continue;
             }
-            if (now - seenAt <= _budgetTicks) continue;
+            if (now - seenAt <= Volatile.Read(ref _budgetTicks)) continue;
             Volatile.Write(ref _overSerial, serial);
             _armedSerial = serial;
             _armed = true;

@@ -46,6 +46,7 @@ public sealed unsafe class LuaEnv : IDisposable
         Bindings = bindings ?? new BindingSet();
         Limits = limits ?? LuaLimits.None;
         _heap = CappedAllocator.Create(Limits.MemoryMb * 1024L * 1024L);
+        _hostMemory = new HostMemory(Limits.MemoryMb * 1024L * 1024L);
         L = LuaApi.lua_newstate(CappedAllocator.Function, _heap);
         if (L == IntPtr.Zero)
         {
@@ -76,7 +77,10 @@ public sealed unsafe class LuaEnv : IDisposable
         BudgetFunction.Push(L);
         if (Limits.CallBudgetMs > 0) LuaApi.lua_pushinteger(L, LuaLimits.InstructionsPerCheck);
         else LuaApi.lua_pushnil(L);
-        if (LuaApi.PCall(L, 5, 1, top + 1) != LuaApi.OK) throw LuaException.FromHandlerText(LuaApi.ToString(L, -1) ?? "?");
+        Strings.StringFunctions.Find.Push(L);
+        Strings.StringFunctions.MatchFunction.Push(L);
+        Strings.StringFunctions.Scan.Push(L);
+        if (LuaApi.PCall(L, 8, 1, top + 1) != LuaApi.OK) throw LuaException.FromHandlerText(LuaApi.ToString(L, -1) ?? "?");
         int helpers = LuaApi.lua_gettop(L);
         Wrap1Ref = RefField(helpers, "wrap1");
         RefFields(helpers, "wrap_fixed", WrapFixedRefs);
@@ -108,6 +112,26 @@ public sealed unsafe class LuaEnv : IDisposable
 
     public LuaLimits Limits { get; }
 
+    internal CallBudget? Budget => _budget;
+
+    private readonly HostMemory _hostMemory;
+
+    /// <summary>Counts a value a script hands in that the host keeps as .NET memory.</summary>
+    internal void ChargeHandedIn(long bytes)
+    {
+        if (_callDepth > 0) _hostMemory.Charge(Objects, bytes);
+    }
+
+    /// <summary>
+    /// A large value host code pushes while a script runs: past the heap's cap the host call fails
+    /// with "not enough memory", as the script's own allocation would (host pushes are not refused by
+    /// the allocator, whose failure would unwind through managed frames).
+    /// </summary>
+    internal void ChargePush(long bytes)
+    {
+        if (_callDepth > 0 && _heap->Limit > 0 && _heap->Used + bytes > _heap->Limit) throw new ScriptError("not enough memory");
+    }
+
     /// <summary>Bytes of the Lua heap in use.</summary>
     public long MemoryInUse => IsDisposed ? 0 : _heap->Used;
 
@@ -134,6 +158,25 @@ public sealed unsafe class LuaEnv : IDisposable
     {
         ThrowIfDisposed();
         _loaders.Add(loader);
+    }
+
+    /// <summary>
+    /// Runs host code whose calls into Lua get another time budget (start-up: the host's own work
+    /// inside require, decrypting and compiling many modules, counts towards it too). No effect
+    /// without a budget.
+    /// </summary>
+    public void RunWithBudget(int budgetMs, Action body)
+    {
+        ThrowIfDisposed();
+        if (_budget is null || budgetMs <= 0)
+        {
+            body();
+            return;
+        }
+        int previous = _budget.BudgetMs;
+        _budget.SetBudget(Math.Max(budgetMs, previous));
+        try { body(); }
+        finally { if (!IsDisposed) _budget.SetBudget(previous); }
     }
 
     /// <summary>Runs a chunk of Lua text and returns its results.</summary>
@@ -417,10 +460,10 @@ public sealed unsafe class LuaEnv : IDisposable
         return 1;
     }
 
-    /// <summary>print: one information line in the engine log.</summary>
+    /// <summary>print: one information line in the engine log (its line breaks written as \n; the log escapes other control characters).</summary>
     private static readonly HostFunction PrintFunction = HostFunction.Of(static (env, L) =>
     {
-        Log.Info(LuaApi.ToString(L, 1) ?? "");
+        Log.Info((LuaApi.ToString(L, 1) ?? "").Replace("\r\n", "\\n", StringComparison.Ordinal).Replace("\n", "\\n", StringComparison.Ordinal));
         return 0;
     });
 

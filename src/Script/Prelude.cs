@@ -8,7 +8,7 @@ namespace Script;
 internal static class Prelude
 {
     public const string Source = """
-local E, host_log, host_search, host_budget, budget_count = ...
+local E, host_log, host_search, host_budget, budget_count, str_find, str_match, str_scan = ...
 local error, tostring, rawset, rawget, select, concat, type = error, tostring, rawset, rawget, select, table.concat, type
 local rawmetatable, rawipairs = debug.getmetatable, ipairs
 
@@ -84,6 +84,148 @@ print = function(...)
   local parts = { ... }
   for i = 1, n do parts[i] = tostring(parts[i]) end
   host_log(concat(parts, "\t", 1, n))
+end
+
+-- Long single calls into C would run past the time budget (its hook fires only between Lua
+-- instructions): patterns match in the host, which looks at the budget as it goes; string.rep and
+-- table.move work in pieces, with Lua instructions between them.
+do
+  local sub, byte, rawrep, rawmove, tointeger, tonumber, tostring_, mtype = string.sub, string.byte, string.rep, table.move, math.tointeger, tonumber, tostring, math.type
+  local rawfind = string.find
+  local function checked(r, ...)
+    if r == E then error((...), 3) end
+    return r, ...
+  end
+  local function text(v, n, f)
+    local t = type(v)
+    if t == "string" then return v end
+    if t == "number" then return tostring_(v) end
+    error("bad argument #" .. n .. " to 'string." .. f .. "' (string expected, got " .. (v == nil and "no value" or t) .. ")", 3)
+  end
+  string.find = function(s, p, init, plain) return checked(str_find(s, p, init, plain)) end
+  string.match = function(s, p, init) return checked(str_match(s, p, init)) end
+
+  string.gmatch = function(s, p, init)
+    s, p = text(s, 1, "gmatch"), text(p, 2, "gmatch")
+    local src = tointeger(init == nil and 1 or tonumber(init))
+    if src == nil then error("bad argument #3 to 'string.gmatch' (number has no integer representation)", 2) end
+    if src < 0 then src = src < -#s and 1 or #s + src + 1 elseif src == 0 then src = 1 end
+    if src > #s + 1 then src = #s + 1 end
+    local last = 0
+    local function step(ms, me, ...)
+      if ms == E then error(me, 3) end
+      if ms == nil then
+        src = #s + 2
+        return nil
+      end
+      src, last = me, me
+      return ...
+    end
+    return function()
+      if src > #s + 1 then return nil end
+      return step(str_scan(s, p, src, last, false))
+    end
+  end
+
+  -- a replacement string's %0..%9 and %%; the captures (the whole match when there are none) follow
+  local function expand(repl, whole, ...)
+    if not rawfind(repl, "%", 1, true) then return repl end
+    local out, i = {}, 1
+    while true do
+      local j = rawfind(repl, "%", i, true)
+      if not j then
+        out[#out + 1] = sub(repl, i)
+        break
+      end
+      out[#out + 1] = sub(repl, i, j - 1)
+      local c = byte(repl, j + 1)
+      if c == 37 then out[#out + 1] = "%"
+      elseif c == 48 then out[#out + 1] = whole
+      elseif c and c >= 49 and c <= 57 then
+        local k = c - 48
+        if k > select("#", ...) then error("invalid capture index %" .. k, 4) end
+        out[#out + 1] = tostring_((select(k, ...)))
+      else
+        error("invalid use of '%' in replacement string", 4)
+      end
+      i = j + 2
+    end
+    return concat(out)
+  end
+
+  string.gsub = function(s, p, repl, n)
+    s, p = text(s, 1, "gsub"), text(p, 2, "gsub")
+    local tr = type(repl)
+    if tr == "number" then repl, tr = tostring_(repl), "string" end
+    if tr ~= "string" and tr ~= "table" and tr ~= "function" then
+      error("bad argument #3 to 'string.gsub' (string/function/table expected, got " .. (repl == nil and "no value" or tr) .. ")", 2)
+    end
+    local max = #s + 1
+    if n ~= nil then
+      max = tointeger(tonumber(n))
+      if max == nil then error("bad argument #4 to 'string.gsub' (number has no integer representation)", 2) end
+    end
+    local anchored = byte(p, 1) == 94
+    if anchored then p = sub(p, 2) end
+    local out, src, last, count = {}, 1, 0, 0
+    local function add(ms, me, ...)
+      if ms == E then error(me, 3) end
+      if ms == nil then return false end
+      out[#out + 1] = sub(s, src, ms - 1)
+      local whole = sub(s, ms, me - 1)
+      local v
+      if tr == "string" then v = expand(repl, whole, ...)
+      elseif tr == "table" then v = repl[(...)]
+      else v = repl(...) end
+      if not v then v = whole
+      elseif type(v) ~= "string" and type(v) ~= "number" then error("invalid replacement value (a " .. type(v) .. ")", 3)
+      end
+      out[#out + 1] = v
+      count = count + 1
+      src, last = me, me
+      return true
+    end
+    while count < max and src <= #s + 1 do
+      if not add(str_scan(s, p, src, last, anchored)) then break end
+      if anchored then break end
+    end
+    out[#out + 1] = sub(s, src)
+    return concat(out), count
+  end
+
+  string.rep = function(s, n, sep)
+    -- an empty result is made at once: Lua's own loop would still count to n
+    local k = tointeger(n)
+    if k == nil and mtype(n) == "float" then error("bad argument #2 to 'string.rep' (number has no integer representation)", 2) end
+    if k and k > 0 and (type(s) == "string" or type(s) == "number") and #tostring_(s) == 0 and (sep == nil or #tostring_(sep) == 0) then return "" end
+    return rawrep(s, n, sep)
+  end
+
+  local PIECE = 1 << 16
+  table.move = function(a1, f, e, t, a2)
+    local fi, ei, ti = tointeger(f), tointeger(e), tointeger(t)
+    if a2 == nil then a2 = a1 end
+    if not (fi and ei and ti) or ei - fi < PIECE then return rawmove(a1, f, e, t, a2) end
+    if ti > ei or ti <= fi or a1 ~= a2 then
+      for lo = fi, ei, PIECE do rawmove(a1, lo, math.min(lo + PIECE - 1, ei), ti + (lo - fi), a2) end
+    else
+      -- overlapping, towards higher indices: from the end, as Lua does
+      for hi = ei, fi, -PIECE do
+        local lo = math.max(hi - PIECE + 1, fi)
+        rawmove(a1, lo, hi, ti + (lo - fi), a2)
+      end
+    end
+    return a2
+  end
+end
+
+-- class and namespace tables are shared by every script: their fields are written only through
+-- their metamethods (static setters), never raw
+local getmetatable_ = getmetatable
+local read_only = { class = true, namespace = true }
+_G.rawset = function(t, k, v)
+  if read_only[getmetatable_(t)] then error("class and namespace tables are read-only", 2) end
+  return rawset(t, k, v)
 end
 
 -- host collections iterate 0-based, as they index; their metatables carry the iterator under __ipairs

@@ -94,7 +94,7 @@ internal sealed partial class LiveReload : IDisposable
         SceneData data;
         try
         {
-            data = SceneData.Parse(File.ReadAllText(file), file);
+            data = SceneData.ParseContent(File.ReadAllText(file), file);
         }
         catch (FormatException e)
         {

@@ -18,7 +18,8 @@ internal sealed unsafe class GpuCache : IDisposable
             return true;
         }
         if (_meshes.TryGetValue(mesh, out cached)) Raylib.UnloadMesh(cached.Gpu);
-        if (mesh.Vertices.Length == 0 || mesh.Vertices.Length > ushort.MaxValue || mesh.Indices.Length < 3)
+        // an index past the vertices would have the GPU read outside the buffer: such a mesh is not drawn
+        if (mesh.Vertices.Length == 0 || mesh.Vertices.Length > ushort.MaxValue || mesh.Indices.Length < 3 || !IndicesFit(mesh))
         {
             _meshes.Remove(mesh);
             gpu = default;
@@ -26,6 +27,16 @@ internal sealed unsafe class GpuCache : IDisposable
         }
         gpu = Upload(mesh);
         _meshes[mesh] = (gpu, mesh.Version);
+        return true;
+    }
+
+    private static bool IndicesFit(EngineMesh mesh)
+    {
+        uint count = (uint)mesh.Vertices.Length;
+        foreach (int i in mesh.Indices)
+        {
+            if ((uint)i >= count) return false;
+        }
         return true;
     }
 

@@ -184,7 +184,7 @@ public sealed class AssetBundle : IAssetResolver
         switch (r.Kind)
         {
             case AssetKind.Template:
-                return new TemplateAsset(TemplateData.Parse(AssetBundleFormat.Utf8(r.Data), source), this);
+                return new TemplateAsset(TemplateData.ParseContent(AssetBundleFormat.Utf8(r.Data), source), this);
             case AssetKind.Texture:
                 if (AssetBundleFormat.Encoding(r) != "rgba") return ImageDecoder.Decode(r.Data);
                 var texture = new Texture(r.Meta["width"]!.GetValue<int>(), r.Meta["height"]!.GetValue<int>());

@@ -33,7 +33,7 @@ public sealed class AssetBundleWriter
     /// <summary>A template as its stored JSON text, checked to parse.</summary>
     public void AddTemplateJson(string name, string json)
     {
-        TemplateData.Parse(json, name);
+        TemplateData.ParseContent(json, name);
         Add(name, AssetKind.Template, Encoding.UTF8.GetBytes(json));
     }
 

@@ -15,12 +15,18 @@ public class Texture : Asset
     public Texture(int width, int height, TextureFormat format = TextureFormat.RGBA32)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        // the pixel count in 64 bits: width * height * 4 overflows an int long before it reaches the limit
+        if ((long)width * height > MaxPixels)
+            throw new ArgumentOutOfRangeException(nameof(width), $"a texture holds at most {MaxPixels} pixels ({width} x {height} asked)");
         Width = width;
         Height = height;
         Format = format;
         Pixels = new byte[width * height * 4];
         if (format == TextureFormat.Alpha8) Fill(Color.clear);
     }
+
+    /// <summary>16384 x 16384: the largest texture the renderers upload, and a pixel array under 2 GiB.</summary>
+    public const long MaxPixels = 16384L * 16384;
 
     public TextureFormat Format { get; }
 
@@ -114,10 +120,13 @@ public sealed class TextAsset : Asset
     public string Text => System.Text.Encoding.UTF8.GetString(Bytes);
 }
 
-/// <summary>A TrueType font file, drawn by the renderer at the sizes texts ask for.</summary>
+/// <summary>
+/// A TrueType font file, drawn by the renderer at the sizes texts ask for. The bytes are checked
+/// (<see cref="TrueTypeCheck"/>) before anything native sees them; a damaged font fails here.
+/// </summary>
 public sealed class Font : Asset
 {
-    public Font(byte[] data) => Data = data;
+    public Font(byte[] data) => Data = TrueTypeCheck.Sanitize(data);
 
     public byte[] Data { get; }
 }

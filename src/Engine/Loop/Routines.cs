@@ -173,7 +173,17 @@ internal sealed class RoutineScheduler
                 if (r.Steps.Count == 0) { r.IsDone = true; return; }
                 continue;
             }
-            switch (top.Current)
+            // Current runs code of the routine's own (a script's table as the enumerator) as MoveNext does
+            object? current;
+            try { current = top.Current; }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"routine of {r.Owner}");
+                r.IsDone = true;
+                return;
+            }
+            if (r.IsDone) return;
+            switch (current)
             {
                 case null:
                     r.Kind = Routine.WaitKind.NextFrame;

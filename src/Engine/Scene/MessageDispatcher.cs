@@ -5,13 +5,14 @@ using System.Reflection;
 namespace Engine;
 
 /// <summary>
-/// Calls a method by name, with one text argument or none, on every component of a node.
+/// Calls a public method by name, with one text argument or none, on every component of a node
+/// (only those <see cref="NamedCalls"/> admits).
 /// Used for answers from native services and for animation clip events; the call is compiled
 /// once per type and name, so delivering allocates nothing.
 /// </summary>
 internal static class MessageDispatcher
 {
-    private static readonly ConcurrentDictionary<(Type, string), Action<Component, string?>?> Calls = new();
+    private static readonly ConcurrentDictionary<(Type, string), (MethodInfo Method, Action<Component, string?> Call)?> Calls = new();
 
     public static int Deliver(Node node, string method, string? argument)
     {
@@ -23,11 +24,12 @@ internal static class MessageDispatcher
         {
             Component c = components[i];
             if (c.IsDestroyed) continue;
-            Action<Component, string?>? call = Calls.GetOrAdd((c.GetType(), method), static key => Compile(key.Item1, key.Item2));
-            if (call is null) continue;
+            if (Calls.GetOrAdd((c.GetType(), method), static key => Compile(key.Item1, key.Item2)) is not { } found) continue;
+            // the scope's rule, asked at each delivery: the cache is shared by every scope
+            if (!NamedCalls.Allows(found.Method)) continue;
             try
             {
-                call(c, argument);
+                found.Call(c, argument);
                 delivered++;
             }
             catch (Exception e)
@@ -38,7 +40,7 @@ internal static class MessageDispatcher
         return delivered;
     }
 
-    private static Action<Component, string?>? Compile(Type type, string name)
+    private static (MethodInfo, Action<Component, string?>)? Compile(Type type, string name)
     {
         MethodInfo? m = Find(type, name);
         if (m is null) return null;
@@ -46,12 +48,12 @@ internal static class MessageDispatcher
         ParameterExpression argument = Expression.Parameter(typeof(string), "argument");
         Expression target = Expression.Convert(component, m.DeclaringType!);
         Expression call = m.GetParameters().Length == 1 ? Expression.Call(target, m, argument) : Expression.Call(target, m);
-        return Expression.Lambda<Action<Component, string?>>(call, component, argument).Compile();
+        return (m, Expression.Lambda<Action<Component, string?>>(call, component, argument).Compile());
     }
 
     private static MethodInfo? Find(Type type, string name)
     {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        const BindingFlags flags = NamedCalls.Flags;
         for (Type? t = type; t is not null && t != typeof(object); t = t.BaseType)
         {
             MethodInfo? withText = t.GetMethod(name, flags | BindingFlags.DeclaredOnly, [typeof(string)]);

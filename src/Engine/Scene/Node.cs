@@ -35,6 +35,7 @@ public sealed partial class Node
         }
         else
         {
+            CheckDepth(parent, 1);
             _parent = parent;
             parent._children.Add(this);
             ActiveInHierarchyState = parent.ActiveInHierarchyState;
@@ -122,6 +123,7 @@ public sealed partial class Node
         {
             if (p == this) throw new InvalidOperationException($"cannot make \"{Name}\" a child of its own descendant");
         }
+        CheckFitsUnder(parent);
 
         Vector3 worldPos = Position;
         Quaternion worldRot = Rotation;
@@ -155,6 +157,47 @@ public sealed partial class Node
 
         bool next = _activeSelf && (parent is null || parent.ActiveInHierarchyState);
         if (next != ActiveInHierarchyState) Runtime.Lifecycle.ChangeActivation(this, next);
+    }
+
+    /// <summary>
+    /// Levels a node tree may have. Walks of the tree (transforms, activation, cloning, naming) follow
+    /// its depth, which scripts and data choose; a cap keeps every walk far from the end of the stack.
+    /// </summary>
+    public const int MaxDepth = 256;
+
+    private static int DepthOf(Node node)
+    {
+        int depth = 1;
+        for (Node? p = node._parent; p is not null; p = p._parent) depth++;
+        return depth;
+    }
+
+    private static void CheckDepth(Node parent, int levels)
+    {
+        if (DepthOf(parent) + levels > MaxDepth)
+            throw new InvalidOperationException($"a node tree may be at most {MaxDepth} levels deep (under \"{parent.Name}\")");
+    }
+
+    /// <summary>Fails when this subtree under that parent (or a copy of it) would be deeper than <see cref="MaxDepth"/>.</summary>
+    internal void CheckFitsUnder(Node? parent)
+    {
+        if (parent is not null) CheckDepth(parent, HeightUpTo(MaxDepth - DepthOf(parent)));
+    }
+
+    // the levels of this subtree, counted up to one past the limit (the walk stops there)
+    private int HeightUpTo(int limit)
+    {
+        int height = 0;
+        var pending = new Stack<(Node Node, int Level)>();
+        pending.Push((this, 1));
+        while (pending.Count > 0)
+        {
+            (Node n, int level) = pending.Pop();
+            if (level > height) height = level;
+            if (height > limit) return height;
+            foreach (Node c in n._children) pending.Push((c, level + 1));
+        }
+        return height;
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;

@@ -12,6 +12,8 @@ internal static class NodeCloner
     public static Node Clone(Node template, Node? parent, bool worldPositionStays)
     {
         Runtime runtime = template.Runtime;
+        // refused before anything is made, so a copy too deep leaves no part behind
+        template.CheckFitsUnder(parent);
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         runtime.BeginBatch();
         try

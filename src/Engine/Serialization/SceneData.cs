@@ -16,6 +16,7 @@ public sealed class SceneData
     public IAssetResolver? Assets { get; set; }
 
     private string? _text;
+    private Func<Type, bool>? _allow;
 
     public static SceneData FromNodes(string name, IEnumerable<Node> roots)
     {
@@ -34,8 +35,19 @@ public sealed class SceneData
         return JsonText.Write(root);
     }
 
-    /// <summary>Parses scene text; a malformed file raises <see cref="FormatException"/> naming the source.</summary>
+    /// <summary>
+    /// Parses scene text handed in from outside the content (a script's): it may name only the types
+    /// <see cref="DataTypes.Filter"/> admits. A malformed file raises <see cref="FormatException"/> naming the source.
+    /// </summary>
     public static SceneData Parse(string json, string sourceName)
+    {
+        SceneData scene = ParseContent(json, sourceName);
+        scene._allow = DataTypes.Filter;
+        return scene;
+    }
+
+    /// <summary>Parses scene text of the game's own content, which may name any of its types.</summary>
+    public static SceneData ParseContent(string json, string sourceName)
     {
         JsonNode? parsed;
         try { parsed = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
@@ -54,7 +66,7 @@ public sealed class SceneData
     /// <summary>Reads a scene file; its asset references resolve from the bundles of the content folder it lies in.</summary>
     public static SceneData Load(string path)
     {
-        SceneData scene = Parse(File.ReadAllText(path), path);
+        SceneData scene = ParseContent(File.ReadAllText(path), path);
         scene.Assets = new BundleAssets(SceneFiles.ContentFolderOf(path));
         return scene;
     }
@@ -65,8 +77,20 @@ public sealed class SceneData
     /// <summary>A plain data object from its stored fields (an asset's, say); any fault raises <see cref="FormatException"/>.</summary>
     public static object ReadData(JsonNode data, Type type, IAssetResolver? assets, string source) => SceneReader.ReadData(data, type, assets, source);
 
-    internal List<Node> Instantiate(Runtime runtime, IAssetResolver? assets) =>
-        SceneReader.Instantiate(runtime, Roots, parent: null, assets ?? Assets, Source, _text);
+    internal List<Node> Instantiate(Runtime runtime, IAssetResolver? assets)
+    {
+        RefuseTypes(Roots, _allow, Source);
+        return SceneReader.Instantiate(runtime, Roots, parent: null, assets ?? Assets, Source, _text);
+    }
+
+    /// <summary>Fails, building nothing, when data from outside the content names a type it may not.</summary>
+    internal static void RefuseTypes(IReadOnlyList<JsonObject> roots, Func<Type, bool>? allow, string source)
+    {
+        if (allow is null) return;
+        IReadOnlyList<string> refused = SceneReader.Refusals(roots, allow, source);
+        if (refused.Count > 0)
+            throw new InvalidOperationException($"{source}: data from a script may not name the type{(refused.Count > 1 ? "s" : "")} {string.Join(", ", refused)}");
+    }
 }
 
 /// <summary>A template: one node tree as data, instantiated into full copies.</summary>
@@ -91,7 +115,18 @@ public sealed class TemplateData
 
     public string ToJson() => JsonText.Write(Root);
 
+    private Func<Type, bool>? _allow;
+
+    /// <summary>Parses template text handed in from outside the content (a script's): it may name only the types <see cref="DataTypes.Filter"/> admits.</summary>
     public static TemplateData Parse(string json, string sourceName)
+    {
+        TemplateData data = ParseContent(json, sourceName);
+        data._allow = DataTypes.Filter;
+        return data;
+    }
+
+    /// <summary>Parses template text of the game's own content (bundles), which may name any of its types.</summary>
+    public static TemplateData ParseContent(string json, string sourceName)
     {
         try
         {
@@ -108,6 +143,9 @@ public sealed class TemplateData
     public IReadOnlyList<string> Check(IAssetResolver? assets) => SceneReader.Check([Root], assets, _source, _text);
 
     /// <summary>Builds the node tree under the parent (or as a root); it wakes once it is whole.</summary>
-    public Node Instantiate(Node? parent = null, IAssetResolver? assets = null) =>
-        SceneReader.Instantiate(Runtime.Current, [Root], parent, assets, _source, _text)[0];
+    public Node Instantiate(Node? parent = null, IAssetResolver? assets = null)
+    {
+        SceneData.RefuseTypes([Root], _allow, _source);
+        return SceneReader.Instantiate(Runtime.Current, [Root], parent, assets, _source, _text)[0];
+    }
 }

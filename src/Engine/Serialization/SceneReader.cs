@@ -31,8 +31,12 @@ internal sealed class SceneReader
     private readonly Dictionary<int, JsonObject> _ids = [];
     private readonly List<(JsonObject Component, string NodePath, Type Type)> _withFields = [];
 
-    private SceneReader(Runtime? runtime, IAssetResolver? assets, string source, string? text, List<string>? faults)
+    private readonly Func<Type, bool>? _allow;
+    private readonly List<string> _refused = [];
+
+    private SceneReader(Runtime? runtime, IAssetResolver? assets, string source, string? text, List<string>? faults, Func<Type, bool>? allow = null)
     {
+        _allow = allow;
         _runtime = runtime;
         _assets = assets;
         _source = source;
@@ -55,6 +59,21 @@ internal sealed class SceneReader
             runtime.EndBatch();
         }
         return result;
+    }
+
+    /// <summary>The type names in the stored trees that <paramref name="allow"/> refuses, building nothing.</summary>
+    public static IReadOnlyList<string> Refusals(IReadOnlyList<JsonObject> roots, Func<Type, bool> allow, string source)
+    {
+        var reader = new SceneReader(null, null, source, null, [], allow);
+        foreach (JsonObject r in roots) reader.ReadTree(r, null);
+        return reader._refused.Distinct(StringComparer.Ordinal).ToList();
+    }
+
+    private bool Refuses(Type type)
+    {
+        if (_allow is null || _allow(type)) return false;
+        _refused.Add(type.FullName ?? type.Name);
+        return true;
     }
 
     /// <summary>Every fault of the stored trees, building nothing; asset references are checked when a resolver is given.</summary>
@@ -154,7 +173,7 @@ internal sealed class SceneReader
             if (!ComponentKeys.Contains(kv.Key)) Fault(kv.Value ?? co, path, $"component \"{co["type"]}\": unknown key \"{kv.Key}\"");
         string typeName = Text(co["type"], path, "type") ?? "";
         Type? type = NodeSerializer.FindComponentType(typeName);
-        if (type is null)
+        if (type is null || Refuses(type))
         {
             Fault(co["type"] ?? co, path, $"unknown component \"{typeName}\"");
             return;
@@ -284,7 +303,7 @@ internal sealed class SceneReader
         {
             string typeName = tn is JsonValue tv && tv.TryGetValue(out string? n) ? n! : "";
             Type? named = NodeSerializer.FindType(typeName);
-            if (named is null || !target.IsAssignableFrom(named)) throw Wrong(tn, $"type \"{typeName}\" does not fit {target.Name}");
+            if (named is null || !target.IsAssignableFrom(named) || Refuses(named)) throw Wrong(tn, $"type \"{typeName}\" does not fit {target.Name}");
             concrete = named;
         }
         if (!concrete.IsValueType && concrete.GetConstructor(Type.EmptyTypes) is null) throw Wrong(v, $"a {concrete.Name} cannot be written out in place");

@@ -157,18 +157,63 @@ public sealed class MemoryLogSink : ILogSink, IDisposable
     public void Dispose() => Log.RemoveSink(this);
 }
 
-/// <summary>A log line's prefix, text and line end in one buffer, so a sink writes the line at once.</summary>
+/// <summary>
+/// A log line's prefix, text and line end in one buffer, so a sink writes the line at once. Messages
+/// carry text from scripts and servers: control characters are written escaped (\r, \x1b...), so
+/// nothing rewrites the terminal, and a message's further lines are indented, so no text can start a
+/// line that reads as one of the log's own.
+/// </summary>
 internal static class LogLineText
 {
+    public const string Continuation = "    ";
+
     public static ReadOnlySpan<char> Compose(ref char[] buffer, LogLevel level, ReadOnlySpan<char> message)
     {
         string prefix = Log.Prefix(level);
         string end = Environment.NewLine;
-        int length = prefix.Length + message.Length + end.Length;
+        int length = prefix.Length + EscapedLength(message, end) + end.Length;
         if (buffer.Length < length) buffer = new char[Math.Max(length, buffer.Length * 2)];
         prefix.CopyTo(buffer);
-        message.CopyTo(buffer.AsSpan(prefix.Length));
-        end.CopyTo(buffer.AsSpan(prefix.Length + message.Length));
-        return buffer.AsSpan(0, length);
+        int at = prefix.Length;
+        foreach (char c in message)
+        {
+            if (c == '\n')
+            {
+                end.CopyTo(buffer.AsSpan(at));
+                at += end.Length;
+                Continuation.CopyTo(buffer.AsSpan(at));
+                at += Continuation.Length;
+            }
+            else if (IsControl(c))
+            {
+                buffer[at++] = '\\';
+                if (c == '\r') buffer[at++] = 'r';
+                else
+                {
+                    buffer[at++] = c > 0xFF ? 'u' : 'x';
+                    ((int)c).TryFormat(buffer.AsSpan(at), out int written, c > 0xFF ? "x4" : "x2", System.Globalization.CultureInfo.InvariantCulture);
+                    at += written;
+                }
+            }
+            else buffer[at++] = c;
+        }
+        end.CopyTo(buffer.AsSpan(at));
+        return buffer.AsSpan(0, at + end.Length);
     }
+
+    private static int EscapedLength(ReadOnlySpan<char> message, string end)
+    {
+        int n = 0;
+        foreach (char c in message)
+        {
+            if (c == '\n') n += end.Length + Continuation.Length;
+            else if (IsControl(c)) n += c == '\r' ? 2 : c > 0xFF ? 6 : 4;
+            else n++;
+        }
+        return n;
+    }
+
+    // tabs stay; C0, DEL, C1 and the Unicode line and bidirectional controls a terminal would act on
+    private static bool IsControl(char c) =>
+        c != '\t' && (c < ' ' || (c >= 0x7F && c <= 0x9F) || c is '\u2028' or '\u2029' || (c >= '\u202A' && c <= '\u202E') || (c >= '\u2066' && c <= '\u2069'));
 }

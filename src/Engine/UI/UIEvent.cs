@@ -34,7 +34,7 @@ public sealed class PersistentCall
             _ => typeof(string),
         };
         MethodInfo? m = Methods.GetOrAdd((Target.GetType(), Method, parameter), static key => Find(key.Item1, key.Item2, key.Item3));
-        if (m is null)
+        if (m is null || !NamedCalls.Allows(m))
         {
             Log.Warning($"persistent call {Target.GetType().Name}.{Method} not found on \"{Target.Node.Name}\"");
             return;
@@ -57,8 +57,7 @@ public sealed class PersistentCall
 
     private static MethodInfo? Find(Type type, string name, Type? parameter)
     {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
-        return type.GetMethod(name, flags, parameter is null ? Type.EmptyTypes : [parameter]);
+        return type.GetMethod(name, NamedCalls.Flags, parameter is null ? Type.EmptyTypes : [parameter]);
     }
 }
 

@@ -28,16 +28,23 @@ public static class GameSettings
     public static readonly Setting<int> ScriptCallBudgetMs = Setting.Count("script_call_budget_ms", 1000, "milliseconds",
         "wall time one call from the engine into the scripts may take before it fails with \"script ran longer than N ms\" (0: no limit)");
 
+    public static readonly Setting<int> ScriptStartupBudgetMs = Setting.Count("script_startup_budget_ms", 10000, "milliseconds",
+        "wall time of each call into the scripts while they start (luaMain required, its init run): a large content spends seconds decrypting and compiling its modules on a slow machine (0: no limit)");
+
     public static readonly Setting<int> ScriptMemoryMb = Setting.Count("script_memory_mb", 256, "megabytes",
         "cap on the scripts' Lua heap; past it a script's allocation fails with \"not enough memory\" (0: no cap)");
 
     public static readonly Setting<string> ScriptHosts = Setting.Text("script_hosts", "",
         "hosts the scripts' requests (`CUtility.GetDownload`) may go to, separated by commas", defaultText: "the host of `update_endpoint`");
 
+    public static readonly Setting<int> ScriptRequestMb = new("script_request_mb", 16,
+        static (string t, out int v) => int.TryParse(t, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out v) && v > 0,
+        "a whole number of megabytes above 0", "the largest answer body a script's request (`CUtility.GetDownload`) keeps, in megabytes; a longer answer fails the request");
+
     /// <summary>The catalogue in the order the README lists it.</summary>
     public static IReadOnlyList<ISetting> All { get; } =
     [
         EncodeKey, UpdateEndpoint, UpdatePublicKey, NativeActivity, NativePackage, AppVersion,
-        ScriptCallBudgetMs, ScriptMemoryMb, ScriptHosts,
+        ScriptCallBudgetMs, ScriptStartupBudgetMs, ScriptMemoryMb, ScriptHosts, ScriptRequestMb,
     ];
 }

@@ -35,15 +35,26 @@ public class CLuaMgr : CMgrBase, IDisposable
         Dispose();
         CLuaHostPreparation.BeginRecording();
         BindingSet bindings = CLuaBindings.Set;
+        // messages and stored listeners call by name only what the scripts could call themselves
+        NamedCalls.Filter = bindings.IsCallableByName;
+        // and data a script hands in builds only types the scripts could make themselves
+        DataTypes.Filter = bindings.IsReachable;
         StartupTrace.Mark("Lua host: binding set made");
         m_LuaEnv = new LuaEnv(bindings, new LuaLimits(GameSettings.ScriptCallBudgetMs.Value, GameSettings.ScriptMemoryMb.Value));
         StartupTrace.Mark("Lua host: new state");
         m_LuaEnv.AddLoader(CustomLuaFilePath);
         // scripts draw from the engine's random numbers, so a run seeded with Rand.InitState repeats itself
         m_LuaEnv.DoString(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"math.randomseed({Rand.Range(0, int.MaxValue)})"), "chunk");
-        m_LuaEnv.DoString("require 'luaMain'", "chunk");
+        m_LuaEnv.RunWithBudget(GameSettings.ScriptStartupBudgetMs.Value, StartScripts);
+        CLuaBridge.Init();
+    }
+
+    private void StartScripts()
+    {
+        LuaEnv env = m_LuaEnv!;
+        env.DoString("require 'luaMain'", "chunk");
         StartupTrace.Mark("Lua host: luaMain required");
-        m_LuaMain = m_LuaEnv.GetGlobal<ILuaMain>("luaMain")
+        m_LuaMain = env.GetGlobal<ILuaMain>("luaMain")
             ?? throw new InvalidOperationException("module 'luaMain' did not define the global table luaMain");
         try
         {
@@ -54,7 +65,6 @@ public class CLuaMgr : CMgrBase, IDisposable
         {
             throw new InvalidOperationException($"module 'luaMain': luaMain has {e.Message}", e);
         }
-        CLuaBridge.Init();
     }
 
     protected override void Update()

@@ -236,7 +236,18 @@ public class CResourceMgr : CMgrBase
             AssetBundle? shared = running.Wait();
             if (shared is { IsUnloaded: false }) return shared;
         }
-        return AssetBundle.LoadFromFile(info.assetBundlePath);
+        return ConfinedPath(info) is { } path ? AssetBundle.LoadFromFile(path) : null;
+    }
+
+    // the request's path as its caller filled it, read only inside the game's folders
+    private static string? ConfinedPath(CLoadInfo info)
+    {
+        try { return GameFolders.ForBundle(info.assetBundlePath); }
+        catch (Exception e) when (e is UnauthorizedAccessException or InvalidDataException or ArgumentException or IOException)
+        {
+            Log.Error("CResourceMgr Error : " + e.Message);
+            return null;
+        }
     }
 
     private void LoadAsync(CLoadInfo info)
@@ -283,7 +294,8 @@ public class CResourceMgr : CMgrBase
         string name = loadInfo.assetBundleName;
         try
         {
-            AssetBundleCreateRequest request = AssetBundle.LoadFromFileAsync(loadInfo.assetBundlePath);
+            if (ConfinedPath(loadInfo) is not { } path) yield break;
+            AssetBundleCreateRequest request = AssetBundle.LoadFromFileAsync(path);
             m_AbRequest[name] = request;
             yield return request;
 
@@ -296,7 +308,7 @@ public class CResourceMgr : CMgrBase
             }
             else if (bundle is not null)
             {
-                if (bundle.IsUnloaded) bundle = AssetBundle.LoadFromFile(loadInfo.assetBundlePath);
+                if (bundle.IsUnloaded) bundle = AssetBundle.LoadFromFile(path);
                 m_GameAssets[name] = new CGameAsset(name, loadInfo.resName, loadInfo.resType, bundle);
                 Complete(loadInfo);
             }

@@ -67,12 +67,14 @@ public static partial class CUtility
 
     /// <summary>
     /// Starts a request: a GET when <paramref name="jsonData"/> is empty, otherwise a POST of its
-    /// UTF-8 bytes. Failures of the request show in the handle's error, not here.
+    /// UTF-8 bytes. Failures of the request show in the handle's error, not here. Only hosts of the
+    /// setting "script_hosts"; no redirects, no decompression, the body capped by "script_request_mb".
     /// </summary>
     public static WebRequest GetDownload(string url, string jsonData, Dictionary<string, string>? headers)
     {
         ArgumentNullException.ThrowIfNull(jsonData);
         if (ScriptHosts.Refusal(url) is { } refused) return WebRequest.Failed(url, jsonData.Length == 0 ? "GET" : "POST", refused);
-        return jsonData.Length == 0 ? WebRequest.Get(url, headers) : WebRequest.Post(url, jsonData, headers);
+        long cap = GameSettings.ScriptRequestMb.Value * 1024L * 1024L;
+        return jsonData.Length == 0 ? WebRequest.Get(url, headers, cap) : WebRequest.Post(url, jsonData, headers, cap);
     }
 }

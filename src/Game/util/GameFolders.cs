@@ -13,6 +13,19 @@ public static class GameFolders
     /// <summary>The full path of a file or folder a script may write.</summary>
     public static string ForWrite(string path) => Confine(path, write: true);
 
+    /// <summary>
+    /// The full path of a bundle file to read, wherever the path came from (a load request is a field a
+    /// script may fill): inside the two folders, and a file with content, so a device or a named pipe,
+    /// whose size reads 0, is never opened (opening a pipe would wait for a writer for good).
+    /// </summary>
+    public static string ForBundle(string path)
+    {
+        string full = ForRead(path);
+        var file = new FileInfo(full);
+        if (file.Exists && file.Length == 0) throw new InvalidDataException($"not a bundle file: \"{path}\"");
+        return full;
+    }
+
     private static string Confine(string path, bool write)
     {
         ArgumentNullException.ThrowIfNull(path);

@@ -139,6 +139,16 @@ public sealed class BindingSet
 
     public bool IsRegistered(Type type) => _bindings.ContainsKey(type);
 
+    /// <summary>
+    /// Whether a call by name (a message to a node's components, a listener stored in data) may run
+    /// this method: public, of a type scripts reach, not hidden, and taking and giving only what
+    /// scripts may see, as if a script called it.
+    /// </summary>
+    public bool IsCallableByName(MethodInfo method) =>
+        method is { IsPublic: true, IsStatic: false, DeclaringType: { } declaring }
+        && IsReachable(declaring) && !Sandbox.IsDenied(method) && !IsHidden(method)
+        && IsReachable(method.ReturnType) && method.GetParameters().All(p => IsReachable(p.ParameterType));
+
     /// <summary>The name scripts know a type by (under CS for types with a class table).</summary>
     public static string LuaName(Type type) => ClassTables.LuaName(type);
 

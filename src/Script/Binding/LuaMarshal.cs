@@ -10,7 +10,7 @@ internal static unsafe class LuaMarshal
         switch (value)
         {
             case null: LuaApi.lua_pushnil(L); return;
-            case string s: LuaApi.PushString(L, s); return;
+            case string s: PushStringOrNil(L, s); return;
             case bool b: LuaApi.lua_pushboolean(L, b ? 1 : 0); return;
             case double d: LuaApi.lua_pushnumber(L, d); return;
             case float f: LuaApi.lua_pushnumber(L, f); return;
@@ -76,7 +76,23 @@ internal static unsafe class LuaMarshal
     public static void PushStringOrNil(IntPtr L, string? s)
     {
         if (s is null) LuaApi.lua_pushnil(L);
-        else LuaApi.PushString(L, s);
+        else
+        {
+            // a large result counts against the heap's cap like a script's own string would
+            if (s.Length >= LargeString) LuaEnv.FromState(L).ChargePush(System.Text.Encoding.UTF8.GetByteCount(s));
+            LuaApi.PushString(L, s);
+        }
+    }
+
+    // below this, what one host call pushes is too little to matter to the cap
+    private const int LargeString = 4096;
+
+    /// <summary>A Lua string as a .NET string, counted as memory the script makes the host hold.</summary>
+    public static string? HostString(IntPtr L, int idx)
+    {
+        string? s = LuaApi.ToString(L, idx);
+        if (s is not null) LuaEnv.FromState(L).ChargeHandedIn(24 + 2L * s.Length);
+        return s;
     }
 
     public static int SlotAt(IntPtr L, int idx)
@@ -104,7 +120,7 @@ internal static unsafe class LuaMarshal
             case LuaApi.TNumber:
                 if (LuaApi.lua_isinteger(L, idx) != 0) return LuaApi.lua_tointegerx(L, idx, null);
                 return LuaApi.lua_tonumberx(L, idx, null);
-            case LuaApi.TString: return LuaApi.ToString(L, idx);
+            case LuaApi.TString: return HostString(L, idx);
             case LuaApi.TTable:
                 LuaApi.lua_pushvalue(L, idx);
                 return new LuaTable(env, env.Ref());
@@ -144,7 +160,7 @@ internal static unsafe class LuaMarshal
     public static string? CheckString(IntPtr L, int idx)
     {
         int t = LuaApi.lua_type(L, idx);
-        if (t == LuaApi.TString || t == LuaApi.TNumber) return LuaApi.ToString(L, idx);
+        if (t == LuaApi.TString || t == LuaApi.TNumber) return HostString(L, idx);
         if (t <= LuaApi.TNil) return null;
         throw ArgumentFailure.At(L, idx, "string");
     }
@@ -152,7 +168,12 @@ internal static unsafe class LuaMarshal
     public static byte[]? CheckBytes(LuaEnv env, IntPtr L, int idx)
     {
         int t = LuaApi.lua_type(L, idx);
-        if (t == LuaApi.TString) return LuaApi.ToBytes(L, idx);
+        if (t == LuaApi.TString)
+        {
+            byte[]? bytes = LuaApi.ToBytes(L, idx);
+            if (bytes is not null) env.ChargeHandedIn(24 + bytes.Length);
+            return bytes;
+        }
         return CheckArray<byte>(env, L, idx);
     }
 
@@ -284,7 +305,7 @@ internal static unsafe class LuaMarshal
             try
             {
                 if (LuaApi.lua_type(L, -2) != LuaApi.TString) throw new ArgumentFailure(idx, "table keys must be strings");
-                result[LuaApi.ToString(L, -2)!] = Marshaller<TValue>.From(env, L, -1)!;
+                result[HostString(L, -2)!] = Marshaller<TValue>.From(env, L, -1)!;
             }
             catch
             {

@@ -46,6 +46,15 @@ internal sealed class ObjectTable
         _free[_freeCount++] = slot;
     }
 
+    /// <summary>The objects held now.</summary>
+    public IEnumerable<object> Live()
+    {
+        for (int i = 1; i < _used; i++)
+        {
+            if (_items[i] is { } o) yield return o;
+        }
+    }
+
     public void Clear()
     {
         Array.Clear(_items);
