@@ -102,7 +102,8 @@ public class CHotUpdate : Component
         string root = RootPath;
         m_RepairPaths.Clear();
         if (Directory.Exists(root) && Directory.Exists(root + "lua/") && File.Exists(root + "files.txt")
-            && File.Exists(root + "version.txt") && Preferences.GetString(ShouldCopyPersistentKey) == Application.Version)
+            && File.Exists(root + "version.txt") && Preferences.GetString(ShouldCopyPersistentKey) == Application.Version
+            && !PackageIsNewer(root))
         {
             // Writes cut off by a kill leave temporary files; the files they were for are still whole.
             AtomicFile.DeleteLeftovers(root);
@@ -115,6 +116,28 @@ public class CHotUpdate : Component
             Log.Error($"stored content in {root} is damaged ({error}); the packaged content is extracted again");
         }
         StartRoutine(OnExtractResource());
+    }
+
+    /// <summary>
+    /// Whether the packaged content is of a later version than the stored one (a new build of the
+    /// same app version): it is then extracted again. A downloaded update later than the package is kept.
+    /// </summary>
+    private static bool PackageIsNewer(string root)
+    {
+        string packaged = CAppConst.AppContentPath + CUtility.VersionFileName;
+        string? shipped = null, stored = null;
+        try
+        {
+            shipped = File.ReadAllText(packaged);
+            stored = File.ReadAllText(root + CUtility.VersionFileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        // An unreadable stored version is the start-up check's to report; an unreadable package changes nothing.
+        if (shipped is null || stored is null || !CVersionCode.TryParse(shipped, out CVersionCode package)
+            || !CVersionCode.TryParse(stored, out CVersionCode current) || package.CompareTo(current) <= 0)
+            return false;
+        Log.Info($"the packaged content {package} is newer than the stored content {current}; the packaged content is extracted again");
+        return true;
     }
 
     private void RepairDamaged(List<CFileEntry> entries, List<CDamagedFile> damaged)
