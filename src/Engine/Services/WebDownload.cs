@@ -86,7 +86,7 @@ public static class WebDownload
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return new WebDownloadResult($"{full} : could not be written: {e.Message}", "", 0, null) { DiskFull = DiskSpace.IsFull(e) };
+            return new WebDownloadResult($"{full} : could not be written: {e.Message}", "", 0, null) { DiskFull = DiskSpace.IsFull(e, full, size) };
         }
         finally
         {
@@ -176,14 +176,14 @@ public static class WebDownload
                 try { await target.WriteAsync(chunk.AsMemory(0, read), idle.Token).ConfigureAwait(false); }
                 catch (IOException e)
                 {
-                    return new Fetched(new WebDownloadResult($"{url} : could not be written: {e.Message}", "", 0, null) { DiskFull = DiskSpace.IsFull(e) }, Transient: false);
+                    return new Fetched(new WebDownloadResult($"{url} : could not be written: {e.Message}", "", 0, null) { DiskFull = DiskSpace.IsFull(e, target is FileStream f ? f.Name : "", limit - received) }, Transient: false);
                 }
                 onBytes(read);
                 idle.CancelAfter(idleTimeout);
             }
-            // Cut off before its announced length, the connection failed; without one, the body is short.
+            // A body without announced length ends when the connection does, so a short one may be a cut connection.
             if (exact && received < limit)
-                return Failed($"{url} : the body ended after {received} of {limit} bytes", transient: announced is not null);
+                return Failed($"{url} : the body ended after {received} of {limit} bytes", transient: true);
             return new Fetched(new WebDownloadResult(null, Convert.ToHexStringLower(md5.GetHashAndReset()), received, null), false,
                 sha is null ? null : Convert.ToHexStringLower(sha.GetHashAndReset()));
         }

@@ -148,13 +148,11 @@ public class CHotUpdate : Component
     {
         if (damaged.Count == 0) return;
         string root = RootPath;
-        string packaged = CAppConst.AppContentPath;
-        Dictionary<string, CFileEntry> package = ReadPackagedList(packaged);
+        Dictionary<string, CFileEntry> package = CContentRepair.ReadPackagedList();
         foreach (CDamagedFile file in damaged)
         {
             CFileEntry entry = file.Entry;
-            if (package.TryGetValue(entry.Path, out CFileEntry shipped) && CFileList.DigestsEqual(shipped.Digest, entry.Digest)
-                && CopyChecked(CFileList.Resolve(packaged, entry.Path)!, CFileList.Resolve(root, entry.Path)!, entry))
+            if (CContentRepair.TakeFromPackage(package, root, entry))
             {
                 Log.Error($"stored file \"{entry.Path}\" was damaged ({file.Reason}); taken again from the package");
                 continue;
@@ -163,33 +161,6 @@ public class CHotUpdate : Component
             m_RepairPaths.Add(entry.Path);
         }
         CStoredContent.Stamp(root, entries.Where(e => !m_RepairPaths.Contains(e.Path)));
-    }
-
-    private static Dictionary<string, CFileEntry> ReadPackagedList(string packaged)
-    {
-        try
-        {
-            if (CFileList.TryParse(File.ReadAllLines(packaged + "files.txt"), out List<CFileEntry> list, out _))
-                return list.ToDictionary(e => e.Path, StringComparer.Ordinal);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        return [];
-    }
-
-    /// <summary>Copies a packaged file over a damaged one when it has the listed size and digest.</summary>
-    private static bool CopyChecked(string source, string destination, CFileEntry entry)
-    {
-        try
-        {
-            byte[] bytes = File.ReadAllBytes(source);
-            if (bytes.LongLength != entry.Size || !CFileList.DigestsEqual(CFileList.Md5Text(bytes), entry.Digest)) return false;
-            AtomicFile.WriteAllBytes(destination, bytes);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
     }
 
     private IEnumerator OnExtractResource()
@@ -696,7 +667,7 @@ public class CHotUpdate : Component
             try { CUpdateStaging.BeginCommit(listLines, version.ToString()); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                return new StageResult(DiskSpace.IsFull(e) ? StageOutcome.DiskFull : StageOutcome.CommitFailed, $"the update to {version} could not be begun: {e.Message}");
+                return new StageResult(DiskSpace.IsFull(e, CUpdateStaging.Folder, listLines.Sum(l => l.Length + 1L)) ? StageOutcome.DiskFull : StageOutcome.CommitFailed, $"the update to {version} could not be begun: {e.Message}");
             }
         }
         try
