@@ -38,7 +38,7 @@ public class CHotUpdate : Component
 
     /// <summary>Requests in flight during a content update.</summary>
     internal const int MaxDownloadsInFlight = 8;
-    private const long MaxControlFileBytes = 64 * 1024;
+    internal const long MaxControlFileBytes = 64 * 1024;
     private const long MaxFileListBytes = 16 * 1024 * 1024;
     private const long MaxSignatureBytes = 1024;
 
@@ -339,7 +339,8 @@ public class CHotUpdate : Component
         if (controlUrl is not null && !MayUpdateFrom(controlUrl, "the update-control endpoint")) controlUrl = null;
         if (controlUrl is not null)
         {
-            Task<WebDownloadResult> control = WebDownload.ToMemoryAsync(controlUrl, MaxControlFileBytes);
+            // Begun at process start when it could be; otherwise now.
+            Task<WebDownloadResult> control = CUpdateControlRequest.Take() ?? WebDownload.ToMemoryAsync(controlUrl, MaxControlFileBytes);
             yield return control;
             if (!control.Result.Succeeded)
                 Log.Error("request update_control.txt : " + control.Result.Error);
@@ -410,10 +411,14 @@ public class CHotUpdate : Component
     /// </summary>
     private static bool MayUpdateFrom(string url, string what)
     {
-        if (PublicKey() is not null || (Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) && uri.IsLoopback)) return true;
+        if (MayRequest(url)) return true;
         Log.Error($"request update_control.txt : setting \"{CUpdateSignature.PublicKeySetting}\" is not set, so updates come only from a loopback endpoint, and {what} \"{url}\" is not one; starting with the content as it is");
         return false;
     }
+
+    /// <summary>Whether updates may come from this address: any with the publisher's key, else only loopback ones.</summary>
+    internal static bool MayRequest(string url) =>
+        PublicKey() is not null || (Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) && uri.IsLoopback);
 
     private string DigestsUrl => hotResUrl + "/" + CFileDigests.FileName;
 
