@@ -41,8 +41,8 @@ public sealed class HeadlessRunTests : IDisposable
     public void A_first_headless_run_extracts_its_content_and_runs_the_main_script_even_with_the_update_server_down()
     {
         Directory.CreateDirectory(_dir);
-        // Nothing listens on port 1: the version check fails at once and the game starts with what it has.
-        var (code, log) = Run("--frames", "30", "--fixed-dt", "0.0222", "--update-endpoint", "http://127.0.0.1:1");
+        // Nothing listens on port 1: the version check fails after its few quick retries and the game starts with what it has.
+        var (code, log) = Run("--frames", "120", "--fixed-dt", "0.0222", "--update-endpoint", "http://127.0.0.1:1");
         Assert.Equal(0, code);
         Assert.Contains("[I] luaMain.init: ", log);
         Assert.Contains("[I] luaMain.onUpdate: first frame", log);

@@ -27,9 +27,16 @@ public static class LoopbackListener
             }
             catch (HttpListenerException) when (attempt < 20)
             {
-                listener.Close();
+                CloseFailed(listener);
             }
         }
+    }
+
+    /// <summary>A listener whose start failed may throw on closing as well; the retry must go on regardless.</summary>
+    private static void CloseFailed(HttpListener listener)
+    {
+        try { listener.Close(); }
+        catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException or System.Net.Sockets.SocketException) { }
     }
 
     private static int NewPort()

@@ -59,6 +59,14 @@ internal static class AssetBundleFormat
             if (version != Version) throw new FormatException($"format {version} is not supported (expected {Version})");
             string name = index["name"]?.GetValue<string>() ?? throw new FormatException("the index has no name");
             if (index["assets"] is not JsonArray assets) throw new FormatException("the index has no asset list");
+            // Every asset inflates its entry anew, so an entry named by many assets counts once for each.
+            long used = indexEntry.Length;
+            foreach (JsonNode? node in assets)
+            {
+                if (node is JsonObject meta && meta["entry"]?.GetValue<string>() is string entryName && zip.GetEntry(entryName) is { } entry) used += entry.Length;
+            }
+            if (used > MaxBundleBytes)
+                throw new FormatException($"its assets would inflate to {used} bytes in all (an entry once for each asset naming it), past the cap of {MaxBundleBytes}");
 
             var records = new Dictionary<string, Record>(StringComparer.OrdinalIgnoreCase);
             foreach (JsonNode? node in assets)

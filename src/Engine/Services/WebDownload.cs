@@ -1,20 +1,28 @@
 using System.Buffers;
 using System.Net;
+using System.Net.Sockets;
 using System.Security.Cryptography;
 
 namespace Engine;
 
-/// <summary>How a download ended: null error on success, the body's MD5 (lower-case hex) and its length.</summary>
+/// <summary>
+/// How a download ended: null error on success, the body's MD5 (lower-case hex) and its length.
+/// <see cref="DiskFull"/> tells a download that failed because the disk had no room left.
+/// </summary>
 public readonly record struct WebDownloadResult(string? Error, string Md5, long Length, byte[]? Body)
 {
     public bool Succeeded => Error is null;
+
+    public bool DiskFull { get; init; }
 }
 
 /// <summary>
 /// GETs streamed to a file or into a capped buffer. The server decides nothing about memory: bodies
 /// pass through one fixed buffer, a body longer than allowed is cut off as soon as it passes the
 /// limit, one shorter than required is refused, and redirects are not followed (a hop would escape
-/// every check made on the address).
+/// every check made on the address). Each request has a deadline for its whole time, and a
+/// connection that fails (refused, reset, cut off mid-body) is tried again a few times: a GET can
+/// be repeated safely.
 /// </summary>
 public static class WebDownload
 {
@@ -35,35 +43,40 @@ public static class WebDownload
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
-    /// <summary>Time without a single byte arriving (or an answer starting) before a download fails.</summary>
-    public static TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(30);
+    private static readonly ScopeLocal<WebDownloadLimits> Scoped = new(static () => new WebDownloadLimits());
+
+    /// <summary>The time limits and retries of downloads in the current engine scope.</summary>
+    public static WebDownloadLimits Limits { get => Scoped.Value; set => Scoped.Value = value; }
 
     /// <summary>
     /// Streams a body of exactly <paramref name="size"/> bytes into <paramref name="path"/> through a
-    /// temporary file; with <paramref name="md5"/> the digest must match too. Only a body that passed
-    /// every check is moved into place; a failed one leaves nothing behind.
+    /// temporary file; with <paramref name="md5"/> (and <paramref name="sha256"/>) the digests must
+    /// match too. Only a body that passed every check is moved into place; a failed one leaves nothing behind.
     /// </summary>
-    public static async Task<WebDownloadResult> ToFileAsync(string url, string path, long size, string? md5,
+    public static async Task<WebDownloadResult> ToFileAsync(string url, string path, long size, string? md5, string? sha256 = null,
         Action<long>? onBytes = null, CancellationToken cancel = default)
     {
         string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         string temp = full + "." + Guid.NewGuid().ToString("N") + PartialSuffix;
         bool moved = false;
         try
         {
-            WebDownloadResult result;
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             var options = new FileStreamOptions
             {
                 Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None,
                 PreallocationSize = size, Options = FileOptions.Asynchronous,
             };
+            Fetched fetched;
             await using (var file = new FileStream(temp, options))
             {
-                result = await FetchAsync(url, file, size, exact: true, onBytes, cancel).ConfigureAwait(false);
+                fetched = await FetchWithRetriesAsync(url, file, size, exact: true, sha256 is not null, onBytes, Limits.FileDeadline(size), cancel).ConfigureAwait(false);
             }
+            WebDownloadResult result = fetched.Result;
             if (result.Succeeded && md5 is not null && !string.Equals(result.Md5, md5, StringComparison.OrdinalIgnoreCase))
                 result = result with { Error = $"{url} : download has MD5 {result.Md5}, expected {md5}" };
+            if (result.Succeeded && sha256 is not null && !string.Equals(fetched.Sha256, sha256, StringComparison.OrdinalIgnoreCase))
+                result = result with { Error = $"{url} : download has SHA-256 {fetched.Sha256}, expected {sha256}" };
             if (result.Succeeded)
             {
                 File.Move(temp, full, overwrite: true);
@@ -73,7 +86,7 @@ public static class WebDownload
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return new WebDownloadResult($"{full} : could not be written: {e.Message}", "", 0, null);
+            return new WebDownloadResult($"{full} : could not be written: {e.Message}", "", 0, null) { DiskFull = DiskSpace.IsFull(e, full, size) };
         }
         finally
         {
@@ -84,24 +97,51 @@ public static class WebDownload
         }
     }
 
-    /// <summary>Reads a body of at most <paramref name="maxBytes"/> bytes into memory.</summary>
+    /// <summary>Reads a body of at most <paramref name="maxBytes"/> bytes into memory, within <see cref="WebDownloadLimits.RequestDeadline"/>.</summary>
     public static async Task<WebDownloadResult> ToMemoryAsync(string url, long maxBytes, CancellationToken cancel = default)
     {
         using var buffer = new MemoryStream();
-        WebDownloadResult result = await FetchAsync(url, buffer, maxBytes, exact: false, null, cancel).ConfigureAwait(false);
+        Fetched fetched = await FetchWithRetriesAsync(url, buffer, maxBytes, exact: false, sha256: false, null, Limits.RequestDeadline, cancel).ConfigureAwait(false);
+        WebDownloadResult result = fetched.Result;
         return result.Succeeded ? result with { Body = buffer.ToArray() } : result;
     }
 
-    private static async Task<WebDownloadResult> FetchAsync(string url, Stream target, long limit, bool exact,
-        Action<long>? onBytes, CancellationToken cancel)
+    /// <summary>A fetch's outcome, whether a further try may mend it, and the SHA-256 when asked for.</summary>
+    private readonly record struct Fetched(WebDownloadResult Result, bool Transient, string? Sha256 = null);
+
+    private static async Task<Fetched> FetchWithRetriesAsync(string url, Stream target, long limit, bool exact, bool sha256,
+        Action<long>? onBytes, TimeSpan deadline, CancellationToken cancel)
+    {
+        using var whole = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        whole.CancelAfter(deadline);
+        WebDownloadLimits limits = Limits;
+        TimeSpan pause = limits.FirstRetryPause;
+        for (int attempt = 0; ; attempt++)
+        {
+            long counted = 0;
+            Fetched fetched = await FetchAsync(url, target, limit, exact, sha256, n => { counted += n; onBytes?.Invoke(n); }, whole.Token, cancel, deadline, limits.IdleTimeout).ConfigureAwait(false);
+            if (!fetched.Transient || attempt >= limits.ConnectionRetries) return fetched;
+            Log.Warning($"{fetched.Result.Error}; trying again in {pause.TotalMilliseconds:0} ms");
+            // The next try starts the body afresh.
+            if (counted > 0) onBytes?.Invoke(-counted);
+            target.SetLength(0);
+            target.Position = 0;
+            try { await Task.Delay(pause, whole.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) { return fetched; }
+            pause *= 2;
+        }
+    }
+
+    private static async Task<Fetched> FetchAsync(string url, Stream target, long limit, bool exact, bool sha256,
+        Action<long> onBytes, CancellationToken whole, CancellationToken cancel, TimeSpan deadline, TimeSpan idleTimeout)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             return Failed($"not an http(s) URL: \"{url}\"");
         if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback)
             return Failed($"plain http is only allowed to loopback addresses: \"{url}\"");
 
-        using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        idle.CancelAfter(IdleTimeout);
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(whole);
+        idle.CancelAfter(idleTimeout);
         byte[] chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
         try
         {
@@ -119,6 +159,7 @@ public static class WebDownload
                 return Failed($"{url} : the server announces {a} bytes, the file list says {limit}");
 
             using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            using IncrementalHash? sha = sha256 ? IncrementalHash.CreateHash(HashAlgorithmName.SHA256) : null;
             await using Stream body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
             long received = 0;
             while (true)
@@ -131,25 +172,35 @@ public static class WebDownload
                 if (received > limit)
                     return Failed($"{url} : the body passed the {limit} bytes allowed; stopped");
                 md5.AppendData(chunk, 0, read);
-                await target.WriteAsync(chunk.AsMemory(0, read), idle.Token).ConfigureAwait(false);
-                onBytes?.Invoke(read);
-                idle.CancelAfter(IdleTimeout);
+                sha?.AppendData(chunk, 0, read);
+                try { await target.WriteAsync(chunk.AsMemory(0, read), idle.Token).ConfigureAwait(false); }
+                catch (IOException e)
+                {
+                    return new Fetched(new WebDownloadResult($"{url} : could not be written: {e.Message}", "", 0, null) { DiskFull = DiskSpace.IsFull(e, target is FileStream f ? f.Name : "", limit - received) }, Transient: false);
+                }
+                onBytes(read);
+                idle.CancelAfter(idleTimeout);
             }
+            // A body without announced length ends when the connection does, so a short one may be a cut connection.
             if (exact && received < limit)
-                return Failed($"{url} : the body ended after {received} of {limit} bytes");
-            return new WebDownloadResult(null, Convert.ToHexStringLower(md5.GetHashAndReset()), received, null);
+                return Failed($"{url} : the body ended after {received} of {limit} bytes", transient: true);
+            return new Fetched(new WebDownloadResult(null, Convert.ToHexStringLower(md5.GetHashAndReset()), received, null), false,
+                sha is null ? null : Convert.ToHexStringLower(sha.GetHashAndReset()));
         }
         catch (OperationCanceledException)
         {
-            return Failed(cancel.IsCancellationRequested ? $"{url} : aborted" : $"{url} : no data for {IdleTimeout.TotalSeconds:0} s");
+            if (cancel.IsCancellationRequested) return Failed($"{url} : aborted");
+            if (whole.IsCancellationRequested) return Failed($"{url} : not complete after {deadline.TotalSeconds:0} s in all; stopped");
+            return Failed($"{url} : no data for {idleTimeout.TotalSeconds:0} s");
         }
         catch (HttpRequestException e)
         {
-            return Failed($"{url} : {e.Message}");
+            // A status-less failure is the connection's (refused, reset, closed early): worth another try.
+            return Failed($"{url} : {Describe(e)}", transient: e.StatusCode is null);
         }
         catch (IOException e)
         {
-            return Failed($"{url} : {e.Message}");
+            return Failed($"{url} : {Describe(e)}", transient: true);
         }
         finally
         {
@@ -157,5 +208,17 @@ public static class WebDownload
         }
     }
 
-    private static WebDownloadResult Failed(string error) => new(error, "", 0, null);
+    /// <summary>The message with its inner causes ("An error occurred while sending the request" says nothing alone).</summary>
+    private static string Describe(Exception e)
+    {
+        var text = new System.Text.StringBuilder(e.Message);
+        for (Exception? inner = e.InnerException; inner is not null; inner = inner.InnerException)
+        {
+            string detail = inner is SocketException s ? $"{inner.Message} ({s.SocketErrorCode})" : inner.Message;
+            if (!text.ToString().Contains(inner.Message, StringComparison.Ordinal)) text.Append(": ").Append(detail);
+        }
+        return text.ToString();
+    }
+
+    private static Fetched Failed(string error, bool transient = false) => new(new WebDownloadResult(error, "", 0, null), transient);
 }

@@ -1,7 +1,7 @@
 namespace Engine;
 
-/// <summary>One file of a <see cref="WebDownloadBatch"/>: where from, where to, its exact size and MD5.</summary>
-public sealed record WebDownloadItem(string Url, string Path, long Size, string Md5);
+/// <summary>One file of a <see cref="WebDownloadBatch"/>: where from, where to, its exact size, MD5 and (when known) SHA-256.</summary>
+public sealed record WebDownloadItem(string Url, string Path, long Size, string Md5, string? Sha256 = null);
 
 /// <summary>
 /// Downloads files to disk with several requests in flight; each worker takes the next file the
@@ -18,6 +18,7 @@ public sealed class WebDownloadBatch : IRoutineWait, IDisposable
     private int _finished;
     private long _bytes;
     private string? _error;
+    private bool _diskFull;
 
     public WebDownloadBatch(IReadOnlyList<WebDownloadItem> items, int maxInFlight)
     {
@@ -42,6 +43,9 @@ public sealed class WebDownloadBatch : IRoutineWait, IDisposable
     /// <summary>The first failure, once one happened; null while all went well.</summary>
     public string? Error => Volatile.Read(ref _error);
 
+    /// <summary>Whether the first failure was a full disk (read it once <see cref="IsDone"/>).</summary>
+    public bool DiskFull => Volatile.Read(ref _diskFull);
+
     /// <summary>Whether item i was downloaded and checked (read it once <see cref="IsDone"/>).</summary>
     public bool Stored(int index) => Volatile.Read(ref _stored[index]);
 
@@ -52,11 +56,11 @@ public sealed class WebDownloadBatch : IRoutineWait, IDisposable
             int i = Interlocked.Increment(ref _next);
             if (i >= _items.Count) return;
             WebDownloadItem item = _items[i];
-            WebDownloadResult result = await WebDownload.ToFileAsync(item.Url, item.Path, item.Size, item.Md5,
+            WebDownloadResult result = await WebDownload.ToFileAsync(item.Url, item.Path, item.Size, item.Md5, item.Sha256,
                 n => Interlocked.Add(ref _bytes, n), _cancel.Token).ConfigureAwait(false);
             if (!result.Succeeded)
             {
-                Interlocked.CompareExchange(ref _error, result.Error, null);
+                if (Interlocked.CompareExchange(ref _error, result.Error, null) is null) Volatile.Write(ref _diskFull, result.DiskFull);
                 return;
             }
             Volatile.Write(ref _stored[i], true);

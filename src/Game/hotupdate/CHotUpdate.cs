@@ -38,7 +38,7 @@ public class CHotUpdate : Component
 
     /// <summary>Requests in flight during a content update.</summary>
     internal const int MaxDownloadsInFlight = 8;
-    private const long MaxControlFileBytes = 64 * 1024;
+    internal const long MaxControlFileBytes = 64 * 1024;
     private const long MaxFileListBytes = 16 * 1024 * 1024;
     private const long MaxSignatureBytes = 1024;
 
@@ -47,6 +47,10 @@ public class CHotUpdate : Component
     // Stored files found damaged at start that the package could not restore: the server's list supplies them.
     private readonly HashSet<string> m_RepairPaths = new(StringComparer.Ordinal);
     private CFileEntry? m_VersionEntry;
+    // The signed SHA-256 of every listed file (with the publisher's key), checked beside the MD5.
+    private CFileDigests? m_Digests;
+    // Files of the update found staged before this attempt (set by the background work).
+    private int m_StagedBefore;
     private bool m_Committed;
     // Written by the background staging, read by the frames for progress.
     private volatile WebDownloadBatch? m_Batch;
@@ -102,7 +106,8 @@ public class CHotUpdate : Component
         string root = RootPath;
         m_RepairPaths.Clear();
         if (Directory.Exists(root) && Directory.Exists(root + "lua/") && File.Exists(root + "files.txt")
-            && File.Exists(root + "version.txt") && Preferences.GetString(ShouldCopyPersistentKey) == Application.Version)
+            && File.Exists(root + "version.txt") && Preferences.GetString(ShouldCopyPersistentKey) == Application.Version
+            && !PackageIsNewer(root))
         {
             // Writes cut off by a kill leave temporary files; the files they were for are still whole.
             AtomicFile.DeleteLeftovers(root);
@@ -117,17 +122,37 @@ public class CHotUpdate : Component
         StartRoutine(OnExtractResource());
     }
 
+    /// <summary>
+    /// Whether the packaged content is of a later version than the stored one (a new build of the
+    /// same app version): it is then extracted again. A downloaded update later than the package is kept.
+    /// </summary>
+    private static bool PackageIsNewer(string root)
+    {
+        string packaged = CAppConst.AppContentPath + CUtility.VersionFileName;
+        string? shipped = null, stored = null;
+        try
+        {
+            shipped = File.ReadAllText(packaged);
+            stored = File.ReadAllText(root + CUtility.VersionFileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        // An unreadable stored version is the start-up check's to report; an unreadable package changes nothing.
+        if (shipped is null || stored is null || !CVersionCode.TryParse(shipped, out CVersionCode package)
+            || !CVersionCode.TryParse(stored, out CVersionCode current) || package.CompareTo(current) <= 0)
+            return false;
+        Log.Info($"the packaged content {package} is newer than the stored content {current}; the packaged content is extracted again");
+        return true;
+    }
+
     private void RepairDamaged(List<CFileEntry> entries, List<CDamagedFile> damaged)
     {
         if (damaged.Count == 0) return;
         string root = RootPath;
-        string packaged = CAppConst.AppContentPath;
-        Dictionary<string, CFileEntry> package = ReadPackagedList(packaged);
+        Dictionary<string, CFileEntry> package = CContentRepair.ReadPackagedList();
         foreach (CDamagedFile file in damaged)
         {
             CFileEntry entry = file.Entry;
-            if (package.TryGetValue(entry.Path, out CFileEntry shipped) && CFileList.DigestsEqual(shipped.Digest, entry.Digest)
-                && CopyChecked(CFileList.Resolve(packaged, entry.Path)!, CFileList.Resolve(root, entry.Path)!, entry))
+            if (CContentRepair.TakeFromPackage(package, root, entry))
             {
                 Log.Error($"stored file \"{entry.Path}\" was damaged ({file.Reason}); taken again from the package");
                 continue;
@@ -136,33 +161,6 @@ public class CHotUpdate : Component
             m_RepairPaths.Add(entry.Path);
         }
         CStoredContent.Stamp(root, entries.Where(e => !m_RepairPaths.Contains(e.Path)));
-    }
-
-    private static Dictionary<string, CFileEntry> ReadPackagedList(string packaged)
-    {
-        try
-        {
-            if (CFileList.TryParse(File.ReadAllLines(packaged + "files.txt"), out List<CFileEntry> list, out _))
-                return list.ToDictionary(e => e.Path, StringComparer.Ordinal);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        return [];
-    }
-
-    /// <summary>Copies a packaged file over a damaged one when it has the listed size and digest.</summary>
-    private static bool CopyChecked(string source, string destination, CFileEntry entry)
-    {
-        try
-        {
-            byte[] bytes = File.ReadAllBytes(source);
-            if (bytes.LongLength != entry.Size || !CFileList.DigestsEqual(CFileList.Md5Text(bytes), entry.Digest)) return false;
-            AtomicFile.WriteAllBytes(destination, bytes);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
     }
 
     private IEnumerator OnExtractResource()
@@ -327,6 +325,7 @@ public class CHotUpdate : Component
         needUpdateList.Clear();
         m_ServerEntries.Clear();
         m_VersionEntry = null;
+        m_Digests = null;
         m_Committed = false;
         hotResSize = 0;
         string localVersion = CUtility.GetLocalVersion();
@@ -340,7 +339,8 @@ public class CHotUpdate : Component
         if (controlUrl is not null && !MayUpdateFrom(controlUrl, "the update-control endpoint")) controlUrl = null;
         if (controlUrl is not null)
         {
-            Task<WebDownloadResult> control = WebDownload.ToMemoryAsync(controlUrl, MaxControlFileBytes);
+            // Begun at process start when it could be; otherwise now.
+            Task<WebDownloadResult> control = CUpdateControlRequest.Take() ?? WebDownload.ToMemoryAsync(controlUrl, MaxControlFileBytes);
             yield return control;
             if (!control.Result.Succeeded)
                 Log.Error("request update_control.txt : " + control.Result.Error);
@@ -374,14 +374,19 @@ public class CHotUpdate : Component
             {
                 Dictionary<string, string?> localDigests = ReadLocalDigests();
                 serverFileInfos = [];
-                // The list and its signature are fetched side by side.
+                // The list, its companion and their signatures are fetched side by side.
                 string? key = PublicKey();
                 Task<WebDownloadResult> list = WebDownload.ToMemoryAsync(hotResVersionUrl, MaxFileListBytes);
-                Task<WebDownloadResult>? signature = key is null ? null : WebDownload.ToMemoryAsync(hotResVersionUrl + CUpdateSignature.SignatureSuffix, MaxSignatureBytes);
-                yield return signature is null ? list : Task.WhenAll(list, signature);
+                Task<WebDownloadResult>[] vouchers = key is null ? [] :
+                [
+                    WebDownload.ToMemoryAsync(hotResVersionUrl + CUpdateSignature.SignatureSuffix, MaxSignatureBytes),
+                    WebDownload.ToMemoryAsync(DigestsUrl, MaxFileListBytes),
+                    WebDownload.ToMemoryAsync(DigestsUrl + CUpdateSignature.SignatureSuffix, MaxSignatureBytes),
+                ];
+                yield return Task.WhenAll([list, .. vouchers]);
                 if (!list.Result.Succeeded)
                     Log.Error(hotResVersionUrl + " : " + list.Result.Error);
-                else if (IsPublishersList(list.Result.Body!, key, signature?.Result))
+                else if (IsPublishersList(list.Result.Body!, key, vouchers.Select(v => v.Result).ToArray()))
                     ReadServerFileList(list.Result.Body!, localDigests);
                 InitHotUpdate();
             }
@@ -406,22 +411,56 @@ public class CHotUpdate : Component
     /// </summary>
     private static bool MayUpdateFrom(string url, string what)
     {
-        if (PublicKey() is not null || (Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) && uri.IsLoopback)) return true;
+        if (MayRequest(url)) return true;
         Log.Error($"request update_control.txt : setting \"{GameSettings.UpdatePublicKey.Key}\" is not set, so updates come only from a loopback endpoint, and {what} \"{url}\" is not one; starting with the content as it is");
         return false;
     }
 
-    /// <summary>With a key, the list must carry a valid signature by it; otherwise nothing is downloaded.</summary>
-    private bool IsPublishersList(byte[] list, string? key, WebDownloadResult? signature)
+    /// <summary>Whether updates may come from this address: any with the publisher's key, else only loopback ones.</summary>
+    internal static bool MayRequest(string url) =>
+        PublicKey() is not null || (Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) && uri.IsLoopback);
+
+    private string DigestsUrl => hotResUrl + "/" + CFileDigests.FileName;
+
+    /// <summary>
+    /// With a key, the list and its companion must each carry a valid signature by it, the companion
+    /// must not have expired and must be of this list; otherwise nothing is downloaded.
+    /// </summary>
+    private bool IsPublishersList(byte[] list, string? key, WebDownloadResult[] vouchers)
     {
         if (key is null) return true;
-        string error;
-        if (!signature!.Value.Succeeded)
-            error = "no signature: " + signature.Value.Error;
-        else if (CUpdateSignature.Verify(list, System.Text.Encoding.UTF8.GetString(signature.Value.Body!), key, out error))
-            return true;
+        WebDownloadResult signature = vouchers[0], digests = vouchers[1], digestsSignature = vouchers[2];
+        string? error = SignatureError(list, signature, key, "files.txt");
+        CFileDigests? parsed = null;
+        if (error is null)
+        {
+            if (!digests.Succeeded) error = $"no {CFileDigests.FileName}: {digests.Error}";
+            else error = SignatureError(digests.Body!, digestsSignature, key, CFileDigests.FileName);
+        }
+        if (error is null && !CFileDigests.TryParse(System.Text.Encoding.UTF8.GetString(digests.Body!), out parsed, out string malformed))
+            error = $"{CFileDigests.FileName} is malformed: {malformed}";
+        if (error is null)
+        {
+            // The list's own lines decide what is named; a list that does not parse is refused later on its own.
+            CFileList.TryParse(System.Text.Encoding.UTF8.GetString(list).Split('\n'), out List<CFileEntry> entries, out _);
+            string? refusal = parsed!.Refusal(list, entries, DateTimeOffset.UtcNow);
+            if (refusal is null)
+            {
+                m_Digests = parsed;
+                return true;
+            }
+            Log.Error($"{hotResVersionUrl} : {refusal}; treated as unreachable, nothing is downloaded");
+            return false;
+        }
         Log.Error($"{hotResVersionUrl} : the list is not signed by the publisher ({error}); treated as unreachable, nothing is downloaded");
         return false;
+    }
+
+    private static string? SignatureError(byte[] signed, WebDownloadResult signature, string key, string what)
+    {
+        if (!signature.Succeeded) return $"no signature of {what}: {signature.Error}";
+        if (CUpdateSignature.Verify(signed, System.Text.Encoding.UTF8.GetString(signature.Body!), key, out string error)) return null;
+        return what == "files.txt" ? error : $"{what}: {error}";
     }
 
     /// <summary>Path to digest of the root folder's list; a path named twice has no trusted digest and is fetched again.</summary>
@@ -459,7 +498,7 @@ public class CHotUpdate : Component
             return;
         }
         serverFileInfos = lines.Select(l => l.TrimEnd('\r')).ToArray();
-        Log.Error(body);
+        Log.Info($"{hotResVersionUrl} : {entries.Count} files listed");
         m_VersionEntry = versionEntry;
         // The version file goes first and always: it proves which version the list belongs to.
         if (versionEntry is CFileEntry v) Need(v);
@@ -540,31 +579,24 @@ public class CHotUpdate : Component
     {
         List<CFileEntry> entries = needUpdateList.Select(p => m_ServerEntries[p]).ToList();
         bool pending = CUpdateStaging.HasPendingCommit;
-        // Everything arrived before when a commit is pending; only moving it into place failed.
-        List<CFileEntry> missing = pending ? [] : entries.Where(e => !CUpdateStaging.IsStaged(e)).ToList();
-        int before = entries.Count - missing.Count;
-        curHotUpdateNum = before;
-        if (!pending)
-        {
-            CUpdateStaging.DeletePartialDownloads();
-            foreach (CFileEntry entry in missing) Log.Info(entry.Path);
-        }
         m_Batch = null;
         m_VersionStaged = 0;
+        m_StagedBefore = 0;
         CVersionCode.TryParse(serverVersionCode, out CVersionCode announced);
         string[] listLines = serverFileInfos;
         CFileEntry? versionEntry = m_VersionEntry;
+        // Everything arrived before when a commit is pending; only moving it into place failed.
         Task<StageResult> work = pending
             ? Task.Run(() => Commit(listLines, announced))
-            : Task.Run(() => StageAndCommitAsync(missing, versionEntry, announced, listLines));
+            : Task.Run(() => StageAndCommitAsync(entries, versionEntry, announced, listLines));
         // The frame that takes up the outcome runs as soon as the work ends, not at its slot.
         Runtime.Wake.After(work);
         while (!work.IsCompleted)
         {
-            curHotUpdateNum = before + Volatile.Read(ref m_VersionStaged) + (m_Batch?.Finished ?? 0);
+            curHotUpdateNum = DownloadedCount(pending, entries.Count);
             yield return null;
         }
-        curHotUpdateNum = before + Volatile.Read(ref m_VersionStaged) + (m_Batch?.Finished ?? 0);
+        curHotUpdateNum = DownloadedCount(pending, entries.Count);
         StageResult result = work.Result;
         switch (result.Outcome)
         {
@@ -576,6 +608,11 @@ public class CHotUpdate : Component
                 Log.Error(result.Message);
                 HotUpdateFinish();
                 break;
+            case StageOutcome.DiskFull:
+                // Nothing of the version in place was touched: it is played, and the next start tries again.
+                Log.Error($"the disk is full, so the update to {serverVersionCode.Trim()} waits for the next start and the game starts with version {CUtility.GetLocalVersion().Trim()}: {result.Message}");
+                OpenPopPanel(3);
+                break;
             default:
                 // A failed download, or a commit that stopped halfway: the game must not start on either.
                 Log.Error(result.Message);
@@ -585,20 +622,30 @@ public class CHotUpdate : Component
         yield return null;
     }
 
-    private enum StageOutcome { Committed, DownloadFailed, WrongVersion, CommitFailed }
+    private enum StageOutcome { Committed, DownloadFailed, WrongVersion, CommitFailed, DiskFull }
+
+    private int DownloadedCount(bool pending, int count) =>
+        pending ? count : Volatile.Read(ref m_StagedBefore) + Volatile.Read(ref m_VersionStaged) + (m_Batch?.Finished ?? 0);
 
     private readonly record struct StageResult(StageOutcome Outcome, string Message);
 
-    /// <summary>Stages the missing files (the version file first, checked) and commits the update.</summary>
-    private async Task<StageResult> StageAndCommitAsync(List<CFileEntry> missing, CFileEntry? versionEntry, CVersionCode announced, string[] listLines)
+    /// <summary>
+    /// Stages the files not staged yet (those staged before are checked again first), the version
+    /// file first, checked, and commits the update.
+    /// </summary>
+    private async Task<StageResult> StageAndCommitAsync(List<CFileEntry> entries, CFileEntry? versionEntry, CVersionCode announced, string[] listLines)
     {
+        CUpdateStaging.DeletePartialDownloads();
+        List<CFileEntry> missing = entries.Where(e => !CUpdateStaging.IsStaged(e, Sha256Of(e))).ToList();
+        Volatile.Write(ref m_StagedBefore, entries.Count - missing.Count);
+        foreach (CFileEntry entry in missing) Log.Info(entry.Path);
         if (versionEntry is CFileEntry version)
         {
             if (missing.Remove(version))
             {
                 WebDownloadItem item = ItemOf(version);
-                WebDownloadResult first = await WebDownload.ToFileAsync(item.Url, item.Path, item.Size, item.Md5).ConfigureAwait(false);
-                if (!first.Succeeded) return new StageResult(StageOutcome.DownloadFailed, first.Error!);
+                WebDownloadResult first = await WebDownload.ToFileAsync(item.Url, item.Path, item.Size, item.Md5, item.Sha256).ConfigureAwait(false);
+                if (!first.Succeeded) return new StageResult(first.DiskFull ? StageOutcome.DiskFull : StageOutcome.DownloadFailed, first.Error!);
                 Volatile.Write(ref m_VersionStaged, 1);
             }
             string? wrong = CheckAnnouncedVersion(version, announced);
@@ -609,17 +656,28 @@ public class CHotUpdate : Component
         {
             m_Batch = batch;
             await batch.Completion.ConfigureAwait(false);
-            if (batch.Error is not null) return new StageResult(StageOutcome.DownloadFailed, batch.Error);
+            if (batch.Error is not null) return new StageResult(batch.DiskFull ? StageOutcome.DiskFull : StageOutcome.DownloadFailed, batch.Error);
         }
         return Commit(listLines, announced);
     }
 
-    /// <summary>Moves the staged update into place; a failure leaves the journal for a retry or the next start.</summary>
+    /// <summary>
+    /// Moves the staged update into place. A disk too full for the journal leaves the old version
+    /// untouched; a failure after it leaves the journal for a retry or the next start.
+    /// </summary>
     private static StageResult Commit(string[] listLines, CVersionCode version)
     {
+        if (!CUpdateStaging.HasPendingCommit)
+        {
+            try { CUpdateStaging.BeginCommit(listLines, version.ToString()); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return new StageResult(DiskSpace.IsFull(e, CUpdateStaging.Folder, listLines.Sum(l => l.Length + 1L)) ? StageOutcome.DiskFull : StageOutcome.CommitFailed, $"the update to {version} could not be begun: {e.Message}");
+            }
+        }
         try
         {
-            CUpdateStaging.Commit(listLines, version.ToString());
+            CUpdateStaging.FinishCommit();
             return new StageResult(StageOutcome.Committed, "");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -628,8 +686,10 @@ public class CHotUpdate : Component
         }
     }
 
+    private string? Sha256Of(CFileEntry entry) => m_Digests?.Files.GetValueOrDefault(entry.Path);
+
     private WebDownloadItem ItemOf(CFileEntry entry) =>
-        new(hotResUrl + "/" + EscapePath(entry.Path), CUpdateStaging.PathOf(entry), entry.Size, entry.Digest);
+        new(hotResUrl + "/" + EscapePath(entry.Path), CUpdateStaging.PathOf(entry), entry.Size, entry.Digest, Sha256Of(entry));
 
     /// <summary>A list re-announced under another version is refused: its version file says which one it is. Returns why, or null.</summary>
     private string? CheckAnnouncedVersion(CFileEntry entry, CVersionCode announced)
@@ -717,6 +777,15 @@ public class CHotUpdate : Component
                 popPanel_btn1.OnClick.RemoveAllListeners();
                 popPanel_btn1.OnClick.AddListener(() => Log.Error("HJV:整包更新2...."));
                 message = "New version is now available, please go to download";
+                break;
+            case 3:
+                popPanel_btn1.OnClick.RemoveAllListeners();
+                popPanel_btn1.OnClick.AddListener(() =>
+                {
+                    popPanel_root.SetActive(false);
+                    HotUpdateFinish();
+                });
+                message = "The disk is full, so the update cannot be stored; free some space to update. OK plays the version you have";
                 break;
             default:
                 return;

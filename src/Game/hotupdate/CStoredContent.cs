@@ -101,6 +101,15 @@ public static class CStoredContent
         WriteStamps(root, stamps);
     }
 
+    /// <summary>Records one stored file as it is now, or (null) forgets it so the next check reads it in full.</summary>
+    public static void Record(string root, string path, CStoredStamp? stamp)
+    {
+        Dictionary<string, CStoredStamp> stamps = ReadStamps(root);
+        if (stamp is CStoredStamp s) stamps[path] = s;
+        else stamps.Remove(path);
+        WriteStamps(root, stamps);
+    }
+
     /// <summary>A stored file's size and modification time, or null when it is not there.</summary>
     public static CStoredStamp? Observe(string path)
     {

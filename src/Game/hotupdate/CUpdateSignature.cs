@@ -8,7 +8,6 @@ using PublicKey = NSec.Cryptography.PublicKey;
 /// </summary>
 public static class CUpdateSignature
 {
-    public const string PublicKeySetting = "update_public_key";
     public const string SignatureSuffix = ".sig";
 
     private static readonly SignatureAlgorithm Algorithm = SignatureAlgorithm.Ed25519;
@@ -45,12 +44,12 @@ public static class CUpdateSignature
         try { raw = Convert.FromBase64String(base64.Trim()); }
         catch (FormatException)
         {
-            error = $"setting \"{PublicKeySetting}\" is not Base64";
+            error = $"setting \"{GameSettings.UpdatePublicKey.Key}\" is not Base64";
             return false;
         }
         if (!PublicKey.TryImport(Algorithm, raw, KeyBlobFormat.RawPublicKey, out key))
         {
-            error = $"setting \"{PublicKeySetting}\" is not the 32 raw bytes of an Ed25519 public key";
+            error = $"setting \"{GameSettings.UpdatePublicKey.Key}\" is not the 32 raw bytes of an Ed25519 public key";
             return false;
         }
         error = "";

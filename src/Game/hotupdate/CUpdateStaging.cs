@@ -2,8 +2,8 @@ using Engine;
 
 /// <summary>
 /// Where an update waits until it is whole. Each downloaded file is checked and then kept under its
-/// digest in the staging folder; when every file is there, <see cref="Commit"/> writes a journal (the
-/// new list and version, flushed), moves the files into the root folder, writes the root's list and
+/// digest in the staging folder; when every file is there, <see cref="BeginCommit"/> writes a journal (the
+/// new list and version, flushed), <see cref="FinishCommit"/> moves the files into the root folder, writes the root's list and
 /// version file and drops the journal. A kill before the journal leaves the old version untouched;
 /// a kill after it is finished by <see cref="FinishInterruptedCommit"/> on the next start.
 /// </summary>
@@ -17,11 +17,31 @@ public static class CUpdateStaging
     public static string PathOf(CFileEntry entry) =>
         Folder + entry.Digest.ToLowerInvariant() + "-" + entry.Size.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>Whether the file was downloaded and checked already (only checked files ever get the name).</summary>
-    public static bool IsStaged(CFileEntry entry)
+    /// <summary>
+    /// Whether the file was downloaded and checked already. The name proves nothing (another program,
+    /// or a damaged earlier attempt, may have left a file under it), so its size and digests are
+    /// checked again; a file that fails is deleted and downloaded again.
+    /// </summary>
+    public static bool IsStaged(CFileEntry entry, string? sha256)
     {
-        var info = new FileInfo(PathOf(entry));
-        return info.Exists && info.Length == entry.Size;
+        string path = PathOf(entry);
+        var info = new FileInfo(path);
+        if (!info.Exists) return false;
+        string? wrong = null;
+        try
+        {
+            if (info.Length != entry.Size) wrong = $"{info.Length} bytes, listed {entry.Size}";
+            else if (CStoredContent.Md5OfFile(path) is string md5 && !CFileList.DigestsEqual(md5, entry.Digest)) wrong = $"MD5 {md5}, listed {entry.Digest}";
+            else if (sha256 is not null && CFileDigests.Sha256OfFile(path) is string sha && !CFileList.DigestsEqual(sha, sha256)) wrong = $"SHA-256 {sha}, listed {sha256}";
+            if (wrong is null) return true;
+            Log.Error($"staged file for \"{entry.Path}\" is not what the list says ({wrong}); it is downloaded again");
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"staged file for \"{entry.Path}\" cannot be checked ({e.Message}); it is downloaded again");
+        }
+        return false;
     }
 
     /// <summary>Whether a commit was begun and not finished (its files are partly in place).</summary>
@@ -38,12 +58,25 @@ public static class CUpdateStaging
         }
     }
 
-    /// <summary>Moves a whole update into place; throws IOException when the disk refuses, leaving the journal to finish later.</summary>
-    public static void Commit(IReadOnlyList<string> listLines, string version)
+    /// <summary>
+    /// Writes the journal of a whole update (its list and version, flushed); throws IOException when
+    /// the disk refuses, and then nothing of the old version was touched.
+    /// </summary>
+    public static void BeginCommit(IReadOnlyList<string> listLines, string version)
     {
-        AtomicFile.WriteAllText(Folder + JournalName, version + "\n" + string.Join("\n", listLines));
-        Apply();
+        try
+        {
+            AtomicFile.WriteAllText(Folder + JournalName, version + "\n" + string.Join("\n", listLines));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(Folder + JournalName); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
     }
+
+    /// <summary>Moves a whole update into place after <see cref="BeginCommit"/>; throws IOException when the disk refuses, leaving the journal to finish later.</summary>
+    public static void FinishCommit() => Apply();
 
     /// <summary>Finishes a commit that a kill cut off; returns the version it completed, or null when there was none.</summary>
     public static string? FinishInterruptedCommit()

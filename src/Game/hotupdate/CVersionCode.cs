@@ -4,7 +4,7 @@ using System.Globalization;
 /// A version text A.B.C.D: A.B.C is the app (package) version, D the content version.
 /// The app part is compared as A × 1000000 + B × 10000 + C × 100, so C weighs 100.
 /// </summary>
-public readonly record struct CVersionCode(int A, int B, int C, int D)
+public readonly record struct CVersionCode(int A, int B, int C, int D) : IComparable<CVersionCode>
 {
     public long AppValue => A * 1000000L + B * 10000L + C * 100L;
 
@@ -26,6 +26,13 @@ public readonly record struct CVersionCode(int A, int B, int C, int D)
         }
         version = new CVersionCode(n[0], n[1], n[2], n[3]);
         return true;
+    }
+
+    /// <summary>Orders as the update flow does: by the app value, then by the content version.</summary>
+    public int CompareTo(CVersionCode other)
+    {
+        int app = AppValue.CompareTo(other.AppValue);
+        return app != 0 ? app : D.CompareTo(other.D);
     }
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{A}.{B}.{C}.{D}");

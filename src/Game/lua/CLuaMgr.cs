@@ -127,14 +127,23 @@ public class CLuaMgr : CMgrBase, IDisposable
             Log.Error("lua file is non-exist : " + path);
             return null;
         }
-        string text = File.ReadAllText(path);
+        string? why = Decrypt(path, out byte[]? chunk);
+        // A stored copy damaged behind the stamp check is mended like one the check found, then read again.
+        if (why is not null && CContentRepair.RepairUnloadable("lua/" + name + ".lua", why)) why = Decrypt(path, out chunk);
+        return why is null ? chunk : throw new InvalidDataException(why);
+    }
+
+    private static string? Decrypt(string path, out byte[]? chunk)
+    {
+        chunk = null;
         try
         {
-            return CUtility.DesDecrypt(text, CAppConst.ENCODE_KEY);
+            chunk = CUtility.DesDecrypt(File.ReadAllText(path), CAppConst.ENCODE_KEY);
+            return null;
         }
         catch (Exception e) when (e is System.Security.Cryptography.CryptographicException or FormatException)
         {
-            throw new InvalidDataException($"not cipher text for the script key ({e.Message})", e);
+            return $"not cipher text for the script key ({e.Message})";
         }
     }
 

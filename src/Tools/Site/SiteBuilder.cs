@@ -7,20 +7,28 @@ namespace Tools.Site;
 /// </summary>
 public static class SiteBuilder
 {
-    public const string Usage = "usage: shoal-tools site --content DIR --out DIR --base-url URL [--package-url URL] [--sign-key PEM]";
+    public const string Usage = "usage: shoal-tools site --content DIR --out DIR --base-url URL [--package-url URL] [--sign-key PEM] [--valid-days N]";
+
+    /// <summary>How long a site's list is valid when --valid-days is not given: clients refuse it afterwards.</summary>
+    public const int DefaultValidDays = 30;
 
     /// <summary>The command: 0 when the site is built, 1 when the content is refused, 2 for a usage error.</summary>
     public static int Run(IReadOnlyList<string> args)
     {
         try
         {
-            var options = CommandOptions.Parse(args, Usage, "content", "out", "base-url", "package-url", "sign-key");
+            var options = CommandOptions.Parse(args, Usage, "content", "out", "base-url", "package-url", "sign-key", "valid-days");
+            string days = options.Get("valid-days") ?? DefaultValidDays.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (!int.TryParse(days, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int validDays) || validDays < 1)
+                throw new UsageException($"--valid-days must be a whole number of days from 1, not \"{days}\"", Usage);
             string? keyFile = options.Get("sign-key");
             string? keyPem = keyFile is null ? null : File.ReadAllText(keyFile);
-            SiteResult result = Build(options.Require("content"), options.Require("out"), options.Require("base-url"), options.Get("package-url") ?? "", keyPem);
+            SiteResult result = Build(options.Require("content"), options.Require("out"), options.Require("base-url"), options.Get("package-url") ?? "", keyPem,
+                DateTimeOffset.UtcNow.AddDays(validDays));
             Console.WriteLine($"site of version {result.Version}: {result.FileCount} files, {result.TotalBytes} bytes");
             Console.WriteLine($"  {result.ControlFile}");
             Console.WriteLine($"  {result.FileList}");
+            Console.WriteLine($"  {result.Digests} (valid until {result.Expires.UtcDateTime:u})");
             if (result.Signature is not null) Console.WriteLine($"  {result.Signature}");
             return 0;
         }
@@ -38,10 +46,13 @@ public static class SiteBuilder
 
     /// <summary>
     /// Builds the site; throws <see cref="SiteException"/> when the content is incomplete or inconsistent
-    /// or the key is not an Ed25519 private key. With a key, files.txt gets its signature beside it.
+    /// or the key is not an Ed25519 private key. Beside files.txt goes its companion with the
+    /// SHA-256 of every file and the time the list expires (<paramref name="expires"/>, by default
+    /// <see cref="DefaultValidDays"/> from now); with a key, both get their signatures.
     /// </summary>
-    public static SiteResult Build(string contentDir, string outDir, string baseUrl, string packageUrl, string? signKeyPem = null)
+    public static SiteResult Build(string contentDir, string outDir, string baseUrl, string packageUrl, string? signKeyPem = null, DateTimeOffset? expires = null)
     {
+        DateTimeOffset validUntil = expires ?? DateTimeOffset.UtcNow.AddDays(DefaultValidDays);
         NSec.Cryptography.Key? key = null;
         if (signKeyPem is not null)
         {
@@ -70,6 +81,7 @@ public static class SiteBuilder
 
         string filesRoot = Path.Combine(outDir, UrlPathToFolder(new Uri(baseUrl).AbsolutePath));
         long total = 0;
+        var sha256 = new List<(string Path, string Sha256)>(entries.Count + 1);
         foreach (CFileEntry entry in entries)
         {
             string source = CFileList.Resolve(contentDir, entry.Path)!;
@@ -80,6 +92,7 @@ public static class SiteBuilder
             string target = CFileList.Resolve(filesRoot, entry.Path)!;
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.WriteAllBytes(target, bytes);
+            sha256.Add((entry.Path, CFileDigests.Sha256Text(bytes)));
             total += bytes.LongLength;
         }
 
@@ -88,15 +101,20 @@ public static class SiteBuilder
         byte[] versionBytes = System.Text.Encoding.UTF8.GetBytes(version);
         File.WriteAllBytes(Path.Combine(filesRoot, CUtility.VersionFileName), versionBytes);
         entries.Add(new CFileEntry(CUtility.VersionFileName, CFileList.Md5Text(versionBytes), versionBytes.Length));
+        sha256.Add((CUtility.VersionFileName, CFileDigests.Sha256Text(versionBytes)));
 
         string fileList = Path.Combine(filesRoot, "files.txt");
         byte[] listBytes = System.Text.Encoding.UTF8.GetBytes(string.Join("\n", entries.Select(CFileList.FormatLine)));
         File.WriteAllBytes(fileList, listBytes);
+        string digests = Path.Combine(filesRoot, CFileDigests.FileName);
+        byte[] digestBytes = System.Text.Encoding.UTF8.GetBytes(CFileDigests.Format(validUntil, listBytes, sha256));
+        File.WriteAllBytes(digests, digestBytes);
         string? signature = null;
         if (key is not null)
         {
             signature = fileList + CUpdateSignature.SignatureSuffix;
             File.WriteAllText(signature, CUpdateSignature.Sign(key, listBytes));
+            File.WriteAllText(digests + CUpdateSignature.SignatureSuffix, CUpdateSignature.Sign(key, digestBytes));
             key.Dispose();
         }
 
@@ -105,7 +123,7 @@ public static class SiteBuilder
         Directory.CreateDirectory(Path.GetDirectoryName(control)!);
         File.WriteAllText(control, string.Join("\n", version, version, baseUrl, baseUrl, packageUrl, packageUrl));
 
-        return new SiteResult(version, entries.Count - 1, total, control, fileList, signature);
+        return new SiteResult(version, entries.Count - 1, total, control, fileList, digests, validUntil, signature);
     }
 
     private static string ReadContentFile(string contentDir, string name)
@@ -126,6 +144,6 @@ public static class SiteBuilder
 }
 
 /// <summary>What a site holds: <see cref="FileCount"/> counts the content's files, not the version file the list adds.</summary>
-public sealed record SiteResult(string Version, int FileCount, long TotalBytes, string ControlFile, string FileList, string? Signature);
+public sealed record SiteResult(string Version, int FileCount, long TotalBytes, string ControlFile, string FileList, string Digests, DateTimeOffset Expires, string? Signature);
 
 public sealed class SiteException(string message) : Exception(message);

@@ -152,4 +152,40 @@ public sealed class HotUpdateExtractionTests : IDisposable
         Assert.Contains(_rig.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("extraction refused \"../secret.txt\""));
         Assert.Equal("", Extracted);
     }
+
+    [Fact]
+    public void A_package_newer_than_the_stored_content_is_extracted_and_an_update_newer_than_the_package_is_kept()
+    {
+        // A maker's rebuild: same app version, later content version, one file changed.
+        _rig.Package("1.0.0.3", Files(3));
+        _rig.Launch();
+        _rig.RunToEnd();
+        var edited = new Dictionary<string, string>(Files(3)) { ["lua/m01.lua"] = "return 'edited'" };
+        _rig.Package("1.0.0.4", edited);
+        _rig.Log.Clear();
+        _rig.Launch();
+        _rig.RunToEnd();
+
+        Assert.True(_rig.Finished);
+        Assert.Equal("return 'edited'", _rig.ReadRoot("lua/m01.lua"));
+        Assert.Equal("1.0.0.4", _rig.StoredVersionIfWhole());
+        Assert.Single(_rig.Log.Messages(LogLevel.Info), m => m.Contains("packaged content 1.0.0.4 is newer than the stored content 1.0.0.3"));
+
+        // An update to 1.0.0.6 downloaded, then a build packaging 1.0.0.5: the download is newer and stays.
+        var v6 = new Dictionary<string, string>(edited) { ["lua/m02.lua"] = "return 'v6'" };
+        _rig.Publish("1.0.0.6", v6);
+        _rig.Launch();
+        _rig.RunToEnd();
+        Assert.Equal("1.0.0.6", _rig.StoredVersionIfWhole());
+        _rig.Site.Fail(CAppConst.UpdateControlPath);
+        _rig.Package("1.0.0.5", edited);
+        _rig.Log.Clear();
+        _rig.Launch();
+        _rig.RunToEnd();
+
+        Assert.True(_rig.Finished);
+        Assert.Equal("1.0.0.6", _rig.StoredVersionIfWhole());
+        Assert.Equal("return 'v6'", _rig.ReadRoot("lua/m02.lua"));
+        Assert.DoesNotContain(_rig.Log.Lines, l => l.Message.Contains("is newer than the stored content"));
+    }
 }

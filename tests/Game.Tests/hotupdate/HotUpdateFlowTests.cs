@@ -78,6 +78,23 @@ public sealed class HotUpdateFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_control_file_asked_for_at_process_start_is_the_one_the_flow_reads_and_is_asked_for_once()
+    {
+        _rig.Package("1.0.0.3", V3);
+        _rig.Publish("1.0.0.5", V5);
+        CUpdateControlRequest.Begin();
+        // The answer arrives before the update screen exists.
+        Assert.True(SpinWait.SpinUntil(() => _rig.Site.CountRequests(CAppConst.UpdateControlPath) == 1, TimeSpan.FromSeconds(10)));
+        _rig.Launch();
+        _rig.RunToEnd();
+
+        Assert.True(_rig.Finished);
+        Assert.Equal("1.0.0.5", _rig.StoredVersionIfWhole());
+        Assert.Equal(1, _rig.Site.CountRequests(CAppConst.UpdateControlPath));
+        Assert.Null(CUpdateControlRequest.Take());
+    }
+
+    [Fact]
     public void A_server_list_whose_digests_all_match_finishes_and_keeps_the_old_version()
     {
         _rig.Package("1.0.0.3", V3);

@@ -214,6 +214,7 @@ public sealed class HotUpdateHostileServerTests : IDisposable
         _rig.Publish("1.0.0.5", V5);
         string list = SignedListOf(_rig);
         _rig.Site.Put("/res/files.txt.sig", CUpdateSignature.Sign(Publisher, System.Text.Encoding.UTF8.GetBytes(list)));
+        _rig.PutSignedDigests(list, V5, Publisher);
         _rig.Launch();
         _rig.RunToEnd();
 

@@ -81,12 +81,23 @@ public sealed class HotUpdateRig : IDisposable
     /// file (holding <paramref name="listedVersion"/>, the announced version unless given) and
     /// carries the signature of its exact bytes by <paramref name="key"/>.
     /// </summary>
-    public void PublishSigned(string version, IReadOnlyDictionary<string, string> files, NSec.Cryptography.Key key, string? listedVersion = null)
+    public void PublishSigned(string version, IReadOnlyDictionary<string, string> files, NSec.Cryptography.Key key, string? listedVersion = null,
+        DateTimeOffset? expires = null)
     {
         var withVersion = new Dictionary<string, string>(files) { [CUtility.VersionFileName] = listedVersion ?? version };
         string list = string.Join("\n", withVersion.Select(f => ListLine(f.Key, f.Value)));
         Publish(version, withVersion, list);
         Site.Put(ResPath + "/files.txt.sig", CUpdateSignature.Sign(key, Encoding.UTF8.GetBytes(list)));
+        PutSignedDigests(list, withVersion, key, expires);
+    }
+
+    /// <summary>Puts the list's signed companion: the SHA-256 of these files and the list's expiry (a day from now unless given).</summary>
+    public void PutSignedDigests(string list, IReadOnlyDictionary<string, string> files, NSec.Cryptography.Key key, DateTimeOffset? expires = null)
+    {
+        string digests = CFileDigests.Format(expires ?? DateTimeOffset.UtcNow.AddDays(1), Encoding.UTF8.GetBytes(list),
+            files.Select(f => (f.Key, CFileDigests.Sha256Text(Encoding.UTF8.GetBytes(f.Value)))));
+        Site.Put(ResPath + "/" + CFileDigests.FileName, digests);
+        Site.Put(ResPath + "/" + CFileDigests.FileName + ".sig", CUpdateSignature.Sign(key, Encoding.UTF8.GetBytes(digests)));
     }
 
     /// <summary>Whether the root folder holds exactly what its list says, and its version.</summary>

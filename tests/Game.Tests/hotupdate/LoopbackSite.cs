@@ -45,6 +45,14 @@ public sealed class LoopbackSite : IDisposable
 
     public int CountRequests(string path) => _requests.Count(r => r == path);
 
+    /// <summary>The share of connections cut at random, half before the answer and half halfway through its body.</summary>
+    public double DropRate { get; set; }
+
+    /// <summary>Connections cut so far.</summary>
+    public int Dropped => Volatile.Read(ref _dropped);
+
+    private int _dropped;
+
     private async Task ServeAsync()
     {
         while (_listener.IsListening)
@@ -67,7 +75,22 @@ public sealed class LoopbackSite : IDisposable
                 }
                 else if (_files.TryGetValue(path, out byte[]? bytes))
                 {
+                    double roll = DropRate > 0 ? Random.Shared.NextDouble() : 1;
+                    if (roll < DropRate / 2)
+                    {
+                        Interlocked.Increment(ref _dropped);
+                        context.Response.Abort();
+                        continue;
+                    }
                     context.Response.ContentLength64 = bytes.Length;
+                    if (roll < DropRate)
+                    {
+                        Interlocked.Increment(ref _dropped);
+                        await context.Response.OutputStream.WriteAsync(bytes.AsMemory(0, bytes.Length / 2));
+                        await context.Response.OutputStream.FlushAsync();
+                        context.Response.Abort();
+                        continue;
+                    }
                     await context.Response.OutputStream.WriteAsync(bytes);
                 }
                 else

@@ -121,6 +121,28 @@ public sealed class SiteBuilderTests : IDisposable
     }
 
     [Fact]
+    public void Beside_the_list_goes_its_signed_companion_with_the_expiry_asked_for_and_the_sha256_of_every_file()
+    {
+        string keys = Path.Combine(_dir, "keys");
+        Assert.Equal(0, Program.Main(["keygen", "--out", keys]));
+        string publicKey = File.ReadAllText(Path.Combine(keys, KeyGenCommand.PublicKeyFile));
+        string[] site = ["site", "--content", Content, "--out", Out, "--base-url", "https://cdn.example.org/res", "--sign-key", Path.Combine(keys, KeyGenCommand.PrivateKeyFile)];
+        Assert.Equal(2, Program.Main([.. site, "--valid-days", "0"]));
+        Assert.Equal(0, Program.Main([.. site, "--valid-days", "3"]));
+
+        byte[] list = File.ReadAllBytes(Path.Combine(Out, "res/files.txt"));
+        byte[] companion = File.ReadAllBytes(Path.Combine(Out, "res", CFileDigests.FileName));
+        Assert.True(CUpdateSignature.Verify(companion, File.ReadAllText(Path.Combine(Out, "res", CFileDigests.FileName + ".sig")), publicKey, out string error), error);
+        Assert.True(CFileDigests.TryParse(Encoding.UTF8.GetString(companion), out CFileDigests? digests, out error), error);
+        Assert.InRange(digests!.Expires, DateTimeOffset.UtcNow.AddDays(3).AddMinutes(-5), DateTimeOffset.UtcNow.AddDays(3));
+        Assert.True(CFileList.TryParse(Encoding.UTF8.GetString(list).Split('\n'), out List<CFileEntry> entries, out _));
+        Assert.Null(digests.Refusal(list, entries, DateTimeOffset.UtcNow));
+        Assert.Equal(CFileDigests.Sha256Text("bundle bytes"u8), digests.Files["ui/start.bundle"]);
+        Assert.Equal(CFileDigests.Sha256Text("1.0.0.5"u8), digests.Files["version.txt"]);
+        Assert.StartsWith("the list expired at", digests.Refusal(list, entries, DateTimeOffset.UtcNow.AddDays(4)));
+    }
+
+    [Fact]
     public void A_signing_key_that_is_not_an_ed25519_private_key_is_refused_before_anything_is_written()
     {
         using var rsa = System.Security.Cryptography.RSA.Create(2048);
