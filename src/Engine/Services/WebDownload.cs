@@ -95,6 +95,23 @@ public static class WebDownload
     private static async Task<WebDownloadResult> FetchAsync(string url, Stream target, long limit, bool exact,
         Action<long>? onBytes, CancellationToken cancel)
     {
+        // a download outlives the frames it spans and moves between threads: an async span of the trace
+        TraceRecorder? trace = TraceRecorder.Current;
+        long span = trace?.BeginAsync("download", "download", url) ?? 0;
+        WebDownloadResult? result = null;
+        try
+        {
+            return (result = await FetchBodyAsync(url, target, limit, exact, onBytes, cancel).ConfigureAwait(false)).Value;
+        }
+        finally
+        {
+            trace?.EndAsync("download", "download", span, TraceArg.Of("bytes", result?.Length ?? 0), TraceArg.Of("error", result is { } r ? r.Error : "failed"));
+        }
+    }
+
+    private static async Task<WebDownloadResult> FetchBodyAsync(string url, Stream target, long limit, bool exact,
+        Action<long>? onBytes, CancellationToken cancel)
+    {
         if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             return Failed($"not an http(s) URL: \"{url}\"");
         if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback)
