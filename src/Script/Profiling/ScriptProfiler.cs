@@ -100,7 +100,7 @@ internal sealed unsafe class ScriptProfiler : IDisposable
         long now = Stopwatch.GetTimestamp();
         byte* what = stackalloc byte[] { (byte)'S', 0 };
         if (LuaApi.lua_getinfo(L, what, ar) == 0) return;
-        ProfiledFunction running = _functions.Get(ar, null, L);
+        ProfiledFunction running = IsPrelude(ar) ? ScriptCaller(L, what) ?? _functions.Get(ar, null) : _functions.Get(ar, null, L);
         ref Level level = ref _levels[_depth - 1];
         Profile.AddFunctionTime(running, now - level.Last);
         if (level.Running != running)
@@ -111,6 +111,25 @@ internal sealed unsafe class ScriptProfiler : IDisposable
         }
         level.Last = now;
     }
+
+    // The prelude's wrappers stand between scripts and host functions and are shared by all of
+    // them: their time (and the host function's) is the calling script function's.
+    private ProfiledFunction? ScriptCaller(IntPtr L, byte* what)
+    {
+        LuaDebug caller;
+        for (int level = 1; level < 6 && LuaApi.lua_getstack(L, level, &caller) != 0; level++)
+        {
+            if (LuaApi.lua_getinfo(L, what, &caller) == 0 || IsPrelude(&caller)) continue;
+            if (caller.What is not null && caller.What[0] == (byte)'C') return null;
+            return _functions.Get(&caller, null, L);
+        }
+        return null;
+    }
+
+    private static bool IsPrelude(LuaDebug* ar) =>
+        ar->Source is not null && MemoryMarshal.CreateReadOnlySpanFromNullTerminated(ar->Source).SequenceEqual(PreludeSource);
+
+    private static ReadOnlySpan<byte> PreludeSource => "=prelude"u8;
 
     // consecutive samples of one function are one span, nested in the call's
     private static void WriteRun(ref Level level)
@@ -127,8 +146,7 @@ internal sealed unsafe class ScriptProfiler : IDisposable
         LuaApi.lua_pushvalue(L, function);
         LuaApi.lua_getinfo(L, info, &ar);
         ProfiledFunction? found = null;
-        if (ar.Source is not null && MemoryMarshal.CreateReadOnlySpanFromNullTerminated(ar.Source).SequenceEqual("=prelude"u8))
-            found = DispatchedFunction(L, function, info);
+        if (IsPrelude(&ar)) found = DispatchedFunction(L, function, info);
         LuaApi.lua_settop(L, top);
         return found ?? _functions.Get(&ar, null);
     }
