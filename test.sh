@@ -19,6 +19,8 @@ if [ ${#need[@]} -gt 0 ]; then
 fi
 
 dotnet build Shoal.slnx -c Debug -warnaserror -nologo -v quiet
+# dotnet-counters, which a test runs against the client, is a local tool (.config/dotnet-tools.json)
+dotnet tool restore >/dev/null
 results="$(mktemp -d)"
 status=0
 # All suites run side by side, and inside each the test collections do too. The window suite runs
