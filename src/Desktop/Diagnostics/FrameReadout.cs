@@ -13,7 +13,7 @@ namespace Desktop.Diagnostics;
 internal sealed class FrameReadout : Component
 {
     /// <summary>How wide the read-out is drawn, for placing it at the window's right edge.</summary>
-    public const float Width = 330f;
+    public const float Width = 340f;
 
     private readonly StringBuilder _text = new(512);
     private int _shown = -1;
@@ -44,13 +44,13 @@ internal sealed class FrameReadout : Component
     {
         CultureInfo c = CultureInfo.InvariantCulture;
         text.Clear();
-        text.Append(c, $"frame {s.FrameMs:0.0} ms, work {s.WorkMs:0.00} ms, {s.DrawCalls:0} draws\n");
+        text.Append(c, $"last second: frame {s.FrameMs:0.0} ms, work {s.WorkMs:0.00} ms, {s.DrawCalls:0} draws\n");
         for (int i = 0; i < s.PhaseMs.Length; i++)
         {
             text.Append(c, $"{FrameSplit.PhaseName((FramePhase)i)} {s.PhaseMs[i]:0.00}");
-            text.Append(i % 3 == 2 ? "\n" : "   ");
+            text.Append(i % 3 == 2 || i == s.PhaseMs.Length - 1 ? "\n" : "   ");
         }
-        text.Append(c, $"scripts {s.ScriptsMs:0.00}   animation {s.AnimationMs:0.00}\n");
+        text.Append(c, $"of which scripts {s.ScriptsMs:0.00}, animation {s.AnimationMs:0.00}\n");
         for (int i = 0; i < s.Functions.Length; i++)
         {
             if (s.Functions[i] is not { } f) break;
