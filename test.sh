@@ -21,6 +21,8 @@ fi
 dotnet build Shoal.slnx -c Debug -warnaserror -nologo -v quiet
 # whitespace as the editor config sets it (the build checks everything else)
 dotnet format whitespace Shoal.slnx --verify-no-changes -v quiet
+# dotnet-counters, which a test runs against the client, is a local tool (.config/dotnet-tools.json)
+dotnet tool restore >/dev/null
 results="$(mktemp -d)"
 status=0
 # All suites run side by side, and inside each the test collections do too. The window suite runs

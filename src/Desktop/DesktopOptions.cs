@@ -16,6 +16,7 @@ public sealed class DesktopOptions
     public string? SettingsFile { get; private set; }
     public string? Scene { get; private set; }
     public string? WatchDir { get; private set; }
+    public string? ProfileFile { get; private set; }
     /// <summary>The window's size at the start (it can be resized at any time); the screen size headless.</summary>
     public (int Width, int Height)? WindowSize { get; private set; }
     public Dictionary<string, string> SettingOverrides { get; } = new(StringComparer.OrdinalIgnoreCase);
@@ -41,6 +42,7 @@ public sealed class DesktopOptions
                                 F11 for full screen, F3 for the frame time)
           --scene NAME          open one of the content's scenes (attack, school, hunt) as soon as the game has booted
           --watch DIR           development loop: a changed Lua module, scene or bundle source under the content source DIR reloads in place
+          --profile FILE        record a trace of every frame into FILE (Chrome trace-event JSON: Perfetto, speedscope)
           --help                show this text
         """;
 
@@ -89,6 +91,7 @@ public sealed class DesktopOptions
                 case "--update-endpoint": o.SettingOverrides["update_endpoint"] = Value(); break;
                 case "--scene": o.Scene = Value(); break;
                 case "--watch": o.WatchDir = Value(); break;
+                case "--profile": o.ProfileFile = Value(); break;
                 case "--window": o.WindowSize = ParseSize(Value()); break;
                 case "--set":
                     string kv = Value();

@@ -62,7 +62,31 @@ public static class Program
 
     private static int RunClient(DesktopOptions options)
     {
+        Diagnostics.ProfileRecording? profile = null;
+        if (options.ProfileFile is not null)
+        {
+            try
+            {
+                profile = Diagnostics.ProfileRecording.Start(options.ProfileFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"shoal: --profile: {options.ProfileFile} cannot be written: {e.Message}");
+                return 2;
+            }
+        }
+        try
+        {
+            return RunClient(options, profile);
+        }
+        finally
+        {
+            profile?.Dispose();
+        }
+    }
 
+    private static int RunClient(DesktopOptions options, Diagnostics.ProfileRecording? profile)
+    {
         if (options.WindowSize is var (width, height))
         {
             Screen.Width = width;
@@ -107,7 +131,8 @@ public static class Program
             if (options.WatchDir is not null) reload = new DevLoop.LiveReload(options.WatchDir, runtime);
             FirstScene.Load(runtime);
             StartupTrace.Mark("start-up scene loaded");
-            RunLoop(runtime, options, renderer, reload);
+            RunLoop(runtime, options, renderer, reload, profile);
+            profile?.Finish(runtime);
         }
         catch (DirectoryNotFoundException e) when (reload is null && options.WatchDir is not null)
         {
@@ -124,7 +149,7 @@ public static class Program
         return 0;
     }
 
-    private static void RunLoop(Runtime runtime, DesktopOptions options, SceneRenderer? renderer, DevLoop.LiveReload? reload)
+    private static void RunLoop(Runtime runtime, DesktopOptions options, SceneRenderer? renderer, DevLoop.LiveReload? reload, Diagnostics.ProfileRecording? profile)
     {
         var pacer = new FramePacer();
         var keys = new WindowKeys();
@@ -138,6 +163,7 @@ public static class Program
             bool last = options.Frames == frame;
             if (last && renderer is not null && options.Screenshot is not null) renderer.ScreenshotPath = options.Screenshot;
             runtime.Step(options.FixedDeltaTime ?? real);
+            profile?.Frame(frame == 1 ? null : real);
             if (StartupTrace.Active) StartupTrace.Mark($"frame {frame} stepped");
             keys.Update(runtime, renderer is not null);
             if (pendingScene is not null && FirstScene.OpenWhenBooted(runtime, pendingScene)) pendingScene = null;

@@ -1,3 +1,4 @@
+using Desktop.Diagnostics;
 using Engine;
 using Raylib_cs;
 
@@ -5,7 +6,8 @@ namespace Desktop;
 
 /// <summary>
 /// Keys of the window rather than of the game: F11 switches between the window and full screen,
-/// F3 shows or hides the frame time in the top right corner (the game's own smoothed frame counter).
+/// F3 shows or hides the frame time in the top right corner (the game's own smoothed frame counter)
+/// and, under it, where the last second's frames went.
 /// </summary>
 internal sealed class WindowKeys
 {
@@ -13,7 +15,7 @@ internal sealed class WindowKeys
     public const KeyCode FrameTime = KeyCode.F3;
     private const float FrameTimeWidth = 190f;
 
-    private Node? _frameTime;
+    private Node? _frameTime, _split;
 
     /// <summary>Acts on the keys pressed in the frame just run; <paramref name="window"/> is false headless.</summary>
     public void Update(Runtime runtime, bool window)
@@ -22,6 +24,7 @@ internal sealed class WindowKeys
         if (runtime.Input.GetKeyDown(FrameTime)) ToggleFrameTime();
         // the corner moves with the window's size
         if (_frameTime is { IsDestroyed: false } node && node.GetComponent<OverlayText>() is { } text) text.ScreenPosition = new Vector2(Screen.Width - FrameTimeWidth, 10f);
+        if (_split is { IsDestroyed: false } split && split.GetComponent<OverlayText>() is { } lines) lines.ScreenPosition = new Vector2(Screen.Width - FrameReadout.Width, 36f);
     }
 
     private void ToggleFrameTime()
@@ -30,6 +33,8 @@ internal sealed class WindowKeys
         {
             Node.Destroy(_frameTime);
             _frameTime = null;
+            if (_split is { IsDestroyed: false }) Node.Destroy(_split);
+            _split = null;
             return;
         }
         // the display outlives scene changes and is never part of a paused scene
@@ -37,5 +42,12 @@ internal sealed class WindowKeys
         _frameTime.MarkSurviveSceneLoad();
         _frameTime.AddComponent<OverlayText>().Color = new Engine.Color(1f, 1f, 0.6f);
         _frameTime.AddComponent<FPSDisplay>();
+        _split = new Node("FrameSplit");
+        _split.MarkSurviveSceneLoad();
+        OverlayText lines = _split.AddComponent<OverlayText>();
+        lines.Color = new Engine.Color(1f, 1f, 0.6f);
+        lines.FontSize = 14;
+        lines.Text = "measuring the next second...";
+        _split.AddComponent<FrameReadout>();
     }
 }

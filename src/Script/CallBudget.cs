@@ -81,6 +81,15 @@ internal sealed class CallBudget : IDisposable
         return Message;
     }
 
+    /// <summary>
+    /// The check for a host hook that stands in for the budget's while it is set (the profiler's
+    /// sampler): past the budget the budget's own hook is armed, which raises at the next instruction.
+    /// </summary>
+    public void CheckFromHostHook(IntPtr L)
+    {
+        if (Check(L) is not null) LuaApi.lua_sethook(L, _hook, MaskCount, 1);
+    }
+
     public string Message => $"script ran longer than {BudgetMs} ms";
 
     /// <summary>Whether the running outer call is past its budget (host code that loops on a script's behalf looks at it).</summary>

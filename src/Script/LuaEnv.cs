@@ -40,6 +40,7 @@ public sealed unsafe class LuaEnv : IDisposable
     internal readonly string MissingFunctionMessage;
     private int _callDepth;
     private bool _closePending;
+    private Profiling.ScriptProfiler? _scripts;
 
     public LuaEnv(BindingSet? bindings = null, LuaLimits? limits = null)
     {
@@ -109,6 +110,28 @@ public sealed unsafe class LuaEnv : IDisposable
     }
 
     public BindingSet Bindings { get; }
+
+    /// <summary>
+    /// The frame profile that the calls into this state report to (their time; while it samples,
+    /// each call and the functions running). Null: calls are not timed. Set between calls.
+    /// </summary>
+    public FrameProfile? Profile
+    {
+        get => _scripts?.Profile;
+        set
+        {
+            ThrowIfDisposed();
+            if (_callDepth > 0) throw new InvalidOperationException("the profile of a Lua state changes between calls only");
+            if (value == _scripts?.Profile) return;
+            _scripts?.Dispose();
+            _scripts = value is null ? null : new Profiling.ScriptProfiler(this, value, _budget);
+        }
+    }
+
+    internal Profiling.ScriptProfiler? Scripts => _scripts;
+
+    /// <summary>Calls into Lua under way (nested ones counted).</summary>
+    internal int CallDepth => _callDepth;
 
     public LuaLimits Limits { get; }
 
@@ -208,12 +231,15 @@ public sealed unsafe class LuaEnv : IDisposable
     /// <summary>Calls the function above the message handler at top + 1; on failure leaves the stack at top and throws.</summary>
     internal void Call(int top, int nargs, int nresults)
     {
-        _callDepth++;
+        bool outer = _callDepth++ == 0;
         _budget?.Enter();
+        Profiling.ScriptProfiler? scripts = _scripts;
+        long started = scripts?.Enter(L, top + 2, outer) ?? 0;
         int enforce = _heap->Enforce;
         _heap->Enforce = 1;
         int status = LuaApi.PCall(L, nargs, nresults, top + 1);
         _heap->Enforce = enforce;
+        scripts?.Leave(started, outer);
         _budget?.Leave();
         _callDepth--;
         if (status != LuaApi.OK)
@@ -348,6 +374,8 @@ public sealed unsafe class LuaEnv : IDisposable
     private void Close()
     {
         _closePending = false;
+        _scripts?.Dispose();
+        _scripts = null;
         _budget?.Dispose();
         // the finalizers of host objects run inside lua_close and still find this environment
         LuaApi.lua_close(L);
@@ -471,6 +499,7 @@ public sealed unsafe class LuaEnv : IDisposable
     private static readonly HostFunction SearchFunction = HostFunction.Of(static (env, L) =>
     {
         string name = LuaApi.ToString(L, 1) ?? throw new ScriptError("module name must be a string");
+        using var span = TraceSpan.Begin("load", "load module", name);
         var tried = new System.Text.StringBuilder();
         foreach (CustomLoader loader in env._loaders)
         {

@@ -38,6 +38,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
     private readonly Dictionary<EngineMesh, (float Radius, EngineMesh? Coarse, int Version, int Seen)> _sizes = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineMesh> _stale = [];
     private int _draws;
+    private int _drawCalls;
 
     /// <summary>Draws after which a mesh not drawn since is forgotten (the scene that had it was left).</summary>
     private const int ForgetAfter = 600;
@@ -118,6 +119,14 @@ internal sealed unsafe class MeshDrawer : IDisposable
         foreach (EngineMesh mesh in _stale) _sizes.Remove(mesh);
     }
 
+    /// <summary>Mesh draw calls since the last call (each a draw of the GPU; the batched 2D drawing is not counted).</summary>
+    public int TakeDrawCalls()
+    {
+        int n = _drawCalls;
+        _drawCalls = 0;
+        return n;
+    }
+
     /// <summary>Draws one mesh at a placement on its own (a mesh that changes every frame); call inside the 3D pass.</summary>
     public void DrawSingle(EngineMesh mesh, EngineMaterial? material, in Engine.Matrix4x4 toWorld) =>
         DrawOne(mesh, material ?? DefaultMaterial, Mirror * ToRl(toWorld));
@@ -127,6 +136,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
         if (!_cache.TryGetMesh(mesh, out Raylib_cs.Mesh gpu)) return;
         Paint(ref _single, mat);
         Raylib.DrawMesh(gpu, _single, world);
+        _drawCalls++;
     }
 
     private void DrawMany(EngineMesh mesh, EngineMaterial mat, List<Num.Matrix4x4> worlds)
@@ -135,6 +145,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
         Paint(ref _instanced, mat);
         fixed (Num.Matrix4x4* transforms = CollectionsMarshal.AsSpan(worlds))
             Raylib.DrawMeshInstanced(gpu, _instanced, transforms, worlds.Count);
+        _drawCalls++;
     }
 
     private void Paint(ref RlMaterial target, EngineMaterial mat)

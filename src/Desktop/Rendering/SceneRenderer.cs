@@ -60,6 +60,7 @@ internal sealed unsafe partial class SceneRenderer : IRenderer, IDisposable
         }
         Raylib.EndDrawing();
         _frameRate.Drawn();
+        runtime.Profile.AddDrawCalls(_meshes.TakeDrawCalls());
     }
 
     private void Collect(Runtime runtime)

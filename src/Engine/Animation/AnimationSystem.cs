@@ -28,6 +28,7 @@ public sealed class AnimationSystem : EngineSystem
 
     protected internal override void OnAfterUpdate(float deltaTime)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < _animators.Count; i++)
         {
             Animator? a = _animators[i];
@@ -48,5 +49,6 @@ public sealed class AnimationSystem : EngineSystem
             _particles.RemoveAll(static p => p is null);
             _hasGaps = false;
         }
+        Runtime.Profile.AddAnimationTime(System.Diagnostics.Stopwatch.GetTimestamp() - start);
     }
 }

@@ -61,6 +61,7 @@ public sealed class AssetBundle : IAssetResolver
     /// <summary>Reads a bundle from bytes already in memory.</summary>
     public static AssetBundle? LoadFromMemory(byte[] bytes, string sourceName)
     {
+        using var span = TraceSpan.Begin("load", "load bundle", sourceName);
         try
         {
             return Register(new AssetBundle(AssetBundleFormat.Read(bytes), sourceName));
@@ -77,6 +78,7 @@ public sealed class AssetBundle : IAssetResolver
 
     internal static AssetBundle Open(string path)
     {
+        using var span = TraceSpan.Begin("load", "load bundle", path);
         if (!File.Exists(path)) throw new FileNotFoundException($"no such file", path);
         byte[] bytes = File.ReadAllBytes(path);
         return Register(new AssetBundle(AssetBundleFormat.Read(bytes), path));
@@ -117,6 +119,7 @@ public sealed class AssetBundle : IAssetResolver
         }
         if (_loaded.TryGetValue(name, out Asset? cached)) return Fit(cached, type);
         if (!_records.TryGetValue(name, out AssetBundleFormat.Record? record)) return null;
+        using var span = TraceSpan.Begin("load", "load asset", name);
         Asset? asset;
         try
         {

@@ -31,6 +31,7 @@ public static class Resources
             if (cache.Assets.TryGetValue(path, out Asset? known)) return known;
             string? file = Find(path);
             if (file is null) return null;
+            using var span = TraceSpan.Begin("load", "load resource", path);
             byte[] bytes = File.ReadAllBytes(file);
             Asset asset = ImageExtensions.Contains(Path.GetExtension(file)) ? ImageDecoder.Decode(bytes) : new TextAsset(bytes);
             asset.Name = Path.GetFileName(path);

@@ -8,6 +8,11 @@ public abstract class EngineSystem
 {
     public Runtime Runtime { get; internal set; } = null!;
 
+    private string? _traceName;
+
+    /// <summary>The name of this system's spans in a trace.</summary>
+    internal string TraceName => _traceName ??= GetType().Name;
+
     /// <summary>After input is sampled and messages delivered.</summary>
     protected internal virtual void OnFrameStart() { }
 

@@ -73,16 +73,22 @@ public sealed class Runtime
     public void BeginBatch() => Lifecycle.BeginBatch();
     public void EndBatch() => Lifecycle.EndBatch();
 
+    /// <summary>Where the frames' time goes (metrics, traces, the frame read-out).</summary>
+    public FrameProfile Profile { get; } = new();
+
     /// <summary>Runs one frame of the given real duration, in the engine's fixed frame order.</summary>
     public void Step(float unscaledDeltaTime)
     {
         _scope.Runtime = this;
         Clock.BeginFrame(unscaledDeltaTime);
+        FrameProfile profile = Profile;
+        long t = profile.BeginFrame(Clock.FrameCount);
 
         Input.BeginFrame();
         foreach (IInputSource source in _inputSources) source.Sample(Input, Clock.FrameCount);
         DeliverMessages();
-        RunSystems(static s => s.OnFrameStart());
+        RunSystems(0f, static (s, _) => s.OnFrameStart());
+        t = profile.EndPhase(FramePhase.Input, t);
 
         float fixedStep = Clock.FixedDeltaTime;
         if (fixedStep > 0f)
@@ -93,30 +99,37 @@ public sealed class Runtime
                 Clock.FixedTime += fixedStep;
                 Clock.InFixedStep = true;
                 Lifecycle.RunTicks(Lifecycle.FixedList, ComponentTicks.FixedUpdate, Scenes);
-                for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], fixedStep, static (x, d) => x.OnPhysicsStep(d));
+                RunSystems(fixedStep, static (x, d) => x.OnPhysicsStep(d));
                 Clock.InFixedStep = false;
             }
         }
+        t = profile.EndPhase(FramePhase.Physics, t);
 
         Lifecycle.RunStarts();
-        RunSystems(static s => s.OnBeforeUpdate());
+        RunSystems(0f, static (s, _) => s.OnBeforeUpdate());
         Lifecycle.RunTicks(Lifecycle.UpdateList, ComponentTicks.Update, Scenes);
+        t = profile.EndPhase(FramePhase.Update, t);
         Routines.RunFrameWaits();
+        t = profile.EndPhase(FramePhase.Routines, t);
         float dt = Clock.DeltaTime;
-        for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], dt, static (x, d) => x.OnAfterUpdate(d));
+        RunSystems(dt, static (x, d) => x.OnAfterUpdate(d));
+        t = profile.EndPhase(FramePhase.AfterUpdate, t);
         Lifecycle.RunTicks(Lifecycle.LateList, ComponentTicks.LateUpdate, Scenes);
+        t = profile.EndPhase(FramePhase.LateUpdate, t);
 
-        RunSystems(static s => s.OnBeforeRender());
+        RunSystems(0f, static (s, _) => s.OnBeforeRender());
         if (Renderer is not null)
         {
             try { Renderer.Render(this); }
             catch (Exception e) { Log.Exception(e, "render"); }
         }
+        t = profile.EndPhase(FramePhase.Render, t);
 
         Routines.RunEndOfFrame();
         Lifecycle.FlushDestroys();
         Lifecycle.CompactTickLists();
-        RunSystems(static s => s.OnEndOfFrame());
+        RunSystems(0f, static (s, _) => s.OnEndOfFrame());
+        profile.EndFrame(profile.EndPhase(FramePhase.EndOfFrame, t));
     }
 
     /// <summary>Carries out pending destroys now (tests and tools that work between frames).</summary>
@@ -147,19 +160,21 @@ public sealed class Runtime
         }
     }
 
-    private void RunSystems(Action<EngineSystem> call)
+    private static readonly long MicrosecondTicks = Math.Max(1, System.Diagnostics.Stopwatch.Frequency / 1_000_000);
+
+    private void RunSystems(float dt, Action<EngineSystem, float> call)
     {
+        // while a trace records, each system's part that took a microsecond or more is a span of its own
+        TraceRecorder? trace = TraceRecorder.Current;
         for (int i = 0; i < _systems.Count; i++)
         {
             EngineSystem s = _systems[i];
-            try { call(s); }
+            long start = trace is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
+            try { call(s, dt); }
             catch (Exception e) { Log.Exception(e, s.GetType().Name); }
+            if (trace is null) continue;
+            long end = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (end - start >= MicrosecondTicks) trace.Complete(s.TraceName, "system", start, end);
         }
-    }
-
-    private static void Guard(EngineSystem s, float dt, Action<EngineSystem, float> call)
-    {
-        try { call(s, dt); }
-        catch (Exception e) { Log.Exception(e, s.GetType().Name); }
     }
 }

@@ -89,6 +89,7 @@ public sealed class SceneRegistry
     /// <summary>Adds a scene next to the loaded ones and makes it the active scene.</summary>
     public IReadOnlyList<Node> LoadAdditive(SceneData scene, IAssetResolver? assets = null)
     {
+        using var span = TraceSpan.Begin("load", "load scene", scene.Name);
         ActiveSceneName = scene.Name;
         return scene.Instantiate(_runtime, assets);
     }

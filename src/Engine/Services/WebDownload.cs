@@ -135,6 +135,23 @@ public static class WebDownload
     private static async Task<Fetched> FetchAsync(string url, Stream target, long limit, bool exact, bool sha256,
         Action<long> onBytes, CancellationToken whole, CancellationToken cancel, TimeSpan deadline, TimeSpan idleTimeout)
     {
+        // a download outlives the frames it spans and moves between threads: an async span of the trace
+        TraceRecorder? trace = TraceRecorder.Current;
+        long span = trace?.BeginAsync("download", "download", url) ?? 0;
+        Fetched? fetched = null;
+        try
+        {
+            return (fetched = await FetchBodyAsync(url, target, limit, exact, sha256, onBytes, whole, cancel, deadline, idleTimeout).ConfigureAwait(false)).Value;
+        }
+        finally
+        {
+            trace?.EndAsync("download", "download", span, TraceArg.Of("bytes", fetched?.Result.Length ?? 0), TraceArg.Of("error", fetched is { } f ? f.Result.Error : "failed"));
+        }
+    }
+
+    private static async Task<Fetched> FetchBodyAsync(string url, Stream target, long limit, bool exact, bool sha256,
+        Action<long> onBytes, CancellationToken whole, CancellationToken cancel, TimeSpan deadline, TimeSpan idleTimeout)
+    {
         if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             return Failed($"not an http(s) URL: \"{url}\"");
         if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback)

@@ -42,6 +42,8 @@ public class CLuaMgr : CMgrBase, IDisposable
         StartupTrace.Mark("Lua host: binding set made");
         m_LuaEnv = new LuaEnv(bindings, new LuaLimits(GameSettings.ScriptCallBudgetMs.Value, GameSettings.ScriptMemoryMb.Value));
         StartupTrace.Mark("Lua host: new state");
+        // the calls into the scripts count towards the frame's figures (metrics, traces, the F3 read-out)
+        m_LuaEnv.Profile = Runtime.Profile;
         m_LuaEnv.AddLoader(CustomLuaFilePath);
         // scripts draw from the engine's random numbers, so a run seeded with Rand.InitState repeats itself
         m_LuaEnv.DoString(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"math.randomseed({Rand.Range(0, int.MaxValue)})"), "chunk");

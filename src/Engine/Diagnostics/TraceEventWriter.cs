@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>
+/// Writes trace events in the Chrome trace-event JSON array format (Perfetto, speedscope and
+/// chrome://tracing open it) as they come, so no trace is held in memory. The format lets the
+/// closing bracket be missing: what was flushed before a crash still opens. Not thread-safe.
+/// </summary>
+internal sealed class TraceEventWriter : IDisposable
+{
+    private const int FlushAt = 32 * 1024;
+
+    private readonly Stream _stream;
+    private readonly Utf8JsonWriter _json;
+    private readonly long _origin;
+    private readonly int _pid = Environment.ProcessId;
+
+    public TraceEventWriter(Stream stream, long origin)
+    {
+        _stream = stream;
+        _origin = origin;
+        _json = new Utf8JsonWriter(stream, new JsonWriterOptions { SkipValidation = true });
+        _json.WriteStartArray();
+    }
+
+    public long EventsWritten { get; private set; }
+
+    public void Write(in TraceEvent e)
+    {
+        Utf8JsonWriter j = _json;
+        j.WriteStartObject();
+        j.WriteString("name"u8, e.Name);
+        if (e.Category is not null) j.WriteString("cat"u8, e.Category);
+        j.WriteString("ph"u8, e.Kind switch
+        {
+            TraceEventKind.Complete => "X"u8,
+            TraceEventKind.Counter => "C"u8,
+            TraceEventKind.AsyncBegin => "b"u8,
+            TraceEventKind.AsyncEnd => "e"u8,
+            _ => "i"u8,
+        });
+        j.WriteNumber("ts"u8, Microseconds(e.Start - _origin));
+        if (e.Kind == TraceEventKind.Complete) j.WriteNumber("dur"u8, Microseconds(e.End - e.Start));
+        if (e.Kind is TraceEventKind.AsyncBegin or TraceEventKind.AsyncEnd)
+        {
+            Span<char> id = stackalloc char[16];
+            e.Id.TryFormat(id, out int n, "x", System.Globalization.CultureInfo.InvariantCulture);
+            j.WriteString("id"u8, id[..n]);
+        }
+        if (e.Kind == TraceEventKind.Instant) j.WriteString("s"u8, "t"u8);
+        j.WriteNumber("pid"u8, _pid);
+        j.WriteNumber("tid"u8, e.Thread);
+        if (e.A is not null)
+        {
+            j.WriteStartObject("args"u8);
+            WriteArg(e.A.Value);
+            if (e.B is { } b) WriteArg(b);
+            if (e.C is { } c) WriteArg(c);
+            j.WriteEndObject();
+        }
+        j.WriteEndObject();
+        EventsWritten++;
+        if (j.BytesPending >= FlushAt) j.Flush();
+    }
+
+    /// <summary>Names a track ("thread_name" metadata).</summary>
+    public void NameThread(int thread, string name)
+    {
+        Utf8JsonWriter j = _json;
+        j.WriteStartObject();
+        j.WriteString("name"u8, "thread_name"u8);
+        j.WriteString("ph"u8, "M"u8);
+        j.WriteNumber("pid"u8, _pid);
+        j.WriteNumber("tid"u8, thread);
+        j.WriteStartObject("args"u8);
+        j.WriteString("name"u8, name);
+        j.WriteEndObject();
+        j.WriteEndObject();
+    }
+
+    public void NameProcess(string name)
+    {
+        Utf8JsonWriter j = _json;
+        j.WriteStartObject();
+        j.WriteString("name"u8, "process_name"u8);
+        j.WriteString("ph"u8, "M"u8);
+        j.WriteNumber("pid"u8, _pid);
+        j.WriteStartObject("args"u8);
+        j.WriteString("name"u8, name);
+        j.WriteEndObject();
+        j.WriteEndObject();
+    }
+
+    public void Flush()
+    {
+        _json.Flush();
+        _stream.Flush();
+    }
+
+    private void WriteArg(in TraceArg a)
+    {
+        if (a.Text is not null) _json.WriteString(a.Name, a.Text);
+        else _json.WriteNumber(a.Name, a.Number);
+    }
+
+    // three decimals: the format's unit is the microsecond, a stopwatch tick is finer
+    private static double Microseconds(long ticks) => Math.Round(ticks * 1e6 / Stopwatch.Frequency, 3);
+
+    /// <summary>Closes the array and the file.</summary>
+    public void Dispose()
+    {
+        _json.WriteEndArray();
+        _json.Flush();
+        _json.Dispose();
+        _stream.Dispose();
+    }
+}

@@ -1,0 +1,237 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Engine;
+using Script.Native;
+
+namespace Script.Profiling;
+
+/// <summary>
+/// Times the engine's calls into one Lua state for its runtime's <see cref="FrameProfile"/>. Every
+/// outermost call adds its time to the frame's script time (two clock reads). While the profile
+/// samples scripts (a trace records, or the frame read-out shows the costliest functions) each call
+/// is named by the module, function and line it enters and becomes a span of the trace, and a count
+/// hook on the main thread samples the running function every <see cref="SampleInstructions"/>
+/// instructions: the time since the previous sample is that function's. The hook stands in for the
+/// call budget's while it is set, so it asks the budget too; when sampling ends the state's hook is
+/// put back as it was.
+/// </summary>
+internal sealed unsafe class ScriptProfiler : IDisposable
+{
+    /// <summary>Instructions between samples: about 5 µs of plain Lua here, a few hundred samples a frame at most.</summary>
+    public const int SampleInstructions = 1000;
+
+    private static readonly IntPtr HookFunction = (IntPtr)(delegate* unmanaged<IntPtr, LuaDebug*, void>)&Hook;
+
+    private readonly LuaEnv _env;
+    private readonly CallBudget? _budget;
+    private readonly FunctionCatalog _functions = new();
+    private Level[] _levels = new Level[8];
+    private int _depth;
+    private bool _sampling;
+    private IntPtr _savedHook;
+    private int _savedMask, _savedCount;
+
+    /// <summary>One call into Lua being timed: what it called and which function the samples found running since.</summary>
+    private struct Level
+    {
+        public ProfiledFunction Callback;
+        public long Start;
+        public ProfiledFunction? Running;
+        public long RunStart;
+        public long Last;
+    }
+
+    public ScriptProfiler(LuaEnv env, FrameProfile profile, CallBudget? budget)
+    {
+        _env = env;
+        _budget = budget;
+        Profile = profile;
+        profile.SamplingChanged += Sync;
+        TraceRecorder.RecordingChanged += Sync;
+    }
+
+    public FrameProfile Profile { get; }
+
+    /// <summary>A call into Lua with the function at <paramref name="function"/> begins; returns the timestamp to pass to <see cref="Leave"/>.</summary>
+    public long Enter(IntPtr L, int function, bool outer)
+    {
+        if (outer && _sampling != Profile.SamplesScripts) Apply();
+        if (!_sampling) return Stopwatch.GetTimestamp();
+        // the budget takes the hook off after each call it had to look at
+        if (outer && LuaApi.lua_gethook(L) != HookFunction) LuaApi.lua_sethook(L, HookFunction, LuaApi.MaskCount, SampleInstructions);
+        ProfiledFunction callback = Identify(L, function);
+        long now = Stopwatch.GetTimestamp();
+        if (_depth > 0) Close(ref _levels[_depth - 1], now);
+        if (_depth == _levels.Length) Array.Resize(ref _levels, _depth * 2);
+        _levels[_depth++] = new Level { Callback = callback, Start = now, RunStart = now, Last = now };
+        return now;
+    }
+
+    /// <summary>The call that <see cref="Enter"/> returned <paramref name="started"/> for has returned.</summary>
+    public void Leave(long started, bool outer)
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (outer) Profile.AddScriptTime(now - started);
+        if (!_sampling || _depth == 0) return;
+        ref Level level = ref _levels[--_depth];
+        Close(ref level, now);
+        ProfiledFunction f = level.Callback;
+        TraceRecorder.Current?.Complete(f.Name, "lua", level.Start, now, TraceArg.Of("file", f.File), TraceArg.Of("line", f.Line));
+        level = default;
+        if (_depth > 0)
+        {
+            ref Level outerLevel = ref _levels[_depth - 1];
+            outerLevel.Last = outerLevel.RunStart = now;
+        }
+    }
+
+    /// <summary>The time up to now goes to the function last sampled (or to the call's own function); the run of samples ends.</summary>
+    private void Close(ref Level level, long now)
+    {
+        Profile.AddFunctionTime(level.Running ?? level.Callback, now - level.Last);
+        level.Last = now;
+        WriteRun(ref level);
+        level.Running = null;
+    }
+
+    private void Sample(IntPtr L, LuaDebug* ar)
+    {
+        if (!_sampling || _depth == 0) return;
+        long now = Stopwatch.GetTimestamp();
+        byte* what = stackalloc byte[] { (byte)'S', 0 };
+        if (LuaApi.lua_getinfo(L, what, ar) == 0) return;
+        ProfiledFunction running = IsPrelude(ar) ? ScriptCaller(L, what) ?? _functions.Get(ar, null) : _functions.Get(ar, null, L);
+        ref Level level = ref _levels[_depth - 1];
+        Profile.AddFunctionTime(running, now - level.Last);
+        if (level.Running != running)
+        {
+            WriteRun(ref level);
+            level.Running = running;
+            level.RunStart = level.Last;
+        }
+        level.Last = now;
+    }
+
+    // The prelude's wrappers stand between scripts and host functions and are shared by all of
+    // them: their time (and the host function's) is the calling script function's.
+    private ProfiledFunction? ScriptCaller(IntPtr L, byte* what)
+    {
+        LuaDebug caller;
+        for (int level = 1; level < 6 && LuaApi.lua_getstack(L, level, &caller) != 0; level++)
+        {
+            if (LuaApi.lua_getinfo(L, what, &caller) == 0 || IsPrelude(&caller)) continue;
+            if (caller.What is not null && caller.What[0] == (byte)'C') return null;
+            return _functions.Get(&caller, null, L);
+        }
+        return null;
+    }
+
+    private static bool IsPrelude(LuaDebug* ar) =>
+        ar->Source is not null && MemoryMarshal.CreateReadOnlySpanFromNullTerminated(ar->Source).SequenceEqual(PreludeSource);
+
+    private static ReadOnlySpan<byte> PreludeSource => "=prelude"u8;
+
+    // consecutive samples of one function are one span, nested in the call's
+    private static void WriteRun(ref Level level)
+    {
+        if (level.Running is { } f && level.Last > level.RunStart) TraceRecorder.Current?.Complete(f.Name, "lua sample", level.RunStart, level.Last);
+    }
+
+    /// <summary>The function a call enters; a table's dispatcher (the prelude's) stands for the table's function of that name.</summary>
+    private ProfiledFunction Identify(IntPtr L, int function)
+    {
+        int top = LuaApi.lua_gettop(L);
+        LuaDebug ar;
+        byte* info = stackalloc byte[] { (byte)'>', (byte)'S', 0 };
+        LuaApi.lua_pushvalue(L, function);
+        LuaApi.lua_getinfo(L, info, &ar);
+        ProfiledFunction? found = null;
+        if (IsPrelude(&ar)) found = DispatchedFunction(L, function, info);
+        LuaApi.lua_settop(L, top);
+        return found ?? _functions.Get(&ar, null);
+    }
+
+    // A dispatcher holds the table and the name as upvalues t and k, and looks the function up at each call.
+    private ProfiledFunction? DispatchedFunction(IntPtr L, int function, byte* info)
+    {
+        int table = 0, key = 0;
+        for (int i = 1; i <= 4; i++)
+        {
+            byte* name = LuaApi.lua_getupvalue(L, function, i);
+            if (name is null) break;
+            ReadOnlySpan<byte> n = MemoryMarshal.CreateReadOnlySpanFromNullTerminated(name);
+            if (n.SequenceEqual("t"u8)) table = LuaApi.lua_gettop(L);
+            else if (n.SequenceEqual("k"u8)) key = LuaApi.lua_gettop(L);
+        }
+        if (table == 0 || key == 0 || LuaApi.lua_type(L, key) != LuaApi.TString) return null;
+        // raw look-ups only, along __index tables: naming a call must not run script code
+        LuaApi.lua_pushvalue(L, table);
+        for (int hops = 0; hops < 8 && LuaApi.lua_type(L, -1) == LuaApi.TTable; hops++)
+        {
+            LuaApi.lua_pushvalue(L, key);
+            if (LuaApi.lua_rawget(L, -2) == LuaApi.TFunction)
+            {
+                LuaDebug ar;
+                LuaApi.lua_getinfo(L, info, &ar);
+                return _functions.Get(&ar, LuaApi.lua_tolstring(L, key, null));
+            }
+            LuaApi.Pop(L, 1);
+            if (LuaApi.lua_getmetatable(L, -1) == 0) break;
+            LuaApi.PushString(L, "__index");
+            LuaApi.lua_rawget(L, -2);
+            LuaApi.lua_rotate(L, -3, 1);
+            LuaApi.Pop(L, 2);
+        }
+        return null;
+    }
+
+    /// <summary>Samples from now on or stops, as the profile wants; only between calls.</summary>
+    private void Apply()
+    {
+        IntPtr L = _env.L;
+        if (Profile.SamplesScripts && !_sampling)
+        {
+            _savedHook = LuaApi.lua_gethook(L);
+            _savedMask = LuaApi.lua_gethookmask(L);
+            _savedCount = LuaApi.lua_gethookcount(L);
+            LuaApi.lua_sethook(L, HookFunction, LuaApi.MaskCount, SampleInstructions);
+            _sampling = true;
+        }
+        else if (!Profile.SamplesScripts && _sampling)
+        {
+            LuaApi.lua_sethook(L, _savedHook, _savedMask, _savedCount);
+            _sampling = false;
+            _depth = 0;
+        }
+    }
+
+    // raised by whoever starts or stops a recording or a read-out: acted on at once unless Lua is running
+    private void Sync()
+    {
+        if (!_env.IsDisposed && _env.OnOwnerThread && _env.CallDepth == 0) Apply();
+    }
+
+    [UnmanagedCallersOnly]
+    private static void Hook(IntPtr L, LuaDebug* ar)
+    {
+        // nothing may unwind through Lua's frames
+        try
+        {
+            LuaEnv env = LuaEnv.FromState(L);
+            if (env.Scripts is not { } profiler) return;
+            // a coroutine made while sampling took the hook with it: it gets what the main thread had before
+            if (!profiler._sampling && L != env.L) LuaApi.lua_sethook(L, profiler._savedHook, profiler._savedMask, profiler._savedCount);
+            profiler.Sample(L, ar);
+            profiler._budget?.CheckFromHostHook(L);
+        }
+        catch (Exception)
+        {
+        }
+    }
+
+    public void Dispose()
+    {
+        Profile.SamplingChanged -= Sync;
+        TraceRecorder.RecordingChanged -= Sync;
+    }
+}

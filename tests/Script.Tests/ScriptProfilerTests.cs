@@ -1,0 +1,140 @@
+using System.Text;
+using System.Text.Json;
+using Engine;
+using Script.Binding;
+using Script.Native;
+
+namespace Script.Tests;
+
+/// <summary>The script host's share of a frame profile: named calls, sampled functions, and the call budget while sampling.</summary>
+public sealed class ScriptProfilerTests
+{
+    private const string Module = """
+        local M = {}
+        function M.hot(n)
+          local s = 0
+          for i = 1, n do s = s + i % 7 end
+          return s
+        end
+        function M.greet(self, who)
+          M.hot(300000)
+          return "hi " .. who
+        end
+        function M.touch(self) end
+        M.handlers = { function() return 1 end }
+        return M
+        """;
+
+    private static LuaEnv NewEnv(int budgetMs = 0)
+    {
+        var env = new LuaEnv(new BindingSet().Register(typeof(Counter)), new LuaLimits(budgetMs, 0));
+        env.AddLoader((ref string name) =>
+        {
+            if (name != "game") return null;
+            name = "lua/game.lua";
+            return Encoding.UTF8.GetBytes(Module);
+        });
+        return env;
+    }
+
+    [Theory]
+    [InlineData("while true do end")]
+    [InlineData("while true do pcall(function() while true do end end) end")]
+    [InlineData("coroutine.wrap(function() while true do end end)()")]
+    [InlineData("local co = coroutine.create(function() while true do end end) while true do coroutine.resume(co) end")]
+    public void While_functions_are_sampled_an_endless_loop_still_fails_its_call_and_the_hook_is_put_back_after(string loop)
+    {
+        using LuaEnv env = NewEnv(budgetMs: 50);
+        var profile = new FrameProfile();
+        env.Profile = profile;
+        profile.WatchFunctions();
+        env.DoString($"function stuck() {loop} end function fine() return 7 end");
+        LuaFunction stuck = env.GetGlobal<LuaFunction>("stuck")!;
+
+        var e = Assert.Throws<LuaException>(() => stuck.Call());
+
+        Assert.Contains("script ran longer than 50 ms", e.Message);
+        Assert.Equal(7L, env.GetGlobal<LuaFunction>("fine")!.Call()[0]);
+        Assert.Throws<LuaException>(() => stuck.Call());
+        profile.UnwatchFunctions();
+        Assert.Equal(IntPtr.Zero, LuaApi.lua_gethook(env.L));
+        Assert.Equal(0, LuaApi.lua_gethookmask(env.L));
+    }
+
+    [Fact]
+    public void Without_a_budget_the_sampler_is_the_only_hook_and_leaves_none_behind()
+    {
+        using LuaEnv env = NewEnv();
+        var profile = new FrameProfile();
+        env.Profile = profile;
+        profile.WatchFunctions();
+        env.DoString("return require('game').hot(1000)");
+        Assert.NotEqual(IntPtr.Zero, LuaApi.lua_gethook(env.L));
+
+        profile.UnwatchFunctions();
+
+        Assert.Equal(IntPtr.Zero, LuaApi.lua_gethook(env.L));
+        Assert.Equal(0, LuaApi.lua_gethookmask(env.L));
+        Assert.Equal(45L, env.DoString("local s = 0 for i = 1, 9 do s = s + i end return s")[0]);
+    }
+
+    [Fact]
+    public void Calls_are_timed_without_a_hook_when_nothing_samples()
+    {
+        using LuaEnv env = NewEnv(budgetMs: 1000);
+        var profile = new FrameProfile();
+        env.Profile = profile;
+        env.DoString("return require('game').hot(300000)");
+        Assert.Equal(IntPtr.Zero, LuaApi.lua_gethook(env.L));
+    }
+
+    [Collection(Testing.ProcessWide.Name)]
+    public sealed class WhileATraceRecords : IDisposable
+    {
+        private readonly string _file = Path.Combine(Path.GetTempPath(), $"shoal-script-trace-{Guid.NewGuid():N}.json");
+
+        public void Dispose() => File.Delete(_file);
+
+        private static string? Cat(JsonElement e) => e.TryGetProperty("cat", out JsonElement c) ? c.GetString() : null;
+
+        [Fact]
+        public void Each_call_is_a_span_named_by_module_function_and_line_and_the_samples_find_the_hot_function()
+        {
+            using LuaEnv env = NewEnv(budgetMs: 1000);
+            env.Profile = new FrameProfile();
+            TraceRecorder trace = TraceRecorder.Start(_file);
+            try
+            {
+                LuaTable table = (LuaTable)env.DoString("return require 'game'")[0]!;
+                IGreeter greeter = table.Cast<IGreeter>();
+                Assert.Equal("hi you", greeter.greet("you"));
+                greeter.touch();
+                LuaFunction handler = (LuaFunction)env.DoString("return require('game').handlers[1]")[0]!;
+                Assert.Equal(1L, handler.Call()[0]);
+            }
+            finally
+            {
+                trace.Dispose();
+            }
+            Assert.Equal(IntPtr.Zero, LuaApi.lua_gethook(env.L));
+
+            JsonElement[] events = [.. JsonDocument.Parse(File.ReadAllText(_file)).RootElement.EnumerateArray()];
+            JsonElement[] calls = [.. events.Where(e => Cat(e) == "lua")];
+            // a table's function by the name the host called it by, a bare function by its line
+            JsonElement greet = Assert.Single(calls, e => e.GetProperty("name").GetString() == "game.greet");
+            Assert.Equal("lua/game.lua", greet.GetProperty("args").GetProperty("file").GetString());
+            Assert.Equal(7, greet.GetProperty("args").GetProperty("line").GetInt32());
+            Assert.Single(calls, e => e.GetProperty("name").GetString() == "game.touch");
+            Assert.Contains(calls, e => e.GetProperty("name").GetString() == "game:12" && e.GetProperty("args").GetProperty("line").GetInt32() == 12);
+            Assert.Contains(events, e => Cat(e) == "load" && e.GetProperty("args").GetProperty("path").GetString() == "game");
+
+            // the loop is where greet's time went, and its samples lie inside greet's span
+            double start = greet.GetProperty("ts").GetDouble(), end = start + greet.GetProperty("dur").GetDouble();
+            JsonElement[] samples = [.. events.Where(e => Cat(e) == "lua sample")];
+            double hotTime = samples.Where(e => e.GetProperty("name").GetString() == "game.hot").Sum(e => e.GetProperty("dur").GetDouble());
+            Assert.True(hotTime > 0.8 * (end - start), $"hot {hotTime} µs of greet's {end - start} µs");
+            Assert.All(samples.Where(e => e.GetProperty("ts").GetDouble() >= start && e.GetProperty("ts").GetDouble() < end),
+                e => Assert.True(e.GetProperty("ts").GetDouble() + e.GetProperty("dur").GetDouble() <= end + 0.01));
+        }
+    }
+}
