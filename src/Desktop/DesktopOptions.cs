@@ -16,6 +16,8 @@ public sealed class DesktopOptions
     public string? SettingsFile { get; private set; }
     public string? Scene { get; private set; }
     public string? WatchDir { get; private set; }
+    /// <summary>With a debug port: the scripts start only once a debugger client is attached and configured.</summary>
+    public bool DebugWait { get; private set; }
     /// <summary>The window's size at the start (it can be resized at any time); the screen size headless.</summary>
     public (int Width, int Height)? WindowSize { get; private set; }
     public Dictionary<string, string> SettingOverrides { get; } = new(StringComparer.OrdinalIgnoreCase);
@@ -41,6 +43,8 @@ public sealed class DesktopOptions
                                 F11 for full screen, F3 for the frame time)
           --scene NAME          open one of the content's scenes (attack, school, hunt) as soon as the game has booted
           --watch DIR           development loop: a changed Lua module, scene or bundle source under the content source DIR reloads in place
+          --debug-port N        a script debugger (Debug Adapter Protocol) on 127.0.0.1:N (the "debug_port" setting; 0: none)
+          --debug-wait          with --debug-port: start the scripts only once a debugger client is attached
           --help                show this text
         """;
 
@@ -89,6 +93,8 @@ public sealed class DesktopOptions
                 case "--update-endpoint": o.SettingOverrides["update_endpoint"] = Value(); break;
                 case "--scene": o.Scene = Value(); break;
                 case "--watch": o.WatchDir = Value(); break;
+                case "--debug-port": o.SettingOverrides["debug_port"] = Value(); break;
+                case "--debug-wait": o.DebugWait = true; break;
                 case "--window": o.WindowSize = ParseSize(Value()); break;
                 case "--set":
                     string kv = Value();

@@ -33,6 +33,8 @@ public sealed unsafe class LuaEnv : IDisposable
     internal readonly int TracebackRef, ObjectCacheRef, ClassTypesRef;
     internal readonly int Wrap1Ref, WrapNRef, IndexRef, ListIndexRef, NewIndexRef, ListNewIndexRef, ClassIndexRef, ClassNewIndexRef, GetRef, SetRef;
     internal readonly int MapIndexRef, MapNewIndexRef, ListPairsRef, SequencePairsRef;
+    /// <summary>The live coroutines (a weak table) and each module's main chunk by chunk name, for a debugger.</summary>
+    internal readonly int ThreadsRef, ChunksRef;
     internal readonly int[] WrapFixedRefs = new int[5];
     internal readonly int[] DispatchRefs = new int[4];
     internal readonly int DispatchNRef;
@@ -65,6 +67,7 @@ public sealed unsafe class LuaEnv : IDisposable
             LuaApi.lua_setmetatable(L, -2);
         });
         ClassTypesRef = RefNew(static L => LuaApi.lua_createtable(L, 0, 0));
+        ChunksRef = RefNew(static L => LuaApi.lua_createtable(L, 0, 0));
 
         int top = LuaApi.lua_gettop(L);
         LuaApi.lua_pushcclosure(L, &TracebackHandler, 0);
@@ -76,7 +79,9 @@ public sealed unsafe class LuaEnv : IDisposable
         BudgetFunction.Push(L);
         if (Limits.CallBudgetMs > 0) LuaApi.lua_pushinteger(L, LuaLimits.InstructionsPerCheck);
         else LuaApi.lua_pushnil(L);
-        if (LuaApi.PCall(L, 5, 1, top + 1) != LuaApi.OK) throw LuaException.FromHandlerText(LuaApi.ToString(L, -1) ?? "?");
+        ThreadFunction.Push(L);
+        CaughtErrorFunction.Push(L);
+        if (LuaApi.PCall(L, 7, 1, top + 1) != LuaApi.OK) throw LuaException.FromHandlerText(LuaApi.ToString(L, -1) ?? "?");
         int helpers = LuaApi.lua_gettop(L);
         Wrap1Ref = RefField(helpers, "wrap1");
         RefFields(helpers, "wrap_fixed", WrapFixedRefs);
@@ -97,6 +102,7 @@ public sealed unsafe class LuaEnv : IDisposable
         ListPairsRef = RefField(helpers, "list_pairs");
         SequencePairsRef = RefField(helpers, "sequence_pairs");
         GetRef = RefField(helpers, "get");
+        ThreadsRef = RefField(helpers, "threads");
         SetRef = RefField(helpers, "set");
         LuaApi.lua_settop(L, top);
         if (Limits.CallBudgetMs > 0) _budget = new CallBudget(L, Limits.CallBudgetMs);
@@ -105,6 +111,11 @@ public sealed unsafe class LuaEnv : IDisposable
     }
 
     public BindingSet Bindings { get; }
+
+    /// <summary>The debugger whose client is attached; null (no hook, nothing asked) otherwise.</summary>
+    internal Debugging.ScriptDebugger? Debugger { get; set; }
+
+    internal CallBudget? Budget => _budget;
 
     public LuaLimits Limits { get; }
 
@@ -398,6 +409,7 @@ public sealed unsafe class LuaEnv : IDisposable
         {
             env = FromState(L);
             enforce = env.EnterHost();
+            env.Debugger?.OnError(L, caught: false);
             string message = LuaApi.lua_type(L, 1) switch
             {
                 LuaApi.TString or LuaApi.TNumber => LuaApi.ToString(L, 1)!,
@@ -416,6 +428,20 @@ public sealed unsafe class LuaEnv : IDisposable
         }
         return 1;
     }
+
+    /// <summary>A coroutine was made: an attached debugger hooks it.</summary>
+    private static readonly HostFunction ThreadFunction = HostFunction.Of(static (env, L) =>
+    {
+        env.Debugger?.Adopt(LuaApi.lua_tothread(L, 1));
+        return 0;
+    });
+
+    /// <summary>A script's pcall or xpcall caught an error: an attached debugger may stop on it.</summary>
+    private static readonly HostFunction CaughtErrorFunction = HostFunction.Of(static (env, L) =>
+    {
+        env.Debugger?.OnError(L, caught: true);
+        return 0;
+    });
 
     /// <summary>print: one information line in the engine log.</summary>
     private static readonly HostFunction PrintFunction = HostFunction.Of(static (env, L) =>
@@ -448,6 +474,12 @@ public sealed unsafe class LuaEnv : IDisposable
                 string why = LuaApi.ToString(L, -1) ?? "?";
                 return HostFunction.ReturnError(L, $"error loading module '{name}' from file '{fileName}':\n\t{why}");
             }
+            // kept so that a debugger attached later finds the lines of every module loaded so far
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, env.ChunksRef);
+            LuaApi.lua_pushvalue(L, -2);
+            LuaApi.SetField(L, -2, "@" + fileName);
+            LuaApi.Pop(L, 1);
+            env.Debugger?.ChunkLoaded("@" + fileName);
             LuaApi.PushString(L, fileName);
             return 2;
         }

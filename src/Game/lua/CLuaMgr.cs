@@ -19,6 +19,9 @@ public class CLuaMgr : CMgrBase, IDisposable
     public const string MemorySetting = "script_memory_mb";
     public const int DefaultMemoryMb = 256;
 
+    /// <summary>A new environment is about to run its first script (a debugger binds to it here).</summary>
+    public static event Action<LuaEnv>? ScriptsStarting;
+
     private LuaEnv? m_LuaEnv;
     private ILuaMain? m_LuaMain;
     // once per process: the figure is the time since the process started
@@ -47,6 +50,7 @@ public class CLuaMgr : CMgrBase, IDisposable
         m_LuaEnv = new LuaEnv(bindings, new LuaLimits(Setting(CallBudgetSetting, DefaultCallBudgetMs), Setting(MemorySetting, DefaultMemoryMb)));
         StartupTrace.Mark("Lua host: new state");
         m_LuaEnv.AddLoader(CustomLuaFilePath);
+        ScriptsStarting?.Invoke(m_LuaEnv);
         // scripts draw from the engine's random numbers, so a run seeded with Rand.InitState repeats itself
         m_LuaEnv.DoString(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"math.randomseed({Rand.Range(0, int.MaxValue)})"), "chunk");
         m_LuaEnv.DoString("require 'luaMain'", "chunk");
