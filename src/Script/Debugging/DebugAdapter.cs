@@ -47,11 +47,12 @@ internal sealed class DebugAdapter
                 Respond(message, null);
                 return true;
             case "disconnect" or "terminate":
+                // answered before the connection closes; the game lets go of the scripts on its own thread
+                Respond(message, null);
                 _debugger.Post(() =>
                 {
                     Unsubscribe();
                     _debugger.Detach();
-                    Respond(message, null);
                 });
                 return false;
             default:

@@ -42,15 +42,15 @@ public sealed unsafe class FrameInspector : IDisposable
         Thread = thread;
         _contentSource = contentSource;
         var ar = default(LuaDebug);
-        bool top = true;
+        int firstModuleFrame = -1;
         for (int level = 0; LuaApi.lua_getstack(thread, level, &ar) != 0; level++)
         {
             LuaApi.GetInfo(thread, "S", &ar);
-            // an error stops inside the host's handler and error(): the script's frame comes first
-            if (top && LuaApi.Utf8(ar.What) == "C") continue;
-            top = false;
+            if (firstModuleFrame < 0 && ar.Source is not null && ar.Source[0] == (byte)'@') firstModuleFrame = _levels.Count;
             _levels.Add(level);
         }
+        // an error stops inside the host's handler, error() and the binding's helpers: the script's frame comes first
+        if (firstModuleFrame > 0) _levels.RemoveRange(0, firstModuleFrame);
     }
 
     /// <summary>The Lua thread (main or coroutine) that stopped.</summary>

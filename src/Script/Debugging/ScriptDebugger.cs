@@ -318,10 +318,12 @@ public sealed unsafe class ScriptDebugger : IDisposable
             {
                 // the prelude's hook raises the budget's error (a host hook cannot raise through managed frames)
                 LuaApi.lua_sethook(L, budget.PreludeHook, LuaApi.MaskCount, 1);
-                return;
             }
-            if (!_pauseRequested) return;
+            return;
         }
+        // a pause or a step ends in a module's code, not in the binding's helpers or an evaluated chunk
+        if (ar->Event != LuaApi.HookLine) return;
+        if ((_pauseRequested || _step != ResumeKind.Continue) && !InModule(L, ar)) return;
         if (_pauseRequested)
         {
             _pauseRequested = false;
@@ -329,7 +331,6 @@ public sealed unsafe class ScriptDebugger : IDisposable
             Pause(L, new StopReason("pause", "Paused"));
             return;
         }
-        if (ar->Event != LuaApi.HookLine) return;
         if (_step != ResumeKind.Continue && StepEnds(L))
         {
             _step = ResumeKind.Continue;
@@ -338,6 +339,12 @@ public sealed unsafe class ScriptDebugger : IDisposable
             return;
         }
         if (_breakpointLines.Contains(ar->CurrentLine)) CheckBreakpoints(L, ar);
+    }
+
+    private static bool InModule(IntPtr L, LuaDebug* ar)
+    {
+        LuaApi.GetInfo(L, "S", ar);
+        return ar->Source is not null && ar->Source[0] == (byte)'@';
     }
 
     private bool StepEnds(IntPtr L)
