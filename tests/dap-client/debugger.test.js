@@ -60,7 +60,8 @@ async function startGame({ watch = true, frames = 400 } = {}) {
 }
 
 async function stop(session) {
-  try { await within(session.dc.stop(), 'disconnect', 5000); } catch { /* the game may have closed the connection */ }
+  try { await within(session.dc.stop(), "disconnect", 5000); } catch { /* the game may have closed the connection */ }
+  if (process.env.SHOAL_DAP_LOG) console.log(fs.readFileSync(path.join(session.data, "run.log"), "utf8"));
   if (session.game.exitCode === null) session.game.kill();
   fs.rmSync(session.data, { recursive: true, force: true });
 }
@@ -79,6 +80,12 @@ async function configure(dc, { breakpoints = {}, filters = [] } = {}) {
   await dc.setExceptionBreakpointsRequest({ filters });
   await dc.configurationDoneRequest();
   return set;
+}
+
+// the wait begins before the request that leads to the stop: the event may come in the same read as the response
+function stopAfter(dc, reason, request) {
+  const waiting = stopped(dc, reason);
+  return Promise.resolve(request()).then(() => waiting);
 }
 
 async function stopped(dc, reason) {
@@ -104,8 +111,7 @@ const cases = [
   {
     name: 'a breakpoint in a module stops there; a local, a table field and a host object member read; step over, in and out; evaluate',
     async run({ dc }) {
-      await configure(dc, { breakpoints: { [sceneFlow]: [{ line: 38 }] } });
-      const { frames } = await stopped(dc, 'breakpoint');
+      const { frames } = await stopAfter(dc, 'breakpoint', () => configure(dc, { breakpoints: { [sceneFlow]: [{ line: 38 }] } }));
       assert.equal(frames[0].source.path, sceneFlow);
       assert.equal(frames[0].line, 38);
       assert.equal(frames[1].source.path, luaMain, 'the caller is luaMain:onUpdate');
@@ -114,30 +120,28 @@ const cases = [
       assert.equal(locals.self.type, 'table');
       const self = await variables(dc, locals.self.variablesReference);
       assert.match(self.bootScene.value, /^"\w+"$/);
-      const upvalues = await scope(dc, frames[0].id, 'Upvalues');
-      assert.equal(upvalues.scenes.value, 'Engine.SceneRegistry');
-      const registry = await variables(dc, upvalues.scenes.variablesReference);
-      assert.equal(registry.ActiveSceneName.value, self.bootScene.value, 'the menu is up: the active scene is the boot scene');
       const globals = await scope(dc, frames[0].id, 'Globals');
       assert.equal(globals.sceneFlow.type, 'table');
 
-      const sum = await dc.evaluateRequest({ expression: 'self.bootScene == scenes.ActiveSceneName and tostring(self.current) .. "/" .. #configMgr.scenes', frameId: frames[0].id, context: 'watch' });
-      assert.match(sum.body.result, /^"nil\/[1-9]"$/);
+      const sum = await dc.evaluateRequest({ expression: 'self.bootScene .. "/" .. tostring(self.current) .. "/" .. #configMgr.scenes', frameId: frames[0].id, context: 'watch' });
+      assert.match(sum.body.result, /^"\w+\/nil\/[1-9]"$/);
 
-      await dc.stepInRequest({ threadId: 1 });
-      let at = await stopped(dc, 'step');
+      let at = await stopAfter(dc, 'step', () => dc.stepInRequest({ threadId: 1 }));
       assert.deepEqual([at.frames[0].name, at.frames[0].line], ['adoptOpened', 50]);
-      await dc.nextRequest({ threadId: 1 });
-      at = await stopped(dc, 'step');
+      // a host object the function holds as an upvalue: its script-visible properties
+      const upvalues = await scope(dc, at.frames[0].id, 'Upvalues');
+      assert.equal(upvalues.scenes.value, 'Engine.SceneRegistry');
+      const registry = await variables(dc, upvalues.scenes.variablesReference);
+      assert.ok(registry.ActiveSceneName, JSON.stringify(Object.keys(registry)));
+      assert.equal(registry.ActiveSceneName.value, self.bootScene.value, 'the menu is up: the active scene is the boot scene');
+      at = await stopAfter(dc, 'step', () => dc.nextRequest({ threadId: 1 }));
       assert.equal(at.frames[0].line, 51);
       const active = await dc.evaluateRequest({ expression: 'active', frameId: at.frames[0].id });
       assert.equal(active.body.result, self.bootScene.value);
-      await dc.stepOutRequest({ threadId: 1 });
-      at = await stopped(dc, 'step');
+      at = await stopAfter(dc, 'step', () => dc.stepOutRequest({ threadId: 1 }));
       assert.deepEqual([at.frames[0].source.path, at.frames[0].line], [sceneFlow, 39]);
-      await dc.continueRequest({ threadId: 1 });
       // the breakpoint holds on the next frame
-      at = await stopped(dc, 'breakpoint');
+      at = await stopAfter(dc, 'breakpoint', () => dc.continueRequest({ threadId: 1 }));
       assert.equal(at.frames[0].line, 38);
     },
   },
@@ -146,15 +150,15 @@ const cases = [
     async run({ dc }) {
       const verified = [];
       dc.on('breakpoint', e => verified.push([e.body.breakpoint.verified, e.body.breakpoint.line]));
-      // line 10 is blank: the next line with code is the definition of luaMain:init in the main chunk
-      const set = await configure(dc, { breakpoints: { [luaMain]: [{ line: 10 }, { line: 12 }] } });
+      // line 1 is a comment: the next line with code is the first require of the main chunk
+      let set;
+      let at = await stopAfter(dc, 'breakpoint', async () => { set = await configure(dc, { breakpoints: { [luaMain]: [{ line: 1 }, { line: 12 }] } }); });
       assert.deepEqual(set[luaMain].map(b => b.verified), [false, false]);
-      let at = await stopped(dc, 'breakpoint');
-      assert.deepEqual(verified, [[true, 11], [true, 12]]);
-      assert.deepEqual([at.frames[0].name, at.frames[0].line], ['(main chunk)', 11]);
-      await dc.continueRequest({ threadId: 1 });
-      at = await stopped(dc, 'breakpoint');
-      assert.deepEqual([at.frames[0].name, at.frames[0].line], ['init', 12]);
+      assert.deepEqual(verified, [[true, 2], [true, 12]]);
+      assert.deepEqual([at.frames[0].name, at.frames[0].line], ['(main chunk)', 2]);
+      at = await stopAfter(dc, 'breakpoint', () => dc.continueRequest({ threadId: 1 }));
+      // the host calls luaMain:init through a tail call, so Lua has no name for it: its definition names it
+      assert.deepEqual([at.frames[0].name, at.frames[0].line], ['(function luaMain.lua:11)', 12]);
     },
   },
   {
@@ -163,8 +167,7 @@ const cases = [
       await configure(dc, { breakpoints: { [luaMain]: [{ line: 17, logMessage: 'frame {self.frame} seen' }] } });
       const out = await within(dc.waitForEvent('output'), 'the log point');
       assert.match(out.body.output, /^frame \d+ seen\n$/);
-      await dc.setBreakpointsRequest({ source: { path: luaMain }, breakpoints: [{ line: 17, condition: 'self.frame >= 40', hitCondition: '3' }] });
-      const { frames } = await stopped(dc, 'breakpoint');
+      const { frames } = await stopAfter(dc, 'breakpoint', () => dc.setBreakpointsRequest({ source: { path: luaMain }, breakpoints: [{ line: 17, condition: 'self.frame >= 40', hitCondition: '3' }] }));
       const frame = await dc.evaluateRequest({ expression: 'self.frame', frameId: frames[0].id });
       assert.equal(frame.body.result, '42', 'the third hit of the condition, before the line adds one');
     },
@@ -172,14 +175,13 @@ const cases = [
   {
     name: 'an uncaught error stops on the exception breakpoint at the failing line',
     async run({ dc }) {
-      await configure(dc, { breakpoints: { [sceneFlow]: [{ line: 41 }] }, filters: ['uncaught'] });
-      const { frames } = await stopped(dc, 'breakpoint');
-      const locals = await scope(dc, frames[0].id, 'Locals');
-      await dc.setVariableRequest({ variablesReference: (await dc.scopesRequest({ frameId: frames[0].id })).body.scopes[0].variablesReference, name: 'pending', value: '42' });
-      assert.ok(locals.pending);
+      const { frames } = await stopAfter(dc, 'breakpoint', () => configure(dc, { breakpoints: { [sceneFlow]: [{ line: 41 }] }, filters: ['uncaught'] }));
+      const localsRef = (await dc.scopesRequest({ frameId: frames[0].id })).body.scopes[0].variablesReference;
+      const set = await dc.setVariableRequest({ variablesReference: localsRef, name: 'pending', value: '42' });
+      assert.deepEqual([set.body.value, set.body.type], ['42', 'number']);
+      assert.equal((await variables(dc, localsRef)).pending.value, '42');
       await dc.setBreakpointsRequest({ source: { path: sceneFlow }, breakpoints: [] });
-      await dc.continueRequest({ threadId: 1 });
-      const at = await stopped(dc, 'exception');
+      const at = await stopAfter(dc, 'exception', () => dc.continueRequest({ threadId: 1 }));
       assert.match(at.event.body.text, /attempt to call a number value/);
       assert.deepEqual([at.frames[0].source.path, at.frames[0].line], [sceneFlow, 43]);
     },
@@ -187,21 +189,17 @@ const cases = [
   {
     name: 'a caught error stops only with the filter for every error',
     async run({ dc }) {
-      await configure(dc, { breakpoints: { [sceneFlow]: [{ line: 41 }] }, filters: ['all'] });
-      let at = await stopped(dc, 'breakpoint');
+      let at = await stopAfter(dc, 'breakpoint', () => configure(dc, { breakpoints: { [sceneFlow]: [{ line: 41 }] }, filters: ['all'] }));
       const ref = (await dc.scopesRequest({ frameId: at.frames[0].id })).body.scopes[0].variablesReference;
       await dc.setVariableRequest({ variablesReference: ref, name: 'pending', value: 'function() pcall(error, "caught by the script") end' });
-      await dc.continueRequest({ threadId: 1 });
-      at = await stopped(dc, 'exception');
+      at = await stopAfter(dc, 'exception', () => dc.continueRequest({ threadId: 1 }));
       assert.equal(at.event.body.text, 'caught by the script');
       assert.ok(at.frames.some(f => f.source && f.source.path === sceneFlow && f.line === 43), 'the caller of the failing function is on the stack');
       await dc.setExceptionBreakpointsRequest({ filters: ['uncaught'] });
-      await dc.continueRequest({ threadId: 1 });
-      at = await stopped(dc, 'breakpoint');
+      at = await stopAfter(dc, 'breakpoint', () => dc.continueRequest({ threadId: 1 }));
       await dc.setVariableRequest({ variablesReference: (await dc.scopesRequest({ frameId: at.frames[0].id })).body.scopes[0].variablesReference, name: 'pending', value: 'function() pcall(error, "again") end' });
-      await dc.continueRequest({ threadId: 1 });
       // the caught error passes; the next stop is the breakpoint on the next frame
-      await stopped(dc, 'breakpoint');
+      await stopAfter(dc, 'breakpoint', () => dc.continueRequest({ threadId: 1 }));
     },
   },
   {
@@ -210,8 +208,7 @@ const cases = [
     async run({ dc }) {
       await configure(dc);
       await new Promise(r => setTimeout(r, 300));
-      await dc.pauseRequest({ threadId: 1 });
-      const { frames } = await stopped(dc, 'pause');
+      const { frames } = await stopAfter(dc, 'pause', () => dc.pauseRequest({ threadId: 1 }));
       const framed = frames.find(f => f.source);
       assert.match(framed.source.path, /^lua\/[A-Za-z]+\.lua$/);
     },
@@ -221,8 +218,7 @@ const cases = [
     frames: 200,
     async run(session) {
       const { dc } = session;
-      await configure(dc, { breakpoints: { [luaMain]: [{ line: 17 }] } });
-      await stopped(dc, 'breakpoint');
+      await stopAfter(dc, 'breakpoint', () => configure(dc, { breakpoints: { [luaMain]: [{ line: 17 }] } }));
       await dc.disconnectRequest({});
       const code = await within(session.exited, 'the game to finish its frames');
       assert.equal(code, 0, session.output());

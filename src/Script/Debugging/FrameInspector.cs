@@ -68,7 +68,8 @@ public sealed unsafe class FrameInspector : IDisposable
             string what = LuaApi.Utf8(ar.What) ?? "";
             string? chunk = LuaApi.Utf8(ar.Source);
             string? module = chunk is null ? null : ChunkSource.ModuleOf(chunk);
-            string name = LuaApi.Utf8(ar.Name) ?? (what == "main" ? "(main chunk)" : what == "C" ? "(host)" : "(function)");
+            // a function called from the host or by a tail call has no name Lua could find: where it is defined names it
+            string name = LuaApi.Utf8(ar.Name) ?? (what == "main" ? "(main chunk)" : what == "C" ? "(host)" : module is not null ? $"(function {module}.lua:{ar.LineDefined})" : "(function)");
             if (what == "C") name = "[C] " + name;
             frames.Add(new StackFrameInfo(i + 1, name, module, module is null ? null : ChunkSource.PathOf(module, _contentSource), Math.Max(ar.CurrentLine, 0)));
         }

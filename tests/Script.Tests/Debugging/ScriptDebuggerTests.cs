@@ -90,10 +90,10 @@ public sealed unsafe class ScriptDebuggerTests : IDisposable
         // Lua raises no new line event on returning into the line it left: out ends on the next one
         { "in, over, out", 11, [ResumeKind.StepIn, ResumeKind.StepOver, ResumeKind.StepOut], ["breakpoint run:11", "step leaf:5", "step leaf:6", "step run:12"] },
         // a host call that calls back into Lua; the call's line 12 comes again after the closure made on line 14
-        { "into a host callback", 12, [ResumeKind.StepIn, ResumeKind.StepIn, ResumeKind.StepIn], ["breakpoint run:12", "step run:14", "step run:12", "step (function):13"] },
+        { "into a host callback", 12, [ResumeKind.StepIn, ResumeKind.StepIn, ResumeKind.StepIn], ["breakpoint run:12", "step run:14", "step run:12", "step (function m.lua:12):13"] },
         { "over a host callback", 12, [ResumeKind.StepOver, ResumeKind.StepOver, ResumeKind.StepOver], ["breakpoint run:12", "step run:14", "step run:12", "step run:15"] },
         // coroutines: in follows the resume, over stays on the resuming thread, out of a coroutine ends where it yields
-        { "into a coroutine", 20, [ResumeKind.StepIn, ResumeKind.StepOver, ResumeKind.StepOver], ["breakpoint run:20", "step (function):16", "step (function):17", "step run:21"] },
+        { "into a coroutine", 20, [ResumeKind.StepIn, ResumeKind.StepOver, ResumeKind.StepOver], ["breakpoint run:20", "step (function m.lua:15):16", "step (function m.lua:15):17", "step run:21"] },
         { "over a resume", 20, [ResumeKind.StepOver], ["breakpoint run:20", "step run:21"] },
     };
 
@@ -206,9 +206,9 @@ public sealed unsafe class ScriptDebuggerTests : IDisposable
 
     public static TheoryData<bool, bool, string, string[]> Errors => new()
     {
-        { true, true, "m.catch()", ["exception (function):26"] },
+        { true, true, "m.catch()", ["exception (function m.lua:24):26"] },
         { false, true, "m.catch()", [] },
-        { true, false, "pcall(m.fail)", ["exception (function):26"] },
+        { true, false, "pcall(m.fail)", ["exception (function m.lua:24):26"] },
         { false, true, "m.fail()", ["exception fail:26"] },
         { false, false, "m.fail()", [] },
     };
