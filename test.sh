@@ -10,6 +10,9 @@ command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 dpkg -s libgl1 >/dev/null 2>&1 || need+=(libgl1)
 dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
 command -v openssl >/dev/null 2>&1 || need+=(openssl)
+# the script debugger's end-to-end tests run Microsoft's DAP test client on Node
+command -v node >/dev/null 2>&1 || need+=(nodejs)
+command -v npm >/dev/null 2>&1 || need+=(npm)
 if [ ${#need[@]} -gt 0 ]; then
   echo "installing: ${need[*]}"
   sudo_cmd=""
@@ -23,6 +26,7 @@ dotnet build Shoal.slnx -c Debug -warnaserror -nologo -v quiet
 dotnet format whitespace Shoal.slnx --verify-no-changes -v quiet
 # dotnet-counters, which a test runs against the client, is a local tool (.config/dotnet-tools.json)
 dotnet tool restore >/dev/null
+(cd tests/dap-client && npm ci --no-audit --no-fund --loglevel=error >/dev/null)
 results="$(mktemp -d)"
 status=0
 # All suites run side by side, and inside each the test collections do too. The window suite runs
@@ -35,7 +39,10 @@ for project in tests/Engine.Tests tests/Script.Tests tests/Game.Tests tests/Tool
 done
 xvfb-run -a -s "-screen 0 1280x720x24 -noreset" \
   dotnet test tests/Desktop.Tests --no-build -c Debug --nologo --logger "trx" --results-directory "$results" "$@" &
+# the debugger's end-to-end cases, each against a headless client of its own
+node --test --test-reporter=tap tests/dap-client/ > "$results/dap-client.tap" 2>&1 &
 for job in $(jobs -p); do wait "$job" || status=$?; done
+grep -E '^(not ok|# (pass|fail))' "$results/dap-client.tap" || true
 
 # One closing line for the whole run, summed over the test assemblies.
 python3 - "$results" <<'PY' || true
@@ -48,6 +55,11 @@ for f in glob.glob(sys.argv[1] + "/*.trx"):
     c = dict(re.findall(r'(\w+)="(\d+)"', m.group(0)))
     passed += int(c.get("passed", 0)); failed += int(c.get("failed", 0)) + int(c.get("error", 0))
     skipped += int(c.get("notExecuted", 0))
+for f in glob.glob(sys.argv[1] + "/*.tap"):
+    text = open(f, encoding="utf-8").read()
+    passed += sum(int(n) for n in re.findall(r'^# pass (\d+)$', text, re.M))
+    failed += sum(int(n) for n in re.findall(r'^# fail (\d+)$', text, re.M))
+    skipped += sum(int(n) for n in re.findall(r'^# skipped (\d+)$', text, re.M))
 print(f"tests: {passed} passed, {failed} failed, {skipped} skipped")
 PY
 rm -rf "$results"

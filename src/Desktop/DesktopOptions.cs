@@ -17,6 +17,8 @@ public sealed class DesktopOptions
     public string? Scene { get; private set; }
     public string? WatchDir { get; private set; }
     public string? ProfileFile { get; private set; }
+    /// <summary>With a debug port: the scripts start only once a debugger client is attached and configured.</summary>
+    public bool DebugWait { get; private set; }
     /// <summary>The window's size at the start (it can be resized at any time); the screen size headless.</summary>
     public (int Width, int Height)? WindowSize { get; private set; }
     public Dictionary<string, string> SettingOverrides { get; } = new(StringComparer.OrdinalIgnoreCase);
@@ -43,6 +45,8 @@ public sealed class DesktopOptions
           --scene NAME          open one of the content's scenes (attack, school, hunt) as soon as the game has booted
           --watch DIR           development loop: a changed Lua module, scene or bundle source under the content source DIR reloads in place
           --profile FILE        record a trace of every frame into FILE (Chrome trace-event JSON: Perfetto, speedscope)
+          --debug-port N        a script debugger (Debug Adapter Protocol) on 127.0.0.1:N (the "debug_port" setting; 0: none)
+          --debug-wait          with --debug-port: start the scripts only once a debugger client is attached
           --help                show this text
         """;
 
@@ -92,6 +96,8 @@ public sealed class DesktopOptions
                 case "--scene": o.Scene = Value(); break;
                 case "--watch": o.WatchDir = Value(); break;
                 case "--profile": o.ProfileFile = Value(); break;
+                case "--debug-port": o.SettingOverrides["debug_port"] = Value(); break;
+                case "--debug-wait": o.DebugWait = true; break;
                 case "--window": o.WindowSize = ParseSize(Value()); break;
                 case "--set":
                     string kv = Value();

@@ -44,6 +44,14 @@ public sealed partial class FramePacer
         return elapsed;
     }
 
+    /// <summary>Time the game stood still on purpose (a paused debugger): neither the schedule nor the next frame's length counts it.</summary>
+    public void Exclude(TimeSpan stood)
+    {
+        double seconds = stood.TotalSeconds;
+        _frameStart += seconds;
+        _due += seconds;
+    }
+
     /// <summary>Sleeps until the due time; true when the wake cut it short.</summary>
     private bool SleepUntil(double due, FrameWake? wake)
     {

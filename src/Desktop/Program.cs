@@ -126,12 +126,14 @@ public static class Program
         }
 
         DevLoop.LiveReload? reload = null;
+        Debugging.DebugPort? debug = null;
         try
         {
             if (options.WatchDir is not null) reload = new DevLoop.LiveReload(options.WatchDir, runtime);
+            debug = Debugging.DebugPort.Open(options, runtime, renderer);
             FirstScene.Load(runtime);
             StartupTrace.Mark("start-up scene loaded");
-            RunLoop(runtime, options, renderer, reload, profile);
+            RunLoop(runtime, options, renderer, reload, profile, debug);
             profile?.Finish(runtime);
         }
         catch (DirectoryNotFoundException e) when (reload is null && options.WatchDir is not null)
@@ -141,6 +143,7 @@ public static class Program
         }
         finally
         {
+            debug?.Dispose();
             reload?.Dispose();
             renderer?.Dispose();
             (audio as IDisposable)?.Dispose();
@@ -149,7 +152,7 @@ public static class Program
         return 0;
     }
 
-    private static void RunLoop(Runtime runtime, DesktopOptions options, SceneRenderer? renderer, DevLoop.LiveReload? reload, Diagnostics.ProfileRecording? profile)
+    private static void RunLoop(Runtime runtime, DesktopOptions options, SceneRenderer? renderer, DevLoop.LiveReload? reload, Diagnostics.ProfileRecording? profile, Debugging.DebugPort? debug)
     {
         var pacer = new FramePacer();
         var keys = new WindowKeys();
@@ -168,6 +171,7 @@ public static class Program
             keys.Update(runtime, renderer is not null);
             if (pendingScene is not null && FirstScene.OpenWhenBooted(runtime, pendingScene)) pendingScene = null;
             reload?.Apply();
+            if (debug is not null) pacer.Exclude(debug.Poll());
             if (last || Application.QuitRequested) break;
             if (renderer is not null && Raylib.WindowShouldClose())
             {

@@ -21,7 +21,7 @@ internal sealed class CallBudget : IDisposable
     private readonly ManualResetEventSlim _stop = new();
     private long _serial, _overSerial, _armedSerial, _countedSerial, _countedStart;
     private int _depth;
-    private volatile bool _armed;
+    private volatile bool _armed, _suspended;
 
     /// <param name="L">the main thread, whose count hook the prelude has just set (it is taken off here)</param>
     /// <param name="budgetMs">how long one call from the host may run before it is stopped</param>
@@ -44,6 +44,25 @@ internal sealed class CallBudget : IDisposable
         Volatile.Write(ref _budgetTicks, budgetMs * Stopwatch.Frequency / 1000);
     }
 
+    /// <summary>The prelude's hook, which raises the error; another hook hands a thread over to it once <see cref="Check"/> says so.</summary>
+    internal IntPtr PreludeHook => _hook;
+
+    /// <summary>The main thread's hook between calls (another owner's, such as a debugger's; none by default).</summary>
+    internal (IntPtr Hook, int Mask, int Count) Resting { get; set; }
+
+    /// <summary>The current call has run out of its budget.</summary>
+    internal bool Over => Volatile.Read(ref _overSerial) == Volatile.Read(ref _serial);
+
+    /// <summary>The call stands still (a debugger holds it); on <see cref="Resume"/> it gets its budget afresh.</summary>
+    internal void Suspend() => _suspended = true;
+
+    internal void Resume()
+    {
+        _countedSerial = 0;
+        Volatile.Write(ref _serial, _serial + 1);
+        _suspended = false;
+    }
+
     /// <summary>An outer call into Lua begins (nested calls count towards the outermost).</summary>
     public void Enter()
     {
@@ -56,7 +75,8 @@ internal sealed class CallBudget : IDisposable
         if (_armed)
         {
             _armed = false;
-            LuaApi.lua_sethook(_state, IntPtr.Zero, 0, 0);
+            var (hook, mask, count) = Resting;
+            LuaApi.lua_sethook(_state, hook, mask, count);
         }
     }
 
@@ -103,7 +123,7 @@ internal sealed class CallBudget : IDisposable
         {
             long serial = Volatile.Read(ref _serial);
             // a coroutine's own hook may have found the call over first; the main thread is armed all the same
-            if (Volatile.Read(ref _depth) == 0 || serial == _armedSerial) continue;
+            if (Volatile.Read(ref _depth) == 0 || serial == _armedSerial || _suspended) continue;
             long now = Stopwatch.GetTimestamp();
             if (serial != seenSerial)
             {

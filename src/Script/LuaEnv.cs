@@ -33,6 +33,8 @@ public sealed unsafe class LuaEnv : IDisposable
     internal readonly int TracebackRef, ObjectCacheRef, ClassTypesRef;
     internal readonly int Wrap1Ref, WrapNRef, IndexRef, ListIndexRef, NewIndexRef, ListNewIndexRef, ClassIndexRef, ClassNewIndexRef, GetRef, SetRef;
     internal readonly int MapIndexRef, MapNewIndexRef, ListPairsRef, SequencePairsRef;
+    /// <summary>The live coroutines (a weak table) and each module's main chunk by chunk name, for a debugger.</summary>
+    internal readonly int ThreadsRef, ChunksRef;
     internal readonly int[] WrapFixedRefs = new int[5];
     internal readonly int[] DispatchRefs = new int[4];
     internal readonly int DispatchNRef;
@@ -67,6 +69,7 @@ public sealed unsafe class LuaEnv : IDisposable
             LuaApi.lua_setmetatable(L, -2);
         });
         ClassTypesRef = RefNew(static L => LuaApi.lua_createtable(L, 0, 0));
+        ChunksRef = RefNew(static L => LuaApi.lua_createtable(L, 0, 0));
 
         int top = LuaApi.lua_gettop(L);
         LuaApi.lua_pushcclosure(L, &TracebackHandler, 0);
@@ -81,7 +84,9 @@ public sealed unsafe class LuaEnv : IDisposable
         Strings.StringFunctions.Find.Push(L);
         Strings.StringFunctions.MatchFunction.Push(L);
         Strings.StringFunctions.Scan.Push(L);
-        if (LuaApi.PCall(L, 8, 1, top + 1) != LuaApi.OK) throw LuaException.FromHandlerText(LuaApi.ToString(L, -1) ?? "?");
+        ThreadFunction.Push(L);
+        CaughtErrorFunction.Push(L);
+        if (LuaApi.PCall(L, 10, 1, top + 1) != LuaApi.OK) throw LuaException.FromHandlerText(LuaApi.ToString(L, -1) ?? "?");
         int helpers = LuaApi.lua_gettop(L);
         Wrap1Ref = RefField(helpers, "wrap1");
         RefFields(helpers, "wrap_fixed", WrapFixedRefs);
@@ -102,6 +107,7 @@ public sealed unsafe class LuaEnv : IDisposable
         ListPairsRef = RefField(helpers, "list_pairs");
         SequencePairsRef = RefField(helpers, "sequence_pairs");
         GetRef = RefField(helpers, "get");
+        ThreadsRef = RefField(helpers, "threads");
         SetRef = RefField(helpers, "set");
         LuaApi.lua_settop(L, top);
         if (Limits.CallBudgetMs > 0) _budget = new CallBudget(L, Limits.CallBudgetMs);
@@ -133,9 +139,12 @@ public sealed unsafe class LuaEnv : IDisposable
     /// <summary>Calls into Lua under way (nested ones counted).</summary>
     internal int CallDepth => _callDepth;
 
-    public LuaLimits Limits { get; }
+    /// <summary>The debugger whose client is attached; null (no hook, nothing asked) otherwise.</summary>
+    internal Debugging.ScriptDebugger? Debugger { get; set; }
 
     internal CallBudget? Budget => _budget;
+
+    public LuaLimits Limits { get; }
 
     private readonly HostMemory _hostMemory;
 
@@ -469,6 +478,7 @@ public sealed unsafe class LuaEnv : IDisposable
         {
             env = FromState(L);
             enforce = env.EnterHost();
+            env.Debugger?.OnError(L, caught: false);
             string message = LuaApi.lua_type(L, 1) switch
             {
                 LuaApi.TString or LuaApi.TNumber => LuaApi.ToString(L, 1)!,
@@ -487,6 +497,20 @@ public sealed unsafe class LuaEnv : IDisposable
         }
         return 1;
     }
+
+    /// <summary>A coroutine was made: an attached debugger hooks it.</summary>
+    private static readonly HostFunction ThreadFunction = HostFunction.Of(static (env, L) =>
+    {
+        env.Debugger?.Adopt(LuaApi.lua_tothread(L, 1));
+        return 0;
+    });
+
+    /// <summary>A script's pcall or xpcall caught an error: an attached debugger may stop on it.</summary>
+    private static readonly HostFunction CaughtErrorFunction = HostFunction.Of(static (env, L) =>
+    {
+        env.Debugger?.OnError(L, caught: true);
+        return 0;
+    });
 
     /// <summary>print: one information line in the engine log (its line breaks written as \n; the log escapes other control characters).</summary>
     private static readonly HostFunction PrintFunction = HostFunction.Of(static (env, L) =>
@@ -520,6 +544,12 @@ public sealed unsafe class LuaEnv : IDisposable
                 string why = LuaApi.ToString(L, -1) ?? "?";
                 return HostFunction.ReturnError(L, $"error loading module '{name}' from file '{fileName}':\n\t{why}");
             }
+            // kept so that a debugger attached later finds the lines of every module loaded so far
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, env.ChunksRef);
+            LuaApi.lua_pushvalue(L, -2);
+            LuaApi.SetField(L, -2, "@" + fileName);
+            LuaApi.Pop(L, 1);
+            env.Debugger?.ChunkLoaded("@" + fileName);
             LuaApi.PushString(L, fileName);
             return 2;
         }

@@ -2,23 +2,23 @@ namespace Script;
 
 /// <summary>
 /// The Lua side of the binding layer, run once per environment before any script. It receives the
-/// error marker and three host functions, locks the standard library down to what scripts may use,
+/// error marker and the host functions, locks the standard library down to what scripts may use,
 /// and returns the helpers that build the wrappers and metamethods around host functions.
 /// </summary>
 internal static class Prelude
 {
     public const string Source = """
-local E, host_log, host_search, host_budget, budget_count, str_find, str_match, str_scan = ...
+local E, host_log, host_search, host_budget, budget_count, str_find, str_match, str_scan, host_thread, host_error = ...
 local error, tostring, rawset, rawget, select, concat, type = error, tostring, rawset, rawget, select, table.concat, type
 local rawmetatable, rawipairs = debug.getmetatable, ipairs
+local sethook, running = debug.sethook, coroutine.running
 
 -- The time budget: a count hook asks the host how long the current call has run. Past the budget
 -- it raises at every instruction, so a script that catches the error cannot go on looping; the
 -- next call's first look puts the interval back.
+local hook
 if budget_count then
-  local sethook, running = debug.sethook, coroutine.running
   local slow = setmetatable({}, { __mode = "k" })
-  local hook
   hook = function()
     local over = host_budget()
     if over == nil then
@@ -34,32 +34,49 @@ if budget_count then
     error(over, 2)
   end
   sethook(hook, "", budget_count)
-  -- a coroutine has hooks of its own
-  local cocreate, cowrap = coroutine.create, coroutine.wrap
-  coroutine.create = function(f)
-    local co = cocreate(f)
-    sethook(co, hook, "", budget_count)
-    return co
-  end
-  coroutine.wrap = function(f)
-    return cowrap(function(...)
-      sethook(hook, "", budget_count)
-      return f(...)
-    end)
-  end
-  -- Lua runs a message handler and a finalizer with hooks off: past the budget a script's handler
-  -- is skipped, and scripts get no finalizers
-  local rawxpcall, rawsetmetatable, rawget = xpcall, setmetatable, rawget
-  xpcall = function(f, handler, ...)
-    return rawxpcall(f, function(m)
-      if host_budget() ~= nil then return m end
-      return handler(m)
-    end, ...)
-  end
+  -- Lua runs a finalizer with hooks off: scripts get none
+  local rawsetmetatable, rawget = setmetatable, rawget
   setmetatable = function(t, mt)
     if mt ~= nil and rawget(mt, "__gc") ~= nil then error("scripts cannot set __gc metamethods", 2) end
     return rawsetmetatable(t, mt)
   end
+end
+
+-- Coroutines have hooks of their own: each one is known to the host (which hooks it while a
+-- debugger is attached) and, under a budget, gets the budget's hook.
+local threads = setmetatable({}, { __mode = "k" })
+local cocreate, cowrap = coroutine.create, coroutine.wrap
+coroutine.create = function(f)
+  local co = cocreate(f)
+  if hook then sethook(co, hook, "", budget_count) end
+  threads[co] = true
+  host_thread(co)
+  return co
+end
+coroutine.wrap = function(f)
+  return cowrap(function(...)
+    local co = running()
+    if hook then sethook(hook, "", budget_count) end
+    threads[co] = true
+    host_thread(co)
+    return f(...)
+  end)
+end
+
+-- Errors a script catches are shown to the host (a debugger may stop on them). Lua runs a message
+-- handler with hooks off: past the budget a script's handler is skipped.
+local rawxpcall = xpcall
+local function caught(m)
+  host_error(m)
+  return m
+end
+pcall = function(f, ...) return rawxpcall(f, caught, ...) end
+xpcall = function(f, handler, ...)
+  return rawxpcall(f, function(m)
+    host_error(m)
+    if hook and host_budget() ~= nil then return m end
+    return handler(m)
+  end, ...)
 end
 
 -- The sandbox: nothing that touches files, processes, the environment or the VM's internals.
@@ -246,6 +263,7 @@ package.searchers = {
 }
 
 local H = {}
+H.threads = threads
 
 local function check(r, ...)
   if r == E then error((...), 2) end

@@ -118,7 +118,7 @@ public class StringLibraryTests
         Assert.Equal(StripPositions(expected), StripPositions(actual));
     }
 
-    private static string StripPositions(string s) => System.Text.RegularExpressions.Regex.Replace(s, @"(\[string ""[^""]*""\]|\S+):\d+: ", "");
+    private static string StripPositions(string s) => System.Text.RegularExpressions.Regex.Replace(s, @"(\[string ""[^""]*""\]|[^\s|:]+):\d+: ", "");
 
     public static TheoryData<string, string> LongCalls => new()
     {

@@ -41,10 +41,14 @@ public static class GameSettings
         static (string t, out int v) => int.TryParse(t, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out v) && v > 0,
         "a whole number of megabytes above 0", "the largest answer body a script's request (`CUtility.GetDownload`) keeps, in megabytes; a longer answer fails the request");
 
+    public static readonly Setting<int> DebugPort = new("debug_port", 0,
+        static (string t, out int v) => int.TryParse(t, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out v) && v <= 65535,
+        "a port number from 1 to 65535 (0: no debugger)", "loopback port of the script debugger (Debug Adapter Protocol over TCP); 0: none (docs/debugging.md)");
+
     /// <summary>The catalogue in the order the README lists it.</summary>
     public static IReadOnlyList<ISetting> All { get; } =
     [
         EncodeKey, UpdateEndpoint, UpdatePublicKey, NativeActivity, NativePackage, AppVersion,
-        ScriptCallBudgetMs, ScriptStartupBudgetMs, ScriptMemoryMb, ScriptHosts, ScriptRequestMb,
+        ScriptCallBudgetMs, ScriptStartupBudgetMs, ScriptMemoryMb, ScriptHosts, ScriptRequestMb, DebugPort,
     ];
 }

@@ -11,6 +11,9 @@ public class CLuaMgr : CMgrBase, IDisposable
     // per engine scope, as every static holder of the game: each world has its own Lua host
     private static readonly ScopeLocal<CLuaMgr?> s_Instance = new(static () => null);
 
+    /// <summary>A new environment is about to run its first script (a debugger binds to it here).</summary>
+    public static event Action<LuaEnv>? ScriptsStarting;
+
     private LuaEnv? m_LuaEnv;
     private ILuaMain? m_LuaMain;
     // once per process: the figure is the time since the process started
@@ -45,6 +48,7 @@ public class CLuaMgr : CMgrBase, IDisposable
         // the calls into the scripts count towards the frame's figures (metrics, traces, the F3 read-out)
         m_LuaEnv.Profile = Runtime.Profile;
         m_LuaEnv.AddLoader(CustomLuaFilePath);
+        ScriptsStarting?.Invoke(m_LuaEnv);
         // scripts draw from the engine's random numbers, so a run seeded with Rand.InitState repeats itself
         m_LuaEnv.DoString(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"math.randomseed({Rand.Range(0, int.MaxValue)})"), "chunk");
         m_LuaEnv.RunWithBudget(GameSettings.ScriptStartupBudgetMs.Value, StartScripts);

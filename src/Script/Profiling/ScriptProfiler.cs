@@ -55,7 +55,7 @@ internal sealed unsafe class ScriptProfiler : IDisposable
     /// <summary>A call into Lua with the function at <paramref name="function"/> begins; returns the timestamp to pass to <see cref="Leave"/>.</summary>
     public long Enter(IntPtr L, int function, bool outer)
     {
-        if (outer && _sampling != Profile.SamplesScripts) Apply();
+        if (outer && _sampling != WantsSamples) Apply();
         if (!_sampling) return Stopwatch.GetTimestamp();
         // the budget takes the hook off after each call it had to look at
         if (outer && LuaApi.lua_gethook(L) != HookFunction) LuaApi.lua_sethook(L, HookFunction, LuaApi.MaskCount, SampleInstructions);
@@ -185,21 +185,27 @@ internal sealed unsafe class ScriptProfiler : IDisposable
         return null;
     }
 
+    // an attached debugger holds the hook: its stops would be lost under the sampler's
+    private bool WantsSamples => Profile.SamplesScripts && _env.Debugger is null;
+
     /// <summary>Samples from now on or stops, as the profile wants; only between calls.</summary>
     private void Apply()
     {
         IntPtr L = _env.L;
-        if (Profile.SamplesScripts && !_sampling)
+        if (WantsSamples && !_sampling)
         {
-            _savedHook = LuaApi.lua_gethook(L);
-            _savedMask = LuaApi.lua_gethookmask(L);
-            _savedCount = LuaApi.lua_gethookcount(L);
+            // a debugger that detached meanwhile may have put back the sampler's own hook
+            bool own = LuaApi.lua_gethook(L) == HookFunction;
+            _savedHook = own ? IntPtr.Zero : LuaApi.lua_gethook(L);
+            _savedMask = own ? 0 : LuaApi.lua_gethookmask(L);
+            _savedCount = own ? 0 : LuaApi.lua_gethookcount(L);
             LuaApi.lua_sethook(L, HookFunction, LuaApi.MaskCount, SampleInstructions);
             _sampling = true;
         }
-        else if (!Profile.SamplesScripts && _sampling)
+        else if (!WantsSamples && _sampling)
         {
-            LuaApi.lua_sethook(L, _savedHook, _savedMask, _savedCount);
+            // an attached debugger's hook stays
+            if (LuaApi.lua_gethook(L) == HookFunction) LuaApi.lua_sethook(L, _savedHook, _savedMask, _savedCount);
             _sampling = false;
             _depth = 0;
         }
