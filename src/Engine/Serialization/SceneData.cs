@@ -16,6 +16,7 @@ public sealed class SceneData
     public IAssetResolver? Assets { get; set; }
 
     private string? _text;
+    private JsonObject? _document;
 
     public static SceneData FromNodes(string name, IEnumerable<Node> roots)
     {
@@ -42,7 +43,7 @@ public sealed class SceneData
         catch (JsonException e) { throw new FormatException($"{sourceName}:{(e.LineNumber ?? -1) + 1}: not valid scene data: {e.Message}", e); }
         if (parsed is not JsonObject obj || obj["roots"] is not JsonArray roots)
             throw new FormatException($"{sourceName}: not valid scene data: expected an object with \"roots\"");
-        var scene = new SceneData { Name = (obj["name"] as JsonValue)?.TryGetValue(out string? n) == true ? n! : SceneFiles.NameOf(sourceName), Source = sourceName, _text = json };
+        var scene = new SceneData { Name = (obj["name"] as JsonValue)?.TryGetValue(out string? n) == true ? n! : SceneFiles.NameOf(sourceName), Source = sourceName, _text = json, _document = obj };
         foreach (JsonNode? r in roots)
         {
             if (r is not JsonObject ro) throw new FormatException($"{sourceName}: not valid scene data: a root is not an object");
@@ -60,13 +61,13 @@ public sealed class SceneData
     }
 
     /// <summary>Every fault of the scene (unknown component or field, wrong type, reference that does not resolve), building nothing.</summary>
-    public IReadOnlyList<string> Check(IAssetResolver? assets) => SceneReader.Check(Roots, assets ?? Assets, Source, _text);
+    public IReadOnlyList<string> Check(IAssetResolver? assets) => SceneReader.Check(Roots, assets ?? Assets, Source, _text, _document);
 
     /// <summary>A plain data object from its stored fields (an asset's, say); any fault raises <see cref="FormatException"/>.</summary>
     public static object ReadData(JsonNode data, Type type, IAssetResolver? assets, string source) => SceneReader.ReadData(data, type, assets, source);
 
     internal List<Node> Instantiate(Runtime runtime, IAssetResolver? assets) =>
-        SceneReader.Instantiate(runtime, Roots, parent: null, assets ?? Assets, Source, _text);
+        SceneReader.Instantiate(runtime, Roots, parent: null, assets ?? Assets, Source, _text, _document);
 }
 
 /// <summary>A template: one node tree as data, instantiated into full copies.</summary>
@@ -85,6 +86,11 @@ public sealed class TemplateData
     }
 
     public JsonObject Root { get; }
+
+    /// <summary>Where the data came from ("bundle/name" for a template of a bundle) and its text, for the faults found in it.</summary>
+    internal string Source => _source;
+    internal string? Text => _text;
+
     public string Name => (Root["name"] as JsonValue)?.TryGetValue(out string? n) == true ? n! : "";
 
     public static TemplateData FromNode(Node node) => new(NodeSerializer.Save(node));
