@@ -8,7 +8,8 @@ namespace Tools;
 public static class Program
 {
     private const string Usage = "usage: shoal-tools <command> [options]\n  " + PackOptions.Usage
-        + "\n  " + Tools.Schema.SchemaCommand.Usage + "\n  " + SiteBuilder.Usage + "\n  " + KeyGenCommand.Usage + "\n  " + StaticSiteHost.Usage;
+        + "\n  " + Tools.Schema.SchemaCommand.Usage + "\n  " + SiteBuilder.Usage + "\n  " + KeyGenCommand.Usage + "\n  " + StaticSiteHost.Usage
+        + "\n  " + Tools.Annotations.AnnotationsCommand.Usage + "\n  " + Tools.NewScene.NewSceneCommand.Usage;
 
     public static int Main(string[] args)
     {
@@ -25,6 +26,7 @@ public static class Program
             case "serve": return StaticSiteHost.Run(args[1..]);
             case "schema": return Tools.Schema.SchemaCommand.Run(args[1..]);
             case "annotations": return Tools.Annotations.AnnotationsCommand.Run(args[1..]);
+            case "new-scene": return Tools.NewScene.NewSceneCommand.Run(args[1..]);
             default:
                 Console.Error.WriteLine($"unknown command \"{args[0]}\"\n{Usage}");
                 return 2;
