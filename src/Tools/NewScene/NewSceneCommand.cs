@@ -102,7 +102,7 @@ public static partial class NewSceneCommand
             $"[{status}] = 'time %.1f s',",
         ]);
         edited = edited is null ? null : LuaTableSource.Append(edited, "sceneInfo",
-            [$"{name} = {{ name = {2000 + slot}, detail = {2100 + slot}, help = {2200 + slot}, module = '{module}' }},"]);
+            [$"{name} = {{ name = {2000 + slot}, detail = {2100 + slot}, help = {2200 + slot} }},"]);
         if (edited is null || !Parses(edited))
             throw new NewSceneException($"{Shown(content, config)} could not be extended (its tables do not read as expected): add the texts and sceneInfo.{name} by hand");
 

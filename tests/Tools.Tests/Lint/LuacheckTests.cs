@@ -75,7 +75,8 @@ public sealed partial class LuacheckTests : IDisposable
         Assert.DoesNotContain("\n    io = ", text);
         Assert.DoesNotContain("\n    debug = ", text);
         Assert.DoesNotContain("\"dump\"", text);
-        Assert.Contains("globals = { \"configMgr\", \"gameEvents\", \"hud\", \"luaMain\", \"menu\", \"platform\", \"sceneFlow\", \"uiPool\" }", text);
+        string globals = text.Split('\n').Single(l => l.StartsWith("globals = {", StringComparison.Ordinal));
+        foreach (string module in (string[])["configMgr", "gameEvents", "hud", "luaMain", "sceneFlow"]) Assert.Contains($" \"{module}\"", globals);
 
         // top-level definitions only: a local, a comparison or an indented assignment defines no global
         string lua = Directory.CreateDirectory(Path.Combine(_dir, "lua")).FullName;

@@ -61,7 +61,6 @@ public sealed class NewSceneTests : IDisposable
         Assert.Equal("arrows: move the fish", Text("txt_help"));
         Assert.StartsWith("time 2.0", Text("txt_status"));
         Assert.Equal("reef", env.DoString("return configMgr.scenes[#configMgr.scenes].scene")[0]);
-        Assert.Equal("reefScene", env.DoString("return configMgr.scenes[#configMgr.scenes].module")[0]);
     }
 
     public static TheoryData<string, string[], string> Refused => new()
