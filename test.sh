@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Runs every test of Shoal on this machine: installs what the window tests need (a virtual
 # screen and Mesa's software OpenGL) and the openssl the signed-update test checks signatures
-# with when they are missing, then runs all test projects (the window suite under Xvfb).
+# with and luacheck when they are missing, checks the shipped Lua with luacheck, then runs all test
+# projects (the window suite under Xvfb).
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -13,6 +14,7 @@ command -v openssl >/dev/null 2>&1 || need+=(openssl)
 # the script debugger's end-to-end tests run Microsoft's DAP test client on Node
 command -v node >/dev/null 2>&1 || need+=(nodejs)
 command -v npm >/dev/null 2>&1 || need+=(npm)
+command -v luacheck >/dev/null 2>&1 || need+=(lua-check)
 if [ ${#need[@]} -gt 0 ]; then
   echo "installing: ${need[*]}"
   sudo_cmd=""
@@ -29,6 +31,11 @@ dotnet tool restore >/dev/null
 (cd tests/dap-client && npm ci --no-audit --no-fund --loglevel=error >/dev/null)
 results="$(mktemp -d)"
 status=0
+
+# The shipped scripts against the configuration made from the script surface (docs/lua-checks.md).
+dotnet src/Tools/bin/Debug/net10.0/shoal-tools.dll annotations --out "$results/luals" --source content --luacheckrc "$results/.luacheckrc" >/dev/null
+luacheck --config "$results/.luacheckrc" --codes --no-cache --no-color -q content/lua || status=$?
+
 # All suites run side by side, and inside each the test collections do too. The window suite runs
 # under Xvfb. -noreset: an X server resets itself when its last client leaves, and drops a client
 # that connects meanwhile. A window opened right after another closed (the suite's own, the game

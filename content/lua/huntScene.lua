@@ -49,7 +49,7 @@ function Monster:respawn()
   self.comp:UpdateKeys()
 end
 
-function Monster:hit(unit)
+function Monster:hit(_unit)
   if self.dying then return end
   self.hp = self.hp - 1
   local fragment = self.comp:RandomGetFragment()
@@ -79,7 +79,7 @@ function Unit:OnTriggerStay(other)
   if monster and monster == self.monster then self.biting = true end
 end
 
-function Unit:OnCollisionEnter(other) end
+function Unit:OnCollisionEnter(_other) end
 
 function Unit:onAttackEffect()
   if self.monster and not self.monster.dying then

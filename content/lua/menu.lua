@@ -43,7 +43,7 @@ function menu:paintTile(go, index)
   uiPool.part(go, 'tile', CS.Engine.Image).Color = index == self.selected and selectedColour or tileColour
 end
 
-function menu.listView:onItemRefresh(item) end
+function menu.listView:onItemRefresh(_item) end
 
 function menu:show()
   if self.node ~= nil then return end

@@ -8,7 +8,7 @@ namespace Tools;
 public static class Program
 {
     private static readonly string Usage = "usage: shoal-tools <command> [options]\n" + string.Join("\n",
-        new[] { PackOptions.Usage, Tools.Schema.SchemaCommand.Usage, SiteBuilder.Usage, KeyGenCommand.Usage, StaticSiteHost.Usage, Tools.Annotations.AnnotationsCommand.Usage, "shoal-tools --help" }
+        new[] { PackOptions.Usage, Tools.Schema.SchemaCommand.Usage, SiteBuilder.Usage, KeyGenCommand.Usage, StaticSiteHost.Usage, Tools.Annotations.AnnotationsCommand.Usage, Tools.NewScene.NewSceneCommand.Usage, "shoal-tools --help" }
             .Select(u => "  " + u.Replace("usage: ", "", StringComparison.Ordinal)));
 
     public static int Main(string[] args)
@@ -29,6 +29,7 @@ public static class Program
             case "serve": return StaticSiteHost.Run(args[1..]);
             case "schema": return Tools.Schema.SchemaCommand.Run(args[1..]);
             case "annotations": return Tools.Annotations.AnnotationsCommand.Run(args[1..]);
+            case "new-scene": return Tools.NewScene.NewSceneCommand.Run(args[1..]);
             default:
                 Console.Error.WriteLine($"unknown command \"{args[0]}\"\n{Usage}");
                 return 2;

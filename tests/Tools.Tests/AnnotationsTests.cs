@@ -16,7 +16,10 @@ public sealed class AnnotationsTests : IDisposable
 
     private Dictionary<string, string> Generate()
     {
-        Assert.Equal(0, Program.Main(["annotations", "--out", _dir]));
+        string config = Path.Combine(_dir, "config", ".luacheckrc");
+        Directory.CreateDirectory(Path.GetDirectoryName(config)!);
+        Assert.Equal(0, Program.Main(["annotations", "--out", _dir, "--luacheckrc", config]));
+        Assert.True(File.Exists(config));
         return Directory.GetFiles(_dir).ToDictionary(f => Path.GetFileName(f), File.ReadAllText);
     }
 

@@ -125,7 +125,7 @@ public sealed class PackTests : IDisposable
     [Fact]
     public void The_pipeline_runs_its_steps_in_order_with_the_file_list_last()
     {
-        Assert.Equal(["scripts", "bundles", "scenes", "version", "file list"], PackPipeline.Default().Steps.Select(s => s.Name));
+        Assert.Equal(["lint", "scripts", "bundles", "scenes", "version", "file list"], PackPipeline.Default().Steps.Select(s => s.Name));
     }
 
     private static string Md5Of(string file) => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(File.ReadAllBytes(file)));

@@ -17,6 +17,7 @@ public sealed class SceneData
 
     private string? _text;
     private Func<Type, bool>? _allow;
+    private JsonObject? _document;
 
     public static SceneData FromNodes(string name, IEnumerable<Node> roots)
     {
@@ -54,7 +55,7 @@ public sealed class SceneData
         catch (JsonException e) { throw new FormatException($"{sourceName}:{(e.LineNumber ?? -1) + 1}: not valid scene data: {e.Message}", e); }
         if (parsed is not JsonObject obj || obj["roots"] is not JsonArray roots)
             throw new FormatException($"{sourceName}: not valid scene data: expected an object with \"roots\"");
-        var scene = new SceneData { Name = (obj["name"] as JsonValue)?.TryGetValue(out string? n) == true ? n! : SceneFiles.NameOf(sourceName), Source = sourceName, _text = json };
+        var scene = new SceneData { Name = (obj["name"] as JsonValue)?.TryGetValue(out string? n) == true ? n! : SceneFiles.NameOf(sourceName), Source = sourceName, _text = json, _document = obj };
         foreach (JsonNode? r in roots)
         {
             if (r is not JsonObject ro) throw new FormatException($"{sourceName}: not valid scene data: a root is not an object");
@@ -72,22 +73,22 @@ public sealed class SceneData
     }
 
     /// <summary>Every fault of the scene (unknown component or field, wrong type, reference that does not resolve), building nothing.</summary>
-    public IReadOnlyList<string> Check(IAssetResolver? assets) => SceneReader.Check(Roots, assets ?? Assets, Source, _text);
+    public IReadOnlyList<string> Check(IAssetResolver? assets) => SceneReader.Check(Roots, assets ?? Assets, Source, _text, _document);
 
     /// <summary>A plain data object from its stored fields (an asset's, say); any fault raises <see cref="FormatException"/>.</summary>
     public static object ReadData(JsonNode data, Type type, IAssetResolver? assets, string source) => SceneReader.ReadData(data, type, assets, source);
 
     internal List<Node> Instantiate(Runtime runtime, IAssetResolver? assets)
     {
-        RefuseTypes(Roots, _allow, Source);
-        return SceneReader.Instantiate(runtime, Roots, parent: null, assets ?? Assets, Source, _text);
+        RefuseTypes(Roots, _allow, Source, assets ?? Assets);
+        return SceneReader.Instantiate(runtime, Roots, parent: null, assets ?? Assets, Source, _text, _document);
     }
 
     /// <summary>Fails, building nothing, when data from outside the content names a type it may not.</summary>
-    internal static void RefuseTypes(IReadOnlyList<JsonObject> roots, Func<Type, bool>? allow, string source)
+    internal static void RefuseTypes(IReadOnlyList<JsonObject> roots, Func<Type, bool>? allow, string source, IAssetResolver? assets)
     {
         if (allow is null) return;
-        IReadOnlyList<string> refused = SceneReader.Refusals(roots, allow, source);
+        IReadOnlyList<string> refused = SceneReader.Refusals(roots, allow, source, assets);
         if (refused.Count > 0)
             throw new InvalidOperationException($"{source}: data from a script may not name the type{(refused.Count > 1 ? "s" : "")} {string.Join(", ", refused)}");
     }
@@ -109,6 +110,11 @@ public sealed class TemplateData
     }
 
     public JsonObject Root { get; }
+
+    /// <summary>Where the data came from ("bundle/name" for a template of a bundle) and its text, for the faults found in it.</summary>
+    internal string Source => _source;
+    internal string? Text => _text;
+
     public string Name => (Root["name"] as JsonValue)?.TryGetValue(out string? n) == true ? n! : "";
 
     public static TemplateData FromNode(Node node) => new(NodeSerializer.Save(node));
@@ -145,7 +151,7 @@ public sealed class TemplateData
     /// <summary>Builds the node tree under the parent (or as a root); it wakes once it is whole.</summary>
     public Node Instantiate(Node? parent = null, IAssetResolver? assets = null)
     {
-        SceneData.RefuseTypes([Root], _allow, _source);
+        SceneData.RefuseTypes([Root], _allow, _source, assets);
         return SceneReader.Instantiate(Runtime.Current, [Root], parent, assets, _source, _text)[0];
     }
 }

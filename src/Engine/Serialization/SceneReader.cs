@@ -10,12 +10,15 @@ namespace Engine;
 /// of the wrong type, a reference that does not resolve) is logged and that one thing is skipped;
 /// checking, nothing is built and every fault is collected. Each fault names the source, its line,
 /// the node's path and the field. References reach only within their own tree; the older form
-/// with numeric node ids ({"$node": 3}) still reads.
+/// with numeric node ids ({"$node": 3}) still reads. A node may instance a template of a bundle
+/// ("template": "bundle/name"): the template's tree is built (its references staying inside it)
+/// and the node's own keys, components and children lay over it; docs/scenes.md.
 /// </summary>
 internal sealed class SceneReader
 {
-    private static readonly HashSet<string> NodeKeys = ["name", "id", "active", "tag", "layer", "position", "rotation", "scale", "components", "children"];
+    private static readonly HashSet<string> NodeKeys = ["name", "id", "template", "active", "tag", "layer", "position", "rotation", "scale", "components", "children"];
     private static readonly HashSet<string> ComponentKeys = ["type", "enabled", "fields"];
+    private static readonly HashSet<string> SceneKeys = ["name", "roots"];
 
     private readonly Runtime? _runtime;
     private readonly IAssetResolver? _assets;
@@ -31,23 +34,37 @@ internal sealed class SceneReader
     private readonly Dictionary<int, JsonObject> _ids = [];
     private readonly List<(JsonObject Component, string NodePath, Type Type)> _withFields = [];
 
+    // Data from outside the content: the types it may name, and those it named that it may not
+    // (shared with the readers of the templates it instances).
     private readonly Func<Type, bool>? _allow;
-    private readonly List<string> _refused = [];
+    private readonly List<string> _refused;
 
-    private SceneReader(Runtime? runtime, IAssetResolver? assets, string source, string? text, List<string>? faults, Func<Type, bool>? allow = null)
+    // Per tree: the stored nodes that lie over a template's node, with the template's node and the reader that built it.
+    private readonly Dictionary<JsonObject, (JsonObject Base, SceneReader Builder)> _overlays = new(ReferenceEqualityComparer.Instance);
+
+    // Shared with the readers of the templates instanced: those being built (a template may not instance
+    // itself), and, when checking, those already checked (their faults are reported once).
+    private readonly HashSet<TemplateAsset> _building;
+    private readonly HashSet<TemplateAsset> _checked;
+
+    private SceneReader(Runtime? runtime, IAssetResolver? assets, string source, string? text, List<string>? faults, SceneReader? outer = null, Func<Type, bool>? allow = null)
     {
-        _allow = allow;
+        _allow = allow ?? outer?._allow;
+        _refused = outer?._refused ?? [];
         _runtime = runtime;
         _assets = assets;
         _source = source;
         _text = text;
         _faults = faults;
+        _building = outer?._building ?? new(ReferenceEqualityComparer.Instance);
+        _checked = outer?._checked ?? new(ReferenceEqualityComparer.Instance);
     }
 
     /// <summary>Builds node trees from data, all components waking only once every tree exists.</summary>
-    public static List<Node> Instantiate(Runtime runtime, IReadOnlyList<JsonObject> roots, Node? parent, IAssetResolver? assets, string source = "", string? text = null)
+    public static List<Node> Instantiate(Runtime runtime, IReadOnlyList<JsonObject> roots, Node? parent, IAssetResolver? assets, string source = "", string? text = null, JsonObject? document = null)
     {
         var reader = new SceneReader(runtime, assets, source, text, null);
+        if (document is not null) reader.CheckSceneKeys(document);
         var result = new List<Node>();
         runtime.BeginBatch();
         try
@@ -61,10 +78,10 @@ internal sealed class SceneReader
         return result;
     }
 
-    /// <summary>The type names in the stored trees that <paramref name="allow"/> refuses, building nothing.</summary>
-    public static IReadOnlyList<string> Refusals(IReadOnlyList<JsonObject> roots, Func<Type, bool> allow, string source)
+    /// <summary>The type names in the stored trees (and the templates they instance) that <paramref name="allow"/> refuses, building nothing.</summary>
+    public static IReadOnlyList<string> Refusals(IReadOnlyList<JsonObject> roots, Func<Type, bool> allow, string source, IAssetResolver? assets)
     {
-        var reader = new SceneReader(null, null, source, null, [], allow);
+        var reader = new SceneReader(null, assets, source, null, [], allow: allow);
         foreach (JsonObject r in roots) reader.ReadTree(r, null);
         return reader._refused.Distinct(StringComparer.Ordinal).ToList();
     }
@@ -77,10 +94,11 @@ internal sealed class SceneReader
     }
 
     /// <summary>Every fault of the stored trees, building nothing; asset references are checked when a resolver is given.</summary>
-    public static IReadOnlyList<string> Check(IReadOnlyList<JsonObject> roots, IAssetResolver? assets, string source, string? text)
+    public static IReadOnlyList<string> Check(IReadOnlyList<JsonObject> roots, IAssetResolver? assets, string source, string? text, JsonObject? document = null)
     {
         var faults = new List<string>();
         var reader = new SceneReader(null, assets, source, text, faults);
+        if (document is not null) reader.CheckSceneKeys(document);
         foreach (JsonObject r in roots) reader.ReadTree(r, null);
         return faults;
     }
@@ -96,6 +114,13 @@ internal sealed class SceneReader
     }
 
     private bool Live => _runtime is not null;
+
+    // A misspelt "roots" beside the real one would otherwise go unseen.
+    private void CheckSceneKeys(JsonObject document)
+    {
+        foreach (var kv in document)
+            if (!SceneKeys.Contains(kv.Key)) Fault(kv.Value ?? document, "", $"unknown key \"{kv.Key}\" at the scene's root (a scene holds \"name\" and \"roots\")");
+    }
 
     private void Fault(JsonNode? at, string nodePath, string what)
     {
@@ -118,6 +143,7 @@ internal sealed class SceneReader
         _components.Clear();
         _ids.Clear();
         _withFields.Clear();
+        _overlays.Clear();
         Node? built = ReadNode(root, parent, NodePath.Root);
         foreach ((JsonObject co, string nodePath, Type type) in _withFields) ReadFields(co, nodePath, type);
         return built;
@@ -125,12 +151,28 @@ internal sealed class SceneReader
 
     private Node? ReadNode(JsonObject data, Node? parent, string path)
     {
-        foreach (var kv in data)
-            if (!NodeKeys.Contains(kv.Key)) Fault(kv.Value ?? data, path, $"unknown key \"{kv.Key}\"");
+        CheckNodeKeys(data, path);
+        if (data["template"] is JsonNode reference && FindTemplate(reference, path) is TemplateAsset template)
+            return ReadInstance(data, template, parent, path);
         if (data["id"] is JsonValue idv && idv.TryGetValue(out int id)) _ids[id] = data;
         string name = Text(data["name"], path, "name") ?? "Node";
         Node? node = Live ? new Node(name, _runtime!, parent) : null;
         if (node is not null) _nodes[data] = node;
+        ReadPlacement(data, node, path);
+        if (Components(data, path) is JsonArray list)
+            foreach (JsonNode? cn in list) ReadComponent(cn, node, path);
+        foreach ((JsonObject child, string childPath) in Children(data, path)) ReadNode(child, node, childPath);
+        return node;
+    }
+
+    private void CheckNodeKeys(JsonObject data, string path)
+    {
+        foreach (var kv in data)
+            if (!NodeKeys.Contains(kv.Key)) Fault(kv.Value ?? data, path, $"unknown key \"{kv.Key}\"");
+    }
+
+    private void ReadPlacement(JsonObject data, Node? node, string path)
+    {
         if (data["tag"] is JsonNode tag && Text(tag, path, "tag") is string t && node is not null) node.Tag = t;
         if (data["layer"] is JsonNode layer && Value(layer, typeof(int), path, "layer") is int l && node is not null) node.Layer = l;
         if (data["position"] is JsonNode p && Value(p, typeof(Vector3), path, "position") is Vector3 pos && node is not null) node.LocalPosition = pos;
@@ -140,37 +182,127 @@ internal sealed class SceneReader
         }
         else if (data["rotation"] is JsonNode q && Value(q, typeof(Quaternion), path, "rotation") is Quaternion rot && node is not null) node.LocalRotation = rot;
         if (data["scale"] is JsonNode s && Value(s, typeof(Vector3), path, "scale") is Vector3 scale && node is not null) node.LocalScale = scale;
-        if (data["active"] is JsonNode a && Value(a, typeof(bool), path, "active") is false) node?.SetActive(false);
-        if (data["components"] is JsonNode comps)
+        if (data["active"] is JsonNode a && Value(a, typeof(bool), path, "active") is bool active && node is not null) node.SetActive(active);
+    }
+
+    private JsonArray? Components(JsonObject data, string path)
+    {
+        if (data["components"] is not JsonNode comps) return null;
+        if (comps is JsonArray list) return list;
+        Fault(comps, path, "\"components\" is not a list");
+        return null;
+    }
+
+    /// <summary>The stored children with their paths; siblings sharing a name are told apart as "name[k]".</summary>
+    private List<(JsonObject Child, string Path)> Children(JsonObject data, string path)
+    {
+        var result = new List<(JsonObject, string)>();
+        if (data["children"] is not JsonNode children) return result;
+        if (children is not JsonArray list)
         {
-            if (comps is not JsonArray list) Fault(comps, path, "\"components\" is not a list");
-            else foreach (JsonNode? cn in list) ReadComponent(cn, node, path);
+            Fault(children, path, "\"children\" is not a list");
+            return result;
         }
-        if (data["children"] is JsonNode children)
+        var seen = new Dictionary<string, int>();
+        foreach (JsonNode? ch in list)
         {
-            if (children is not JsonArray list) Fault(children, path, "\"children\" is not a list");
-            else
-            {
-                var seen = new Dictionary<string, int>();
-                foreach (JsonNode? ch in list)
-                {
-                    if (ch is not JsonObject cho) { Fault(ch ?? children, path, "a child is not an object"); continue; }
-                    string childName = (cho["name"] as JsonValue)?.TryGetValue(out string? cn) == true ? cn! : "Node";
-                    int k = seen.GetValueOrDefault(childName);
-                    seen[childName] = k + 1;
-                    string segment = k == 0 ? childName : $"{childName}[{k}]";
-                    ReadNode(cho, node, path == NodePath.Root ? segment : path + "/" + segment);
-                }
-            }
+            if (ch is not JsonObject cho) { Fault(ch ?? children, path, "a child is not an object"); continue; }
+            string childName = StoredName(cho);
+            int k = seen.GetValueOrDefault(childName);
+            seen[childName] = k + 1;
+            string segment = k == 0 ? childName : $"{childName}[{k}]";
+            result.Add((cho, path == NodePath.Root ? segment : path + "/" + segment));
         }
+        return result;
+    }
+
+    // A template instance without a name of its own takes the template's (its root is named like the asset, as a rule).
+    private static string StoredName(JsonObject n)
+    {
+        if ((n["name"] as JsonValue)?.TryGetValue(out string? name) == true) return name!;
+        if ((n["template"] as JsonValue)?.TryGetValue(out string? reference) == true && BundleAssets.Split(reference!, out _, out string asset)) return asset;
+        return "Node";
+    }
+
+    private TemplateAsset? FindTemplate(JsonNode reference, string path)
+    {
+        if (Text(reference, path, "template") is not string name) return null;
+        TemplateAsset? template;
+        if (!BundleAssets.Split(name, out _, out _)) Fault(reference, path, $"template: \"{name}\" is not \"bundle/name\"");
+        else if (_assets is null) Fault(reference, path, $"template \"{name}\": no bundles to look in");
+        else if ((template = _assets.Resolve(typeof(TemplateAsset), name) as TemplateAsset) is null) Fault(reference, path, $"template: no template \"{name}\" in the content's bundles");
+        else if (_building.Contains(template)) Fault(reference, path, $"template \"{name}\" instances itself");
+        else return template;
+        return null;
+    }
+
+    /// <summary>
+    /// The template's tree built by a reader of its own (its faults name the template, its references
+    /// stay inside it), then the stored node laid over it: its keys replace the template root's, a
+    /// component of a type the template's node has sets that component's fields, others are added; a
+    /// child named like a template child lies over that child, others are added.
+    /// </summary>
+    private Node? ReadInstance(JsonObject data, TemplateAsset template, Node? parent, string path)
+    {
+        // a template's own faults are reported once a check, not once an instance; its references
+        // to other bundles resolve where the scene's do (the content's bundles)
+        bool first = _checked.Add(template);
+        List<string>? faults = Live ? null : first ? _faults : [];
+        var builder = new SceneReader(_runtime, _assets ?? template.Assets, template.Data.Source, template.Data.Text, faults, this);
+        _building.Add(template);
+        Node? node;
+        try
+        {
+            node = builder.ReadTree(template.Data.Root, parent);
+        }
+        finally
+        {
+            _building.Remove(template);
+        }
+        if (data["name"] is JsonNode name && Text(name, path, "name") is string n && node is not null) node.Name = n;
+        Overlay(data, template.Data.Root, builder, node, path);
         return node;
     }
+
+    private void Overlay(JsonObject data, JsonObject baseData, SceneReader builder, Node? node, string path)
+    {
+        _overlays[data] = (baseData, builder);
+        if (node is not null) _nodes[data] = node;
+        ReadPlacement(data, node, path);
+        if (Components(data, path) is JsonArray list)
+        {
+            foreach (JsonNode? cn in list)
+            {
+                if (cn is JsonObject co && NodeSerializer.FindComponentType((co["type"] as JsonValue)?.TryGetValue(out string? tn) == true ? tn! : "") is Type type
+                    && BaseComponent(baseData, type) is JsonObject baseComponent)
+                    OverrideComponent(co, type, builder._components.GetValueOrDefault(baseComponent), path);
+                else ReadComponent(cn, node, path);
+            }
+        }
+        var baseChildren = builder.Children(baseData, NodePath.Root).ToDictionary(c => c.Path, c => c.Child);
+        string prefix = path == NodePath.Root ? "" : path + "/";
+        foreach ((JsonObject child, string childPath) in Children(data, path))
+        {
+            if (child["template"] is null && baseChildren.TryGetValue(childPath[prefix.Length..], out JsonObject? baseChild))
+            {
+                CheckNodeKeys(child, childPath);
+                Node? built = builder._nodes.GetValueOrDefault(baseChild);
+                if (child["name"] is JsonNode cn) Text(cn, childPath, "name");
+                Overlay(child, baseChild, builder, built, childPath);
+            }
+            else ReadNode(child, node, childPath);
+        }
+    }
+
+    // The template node's first component of exactly that type.
+    private static JsonObject? BaseComponent(JsonObject baseData, Type type) =>
+        (baseData["components"] as JsonArray)?.OfType<JsonObject>().FirstOrDefault(c =>
+            (c["type"] as JsonValue)?.TryGetValue(out string? tn) == true && NodeSerializer.FindComponentType(tn!) == type);
 
     private void ReadComponent(JsonNode? cn, Node? node, string path)
     {
         if (cn is not JsonObject co) { Fault(cn, path, "a component is not an object"); return; }
-        foreach (var kv in co)
-            if (!ComponentKeys.Contains(kv.Key)) Fault(kv.Value ?? co, path, $"component \"{co["type"]}\": unknown key \"{kv.Key}\"");
+        CheckComponentKeys(co, path);
         string typeName = Text(co["type"], path, "type") ?? "";
         Type? type = NodeSerializer.FindComponentType(typeName);
         if (type is null || Refuses(type))
@@ -178,12 +310,26 @@ internal sealed class SceneReader
             Fault(co["type"] ?? co, path, $"unknown component \"{typeName}\"");
             return;
         }
-        if (node is not null)
-        {
-            Component c = node.AddComponent(type);
-            _components[co] = c;
-            if (co["enabled"] is JsonNode en && Value(en, typeof(bool), path, type.Name + ".enabled") is bool b) c.Enabled = b;
-        }
+        ReadSettings(co, type, node?.AddComponent(type), path);
+    }
+
+    private void OverrideComponent(JsonObject co, Type type, Component? target, string path)
+    {
+        CheckComponentKeys(co, path);
+        ReadSettings(co, type, target, path);
+    }
+
+    private void CheckComponentKeys(JsonObject co, string path)
+    {
+        foreach (var kv in co)
+            if (!ComponentKeys.Contains(kv.Key)) Fault(kv.Value ?? co, path, $"component \"{co["type"]}\": unknown key \"{kv.Key}\"");
+    }
+
+    // Enabled at once; the fields once the whole tree exists, since they may refer to any node of it.
+    private void ReadSettings(JsonObject co, Type type, Component? c, string path)
+    {
+        if (c is not null) _components[co] = c;
+        if (co["enabled"] is JsonNode en && Value(en, typeof(bool), path, type.Name + ".enabled") is bool b && c is not null) c.Enabled = b;
         if (co["fields"] is JsonNode f)
         {
             if (f is JsonObject) _withFields.Add((co, path, type));
@@ -384,7 +530,7 @@ internal sealed class SceneReader
     {
         if (n["children"] is not JsonArray children) yield break;
         foreach (JsonNode? c in children)
-            if (c is JsonObject co) yield return ((co["name"] as JsonValue)?.TryGetValue(out string? name) == true ? name! : "Node", co);
+            if (c is JsonObject co) yield return (StoredName(co), co);
     }
 
     private Node? ResolveNode(JsonNode v)
@@ -396,8 +542,13 @@ internal sealed class SceneReader
     private Component? ResolveComponent(JsonNode v, Type target)
     {
         JsonObject stored = FindStored(v, out string shown);
-        var comps = (stored["components"] as JsonArray)?.OfType<JsonObject>().ToList() ?? [];
-        JsonObject? chosen;
+        // on a template instance: the template node's components, then those the scene added
+        var comps = new List<(JsonObject Data, SceneReader Builder)>();
+        bool overlay = _overlays.TryGetValue(stored, out var over);
+        if (overlay) comps.AddRange((over.Base["components"] as JsonArray)?.OfType<JsonObject>().Select(c => (c, over.Builder)) ?? []);
+        foreach (JsonObject c in (stored["components"] as JsonArray)?.OfType<JsonObject>() ?? [])
+            if (!overlay || !comps.Any(b => ComponentType(b.Data) is Type bt && bt == ComponentType(c))) comps.Add((c, this));
+        (JsonObject Data, SceneReader Builder) chosen;
         if (v is JsonObject o && o["$index"] is JsonNode index)
         {
             int i = (int)Number(index);
@@ -405,14 +556,16 @@ internal sealed class SceneReader
         }
         else
         {
-            chosen = comps.FirstOrDefault(c => (c["type"] as JsonValue)?.TryGetValue(out string? tn) == true
-                && NodeSerializer.FindComponentType(tn!) is Type t && target.IsAssignableFrom(t));
-            if (chosen is null) throw Wrong(v, $"node \"{shown}\" has no {target.Name}");
+            chosen = comps.FirstOrDefault(c => ComponentType(c.Data) is Type t && target.IsAssignableFrom(t));
+            if (chosen.Data is null) throw Wrong(v, $"node \"{shown}\" has no {target.Name}");
         }
         if (!Live) return null;
-        return _components.TryGetValue(chosen, out Component? c) && target.IsInstanceOfType(c) ? c
+        return chosen.Builder._components.TryGetValue(chosen.Data, out Component? found) && target.IsInstanceOfType(found) ? found
             : throw Wrong(v, $"node \"{shown}\" has no {target.Name} that loaded");
     }
+
+    private static Type? ComponentType(JsonObject component) =>
+        (component["type"] as JsonValue)?.TryGetValue(out string? tn) == true ? NodeSerializer.FindComponentType(tn!) : null;
 
     private Asset? ResolveAsset(JsonNode v, Type target)
     {

@@ -91,6 +91,11 @@ public static class SceneSchema
             {
                 ["name"] = new JsonObject { ["type"] = "string" },
                 ["id"] = new JsonObject { ["type"] = "integer" },
+                ["template"] = new JsonObject
+                {
+                    ["type"] = "string",
+                    ["description"] = "a template of a bundle, as \"bundle/name\": the node is a copy of it, with this node's keys, components and children laid over it",
+                },
                 ["active"] = new JsonObject { ["type"] = "boolean" },
                 ["tag"] = new JsonObject { ["type"] = "string" },
                 ["layer"] = new JsonObject { ["type"] = "integer" },

@@ -10,8 +10,8 @@ public sealed class PackPipeline
 
     public PackPipeline(IEnumerable<IPackStep> steps) => _steps = steps.ToList();
 
-    /// <summary>The content steps in order: scenes after the bundles they refer to; the file list last since it lists what the others wrote.</summary>
-    public static PackPipeline Default() => new([new ScriptStep(), new Bundles.BundleStep(), new SceneStep(), new VersionStep(), new FileListStep()]);
+    /// <summary>The content steps in order: the lint (when asked) before anything is built; scenes after the bundles they refer to; the file list last since it lists what the others wrote.</summary>
+    public static PackPipeline Default() => new([new LintStep(), new ScriptStep(), new Bundles.BundleStep(), new SceneStep(), new VersionStep(), new FileListStep()]);
 
     public IReadOnlyList<IPackStep> Steps => _steps;
 

@@ -48,6 +48,9 @@ public sealed class SchemaCommandTests : IDisposable
         Assert.Equal("integer", (string?)fish["fishUnitID"]!["type"]);
         Assert.Equal(3, (int)defs["component:ParticleSystem"]!["properties"]!["Acceleration"]!["minItems"]!);
         Assert.True(File.Exists(Path.Combine(_dir, SceneSchema.TemplateFile)));
+        // a node may instance a template; a scene's root holds its name and roots only
+        Assert.Equal("string", (string?)defs["node"]!["properties"]!["template"]!["type"]);
+        Assert.False((bool)schema["additionalProperties"]!);
     }
 
     [Fact]
