@@ -6,7 +6,7 @@ namespace Desktop.DevLoop;
 
 /// <summary>
 /// The development loop behind --watch: a changed Lua module is encrypted into the client's
-/// script folder and required again; a changed scene is checked, copied into the content and, when
+/// script folder and run again in place (<see cref="CLuaModuleReload"/>); a changed scene is checked, copied into the content and, when
 /// it is open, loaded again in its place; a changed bundle source rebuilds its bundle into the
 /// content and the open scenes load again with it. A fault shows on screen and in the log and the last good
 /// version keeps running (a module that fails is put back as it was).
@@ -66,17 +66,7 @@ internal sealed partial class LiveReload : IDisposable
         AtomicFile.WriteAllText(target, CUtility.DesEncrypt(File.ReadAllBytes(file), CAppConst.ENCODE_KEY));
         try
         {
-            // Compiled first, so a syntax error leaves the running module untouched.
-            env.DoString($$"""
-                local name = '{{module}}'
-                local old = package.loaded[name]
-                package.loaded[name] = nil
-                local ok, err = pcall(require, name)
-                if not ok then
-                  package.loaded[name] = old
-                  error(err, 0)
-                end
-                """, "reload " + module);
+            CLuaModuleReload.Reload(env, module);
             Clear($"script \"{module}\" reloaded");
         }
         catch (LuaException e)
@@ -157,10 +147,20 @@ internal sealed partial class LiveReload : IDisposable
         Clear($"bundle \"{name}\" rebuilt; {reloaded} open scene(s) reloaded");
     }
 
+    /// <summary>
+    /// Opens the scene again as leaving and entering it would: its scene scripts stop while the scene
+    /// is whole, then the new copy starts them. The other scenes (the boot scene with the HUD and the
+    /// managers) stay as they are, and a paused scene comes back paused.
+    /// </summary>
     private void Reopen(SceneData data)
     {
-        _runtime.Scenes.Unload(data.Name);
-        _runtime.Scenes.LoadAdditive(data);
+        SceneRegistry scenes = _runtime.Scenes;
+        bool paused = scenes.IsPaused(data.Name);
+        foreach (Node root in scenes.RootNodes.Where(r => r.SceneName == data.Name).ToList())
+            foreach (CSceneScript script in root.GetComponentsInChildren<CSceneScript>(includeInactive: true)) script.Stop();
+        scenes.Unload(data.Name);
+        scenes.LoadAdditive(data);
+        if (paused) scenes.SetPaused(data.Name, true);
     }
 
     private void Show(string message)
