@@ -102,6 +102,7 @@ public static class Program
         DevLoop.LiveReload? reload = null;
         try
         {
+            if (CScriptErrorPanel.IsWanted(AppSettings.Current)) CScriptErrorPanel.Install();
             if (options.WatchDir is not null) reload = new DevLoop.LiveReload(options.WatchDir, runtime);
             FirstScene.Load(runtime);
             StartupTrace.Mark("start-up scene loaded");

@@ -8,16 +8,13 @@ namespace Desktop.DevLoop;
 /// The development loop behind --watch: a changed Lua module is encrypted into the client's
 /// script folder and run again in place (<see cref="CLuaModuleReload"/>); a changed scene is checked, copied into the content and, when
 /// it is open, loaded again in its place; a changed bundle source rebuilds its bundle into the
-/// content and the open scenes load again with it. A fault shows on screen and in the log and the last good
-/// version keeps running (a module that fails is put back as it was).
+/// content and the open scenes load again with it. A fault shows in the log and on the script error
+/// panel (<see cref="CScriptErrorPanel"/>) and the last good version keeps running (a module that fails is put back as it was).
 /// </summary>
 internal sealed partial class LiveReload : IDisposable
 {
-    private const string BannerNode = "LiveReload";
-
     private readonly ContentWatcher _watcher;
     private readonly Runtime _runtime;
-    private OverlayText? _banner;
 
     public LiveReload(string sourceFolder, Runtime runtime)
     {
@@ -163,28 +160,18 @@ internal sealed partial class LiveReload : IDisposable
         if (paused) scenes.SetPaused(data.Name, true);
     }
 
-    private void Show(string message)
+    // a fault shows where the maker looks: in the log and on the script error panel
+    private static void Show(string message)
     {
         Log.Error(message);
-        Banner().Text = message;
+        CScriptErrorPanel.Current?.Show(message);
     }
 
-    private void Clear(string message)
+    // what the panel listed came from the code before the reload
+    private static void Clear(string message)
     {
         Log.Info(message);
-        if (_banner is not null && !_banner.IsDestroyed) _banner.Text = "";
-    }
-
-    private OverlayText Banner()
-    {
-        if (_banner is not null && !_banner.IsDestroyed) return _banner;
-        var node = new Node(BannerNode);
-        node.MarkSurviveSceneLoad();
-        _banner = node.AddComponent<OverlayText>();
-        _banner.FontSize = 16;
-        _banner.Color = new Color(1f, 0.45f, 0.4f);
-        _banner.ScreenPosition = new Vector2(10f, 80f);
-        return _banner;
+        CScriptErrorPanel.Current?.Clear();
     }
 
     public void Dispose() => _watcher.Dispose();
