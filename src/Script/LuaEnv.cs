@@ -41,6 +41,9 @@ public sealed unsafe class LuaEnv : IDisposable
     private int _callDepth;
     private bool _closePending;
 
+    // a host function logging a fault names the script line that called it
+    static LuaEnv() => Log.CallSite = HostFunction.CallingScriptLine;
+
     public LuaEnv(BindingSet? bindings = null, LuaLimits? limits = null)
     {
         Bindings = bindings ?? new BindingSet();

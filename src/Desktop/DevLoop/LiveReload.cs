@@ -153,8 +153,7 @@ internal sealed partial class LiveReload : IDisposable
     {
         SceneRegistry scenes = _runtime.Scenes;
         bool paused = scenes.IsPaused(data.Name);
-        foreach (Node root in scenes.RootNodes.Where(r => r.SceneName == data.Name).ToList())
-            foreach (CSceneScript script in root.GetComponentsInChildren<CSceneScript>(includeInactive: true)) script.Stop();
+        CSceneScript.StopScene(data.Name);
         scenes.Unload(data.Name);
         scenes.LoadAdditive(data);
         if (paused) scenes.SetPaused(data.Name, true);

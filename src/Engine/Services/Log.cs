@@ -88,10 +88,18 @@ public static class Log
         for (int i = 0; i < sinks.Length; i++) sinks[i].Write(e, context);
     }
 
+    /// <summary>
+    /// Where the code that is logging was called from, when a layer above knows (the script line that
+    /// called into the host); warnings and errors name it, so a fault found deep in the host points
+    /// at the line that asked for it. Null when nothing is known. Set once, process-wide.
+    /// </summary>
+    public static Func<string?>? CallSite { get; set; }
+
     public static void Write(LogLevel level, string message)
     {
         Outlets o = Scoped.Value;
         ILogSink[] sinks = o.Sinks;
+        if (level != LogLevel.Info && CallSite?.Invoke() is { } site) message += " (called from " + site + ")";
         if (level == LogLevel.Error)
         {
             bool admitted;

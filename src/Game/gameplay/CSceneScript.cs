@@ -46,6 +46,13 @@ public class CSceneScript : Component
         }
     }
 
+    /// <summary>Stops the scene scripts of every root of the named scene (leaving it, or opening it again).</summary>
+    public static void StopScene(string sceneName)
+    {
+        foreach (Node root in SceneRegistry.Current.RootNodes.Where(r => r.SceneName == sceneName && !r.IsDestroyed).ToList())
+            foreach (CSceneScript script in root.GetComponentsInChildren<CSceneScript>(includeInactive: true)) script.Stop();
+    }
+
     // The name goes into a chunk of Lua: letters, digits, underscores and dots only.
     private static bool IsPlainModuleName(string name) =>
         name.Length > 0 && name.All(c => char.IsAsciiLetterOrDigit(c) || c == '_' || c == '.');
