@@ -17,6 +17,7 @@ public sealed class CScriptErrorPanel : Component, IExceptionSink
     // what fits above the game: the newest few, each cut to its first lines
     private const int MaxEntries = 4;
     private const int MaxLinesPerEntry = 10;
+    private const int MaxCharsPerEntry = 1500;
     private const int FontSize = 16;
     private const float Margin = 10f;
 
@@ -156,10 +157,12 @@ public sealed class CScriptErrorPanel : Component, IExceptionSink
         if (m_Entries.Count > MaxEntries) m_Entries.RemoveRange(MaxEntries, m_Entries.Count - MaxEntries);
     }
 
+    // an error's first lines, and of a message of any length (a script may raise a whole file) its start
     private static string Shorten(string text)
     {
         string[] lines = text.Split('\n');
-        return lines.Length <= MaxLinesPerEntry ? text : string.Join('\n', lines.Take(MaxLinesPerEntry)) + "\n\t...";
+        string kept = lines.Length <= MaxLinesPerEntry ? text : string.Join('\n', lines.Take(MaxLinesPerEntry)) + "\n\t...";
+        return kept.Length <= MaxCharsPerEntry ? kept : kept[..MaxCharsPerEntry] + " ...";
     }
 
     private void Refresh()

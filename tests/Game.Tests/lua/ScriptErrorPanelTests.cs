@@ -79,6 +79,19 @@ public sealed class ScriptErrorPanelTests : IDisposable
         Assert.False(panel.Node.Find("Panel")!.ActiveSelf);
     }
 
+    [Fact]
+    public void A_huge_error_shows_its_start_only()
+    {
+        CScriptErrorPanel panel = CScriptErrorPanel.Install();
+        _scripts.WriteRecordingMain("function luaMain:onUpdate() error(string.rep('x', 100000) .. '\\n' .. string.rep('line\\n', 500)) end");
+        CLuaMgr.Instance.Init();
+        _ui.Frame();
+        _ui.Frame();
+        Assert.Single(panel.Entries);
+        Assert.StartsWith("lua/luaMain.lua:", panel.Entries[0]);
+        Assert.InRange(panel.Entries[0].Length, 1000, 1600);
+    }
+
     [Theory]
     [InlineData(null, false)]
     [InlineData("on", true)]
