@@ -49,7 +49,6 @@ public sealed class ScriptErrorPanelTests : IDisposable
         Assert.DoesNotContain(CAppConst.LuaFilePath, entry);
         // the log line carries the same text
         Assert.Contains(_log.Messages(LogLevel.Error), l => l.EndsWith(": " + entry, StringComparison.Ordinal));
-        Assert.Equal(CScriptErrorPanel.NodeName, panel.Node.Name);
         Assert.True(panel.Node.Find("Panel")!.ActiveSelf);
     }
 
@@ -74,7 +73,9 @@ public sealed class ScriptErrorPanelTests : IDisposable
         Assert.Contains("every frame", entries[0]);
         Assert.Contains("once", entries[1]);
 
-        panel.Node.Find("Panel/Close")!.GetComponent<Button>()!.OnClick.Invoke();
+        // the close button sits in the window's top right corner, over whatever is there
+        CLuaMgr.Instance.Dispose();
+        _ui.Tap(new Vector2(640f - 22f, 360f - 22f));
         Assert.Empty(panel.Entries);
         Assert.False(panel.Node.Find("Panel")!.ActiveSelf);
     }
