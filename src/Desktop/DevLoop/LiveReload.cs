@@ -5,11 +5,13 @@ using Script;
 namespace Desktop.DevLoop;
 
 /// <summary>
-/// The development loop behind --watch: a changed Lua module is encrypted into the client's
-/// script folder and run again in place (<see cref="CLuaModuleReload"/>); a changed scene is checked, copied into the content and, when
-/// it is open, loaded again in its place; a changed bundle source rebuilds its bundle into the
-/// content and the open scenes load again with it. A fault shows in the log and on the script error
-/// panel (<see cref="CScriptErrorPanel"/>) and the last good version keeps running (a module that fails is put back as it was).
+/// The development loop behind --watch: a changed Lua module is encrypted into the client's script
+/// folder and run again in place (<see cref="CLuaModuleReload"/>); a changed scene is checked,
+/// copied into the content and, when it is open, opened again through its scene script's stop and
+/// start; a changed bundle source rebuilds its bundle into the content and the open scenes open
+/// again with it. A fault shows in the log and on the script error panel
+/// (<see cref="CScriptErrorPanel"/>) and the last good version keeps running (a module that fails
+/// is put back as it was).
 /// </summary>
 internal sealed partial class LiveReload : IDisposable
 {
