@@ -28,13 +28,14 @@ if [ -n "$content" ]; then
 fi
 if [ -n "$code" ] || [ -n "$content" ]; then
   mkdir -p "$out"
-  rm -f "$stamp"
   # stamped before the work starts, so a file saved while it runs counts as changed next time
   touch "$stamp.new"
   tools="$(ls -t src/Tools/bin/Release/net10.0/shoal-tools.dll src/Tools/bin/Release/net10.0/*/shoal-tools.dll 2>/dev/null | head -1 || true)"
   if [ -z "$code" ] && [ -n "$tools" ]; then
+    # a pack that fails (a scene that does not check) leaves the last content and the stamp: the next run packs again
     dotnet "$tools" pack --source content --out "$out/StreamingAssets" --version "$version" --settings config/shoal.settings.json >/dev/null
   else
+    rm -f "$stamp"
     dotnet publish src/Desktop -c Release --use-current-runtime -o "$out" -nologo -v quiet -p:ContentVersion="$version"
   fi
   echo "${version##*.}" > "$counter"
