@@ -15,12 +15,12 @@ public sealed class ScriptErrorScreenshotTests : IDisposable
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
-    // the shipped content with the school scene's onUpdate failing after its first frames; returns the faulty line
-    private int PackFaultyContent(string package)
+    // the shipped content with the school scene's onUpdate failing after its first frames, as source
+    // and packed; returns the faulty line
+    private int PackFaultyContent(string source, string package)
     {
         string client = HeadlessRunTests.ClientPath();
         string repo = new FileInfo(client).Directory!.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
-        string source = Path.Combine(_dir, "content");
         CopyTree(Path.Combine(repo, "content"), source);
         string module = Path.Combine(source, "lua", "schoolScene.lua");
         List<string> lines = File.ReadAllLines(module).ToList();
@@ -50,10 +50,12 @@ public sealed class ScriptErrorScreenshotTests : IDisposable
     [Fact]
     public void A_runtime_error_in_onUpdate_shows_on_the_panel_and_in_the_log_as_its_source_line()
     {
+        string source = Path.Combine(_dir, "content");
         string package = Path.Combine(_dir, "package", "StreamingAssets");
-        int line = PackFaultyContent(package);
+        int line = PackFaultyContent(source, package);
         string log = Path.Combine(_dir, "run.log");
-        _run.Options.AddRange(["--package", package, "--set", "script_error_panel=on", "--log", log, "--update-endpoint", "http://127.0.0.1:1"]);
+        // the development loop turns the panel on
+        _run.Options.AddRange(["--package", package, "--watch", source, "--log", log, "--update-endpoint", "http://127.0.0.1:1"]);
         Image img = _run.Play("school", "script-error-onUpdate.png", 90, 0.0222222f);
         try
         {
