@@ -36,13 +36,14 @@ public sealed class LuaException : Exception
     }
 
     /// <summary>
-    /// A traceback without the host's frames: C functions (the host's bindings, pcall, require), the
+    /// A traceback without the host's frames (null when no frame is left): C functions (the host's bindings, pcall, require), the
     /// binding layer's own chunk and the chunks the host runs from strings ([string "..."]) are left out,
     /// so what remains are the lines of script files.
     /// </summary>
-    internal static string ScriptFrames(string traceback)
+    internal static string? ScriptFrames(string traceback)
     {
         var kept = new System.Text.StringBuilder();
+        int frames = -1;
         foreach (string line in traceback.Split('\n'))
         {
             string frame = line.TrimStart('\t', ' ');
@@ -52,7 +53,9 @@ public sealed class LuaException : Exception
                 || frame.StartsWith("(...tail calls...)", StringComparison.Ordinal)) continue;
             if (kept.Length > 0) kept.Append('\n');
             kept.Append(line);
+            frames++;
         }
-        return kept.ToString();
+        // nothing but the heading: no frame of a script to show
+        return frames > 0 ? kept.ToString() : null;
     }
 }

@@ -56,6 +56,8 @@ public sealed class ModuleReloadTests : IDisposable
         _scripts.Write("m", "mod = { n = 0 }\nfunction mod.get() return 'v2' end\nlocal x = nil; x.boom = 1\nreturn mod");
         LuaException e = Assert.Throws<LuaException>(() => CLuaModuleReload.Reload(Env, "m"));
         Assert.StartsWith("lua/m.lua:3:", e.LuaMessage);
+        // the module's own frame, and none of the host's
+        Assert.Equal("stack traceback:\n\tlua/m.lua:3: in main chunk", e.LuaTraceback);
         Assert.Equal("v1 5 true true", Eval("return mod.get() .. ' ' .. mod.n .. ' ' .. tostring(mod == held) .. ' ' .. tostring(package.loaded.m == held)"));
     }
 }
