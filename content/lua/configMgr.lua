@@ -31,13 +31,13 @@ configMgr = {
     [3003] = '   blur on',
   },
 
-  -- what the menu tells of each scene: the language keys of its name, detail and key help, the
-  -- module of its scene script (told when the scene is left) and the ad placement offered on
-  -- leaving it; which scenes there are, and their order, is the content's scene list
+  -- what the menu tells of each scene: the language keys of its name, detail and key help, and the
+  -- ad placement offered on leaving it; which scenes there are, and their order, is the content's
+  -- scene list
   sceneInfo = {
     attack = { name = 2001, detail = 2101, help = 2201 },
-    school = { name = 2002, detail = 2102, help = 2202, module = 'schoolScene' },
-    hunt = { name = 2003, detail = 2103, help = 2203, module = 'huntScene', ad = 'after_hunt' },
+    school = { name = 2002, detail = 2102, help = 2202 },
+    hunt = { name = 2003, detail = 2103, help = 2203, ad = 'after_hunt' },
   },
 }
 

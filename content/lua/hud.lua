@@ -7,13 +7,24 @@ hud = { bundle = 'ui_hud', node = nil, pause = nil }
 local CUIButton, CUIText = CS.CUIButton, CS.CUIText
 local scenes = CS.Engine.SceneRegistry.Current
 
+-- the HUD's panels belong to the boot scene, beside the managers: the game scene under them may
+-- be unloaded or opened again (a saved scene under --watch) and the HUD stays
+local function take(template)
+  local active = scenes.ActiveSceneName
+  scenes.ActiveSceneName = sceneFlow.bootScene
+  local ok, node = pcall(uiPool.take, hud.bundle, template, 1)
+  scenes.ActiveSceneName = active
+  if not ok then error(node, 0) end
+  return node
+end
+
 function hud:init()
   gameEvents.on(gameEvents.SCENE_READY, function(index) self:show(configMgr.scenes[index]) end)
 end
 
 function hud:show(scene)
   self.scene = scene.scene
-  local node = uiPool.take(self.bundle, 'HudPanel', 1)
+  local node = take('HudPanel')
   self.node = node
   uiPool.part(node, 'txt_scene', CUIText).Value = configMgr:text(scene.name)
   self.info = uiPool.part(node, 'txt_info', CUIText)
@@ -40,7 +51,7 @@ function hud:setPaused(paused)
   if paused == (self.pause ~= nil) then return end
   CS.CAudioMgr.Instance:PlaySound('click', false, false)
   if paused then
-    self.pause = uiPool.take(self.bundle, 'PausePanel', 1)
+    self.pause = take('PausePanel')
     uiPool.part(self.pause, 'btn_resume', CUIButton):AddClick(function() self:setPaused(false) end, false)
     -- the scene stops ticking (its input, gameplay and coroutines); the time scale holds physics,
     -- animation and tweens; the HUD, in the boot scene, runs on

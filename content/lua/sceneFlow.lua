@@ -89,10 +89,8 @@ function sceneFlow:leave()
   if scene == nil or self.waitingForAd then return end
   print('scene ' .. scene.scene .. ' ends')
   platform:levelEnd(scene.scene)
-  if scene.module ~= nil then
-    local script = require(scene.module)
-    if script.stop ~= nil then script:stop() end
-  end
+  -- the scene's script stops while the scene is whole; it ticks no more (an ad may still run over it)
+  CS.CSceneScript.StopScene(self.loaded)
   if scene.ad ~= nil and platform:showAd(scene.ad) then
     self.waitingForAd = true
   else

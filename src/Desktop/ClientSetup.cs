@@ -21,6 +21,8 @@ internal static class ClientSetup
 
         AppSettings settings = AppSettings.Load(options.SettingsFile);
         foreach (var (key, value) in options.SettingOverrides) settings.Set(key, value);
+        // whoever runs the development loop is making the game: script errors show on screen unless the settings say otherwise
+        if (options.WatchDir is not null && settings.Get(GameSettings.ScriptErrorPanel.Key) is null) settings.Set(GameSettings.ScriptErrorPanel.Key, "on");
         AppSettings.Current = settings;
         StartupTrace.Mark("settings read");
         DesktopNative.NativeLayer.Install();

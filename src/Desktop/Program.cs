@@ -129,6 +129,7 @@ public static class Program
         Debugging.DebugPort? debug = null;
         try
         {
+            if (CScriptErrorPanel.IsWanted(AppSettings.Current)) CScriptErrorPanel.Install();
             if (options.WatchDir is not null) reload = new DevLoop.LiveReload(options.WatchDir, runtime);
             debug = Debugging.DebugPort.Open(options, runtime, renderer);
             FirstScene.Load(runtime);

@@ -44,6 +44,9 @@ public sealed unsafe class LuaEnv : IDisposable
     private bool _closePending;
     private Profiling.ScriptProfiler? _scripts;
 
+    // a host function logging a fault names the script line that called it
+    static LuaEnv() => Log.CallSite = HostFunction.CallingScriptLine;
+
     public LuaEnv(BindingSet? bindings = null, LuaLimits? limits = null)
     {
         Bindings = bindings ?? new BindingSet();
@@ -73,7 +76,7 @@ public sealed unsafe class LuaEnv : IDisposable
 
         int top = LuaApi.lua_gettop(L);
         LuaApi.lua_pushcclosure(L, &TracebackHandler, 0);
-        if (LuaApi.LoadText(L, System.Text.Encoding.UTF8.GetBytes(Prelude.Source), "=prelude") != LuaApi.OK)
+        if (LuaApi.LoadText(L, System.Text.Encoding.UTF8.GetBytes(Prelude.Source), "=" + Prelude.ChunkName) != LuaApi.OK)
             throw new InvalidOperationException("binding prelude does not compile: " + LuaApi.ToString(L, -1));
         LuaApi.lua_pushlightuserdata(L, HostFunction.ErrorMarker);
         PrintFunction.Push(L);

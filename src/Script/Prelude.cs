@@ -7,6 +7,9 @@ namespace Script;
 /// </summary>
 internal static class Prelude
 {
+    /// <summary>What tracebacks call the prelude's frames.</summary>
+    public const string ChunkName = "prelude";
+
     public const string Source = """
 local E, host_log, host_search, host_budget, budget_count, str_find, str_match, str_scan, host_thread, host_error = ...
 local error, tostring, rawset, rawget, select, concat, type = error, tostring, rawset, rawget, select, table.concat, type

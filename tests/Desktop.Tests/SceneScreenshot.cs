@@ -18,6 +18,9 @@ public sealed class SceneScreenshot : IDisposable
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
+    /// <summary>Options the client gets beside the scene, frames and screenshot (another package, settings).</summary>
+    public List<string> Options { get; } = [];
+
     /// <summary>Runs the client in a scene for the frames given, at a fixed frame time; returns the screenshot.</summary>
     public Image Play(string scene, string shotName, int frames, float frameTime, params string[] input)
     {
@@ -31,6 +34,7 @@ public sealed class SceneScreenshot : IDisposable
         foreach (string a in (string[])[HeadlessRunTests.ClientPath(), "--scene", scene, "--persistent", Path.Combine(_dir, "p-" + scene),
                      "--input", inputFile, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--fixed-dt", frameTime.ToString(CultureInfo.InvariantCulture), "--screenshot", shot])
             start.ArgumentList.Add(a);
+        foreach (string a in Options) start.ArgumentList.Add(a);
         using Process p = Process.Start(start)!;
         p.StandardOutput.ReadToEndAsync();
         p.StandardError.ReadToEndAsync();

@@ -268,8 +268,8 @@ public class LuaEnvTests
     }
 
     [Theory]
-    [InlineData("CS.Script.Tests.Counter(1):Add(true)", "no overload of 'Add' takes (boolean)")]
-    [InlineData("CS.Script.Tests.Counter.Combine('a', 1)", "bad argument #1 to 'Combine' (number expected, got string)")]
+    [InlineData("CS.Script.Tests.Counter(1):Add(true)", "no overload of 'Script.Tests.Counter.Add' takes (boolean)")]
+    [InlineData("CS.Script.Tests.Counter.Combine('a', 1)", "bad argument #1 to 'Script.Tests.Counter.Combine' (number expected, got string)")]
     [InlineData("CS.Script.Tests.Counter(1).Value = 'x'", "number expected, got string")]
     [InlineData("CS.Script.Tests.Counter(1).Nope = 1", "'Nope' is not a writable member of Script.Tests.Counter")]
     [InlineData("CS.Script.Tests.Counter(1).Add(2)", "use obj:Method() for methods")]

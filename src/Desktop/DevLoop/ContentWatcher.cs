@@ -8,7 +8,7 @@ namespace Desktop.DevLoop;
 /// </summary>
 internal sealed class ContentWatcher : IDisposable
 {
-    private static readonly TimeSpan Quiet = TimeSpan.FromMilliseconds(120);
+    private static readonly TimeSpan Quiet = TimeSpan.FromMilliseconds(60);
 
     private readonly FileSystemWatcher _watcher;
     private readonly ConcurrentDictionary<string, DateTime> _changed = new(StringComparer.Ordinal);

@@ -5,19 +5,18 @@ using Script;
 namespace Desktop.DevLoop;
 
 /// <summary>
-/// The development loop behind --watch: a changed Lua module is encrypted into the client's
-/// script folder and required again; a changed scene is checked, copied into the content and, when
-/// it is open, loaded again in its place; a changed bundle source rebuilds its bundle into the
-/// content and the open scenes load again with it. A fault shows on screen and in the log and the last good
-/// version keeps running (a module that fails is put back as it was).
+/// The development loop behind --watch: a changed Lua module is encrypted into the client's script
+/// folder and run again in place (<see cref="CLuaModuleReload"/>); a changed scene is checked,
+/// copied into the content and, when it is open, opened again through its scene script's stop and
+/// start; a changed bundle source rebuilds its bundle into the content and the open scenes open
+/// again with it. A fault shows in the log and on the script error panel
+/// (<see cref="CScriptErrorPanel"/>) and the last good version keeps running (a module that fails
+/// is put back as it was).
 /// </summary>
 internal sealed partial class LiveReload : IDisposable
 {
-    private const string BannerNode = "LiveReload";
-
     private readonly ContentWatcher _watcher;
     private readonly Runtime _runtime;
-    private OverlayText? _banner;
 
     public LiveReload(string sourceFolder, Runtime runtime)
     {
@@ -66,17 +65,7 @@ internal sealed partial class LiveReload : IDisposable
         AtomicFile.WriteAllText(target, CUtility.DesEncrypt(File.ReadAllBytes(file), CAppConst.ENCODE_KEY));
         try
         {
-            // Compiled first, so a syntax error leaves the running module untouched.
-            env.DoString($$"""
-                local name = '{{module}}'
-                local old = package.loaded[name]
-                package.loaded[name] = nil
-                local ok, err = pcall(require, name)
-                if not ok then
-                  package.loaded[name] = old
-                  error(err, 0)
-                end
-                """, "reload " + module);
+            CLuaModuleReload.Reload(env, module);
             Clear($"script \"{module}\" reloaded");
         }
         catch (LuaException e)
@@ -157,34 +146,33 @@ internal sealed partial class LiveReload : IDisposable
         Clear($"bundle \"{name}\" rebuilt; {reloaded} open scene(s) reloaded");
     }
 
+    /// <summary>
+    /// Opens the scene again as leaving and entering it would: its scene scripts stop while the scene
+    /// is whole, then the new copy starts them. The other scenes (the boot scene with the HUD and the
+    /// managers) stay as they are, and a paused scene comes back paused.
+    /// </summary>
     private void Reopen(SceneData data)
     {
-        _runtime.Scenes.Unload(data.Name);
-        _runtime.Scenes.LoadAdditive(data);
+        SceneRegistry scenes = _runtime.Scenes;
+        bool paused = scenes.IsPaused(data.Name);
+        CSceneScript.StopScene(data.Name);
+        scenes.Unload(data.Name);
+        scenes.LoadAdditive(data);
+        if (paused) scenes.SetPaused(data.Name, true);
     }
 
-    private void Show(string message)
+    // a fault shows where the maker looks: in the log and on the script error panel
+    private static void Show(string message)
     {
         Log.Error(message);
-        Banner().Text = message;
+        CScriptErrorPanel.Current?.Show(message);
     }
 
-    private void Clear(string message)
+    // what the panel listed came from the code before the reload
+    private static void Clear(string message)
     {
         Log.Info(message);
-        if (_banner is not null && !_banner.IsDestroyed) _banner.Text = "";
-    }
-
-    private OverlayText Banner()
-    {
-        if (_banner is not null && !_banner.IsDestroyed) return _banner;
-        var node = new Node(BannerNode);
-        node.MarkSurviveSceneLoad();
-        _banner = node.AddComponent<OverlayText>();
-        _banner.FontSize = 16;
-        _banner.Color = new Color(1f, 0.45f, 0.4f);
-        _banner.ScreenPosition = new Vector2(10f, 80f);
-        return _banner;
+        CScriptErrorPanel.Current?.Clear();
     }
 
     public void Dispose() => _watcher.Dispose();

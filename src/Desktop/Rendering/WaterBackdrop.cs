@@ -16,8 +16,8 @@ internal static class WaterBackdrop
     public static void DrawWater(EngineCamera camera, in WaterLook look)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        float top = camera.ScreenPointToRay(new Vector2(w / 2f, h)).Direction.y;
-        float bottom = camera.ScreenPointToRay(new Vector2(w / 2f, 0f)).Direction.y;
+        float top = camera.ScreenPointToRay(new Vector3(w / 2f, h, 0f)).direction.y;
+        float bottom = camera.ScreenPointToRay(new Vector3(w / 2f, 0f, 0f)).direction.y;
         Raylib.DrawRectangleGradientV(0, 0, w, h, ToRl(look.WaterAt(top)), ToRl(look.WaterAt(bottom)));
     }
 

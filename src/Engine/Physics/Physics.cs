@@ -26,6 +26,10 @@ public static class Physics
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers) =>
         System.Raycast(origin, direction, out _, maxDistance, layerMask);
 
+    /// <summary>The first collider along the ray (a camera's ray through the pointer: what is under it).</summary>
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers) =>
+        System.Raycast(ray.origin, ray.direction, out hit, maxDistance, layerMask);
+
     public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) => System.IgnoreLayerCollision(layerA, layerB, ignore);
 
     public static bool GetIgnoreLayerCollision(int layerA, int layerB) => System.GetIgnoreLayerCollision(layerA, layerB);

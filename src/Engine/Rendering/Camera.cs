@@ -89,21 +89,39 @@ public sealed class Camera : Component
         _steps.Clear();
     }
 
-    /// <summary>Screen point (pixels, origin bottom left) to a world ray from this camera.</summary>
-    public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector2 screen)
+    /// <summary>Screen point (pixels, origin bottom left; a z is ignored) to the world ray from this camera through it.</summary>
+    public Ray ScreenPointToRay(Vector3 screen)
     {
-        float w = Screen.Width, h = Screen.Height;
-        float nx = screen.x / w * 2f - 1f, ny = screen.y / h * 2f - 1f;
+        Node n = Node;
+        if (Orthographic) return new Ray(ScreenToWorldPoint(new Vector3(screen.x, screen.y, 0f)), n.Forward);
+        return new Ray(n.Position, ViewDirection(screen.x, screen.y));
+    }
+
+    /// <summary>
+    /// Screen point (pixels, origin bottom left) to the world point that lies z along the view in
+    /// front of the camera: the inverse of <see cref="WorldToScreenPoint"/>.
+    /// </summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
         Node n = Node;
         if (Orthographic)
         {
+            float w = Screen.Width, h = Screen.Height;
+            float nx = screen.x / w * 2f - 1f, ny = screen.y / h * 2f - 1f;
             float halfH = OrthographicSize, halfW = halfH * w / h;
-            Vector3 origin = n.Position + n.Right * (nx * halfW) + n.Up * (ny * halfH);
-            return (origin, n.Forward);
+            return n.Position + n.Right * (nx * halfW) + n.Up * (ny * halfH) + n.Forward * screen.z;
         }
+        return n.Position + ViewDirection(screen.x, screen.y) * screen.z;
+    }
+
+    // the direction through a screen point, scaled so that its part along the view is 1
+    private Vector3 ViewDirection(float x, float y)
+    {
+        float w = Screen.Width, h = Screen.Height;
+        float nx = x / w * 2f - 1f, ny = y / h * 2f - 1f;
         float tan = MathF.Tan(FieldOfView * Mathf.Deg2Rad / 2f);
-        Vector3 dir = (n.Forward + n.Right * (nx * tan * w / h) + n.Up * (ny * tan)).normalized;
-        return (n.Position, dir);
+        Node n = Node;
+        return n.Forward + n.Right * (nx * tan * w / h) + n.Up * (ny * tan);
     }
 
     /// <summary>World point to screen pixels (origin bottom left); z is the distance along the view.</summary>

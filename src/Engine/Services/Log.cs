@@ -11,6 +11,12 @@ public interface ILogSink
     void Write(LogLevel level, ReadOnlySpan<char> message);
 }
 
+/// <summary>Receives every exception logged with <see cref="Log.Exception"/>, after its line; called on the thread that logged it.</summary>
+public interface IExceptionSink
+{
+    void Write(Exception e, string? context);
+}
+
 /// <summary>The engine's log: three levels, any number of sinks. Sinks belong to the engine scope they were added in.</summary>
 public static class Log
 {
@@ -18,6 +24,7 @@ public static class Log
     {
         public readonly Lock Gate = new();
         public volatile ILogSink[] Sinks = [];
+        public volatile IExceptionSink[] ExceptionSinks = [];
         public readonly RepeatedLines Repeats = new(TimeSpan.FromSeconds(10), burst: 10);
     }
 
@@ -33,6 +40,19 @@ public static class Log
     {
         Outlets o = Scoped.Value;
         lock (o.Gate) o.Sinks = o.Sinks.Where(s => s != sink).ToArray();
+    }
+
+    /// <summary>Adds a receiver of the exceptions logged, for those who show them other than as a line (a panel on screen).</summary>
+    public static void AddExceptionSink(IExceptionSink sink)
+    {
+        Outlets o = Scoped.Value;
+        lock (o.Gate) o.ExceptionSinks = [.. o.ExceptionSinks, sink];
+    }
+
+    public static void RemoveExceptionSink(IExceptionSink sink)
+    {
+        Outlets o = Scoped.Value;
+        lock (o.Gate) o.ExceptionSinks = o.ExceptionSinks.Where(s => s != sink).ToArray();
     }
 
     /// <summary>Collects every line logged from now until the returned sink is disposed.</summary>
@@ -61,13 +81,25 @@ public static class Log
     }
 
     /// <summary>An exception as one error line with its stack.</summary>
-    public static void Exception(Exception e, string? context = null) =>
+    public static void Exception(Exception e, string? context = null)
+    {
         Write(LogLevel.Error, context is null ? e.ToString() : context + ": " + e);
+        IExceptionSink[] sinks = Scoped.Value.ExceptionSinks;
+        for (int i = 0; i < sinks.Length; i++) sinks[i].Write(e, context);
+    }
+
+    /// <summary>
+    /// Where the code that is logging was called from, when a layer above knows (the script line that
+    /// called into the host); warnings and errors name it, so a fault found deep in the host points
+    /// at the line that asked for it. Null when nothing is known. Set once, process-wide.
+    /// </summary>
+    public static Func<string?>? CallSite { get; set; }
 
     public static void Write(LogLevel level, string message)
     {
         Outlets o = Scoped.Value;
         ILogSink[] sinks = o.Sinks;
+        if (level != LogLevel.Info && CallSite?.Invoke() is { } site) message += " (called from " + site + ")";
         if (level == LogLevel.Error)
         {
             bool admitted;

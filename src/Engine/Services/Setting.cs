@@ -85,6 +85,9 @@ public static class Setting
             $"a whole number of {unit} (0: no limit)", description);
 
     public static Setting<bool> Switch(string key, bool @default, string description) =>
-        new(key, @default, static (string t, out bool v) => bool.TryParse(t, out v),
-            "true or false", description, @default ? "true" : "false");
+        new(key, @default, static (string t, out bool v) =>
+            {
+                v = t is "on" or "true" or "1";
+                return v || t is "off" or "false" or "0";
+            }, "on or off", description, @default ? "on" : "off");
 }

@@ -177,7 +177,8 @@ public sealed class RectTransform : Component
         }
         else
         {
-            (origin, direction) = camera.ScreenPointToRay(screenPoint);
+            Ray ray = camera.ScreenPointToRay(screenPoint);
+            (origin, direction) = (ray.origin, ray.direction);
         }
         Vector3 normal = Node.Rotation * Vector3.back;
         Vector3 planePoint = Node.Position;

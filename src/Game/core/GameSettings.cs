@@ -45,10 +45,13 @@ public static class GameSettings
         static (string t, out int v) => int.TryParse(t, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out v) && v <= 65535,
         "a port number from 1 to 65535 (0: no debugger)", "loopback port of the script debugger (Debug Adapter Protocol over TCP); 0: none (docs/debugging.md)");
 
+    public static readonly Setting<bool> ScriptErrorPanel = Setting.Switch("script_error_panel", false,
+        "`on`: script errors show over the game (the newest on top, with the script's line and traceback, closable); `off` for players (on under `--watch` unless set)");
+
     /// <summary>The catalogue in the order the README lists it.</summary>
     public static IReadOnlyList<ISetting> All { get; } =
     [
         EncodeKey, UpdateEndpoint, UpdatePublicKey, NativeActivity, NativePackage, AppVersion,
-        ScriptCallBudgetMs, ScriptStartupBudgetMs, ScriptMemoryMb, ScriptHosts, ScriptRequestMb, DebugPort,
+        ScriptCallBudgetMs, ScriptStartupBudgetMs, ScriptMemoryMb, ScriptHosts, ScriptRequestMb, ScriptErrorPanel, DebugPort,
     ];
 }

@@ -4,7 +4,7 @@ using Script;
 /// <summary>
 /// Drives a scene from Lua: before the first frame it makes sure the framework is running (a
 /// scene opened before any boot starts it), requires the named module, which returns the
-/// scene's table, starts it with this node and ticks it every frame.
+/// scene's table, starts it with this node and ticks it every frame until <see cref="Stop"/>.
 /// </summary>
 public class CSceneScript : Component
 {
@@ -26,6 +26,32 @@ public class CSceneScript : Component
     }
 
     protected override void Update() => m_Script?.onUpdate(Time.DeltaTime);
+
+    /// <summary>
+    /// Calls the module's stop, once, and ticks it no more: what leaving the scene does before the
+    /// scene goes (the development loop reopening a saved scene goes the same way). A module without
+    /// stop has nothing to let go of.
+    /// </summary>
+    public void Stop()
+    {
+        ISceneScript? script = m_Script;
+        m_Script = null;
+        if (script is null) return;
+        try
+        {
+            script.stop();
+        }
+        catch (LuaException e) when (e.MissingFunction is not null)
+        {
+        }
+    }
+
+    /// <summary>Stops the scene scripts of every root of the named scene (leaving it, or opening it again).</summary>
+    public static void StopScene(string sceneName)
+    {
+        foreach (Node root in SceneRegistry.Current.RootNodes.Where(r => r.SceneName == sceneName && !r.IsDestroyed).ToList())
+            foreach (CSceneScript script in root.GetComponentsInChildren<CSceneScript>(includeInactive: true)) script.Stop();
+    }
 
     // The name goes into a chunk of Lua: letters, digits, underscores and dots only.
     private static bool IsPlainModuleName(string name) =>

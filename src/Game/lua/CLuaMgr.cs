@@ -118,16 +118,22 @@ public class CLuaMgr : CMgrBase, IDisposable
     public LuaEnv? GetLuaEnv() => m_LuaEnv;
 
     /// <summary>
-    /// The loader: module N is the encrypted file LuaFilePath + N + ".lua" (dots stay dots). The path
-    /// goes back through fileName so the chunk is named after it. A name that would leave the folder
-    /// is treated as a missing file.
+    /// What a module's chunk is named: its source's path in the content folder ("lua/N.lua"), the
+    /// file an author opens, not the encrypted copy in the data folder.
+    /// </summary>
+    public static string SourcePathOf(string module) => "lua/" + module + ".lua";
+
+    /// <summary>
+    /// The loader: module N is the encrypted file LuaFilePath + N + ".lua" (dots stay dots); the
+    /// chunk is named after its source (<see cref="SourcePathOf"/>). A name that would leave the
+    /// folder is treated as a missing file.
     /// </summary>
     private byte[]? CustomLuaFilePath(ref string fileName)
     {
         string name = fileName;
         string folder = CAppConst.LuaFilePath;
         string path = folder + name + ".lua";
-        fileName = path;
+        fileName = SourcePathOf(name);
         if (!IsModuleFileName(name) || !File.Exists(path))
         {
             Log.Error("lua file is non-exist : " + path);

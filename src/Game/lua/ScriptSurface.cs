@@ -112,6 +112,7 @@ public static class ScriptSurface
         new("Engine.WebRequest", nameof(WebRequest.Get), "any host; scripts use CUtility.GetDownload"),
         new("Engine.WebRequest", nameof(WebRequest.Post), "any host; scripts use CUtility.GetDownload"),
         new("CLuaMgr", ".ctor", "one Lua state per game: a script makes no second host (CLuaMgr.Instance is the one)"),
+        new("Engine.Log", nameof(Log.CallSite), "the host's hook that names the calling script line in its errors; a script setting it would write into every error line"),
     ];
 
     private static IEnumerable<Entry> Group(string why, params string[] names) => names.Select(n => new Entry(n, why));

@@ -170,15 +170,38 @@ internal static class Accessors
         return Cache.GetOrAdd((member, kind), build);
     }
 
+    /// <summary>
+    /// An argument: a missing or nil one takes the parameter's default when it has one, and is refused
+    /// when the parameter takes no null (a value type, or a reference the signature declares not
+    /// null), so a call that leaves out an argument fails at the script's line instead of running
+    /// on with false, zero or null.
+    /// </summary>
     private static Expression ReadArgument(ParameterInfo p, Type pt, int luaIndex)
     {
         Expression read = Conversions.Read(pt, Env, L, Expression.Constant(luaIndex));
-        if (!p.HasDefaultValue) return read;
-        object? d = p.DefaultValue;
-        Expression fallback = d is null || d is DBNull ? Expression.Default(pt) : Expression.Convert(Expression.Constant(d), pt);
-        return Expression.Condition(
-            Expression.Equal(Expression.Call(TypeMethod, L, Expression.Constant(luaIndex)), Expression.Constant(LuaApi.TNone)),
-            fallback, read);
+        Expression absent = Expression.LessThanOrEqual(Expression.Call(TypeMethod, L, Expression.Constant(luaIndex)), Expression.Constant(LuaApi.TNil));
+        if (p.HasDefaultValue)
+        {
+            object? d = p.DefaultValue;
+            Expression fallback = d is null || d is DBNull ? Expression.Default(pt) : Expression.Convert(Expression.Constant(d), pt);
+            return Expression.Condition(absent, fallback, read);
+        }
+        if (!RefusesNil(p, pt)) return read;
+        return Expression.Condition(absent,
+            Expression.Throw(Expression.Call(FailureMethod, L, Expression.Constant(luaIndex), Expression.Constant(Conversions.LuaTypeName(pt)), Expression.Constant(null, typeof(object))), pt),
+            read);
+    }
+
+    private static readonly MethodInfo FailureMethod = typeof(ArgumentFailure).GetMethod(nameof(ArgumentFailure.At))!;
+
+    [ThreadStatic] private static NullabilityInfoContext? s_nullability;
+
+    private static bool RefusesNil(ParameterInfo p, Type pt)
+    {
+        if (pt.IsValueType) return Nullable.GetUnderlyingType(pt) is null;
+        if (p.ParameterType.IsByRef) return false;
+        s_nullability ??= new NullabilityInfoContext();
+        return s_nullability.Create(p).WriteState == NullabilityState.NotNull;
     }
 
     private static Expression Self(Type owner) => InlineValues.IsInline(owner)

@@ -19,6 +19,15 @@ internal static class Conversions
 
     public static bool IsFloat(Type t) => t == typeof(double) || t == typeof(float) || t == typeof(decimal);
 
+    /// <summary>What an argument of this type is called in errors: Lua's names for what Lua has, else the host type's name.</summary>
+    public static string LuaTypeName(Type t) =>
+        t == typeof(bool) ? "boolean"
+        : t == typeof(string) ? "string"
+        : IsInteger(t) || IsFloat(t) ? "number"
+        : t == typeof(LuaTable) ? "table"
+        : t == typeof(LuaFunction) || typeof(Delegate).IsAssignableFrom(t) ? "function"
+        : ClassTables.LuaName(t);
+
     /// <summary>Whether values of this type can cross to Lua at all.</summary>
     public static bool CanMarshal(Type t) =>
         !t.IsPointer && !t.IsByRefLike && !t.IsGenericParameter && !t.ContainsGenericParameters && !(t.IsByRef && t.GetElementType()!.IsByRefLike);

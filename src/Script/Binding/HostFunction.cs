@@ -44,11 +44,38 @@ internal abstract unsafe class HostFunction
     /// <summary>The light userdata a failed host call returns first; nothing else ever pushes it.</summary>
     public static readonly IntPtr ErrorMarker = (IntPtr)0x5EA1;
 
+    // the Lua thread whose script is calling the host right now on this thread (zero: none)
+    [ThreadStatic] private static IntPtr s_calling;
+
+    /// <summary>
+    /// The script line ("lua/x.lua:12") that called the host function running on this thread: the
+    /// first frame of a script file below the host's own (the binding layer's wrappers, C functions,
+    /// the host's string chunks); null outside a call from a script.
+    /// </summary>
+    public static string? CallingScriptLine()
+    {
+        IntPtr L = s_calling;
+        if (L == IntPtr.Zero) return null;
+        for (int level = 1; level < 12; level++)
+        {
+            LuaApi.luaL_where(L, level);
+            string? where = LuaApi.ToString(L, -1);
+            LuaApi.Pop(L, 1);
+            // a C function's frame has no position (nor has a level past the last frame)
+            if (string.IsNullOrEmpty(where)) continue;
+            if (where.StartsWith(Prelude.ChunkName + ":", StringComparison.Ordinal) || where.StartsWith("[string \"", StringComparison.Ordinal)) continue;
+            return where.TrimEnd(':', ' ');
+        }
+        return null;
+    }
+
     [UnmanagedCallersOnly]
     private static int Entry(IntPtr L)
     {
         LuaEnv? env = null;
         int enforce = 0;
+        IntPtr calling = s_calling;
+        s_calling = L;
         try
         {
             env = LuaEnv.FromState(L);
@@ -63,6 +90,7 @@ internal abstract unsafe class HostFunction
         finally
         {
             env?.LeaveHost(enforce);
+            s_calling = calling;
         }
     }
 

@@ -55,7 +55,8 @@ internal sealed class OverloadSet : HostFunction
             int score = 0;
             for (int i = 0; i < count; i++)
             {
-                int fit = Conversions.Fit(env, L, _firstArg + i, o.LuaParams[i]);
+                // nil in an optional parameter's place takes its default
+                int fit = i >= o.Required && LuaApi.lua_type(L, _firstArg + i) <= LuaApi.TNil ? 1 : Conversions.Fit(env, L, _firstArg + i, o.LuaParams[i]);
                 if (fit == 0) { score = -1; break; }
                 score += fit;
             }

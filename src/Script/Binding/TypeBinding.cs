@@ -111,7 +111,7 @@ internal sealed class TypeBinding
         _constructorResolved = true;
         if (IsOpaque || Type.IsAbstract || Type.IsEnum || typeof(Delegate).IsAssignableFrom(Type)) return null;
         var ctors = Type.GetConstructors(Instance).Where(Callable).Cast<MethodBase>().ToList();
-        if (ctors.Count > 0) _constructor = new OverloadSet(Type.Name, ctors, 2);
+        if (ctors.Count > 0) _constructor = new OverloadSet(ClassTables.LuaName(Type), ctors, 2);
         else if (Type.IsValueType) _constructor = HostFunction.Of(Accessors.DefaultValue(Type));
         return _constructor;
     }
@@ -135,7 +135,8 @@ internal sealed class TypeBinding
     private object? Methods(string name, BindingFlags flags, int firstArg)
     {
         var methods = Declaring(flags).SelectMany(t => t.GetMethods(flags)).Where(m => m.Name == name && Callable(m)).Cast<MethodBase>().ToList();
-        return methods.Count == 0 ? null : new OverloadSet(name, methods, firstArg);
+        // errors name the member with its type ("CAudioMgr.PlaySound"): a script line often calls several
+        return methods.Count == 0 ? null : new OverloadSet(ClassTables.LuaName(Type) + "." + name, methods, firstArg);
     }
 
     private HostFunction? Property(string name, BindingFlags flags, bool write)

@@ -78,6 +78,7 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib)] public static partial int luaL_ref(IntPtr L, int t);
     [LibraryImport(Lib)] public static partial void luaL_unref(IntPtr L, int t, int r);
     [LibraryImport(Lib)] public static partial void luaL_traceback(IntPtr L, IntPtr L1, byte* msg, int level);
+    [LibraryImport(Lib)] public static partial void luaL_where(IntPtr L, int level);
 
     /// <summary>Pushes t[key] for a table at idx (metamethods apply).</summary>
     public static int GetField(IntPtr L, int idx, string key)
