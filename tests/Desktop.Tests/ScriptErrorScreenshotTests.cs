@@ -61,7 +61,8 @@ public sealed class ScriptErrorScreenshotTests : IDisposable
         {
             string text = File.ReadAllText(log);
             string where = $"lua/schoolScene.lua:{line}: attempt to index a nil value (local 'fish')";
-            Assert.Contains("Update: " + where + "\nstack traceback:\n\t" + $"lua/schoolScene.lua:{line}: in ", text);
+            // the log continues a line's later lines indented, so no line of a message reads as a line of its own
+            Assert.Contains("Update: " + where + "\n    stack traceback:\n    \t" + $"lua/schoolScene.lua:{line}: in ", text);
             Assert.DoesNotContain("/test/lua/", text);
             Assert.DoesNotContain("[C]:", text);
 
