@@ -82,6 +82,7 @@ public static class Program
         }
 
         SceneRenderer? renderer = null;
+        RaylibInput? input = null;
         IAudioDevice? audio = null;
         if (!options.Headless)
         {
@@ -91,7 +92,8 @@ public static class Program
             // a window dragged smaller than this would squeeze the UI past reading
             Raylib.SetWindowMinSize(320, 200);
             Raylib.SetExitKey(KeyboardKey.Null);
-            runtime.AddInputSource(new RaylibInput());
+            input = new RaylibInput();
+            runtime.AddInputSource(input);
             renderer = new SceneRenderer();
             runtime.Renderer = renderer;
             audio = RaylibAudioDevice.Open();
@@ -116,6 +118,7 @@ public static class Program
         {
             reload?.Dispose();
             renderer?.Dispose();
+            input?.Dispose();
             (audio as IDisposable)?.Dispose();
             if (!options.Headless) Raylib.CloseWindow();
         }

@@ -53,8 +53,8 @@ public sealed class GameRunTests : IDisposable
         for (int i = 0; i < frames; i++) _runtime.Step(Dt);
     }
 
-    /// <summary>Moves the mouse over the node's centre, presses and releases the left button, and lets a second pass.</summary>
-    private void Click(string path)
+    /// <summary>Moves the mouse over the node's centre, presses and releases the left button (held for the frames given), and lets a second pass.</summary>
+    private void Click(string path, int held = 2)
     {
         Node button = Find(path);
         Vector3[] corners = button.GetComponent<RectTransform>()!.GetWorldCorners();
@@ -64,7 +64,7 @@ public sealed class GameRunTests : IDisposable
         [
             string.Create(CultureInfo.InvariantCulture, $"{f} mousemove {x} {y}"),
             $"{f + 1} mousedown 0",
-            $"{f + 3} mouseup 0",
+            $"{f + 1 + held} mouseup 0",
         ]));
         Run(45);
     }
@@ -116,14 +116,17 @@ public sealed class GameRunTests : IDisposable
     private string CentredName() => TileName(Find(SceneView + "/scv_content").Children.Where(t => t.ActiveInHierarchy)
         .MinBy(t => MathF.Abs((Span(t).Left + Span(t).Right) / 2 - Screen.Width / 2f))!);
 
-    private void Keys(params string[] keys)
+    private void Keys(params string[] keys) => Keys(1, keys);
+
+    /// <summary>Presses and releases each key in turn, held for the frames given (0: released in the frame it went down).</summary>
+    private void Keys(int held, params string[] keys)
     {
         int f = _runtime.Clock.FrameCount + 1;
         var lines = new List<string>();
         foreach (string key in keys)
         {
             lines.Add($"{f} keydown {key}");
-            lines.Add($"{f + 1} keyup {key}");
+            lines.Add($"{f + held} keyup {key}");
             f += 20;
         }
         _runtime.AddInputSource(new ScriptedInput(lines));
@@ -289,6 +292,20 @@ public sealed class GameRunTests : IDisposable
         int f = _runtime.Clock.FrameCount + 1;
         _runtime.AddInputSource(new ScriptedInput(keys.Select(k => $"{f} keydown {k}").Concat(keys.Select(k => $"{f + frames} keyup {k}")).ToArray()));
         Run(frames);
+    }
+
+    [Fact]
+    public void A_key_and_a_click_released_in_the_frame_they_went_down_still_act()
+    {
+        new Node("Main").AddComponent<CMain>();
+        Run(45);
+        Keys(0, "RightArrow");
+        AssertCentred("School");
+        Click("MenuPanel/content/btn_enter", held: 0);
+        Assert.NotNull(_runtime.Scenes.Find("SchoolScene"));
+        Click("HudPanel/btn_back", held: 0);
+        Assert.True(Find("MenuPanel").ActiveInHierarchy);
+        Assert.Empty(_log.Messages(LogLevel.Error));
     }
 
     [Fact]
