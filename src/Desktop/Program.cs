@@ -27,12 +27,12 @@ public static class Program
             return 0;
         }
 
-        var console = new ConsoleLogSink();
+        var console = new ConsoleLogSink(options.LogLevel);
         Log.AddSink(console);
         FileLogSink? file = null;
         try
         {
-            if (options.LogFile is not null) Log.AddSink(file = new FileLogSink(options.LogFile));
+            if (options.LogFile is not null) Log.AddSink(file = new FileLogSink(options.LogFile, options.LogLevel));
             return Run(options);
         }
         finally

@@ -107,7 +107,7 @@ public class fish : Component
                 {
                     curStatus = fishStatus.Atk;
                     // Exact text, not a leftover: log readers and the attack scene run tests count these lines.
-                    Log.Info("攻击");
+                    Log.Debug("攻击");
                 }
             }
 
@@ -213,7 +213,7 @@ public class fish : Component
         {
             atkTimer -= dt;
             // Exact text, not a leftover: log readers and the fish tests count these lines.
-            Log.Info($"atkTimer:{atkTimer}");
+            Log.Debug($"atkTimer:{atkTimer}");
             if (atkTimer <= 0f)
             {
                 isViolent = true;
@@ -240,7 +240,7 @@ public class fish : Component
         newPos[2] = surroundPos;
         newPos[1] = (newPos[0] + newPos[2]) * 0.5f;
         // Exact text, not a leftover: log readers and the fish and attack scene tests count these lines.
-        Log.Info($"aaaaaaa:{newPos[0]},{newPos[1]},{newPos[2]}");
+        Log.Debug($"aaaaaaa:{newPos[0]},{newPos[1]},{newPos[2]}");
         newPos[1].y += 1.5f * Vector3.Distance(newPos[2], newPos[0]);
     }
 
