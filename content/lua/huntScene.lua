@@ -17,6 +17,8 @@ local huntScene = {
   contactHold = 0.25,
   fragmentScore = 1,
   killScore = 10,
+  -- the aim told as the scene starts; the hunt goes on after it
+  killGoal = 10,
 }
 
 local scene
@@ -190,6 +192,7 @@ function huntScene:start(root)
   scene = self
   self.score, self.kills, self.fragments = 0, 0, 0
   self.clock = 0
+  self.goalMet = false
   self.units, self.monsters, self.monstersByNode = {}, {}, {}
   self.blur = root:Find('Main Camera'):GetComponent(CS.GaussianBlur)
   self.blur.shader = CS.Engine.ShaderAsset('Shoal/GaussianBlur')
@@ -212,6 +215,12 @@ function huntScene:start(root)
     self.monstersByNode[node.InstanceId] = monster
   end
   for _ = 1, self.unitCount do self:addUnit() end
+  -- the bonus a watched ad promised arrives with the next hunt
+  local bonus = sceneFlow ~= nil and sceneFlow:takeBonus() or 0
+  if bonus > 0 then
+    self.score = self.score + bonus
+    hud:note(string.format(configMgr:text(4003), bonus))
+  end
 end
 
 function huntScene:onUpdate(dt)
@@ -220,9 +229,11 @@ function huntScene:onUpdate(dt)
   for _, unit in ipairs(self.units) do unit:update(dt) end
   if Input.GetKeyDown(KeyCode.Space) then self:addUnit() end
   if Input.GetKeyDown(KeyCode.B) then self.blur.Enabled = not self.blur.Enabled end
-  local m1, m2 = self.monsters[1], self.monsters[2]
-  hud:setStatus(string.format(configMgr:text(3001),
-    self.score, self.kills, self.fragments, #self.units, m1.comp:GetFragmentCount(), m2.comp:GetFragmentCount()))
+  if self.kills >= self.killGoal and not self.goalMet then
+    self.goalMet = true
+    hud:note(configMgr:text(3207) .. ': ' .. string.format(configMgr:text(3208), self.kills, math.floor(self.clock), self.score))
+  end
+  hud:setStatus(string.format(configMgr:text(3001), self.kills, self.killGoal, self.score, self.fragments, #self.units))
 end
 
 -- leaving: every clone goes back to its pool, then the pools are cleared

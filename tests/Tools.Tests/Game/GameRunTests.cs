@@ -171,9 +171,9 @@ public sealed class GameRunTests : IDisposable
 
         // a short drag to the left snaps to the next tile; one to the right snaps back, by one or two
         // tiles: the list's snap rounds a drag to the right down from half a tile behind the centre
-        Drag(-200f, 8);
+        Drag(-140f, 8);
         AssertCentred("Attack");
-        Drag(200f, 8);
+        Drag(140f, 8);
         string back = CentredName();
         Assert.NotEqual("Attack", back);
         AssertCentred(back);
@@ -223,7 +223,7 @@ public sealed class GameRunTests : IDisposable
         Click("MenuPanel/content/btn_enter");
         Assert.NotNull(_runtime.Scenes.Find("Player"));
         Assert.Null(_runtime.Scenes.Find("MenuPanel"));
-        Assert.Equal("Attack", Text("HudPanel/txt_scene"));
+        Assert.Equal("Attack", Text("HudPanel/aim/txt_scene"));
         Assert.DoesNotContain(AssetBundle.AllLoaded, b => b.Name == "ui_menu" && !earlier.Contains(b));
 
         Click("HudPanel/btn_pause");
@@ -251,11 +251,11 @@ public sealed class GameRunTests : IDisposable
         Assert.False(CSceneObjectPoolMgr.Instance.CheckIsExistPool("school.fish"));
         Assert.Empty(YuQun.GetInstant().GetFriends());
 
-        // the hunt: left through an ad, then back at the menu
+        // the hunt: left through an ad after a stay of more than half a minute, then back at the menu
         ClickTile("Hunt");
         Click("MenuPanel/content/btn_enter");
         Assert.Equal(2, Find("HuntScene/Monsters").ChildCount);
-        Run(3 * 45);
+        Run(31 * 45);
         Click("HudPanel/btn_back");
         Click("HudPanel/btn_back"); // again while the ad runs: nothing more happens
         Run(3 * 45);
@@ -342,7 +342,7 @@ public sealed class GameRunTests : IDisposable
         _runtime.Scenes.LoadAdditive(SceneData.Load(CAppConst.AssetBundleRootPath + "scenes/hunt.scene.json"));
         Run(10);
         Assert.Null(_runtime.Scenes.Find("MenuPanel"));
-        Assert.Equal("Hunt", Text("HudPanel/txt_scene"));
+        Assert.Equal("Hunt", Text("HudPanel/aim/txt_scene"));
         Click("HudPanel/btn_back");
         Run(4 * 45);
         Assert.True(Find("MenuPanel").ActiveInHierarchy);
@@ -377,7 +377,7 @@ public sealed class GameRunTests : IDisposable
         _runtime.Scenes.Load(SceneData.Load(CAppConst.AssetBundleRootPath + "scenes/school.scene.json"));
         Run(10);
         Assert.Null(_runtime.Scenes.Find("MenuPanel"));
-        Assert.Equal("School", Text("HudPanel/txt_scene"));
+        Assert.Equal("School", Text("HudPanel/aim/txt_scene"));
         Click("HudPanel/btn_back");
         Assert.True(Find("MenuPanel").ActiveInHierarchy);
         Assert.Null(_runtime.Scenes.Find("SchoolScene"));
@@ -396,6 +396,7 @@ public sealed class GameRunTests : IDisposable
             ClickTile("Hunt");
             Click("MenuPanel/content/btn_enter");
             Assert.NotNull(_runtime.Scenes.Find("HuntScene"));
+            Run(31 * 45);
             Click("HudPanel/btn_back");
             Assert.True(Find("MenuPanel").ActiveInHierarchy);
             Assert.Empty(_log.Messages(LogLevel.Error));

@@ -64,7 +64,7 @@ public sealed class ScriptedScenesRunTests : IDisposable
         Run(runtime, 240);
         float centre = school.yuqun.Values.Average(f => f.Node.Position.x);
         Assert.True(centre > 4f, $"the school's centre should follow the anchor, was at x = {centre}");
-        Assert.StartsWith("fish 240", Status(runtime));
+        Assert.Contains("fish 240", Status(runtime));
     }
 
     /// <summary>Each fish's distance to its nearest neighbour.</summary>
@@ -158,7 +158,7 @@ public sealed class ScriptedScenesRunTests : IDisposable
         Assert.True(nearPredator > 0, "the predator never came near the school");
         Assert.True(fleeing >= 2.0 / 3.0 * nearPredator, $"{fleeing} of {nearPredator} fish near the predator swam away from it");
         // the food the school hunts is eaten and put elsewhere again and again
-        int eaten = int.Parse(System.Text.RegularExpressions.Regex.Match(Status(runtime), @"food eaten (\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
+        int eaten = int.Parse(System.Text.RegularExpressions.Regex.Match(Status(runtime), @"Food eaten (\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
         Assert.True(eaten >= 3, $"the school ate {eaten} pieces of food in fifteen seconds");
         Assert.Empty(_log.Messages(LogLevel.Error));
     }
@@ -172,7 +172,7 @@ public sealed class ScriptedScenesRunTests : IDisposable
         Assert.Empty(_log.Messages(LogLevel.Error));
         Assert.Contains(_log.Messages(LogLevel.Info), m => m.StartsWith("monster monster", StringComparison.Ordinal) && m.Contains("died"));
         string status = Status(runtime);
-        Assert.Matches(@"^score [1-9]\d*   monsters killed [1-9]", status);
+        Assert.Matches(@"^Monsters brought down [1-9]\d* / 10   score [1-9]", status);
         Assert.Contains("units 9", status);
     }
 

@@ -99,7 +99,7 @@ public class fish : Component
                 rotateSpeed = 180f;
                 Vector3 swimmer = Player.Node.Position;
                 veer2(swimmer);
-                if (Vector3.Angle(Node.Position, swimmer) > 1f || Vector3.Distance(Node.Position, swimmer) > 2.3f)
+                if (!InStrikeReach())
                 {
                     move(surroundPos, moveSpeed);
                 }
@@ -175,6 +175,13 @@ public class fish : Component
         if (Input.GetKeyDown(KeyCode.Keypad4)) Node.LocalScale += new Vector3(0.01f, 0.01f, 0.01f);
         if (Input.GetKeyDown(KeyCode.Keypad5)) Node.LocalScale -= new Vector3(0.01f, 0.01f, 0.01f);
         if (Input.GetKeyDown(KeyCode.Keypad6)) Node.LocalScale = new Vector3(0.1f, 0.1f, 0.1f);
+    }
+
+    /// <summary>Close round the swimmer: key 1 sends the fish in from here.</summary>
+    internal bool InStrikeReach()
+    {
+        Vector3 swimmer = Player.Node.Position;
+        return Vector3.Angle(Node.Position, swimmer) <= 1f && Vector3.Distance(Node.Position, swimmer) <= 2.3f;
     }
 
     private void Attack(float dt)
