@@ -14,8 +14,11 @@ local scenes = CS.Engine.SceneRegistry.Current
 
 local function click() CS.CAudioMgr.Instance:PlaySound('click', false, false) end
 
+-- panels come back from their pools with the buttons of their last showing: wired afresh each time
 local function onClick(node, path, fn)
-  uiPool.part(node, path, CUIButton):AddClick(fn, false)
+  local button = uiPool.part(node, path, CUIButton)
+  button.OnClick:RemoveAllListeners()
+  button:AddClick(fn, false)
 end
 
 function hud:init()
@@ -126,7 +129,7 @@ function hud:setPaused(paused)
     onClick(self.pause, 'btn_resume', function() self:setPaused(false) end)
     onClick(self.pause, 'btn_settings', function() settings:open() end)
     onClick(self.pause, 'btn_menu', function() click(); self:leave() end)
-    onClick(self.pause, 'btn_quit', function() CS.Engine.Application.Quit() end)
+    onClick(self.pause, 'btn_quit', function() sceneFlow:quit() end)
     hold(self.scene, true)
   else
     settings:close()

@@ -67,7 +67,7 @@ function menu:show()
   uiPool.part(node, 'content/btn_settings', CUIButton):AddClick(function()
     settings:open(function() self:showMusic() end)
   end, false)
-  uiPool.part(node, 'content/btn_quit', CUIButton):AddClick(function() CS.Engine.Application.Quit() end, false)
+  uiPool.part(node, 'content/btn_quit', CUIButton):AddClick(function() sceneFlow:quit() end, false)
 
   self:showList(uiPool.part(node, 'content/list_scenes', CUIList))
 

@@ -167,6 +167,12 @@ function sceneFlow:onAd(kind)
   end
 end
 
+-- the client ends after this frame; the settings are stored already
+function sceneFlow:quit()
+  print('the player quits')
+  CS.Engine.Application.Quit()
+end
+
 function sceneFlow:backToMenu()
   if self.current == nil then return end
   hud:hide()

@@ -19,7 +19,7 @@ public sealed class AttackSceneRunTests : IDisposable
     private static (Runtime Runtime, Node Player) Load(params string[] input)
     {
         var runtime = new Runtime();
-        runtime.Scenes.Load(ContentScenes.Content.Scene("attack"));
+        runtime.Scenes.Load(ContentScenes.Content.NativeScene("attack"));
         runtime.AddInputSource(new ScriptedInput(input));
         return (runtime, runtime.Scenes.Find("Player")!);
     }

@@ -308,6 +308,228 @@ public sealed class GameRunTests : IDisposable
         Assert.Empty(_log.Messages(LogLevel.Error));
     }
 
+    private void Boot()
+    {
+        new Node("Main").AddComponent<CMain>();
+        Run(45);
+    }
+
+    private bool Shown(string path) => _runtime.Scenes.Find(path) is { ActiveInHierarchy: true };
+
+    private static AudioSource MusicPlayer() => CAudioMgr.Instance.Node.Find("MusicPlayer")!.GetComponent<AudioSource>()!;
+
+    private static object? Lua(string chunk) => CLuaMgr.Instance.GetLuaEnv()!.DoString(chunk).FirstOrDefault();
+
+    [Fact]
+    public void Escape_backs_out_of_the_key_help_then_pauses_and_a_second_Escape_leaves_for_the_menu()
+    {
+        Boot();
+        Click("MenuPanel/content/btn_enter");
+        Assert.True(Shown("HudPanel/aim"));
+        Assert.Contains("before it reaches the surface", Text("HudPanel/aim/txt_info"));
+
+        Keys("H");
+        Assert.True(Shown("HelpPanel"));
+        Assert.Contains("Space", Text("HelpPanel/box/txt_keys"));
+        Assert.Equal("Keys: Attack", Text("HelpPanel/box/txt_title"));
+        Keys("Escape");
+        Assert.False(Shown("HelpPanel"));
+        Assert.False(_runtime.Scenes.IsPaused("attack"));
+        Keys("F1");
+        Assert.True(Shown("HelpPanel"));
+        Click("HelpPanel/box/btn_close");
+        Assert.False(Shown("HelpPanel"));
+
+        // the first Escape pauses and says what a second one does
+        Keys("Escape");
+        Assert.True(Shown("PausePanel"));
+        Assert.True(_runtime.Scenes.IsPaused("attack"));
+        Assert.Equal("Press Escape again to go back to the menu", Text("PausePanel/txt_confirm"));
+        Keys("Escape");
+        Assert.Null(_runtime.Scenes.Find("Player"));
+        Assert.True(Shown("MenuPanel"));
+        Assert.Equal(1f, Time.TimeScale);
+
+        // the pause screen's way to the menu, and Quit
+        Click("MenuPanel/content/btn_enter");
+        Click("HudPanel/btn_pause");
+        Click("PausePanel/btn_menu");
+        Assert.True(Shown("MenuPanel"));
+        Assert.DoesNotContain("the player quits", _log.Messages(LogLevel.Info));
+        Click("MenuPanel/content/btn_enter");
+        Keys("Escape");
+        Click("PausePanel/btn_quit");
+        Assert.Contains("the player quits", _log.Messages(LogLevel.Info));
+        Assert.True(Application.QuitRequested);
+        Assert.Empty(_log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_menus_Quit_asks_the_client_to_end()
+    {
+        Boot();
+        Click("MenuPanel/content/btn_quit");
+        Assert.Contains("the player quits", _log.Messages(LogLevel.Info));
+        Assert.True(Application.QuitRequested);
+    }
+
+    [Fact]
+    public void Settings_are_applied_at_once_kept_in_the_preferences_and_music_switched_off_in_the_menu_stays_off_in_a_scene()
+    {
+        Boot();
+        AudioSource music = MusicPlayer();
+        Assert.Equal("Music: on", Text("MenuPanel/content/btn_music/txt"));
+        Assert.Equal(0.8f, music.Volume, 3);
+        Click("MenuPanel/content/btn_music");
+        Assert.Equal("Music: off", Text("MenuPanel/content/btn_music/txt"));
+        Assert.Equal(0f, music.Volume);
+
+        // a scene, paused and resumed, keeps the music off
+        Click("MenuPanel/content/btn_enter");
+        Click("HudPanel/btn_pause");
+        Click("PausePanel/btn_resume");
+        Run(90);
+        Assert.Equal(0f, MusicPlayer().Volume);
+        Assert.Equal("0", Preferences.GetString("settings.music_on"));
+
+        // the pause screen's settings: turning the music up turns it on; effects down; full screen
+        Click("HudPanel/btn_pause");
+        Click("PausePanel/btn_settings");
+        Assert.True(Shown("SettingsPanel"));
+        Assert.Equal("Off", Text("SettingsPanel/box/row_music/txt_value"));
+        Click("SettingsPanel/box/row_music/btn_up");
+        Assert.Equal("90%", Text("SettingsPanel/box/row_music/txt_value"));
+        Assert.Equal(0.9f, MusicPlayer().Volume, 3);
+        Click("SettingsPanel/box/row_sound/btn_down");
+        Click("SettingsPanel/box/row_sound/btn_down");
+        Assert.Equal("60%", Text("SettingsPanel/box/row_sound/txt_value"));
+        Assert.Equal(0.6f, CAudioMgr.Instance.soundVolume, 3);
+        Assert.False(Screen.FullScreen);
+        Click("SettingsPanel/box/row_fullscreen/btn_toggle");
+        Assert.True(Screen.FullScreen);
+        Assert.Equal("On", Text("SettingsPanel/box/row_fullscreen/btn_toggle/txt"));
+        // Escape closes the settings first, the pause screen stays
+        Keys("Escape");
+        Assert.False(Shown("SettingsPanel"));
+        Assert.True(Shown("PausePanel"));
+        Assert.Equal(("9", "6", "1", "1"), (Preferences.GetString("settings.music_volume"), Preferences.GetString("settings.sound_volume"),
+            Preferences.GetString("settings.music_on"), Preferences.GetString("settings.full_screen")));
+
+        // the window's own key switches full screen too, and the setting follows
+        Click("PausePanel/btn_resume");
+        Screen.FullScreen = false;
+        Run(2);
+        Assert.Equal("0", Preferences.GetString("settings.full_screen"));
+
+        // back at the menu the Music button shows the state the settings left
+        Click("HudPanel/btn_back");
+        Assert.Equal("Music: on", Text("MenuPanel/content/btn_music/txt"));
+        Click("MenuPanel/content/btn_settings");
+        Assert.True(Shown("SettingsPanel"));
+        // the menu waits while the settings are open
+        Keys("RightArrow");
+        AssertCentred("Attack");
+        Click("SettingsPanel/box/btn_close");
+        Assert.False(Shown("SettingsPanel"));
+
+        // stored values that are not numbers in range read as the defaults
+        Preferences.SetString("settings.music_volume", "eleven");
+        Preferences.SetString("settings.sound_volume", "-3");
+        Lua("settings:load()");
+        Assert.Equal(0.8f, CAudioMgr.Instance.musicVolume, 3);
+        Assert.Equal(0.8f, CAudioMgr.Instance.soundVolume, 3);
+        Assert.Empty(_log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_description_line_shows_only_its_own_text_on_one_layout_while_it_fades_in()
+    {
+        Boot();
+        string before = Text("MenuPanel/content/txt_detail");
+        int f = _runtime.Clock.FrameCount + 1;
+        _runtime.AddInputSource(new ScriptedInput([$"{f} keydown RightArrow", $"{f + 1} keyup RightArrow"]));
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 45; i++)
+        {
+            _runtime.Step(Dt);
+            seen.Add(Text("MenuPanel/content/txt_detail"));
+        }
+        string after = Text("MenuPanel/content/txt_detail");
+        Assert.StartsWith("School: ", after);
+        Assert.Subset(new HashSet<string> { before, after }, seen);
+        Assert.Equal(1f, Find("MenuPanel/content/txt_detail").GetComponent<CUIText>()!.Color.a, 3);
+    }
+
+    [Fact]
+    public void The_attack_says_why_a_key_cannot_act_yet_and_ends_with_a_result_that_plays_again()
+    {
+        Boot();
+        Click("MenuPanel/content/btn_enter");
+        Keys("Alpha1");
+        Assert.True(Shown("HudPanel/note"));
+        Assert.StartsWith("The fish are not round the swimmer yet", Text("HudPanel/note/txt"));
+        Assert.StartsWith("Surface in ", Text("HudPanel/txt_status"));
+        // asked for before the fish bite, the tear waits for them
+        Keys("L");
+        Assert.StartsWith("The leg tears once the fish bite it", Text("HudPanel/note/txt"));
+        Run(45 * 3);
+        Assert.Contains("leg held", Text("HudPanel/txt_status"));
+        Keys("Z", "Z", "Z");
+        Assert.StartsWith("No fish left waiting", Text("HudPanel/note/txt"));
+
+        Keys("Space");
+        for (int i = 0; i < 40 && !Shown("ResultPanel"); i++) Run(45);
+        Assert.True(Shown("ResultPanel"), "the attack never ended: " + Text("HudPanel/txt_status"));
+        Assert.Equal("The school brought the swimmer down", Text("ResultPanel/box/txt_result"));
+        Assert.Contains("leg torn off", Text("HudPanel/txt_status"));
+        Assert.True(_runtime.Scenes.IsPaused("attack"));
+
+        Click("ResultPanel/box/btn_restart");
+        Run(10);
+        Assert.False(Shown("ResultPanel"));
+        Assert.NotNull(_runtime.Scenes.Find("Player"));
+        Assert.False(_runtime.Scenes.IsPaused("attack"));
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Contains("leg held", Text("HudPanel/txt_status"));
+        Assert.Empty(_log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void An_ad_comes_only_after_a_real_hunt_at_most_twice_a_session_and_its_bonus_arrives_with_the_next_hunt()
+    {
+        Boot();
+        int Ads() => _log.Messages(LogLevel.Info).Count(m => m == "ad shown for after_hunt");
+        void Hunt(int seconds)
+        {
+            ClickTile("Hunt");
+            Click("MenuPanel/content/btn_enter");
+            Run(seconds * 45);
+            Click("HudPanel/btn_back");
+            Run(4 * 45);
+            Assert.True(Shown("MenuPanel"));
+        }
+
+        Hunt(5);
+        Assert.Equal(0, Ads());
+        Hunt(31);
+        Assert.Equal(1, Ads());
+        Assert.Equal("Reward: 20 bonus points in the next hunt", Text("MenuPanel/content/txt_detail"));
+
+        // the bonus is in the score from the hunt's start
+        ClickTile("Hunt");
+        Click("MenuPanel/content/btn_enter");
+        Run(2);
+        Assert.Equal("Bonus of 20 points added to the score", Text("HudPanel/note/txt"));
+        Assert.Matches(@"score (2\d|[3-9]\d|\d{3,})\b", Text("HudPanel/txt_status"));
+        Run(31 * 45);
+        Click("HudPanel/btn_back");
+        Run(4 * 45);
+        Assert.Equal(2, Ads());
+        Hunt(31);
+        Assert.Equal(2, Ads());
+        Assert.Empty(_log.Messages(LogLevel.Error));
+    }
+
     [Fact]
     public void A_paused_attack_scene_stands_still_under_held_keys_and_only_the_HUD_answers()
     {
