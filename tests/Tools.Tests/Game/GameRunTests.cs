@@ -530,6 +530,67 @@ public sealed class GameRunTests : IDisposable
         Assert.Empty(_log.Messages(LogLevel.Error));
     }
 
+    /// <summary>Every control shown under the panel (a node that draws or takes clicks) whose rectangle leaves the window.</summary>
+    private List<string> OutsideTheWindow(string panel)
+    {
+        var outside = new List<string>();
+        void Walk(Node n, string path)
+        {
+            if (!n.ActiveInHierarchy) return;
+            // the scene list's tiles scroll under its view's mask: the view is the control
+            if (n.GetComponent<RectMask>() is null)
+            {
+                foreach (Node c in n.Children) Walk(c, path + "/" + c.Name);
+            }
+            if (n.GetComponent<Graphic>() is null && n.GetComponent<Selectable>() is null) return;
+            Vector3[] c4 = n.GetComponent<RectTransform>()!.GetWorldCorners();
+            const float slack = 0.5f;
+            if (c4[0].x < -slack || c4[0].y < -slack || c4[2].x > Screen.Width + slack || c4[2].y > Screen.Height + slack)
+                outside.Add(string.Create(CultureInfo.InvariantCulture, $"{path} ({c4[0].x:0}, {c4[0].y:0}) - ({c4[2].x:0}, {c4[2].y:0})"));
+        }
+        Walk(Find(panel), panel);
+        return outside;
+    }
+
+    [Theory]
+    [InlineData(1024, 768)]   // 4:3
+    [InlineData(1280, 720)]   // 16:9
+    [InlineData(2560, 1080)]  // 21:9
+    [InlineData(600, 700)]
+    public void Every_control_of_every_screen_stays_inside_the_window(int width, int height)
+    {
+        Screen.Width = width;
+        Screen.Height = height;
+        Boot();
+        var outside = new List<string>();
+        void Check(params string[] panels)
+        {
+            Run(2);
+            foreach (string panel in panels) outside.AddRange(OutsideTheWindow(panel));
+        }
+        Check("MenuPanel");
+        Click("MenuPanel/content/btn_settings");
+        Check("SettingsPanel");
+        Click("SettingsPanel/box/btn_close");
+        Click("MenuPanel/content/btn_enter");
+        Check("HudPanel");
+        Keys("H");
+        Check("HelpPanel");
+        Keys("Escape");
+        Lua("hud:note('a note as long as the longest: the fish are not round the swimmer yet: press Space, then 1 once they are in place (0 ready).')");
+        Check("HudPanel");
+        Keys("Escape");
+        Check("PausePanel");
+        Click("PausePanel/btn_settings");
+        Check("SettingsPanel");
+        Keys("Escape");
+        Click("PausePanel/btn_resume");
+        Lua("hud:showResult(configMgr:text(3202), configMgr:text(3204))");
+        Check("ResultPanel", "HudPanel");
+        Assert.True(outside.Count == 0, $"at {width}x{height} outside the window: " + string.Join("; ", outside));
+        Assert.Empty(_log.Messages(LogLevel.Error));
+    }
+
     [Fact]
     public void A_paused_attack_scene_stands_still_under_held_keys_and_only_the_HUD_answers()
     {
