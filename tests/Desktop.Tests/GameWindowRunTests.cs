@@ -240,6 +240,21 @@ public sealed class GameWindowRunTests : IDisposable
             // each scene's aim on its dark panel under the progress line
             foreach (string name in new[] { "aim-attack", "aim-school", "aim-hunt" })
                 Assert.True(Count(images[name], (0.2f, 0.1f, 0.8f, 0.25f), (5, 26, 46)) > 20000, name + ": no aim panel");
+            // the seabed fades into the water: down the window's left edge no row stands out from the
+            // next (a seabed's far edge drew a line across the view)
+            Image hunt = images["aim-hunt"];
+            float Row(int y)
+            {
+                float sum = 0f;
+                for (int x = hunt.Width / 50; x < hunt.Width / 7; x++)
+                {
+                    Color c = Raylib.GetImageColor(hunt, x, y);
+                    sum += c.R + c.G + c.B;
+                }
+                return sum / (hunt.Width / 7 - hunt.Width / 50) / 3f;
+            }
+            for (int y = hunt.Height * 8 / 100; y < hunt.Height * 6 / 10; y++)
+                Assert.True(MathF.Abs(Row(y + 1) - Row(y)) < 6f, $"a seam across the hunt's view at row {y}: {Row(y):0.0} then {Row(y + 1):0.0}");
             // the key help fills the window with its panel
             Assert.True(Count(images["key-help"], (0.05f, 0.1f, 0.95f, 0.85f), (5, 26, 46)) > 150000, "no key help");
             // the settings' box and its buttons over the menu
