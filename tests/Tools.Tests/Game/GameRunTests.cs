@@ -32,6 +32,8 @@ public sealed class GameRunTests : IDisposable
     {
         CLuaMgr.Instance.Dispose();
         Time.TimeScale = 1f;
+        // the window's shape belongs to the test scope, which the class's tests share
+        (Screen.Width, Screen.Height, Screen.FullScreen) = (1280, 720, false);
         _log.Dispose();
         foreach (AssetBundle b in AssetBundle.AllLoaded) b.Unload(true);
         Application.PersistentDataPath = _oldPersistent;
