@@ -6,18 +6,28 @@ using Raylib_cs;
 namespace Desktop.Tests.Input;
 
 /// <summary>
-/// Real X input into the test window through the XTest extension, as a player's fastest tap or a
-/// tool's zero-length click arrives: press and release both reach the window before it polls again.
+/// Real X input into a window through the XTest extension, as a player's fastest tap or a tool's
+/// zero-length click arrives: press and release both reach the window before it polls again. The
+/// input goes to whatever window is under the pointer, so these run alone, when the other window
+/// tests (and the game clients they start) are done, in a window of their own.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(Testing.ProcessWide.Name)]
 public sealed partial class QuickInputTests : IDisposable
 {
     private readonly nint _display;
     private readonly InputState _state = new();
+    private readonly bool _opened;
 
-    public QuickInputTests(WindowFixture window)
+    public QuickInputTests()
     {
-        window.Resize(320, 240);
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "the input tests need a display");
+        if (!Raylib.IsWindowReady())
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.InitWindow(320, 240, "shoal input tests");
+            _opened = true;
+        }
+        Assert.True(Raylib.IsWindowReady(), "the input test window did not open");
         _display = XOpenDisplay(null);
         Assert.NotEqual(0, _display);
         // the pointer over the window: without a window manager the keyboard goes where it points
@@ -26,7 +36,11 @@ public sealed partial class QuickInputTests : IDisposable
         Settle();
     }
 
-    public void Dispose() => XCloseDisplay(_display);
+    public void Dispose()
+    {
+        XCloseDisplay(_display);
+        if (_opened) Raylib.CloseWindow();
+    }
 
     /// <summary>Lets the server take the fake events and the window poll them, then samples the source into a fresh frame.</summary>
     private InputState Frame(RaylibInput source)
