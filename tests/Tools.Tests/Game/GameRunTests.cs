@@ -444,6 +444,17 @@ public sealed class GameRunTests : IDisposable
     }
 
     [Fact]
+    public void The_settings_of_an_earlier_run_hold_from_the_start()
+    {
+        Preferences.SetString("settings.music_on", "0");
+        Preferences.SetString("settings.sound_volume", "3");
+        Boot();
+        Assert.Equal("Music: off", Text("MenuPanel/content/btn_music/txt"));
+        Assert.Equal(0f, MusicPlayer().Volume);
+        Assert.Equal(0.3f, CAudioMgr.Instance.soundVolume, 3);
+    }
+
+    [Fact]
     public void The_description_line_shows_only_its_own_text_on_one_layout_while_it_fades_in()
     {
         Boot();
