@@ -51,6 +51,20 @@ internal static class BenchContent
 
     public static SceneData Scene(string name) => SceneData.Load(SceneFiles.PathIn(Folder, name));
 
+    /// <summary>The scene without its Lua scene script: the native behaviours alone, no framework booted.</summary>
+    public static SceneData NativeScene(string name)
+    {
+        SceneData data = Scene(name);
+        foreach (System.Text.Json.Nodes.JsonObject root in data.Roots)
+        {
+            if (root["components"] is System.Text.Json.Nodes.JsonArray components)
+            {
+                foreach (System.Text.Json.Nodes.JsonNode? c in components.Where(c => (string?)c?["type"] == nameof(CSceneScript)).ToList()) components.Remove(c);
+            }
+        }
+        return data;
+    }
+
     private static string FindRepository()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)

@@ -20,7 +20,7 @@ public class PhysicsAttackSceneBench
     [GlobalSetup]
     public void Setup()
     {
-        SceneData data = BenchContent.Scene("attack");
+        SceneData data = BenchContent.NativeScene("attack");
         _empty = new Runtime();
         for (int i = 0; i < 3; i++) _empty.Step(Dt);
 

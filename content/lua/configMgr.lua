@@ -2,42 +2,99 @@
 configMgr = {
   language = {
     [1001] = 'Shoal',
-    [1002] = 'Choose where to dive: drag the list and tap a tile, or use the arrow keys',
+    [1002] = 'Choose where to dive: drag the list, click a tile or use the arrow keys; Return enters',
     [1003] = 'Enter',
     [1004] = 'Loading...',
-    [1005] = 'Hunt points',
-    [1006] = 'Music',
+    [1006] = 'Music: on',
     [1007] = 'Music on',
     [1008] = 'Music off',
+    [1009] = 'Music: off',
     [1010] = 'Back',
     [1011] = 'Pause',
     [1012] = 'Paused',
     [1013] = 'Resume',
+    [1014] = 'Keys (H)',
+    [1015] = 'Close',
+    [1016] = 'Press Escape again to go back to the menu',
+    [1017] = 'Menu',
+    [1018] = 'Play again',
+    [1019] = 'Keys',
+    [1020] = 'Settings',
+    [1021] = 'Quit',
+    [1022] = 'Music volume',
+    [1023] = 'Effects volume',
+    [1024] = 'Full screen',
+    [1025] = 'Done',
+    [1026] = 'On',
+    [1027] = 'Off',
+    [1028] = '%d%%',
+    [1029] = 'Escape: pause, and again: back to the menu   H or F1: these keys   F11: full screen   F3: frame time',
     [2001] = 'Attack',
     [2002] = 'School',
     [2003] = 'Hunt',
-    [2101] = 'A swimmer dives in and the fish close in. Space, 1, Z, L',
-    [2102] = 'A school of fish keeps together, feeds and flees the predator. Arrows, Q/E, B, R',
-    [2103] = 'Fish units hunt the monsters for points and fragments. Space, B',
-    -- key help of the scenes, shown by the HUD
-    [2201] = 'Space: fish surround   1: attack   Z: release next fish   B: bite step   L: tear leg   X: let go of leg   F: meat only   G: swim\n'
-      .. '7/8/9: swimmer speed   keypad 7/8/9: fish speed   keypad 4/5/6: fish size   P: fog\n'
-      .. 'arrows, W/S, A/D, keypad 1/2: move and turn the camera   keypad +/-: camera step   keypad 0: reset heading',
-    [2202] = 'arrows / W A S D: move the school\'s anchor   Q/E: down/up   B: blur   R: scatter the food',
-    [2203] = 'fish units hunt the monsters: each takes a hunt point, bites, and tears off fragments   Space: more units   B: blur',
-    -- status lines of the scene scripts (string.format patterns)
-    [3001] = 'score %d   monsters killed %d   fragments %d   units %d   fragments left %d / %d',
-    [3002] = 'fish %d   food eaten %d   speed limit %.2f%s',
+    [2101] = 'Lead the fish against a diving swimmer and bring it down before it reaches the surface.',
+    [2102] = 'Lead a school of fish to its food while it keeps together and flees a predator.',
+    [2103] = 'Send fish units against two sea monsters: every bite tears off a piece, every kill scores.',
+    -- what each scene asks of the player, shown as it starts
+    [2301] = 'Bring the swimmer down before it reaches the surface: Space sends the fish round it, 1 attacks, Z sends in the waiting fish, L tears the leg. H shows every key.',
+    [2302] = 'Lead the school to its food: arrows or W A S D move the school, Q and E take it down and up. Let it eat 20 pieces. H shows every key.',
+    [2303] = 'Hunt the monsters: the units bite by themselves, Space sends in one more. Bring down 10 monsters. H shows every key.',
+    -- key help of the scenes (the key help screen)
+    [2201] = 'The school\n'
+      .. '  Space    send the fish to surround the swimmer\n'
+      .. '  1        attack (once the fish are round the swimmer)\n'
+      .. '  Z        send in the next waiting fish\n'
+      .. '  L        tear the leg (once the fish bite)\n'
+      .. '  X        let go of the leg          F    bite the legs only\n'
+      .. '  G        the swimmer swims again    B    the bitten places give way\n'
+      .. 'The camera\n'
+      .. '  arrows, W S, A D, keypad 1 2    move and turn      keypad + -    camera step\n'
+      .. '  keypad 0    face the swimmer again                   P    fog on and off\n'
+      .. 'Speeds and sizes\n'
+      .. '  7 8 9    swimmer speed up, down, normal     keypad 7 8 9    fish speed     keypad 4 5 6    fish size',
+    [2202] = 'The school\n'
+      .. '  arrows or W A S D    move the school\n'
+      .. '  Q, E                 take the school down, up\n'
+      .. '  R                    scatter the food somewhere else\n'
+      .. '  B                    blur on and off',
+    [2203] = 'The hunt\n'
+      .. '  Space    one more fish unit\n'
+      .. '  B        blur on and off\n'
+      .. 'Each unit takes a place by a monster, swims there and bites; every bite tears off a piece of the monster.',
+    -- progress lines of the scenes (string.format patterns)
+    [3001] = 'Monsters brought down %d / %d   score %d   pieces torn off %d   units %d',
+    [3002] = 'Food eaten %d / %d   fish %d%s',
     [3003] = '   blur on',
+    [3004] = 'Surface in %d s   fish round the swimmer %d / %d   biting %d   waiting to be sent in %d   %s',
+    [3005] = 'leg held',
+    [3006] = 'leg torn off',
+    -- what a key that cannot act yet says
+    [3101] = 'The fish are not round the swimmer yet: press Space, then 1 once they are in place (%d ready).',
+    [3102] = 'The leg tears once the fish bite it: attack with 1 first. The tear comes with the next bite.',
+    [3103] = 'No fish left waiting to send in.',
+    [3104] = 'The fish are on their way round the swimmer: press 1 once they are in place (%d ready).',
+    -- the results
+    [3201] = 'The school brought the swimmer down',
+    [3202] = 'The swimmer reached the surface',
+    [3203] = 'The leg came off after %d s, with %d fish biting.',
+    [3204] = 'The swimmer got away with its leg. Send the fish round it sooner, and attack once they are in place.',
+    [3205] = 'The school ate its fill',
+    [3206] = '%d pieces of food in %d s.',
+    [3207] = 'The hunt is won',
+    [3208] = '%d monsters in %d s, score %d.',
+    -- the reward ad
+    [4001] = 'A word from our sponsors',
+    [4002] = 'Reward: %d bonus points in the next hunt',
+    [4003] = 'Bonus of %d points added to the score',
   },
 
-  -- what the menu tells of each scene: the language keys of its name, detail and key help, and the
-  -- ad placement offered on leaving it; which scenes there are, and their order, is the content's
-  -- scene list
+  -- what the menu tells of each scene: the language keys of its name, detail, aim and key help, and
+  -- the ad placement offered on leaving it; which scenes there are, and their order, is the
+  -- content's scene list (a scene's script is named in its scene file)
   sceneInfo = {
-    attack = { name = 2001, detail = 2101, help = 2201 },
-    school = { name = 2002, detail = 2102, help = 2202 },
-    hunt = { name = 2003, detail = 2103, help = 2203, ad = 'after_hunt' },
+    attack = { name = 2001, detail = 2101, aim = 2301, help = 2201 },
+    school = { name = 2002, detail = 2102, aim = 2302, help = 2202 },
+    hunt = { name = 2003, detail = 2103, aim = 2303, help = 2203, ad = 'after_hunt' },
   },
 }
 

@@ -5,6 +5,7 @@ gameEvents = {
   BACK_TO_MENU = 103,  -- {}
   PAUSE = 105,         -- { true when paused }
   AD_RESULT = 106,     -- { kind, placement }
+  RESTART_SCENE = 107, -- {}
 }
 
 local mgr = CS.CEventMgr.Instance

@@ -9,11 +9,16 @@ local Vector3 = CS.Engine.Vector3
 local huntScene = {
   unitCount = 8,
   monsterPlaces = { Vector3(-5, 0, 4), Vector3(5, 0, 4) },
-  monsterHp = 8,
+  monsterHp = 14,
+  respawnDelay = 1.5,
   unitSpeed = 4,
   biteInterval = 0.9,
+  -- seconds a trigger contact counts after the physics last reported it
+  contactHold = 0.25,
   fragmentScore = 1,
   killScore = 10,
+  -- the aim told as the scene starts; the hunt goes on after it
+  killGoal = 10,
 }
 
 local scene
@@ -30,7 +35,17 @@ function Monster:onDie()
   for _, unit in ipairs(scene.units) do
     if unit.monster == self then unit:release() end
   end
-  self:respawn()
+  self.respawnIn = scene.respawnDelay
+end
+
+-- a dead monster comes back at its place after a while
+function Monster:update(dt)
+  if self.respawnIn == nil then return end
+  self.respawnIn = self.respawnIn - dt
+  if self.respawnIn <= 0 then
+    self.respawnIn = nil
+    self:respawn()
+  end
 end
 
 function Monster:respawn()
@@ -49,8 +64,9 @@ function Monster:respawn()
   self.comp:UpdateKeys()
 end
 
-function Monster:hit(_unit)
+function Monster:hit(unit)
   if self.dying then return end
+  unit.bites = unit.bites + 1
   self.hp = self.hp - 1
   local fragment = self.comp:RandomGetFragment()
   if fragment then
@@ -66,51 +82,71 @@ function Monster:hit(_unit)
 end
 
 -- A unit's table: the native component passes trigger contacts and the bite's OnAttackEffect on.
+-- A unit bites while its mouth touches its monster: every contact (enter or stay) is stamped, and a
+-- stamp older than contactHold means the contact has ended (a respawned monster, a unit moved off).
 local Unit = {}
 Unit.__index = Unit
 
-function Unit:OnTriggerEnter(other)
+function Unit:touch(other)
   local monster = scene.monstersByNode[other.Node.InstanceId]
-  if monster and monster == self.monster then self.biting = true end
+  if monster and monster == self.monster then self.contactAt = scene.clock end
 end
 
-function Unit:OnTriggerStay(other)
-  local monster = scene.monstersByNode[other.Node.InstanceId]
-  if monster and monster == self.monster then self.biting = true end
-end
+function Unit:OnTriggerEnter(other) self:touch(other) end
+
+function Unit:OnTriggerStay(other) self:touch(other) end
 
 function Unit:OnCollisionEnter(_other) end
 
+function Unit:touching()
+  return self.contactAt ~= nil and scene.clock - self.contactAt <= scene.contactHold
+end
+
 function Unit:onAttackEffect()
-  if self.monster and not self.monster.dying then
+  if self.monster and not self.monster.dying and self:touching() then
     CS.CPlayFeedback.Bite(self.node.Position + self.node.Forward * 0.5)
     self.monster:hit(self)
   end
 end
 
 function Unit:release()
+  if self.monster then self.monster.hunters = self.monster.hunters - 1 end
   self.monster = nil
   self.point = nil
-  self.biting = false
+  self.contactAt = nil
 end
 
--- The next monster with a free hunt point hands one out.
+-- Of the monsters with a free hunt point (each hunter holds one until the monster dies), the one
+-- with the fewest hunters hands one out (the nearer on a tie), so the units spread over them.
 function Unit:findPoint()
+  local best
+  local pos = self.node.Position
   for _, monster in ipairs(scene.monsters) do
-    if not monster.dying then
-      local point = monster.comp:GetHuntPoint()
-      if point then
-        self.monster = monster
-        self.point = point
-        return
+    if not monster.dying and monster.hunters < monster.comp:GetHuntCount() then
+      if best == nil or monster.hunters < best.hunters
+        or (monster.hunters == best.hunters and (monster.node.Position - pos).sqrMagnitude < (best.node.Position - pos).sqrMagnitude) then
+        best = monster
       end
     end
   end
+  if best == nil then return end
+  self.point = best.comp:GetHuntPoint()
+  if self.point == nil then return end
+  self.monster = best
+  best.hunters = best.hunters + 1
+end
+
+-- without a hunt point a unit circles where it is until one comes free
+function Unit:wait(dt)
+  self.waitAngle = (self.waitAngle or 0) + dt
+  local node = self.node
+  node.Forward = Vector3(math.cos(self.waitAngle), 0, -math.sin(self.waitAngle))
+  node.Position = node.Position + node.Forward * (scene.unitSpeed * 0.25 * dt)
 end
 
 function Unit:update(dt)
   if not self.point then self:findPoint() end
-  if not self.point then return end
+  if not self.point then self:wait(dt) return end
   local pos = self.node.Position
   local target = self.point.Position
   local to = target - pos
@@ -122,7 +158,7 @@ function Unit:update(dt)
   local face = self.monster.node.Position - self.node.Position
   if face.sqrMagnitude > 0.0001 then self.node.Forward = face end
   self.cooldown = self.cooldown - dt
-  if self.biting and self.cooldown <= 0 and not self.monster.dying then
+  if self:touching() and self.cooldown <= 0 and not self.monster.dying then
     self.cooldown = scene.biteInterval
     self.animator:SetTrigger('Attack')
   end
@@ -145,7 +181,7 @@ function huntScene:addUnit()
   local id = #self.units + 1
   local a = id * 0.9
   local node = spawn('hunt.unit', self.unitRoot, 'unit' .. id, Vector3(math.cos(a) * 9, 0, -4 + math.sin(a) * 3))
-  local unit = setmetatable({ node = node, cooldown = math.random() * self.biteInterval, biting = false }, Unit)
+  local unit = setmetatable({ node = node, cooldown = math.random() * self.biteInterval, bites = 0 }, Unit)
   unit.this = unit
   unit.animator = node:Find('Model'):GetComponent(CS.Engine.Animator)
   node:GetComponent(CS.CUnitComponent):Init(unit)
@@ -155,6 +191,8 @@ end
 function huntScene:start(root)
   scene = self
   self.score, self.kills, self.fragments = 0, 0, 0
+  self.clock = 0
+  self.goalMet = false
   self.units, self.monsters, self.monstersByNode = {}, {}, {}
   self.blur = root:Find('Main Camera'):GetComponent(CS.GaussianBlur)
   self.blur.shader = CS.Engine.ShaderAsset('Shoal/GaussianBlur')
@@ -169,7 +207,7 @@ function huntScene:start(root)
   local monsterRoot = root:Find('Monsters')
   for i, place in ipairs(self.monsterPlaces) do
     local node = spawn('hunt.monster', monsterRoot, 'monster' .. i, place)
-    local monster = setmetatable({ node = node, comp = node:GetComponent(CS.CMonsterComponent) }, Monster)
+    local monster = setmetatable({ node = node, comp = node:GetComponent(CS.CMonsterComponent), hunters = 0 }, Monster)
     monster.this = monster
     monster.comp:Init(monster)
     monster:respawn()
@@ -177,15 +215,25 @@ function huntScene:start(root)
     self.monstersByNode[node.InstanceId] = monster
   end
   for _ = 1, self.unitCount do self:addUnit() end
+  -- the bonus a watched ad promised arrives with the next hunt
+  local bonus = sceneFlow ~= nil and sceneFlow:takeBonus() or 0
+  if bonus > 0 then
+    self.score = self.score + bonus
+    hud:note(string.format(configMgr:text(4003), bonus))
+  end
 end
 
 function huntScene:onUpdate(dt)
+  self.clock = self.clock + dt
+  for _, monster in ipairs(self.monsters) do monster:update(dt) end
   for _, unit in ipairs(self.units) do unit:update(dt) end
   if Input.GetKeyDown(KeyCode.Space) then self:addUnit() end
   if Input.GetKeyDown(KeyCode.B) then self.blur.Enabled = not self.blur.Enabled end
-  local m1, m2 = self.monsters[1], self.monsters[2]
-  hud:setStatus(string.format(configMgr:text(3001),
-    self.score, self.kills, self.fragments, #self.units, m1.comp:GetFragmentCount(), m2.comp:GetFragmentCount()))
+  if self.kills >= self.killGoal and not self.goalMet then
+    self.goalMet = true
+    hud:note(configMgr:text(3207) .. ': ' .. string.format(configMgr:text(3208), self.kills, math.floor(self.clock), self.score))
+  end
+  hud:setStatus(string.format(configMgr:text(3001), self.kills, self.killGoal, self.score, self.fragments, #self.units))
 end
 
 -- leaving: every clone goes back to its pool, then the pools are cleared

@@ -1,7 +1,9 @@
--- The main menu: title, a looping list of the game's scenes, enter and music buttons; it grows in
--- with its enter animation and shrinks away with its exit animation before a scene starts.
+-- The main menu: title, a looping list of the game's scenes, enter, music, settings and quit
+-- buttons; it grows in with its enter animation and shrinks away with its exit animation before a
+-- scene starts.
 require 'uiPool'
 require 'gameEvents'
+require 'settings'
 
 menu = { bundle = 'ui_menu', node = nil, selected = 1, tiles = {}, tileNodes = {}, leaving = false, list = nil }
 
@@ -60,7 +62,12 @@ function menu:show()
   enter:AddLongPress(function() self:showDetail() end, false)
   local music = uiPool.part(node, 'content/btn_music', CUIButton)
   music:AddClick(function() self:toggleMusic() end, false)
-  music:AddDoubleClick(function() self:restartMusic() end, false)
+  self.musicLabel = uiPool.part(node, 'content/btn_music/txt', CUIText)
+  self:showMusic()
+  uiPool.part(node, 'content/btn_settings', CUIButton):AddClick(function()
+    settings:open(function() self:showMusic() end)
+  end, false)
+  uiPool.part(node, 'content/btn_quit', CUIButton):AddClick(function() sceneFlow:quit() end, false)
 
   self:showList(uiPool.part(node, 'content/list_scenes', CUIList))
 
@@ -89,13 +96,20 @@ function menu:hide()
   self.node = nil
   self.title = nil
   self.detail = nil
+  self.musicLabel = nil
   self.list = nil
+  settings:close()
   uiPool.release(self.bundle)
 end
 
+-- the description line fades in whole: it reads as text from its first frame and wraps once
 function menu:say(text)
   tween:TransDoKill(self.detail, false)
-  tween:Text(self.detail, text, 0.5)
+  local line = self.detail:GetComponent(CUIText)
+  line.Value = text
+  local c = line.Color
+  line.Color = CS.Engine.Color(c.r, c.g, c.b, 0)
+  tween:Fade(self.detail, 1, 0.35)
 end
 
 function menu:select(index)
@@ -194,10 +208,15 @@ function menu:enter()
   self.node:GetComponent(CCombinationAnimation):ExecuteAnimation(false)
 end
 
--- keys: left and right scroll to the next scene, return enters it
+-- keys: left and right scroll to the next scene, return enters it; with the settings open, Escape
+-- closes them and the menu waits
 function menu:update()
   if self.node == nil or self.leaving or self.list == nil then return end
   local Input, KeyCode = CS.Engine.Input, CS.Engine.KeyCode
+  if settings:isOpen() then
+    if Input.GetKeyDown(KeyCode.Escape) then settings:close() end
+    return
+  end
   if Input.GetMouseButtonDown(0) and self.list.moving then
     -- a press takes the list over from a glide
     tween:TransDoKill(self.list.content, false)
@@ -218,17 +237,16 @@ function menu:back()
   self.node:GetComponent(CCombinationAnimation):ExecuteAnimation(true)
 end
 
+-- the switch is the player's setting: it holds in every scene and the next time the game starts
 function menu:toggleMusic()
   click()
-  local audio = CS.CAudioMgr.Instance
-  audio.musicSwitch = not audio.musicSwitch
-  self:say(configMgr:text(audio.musicSwitch and 1007 or 1008))
+  settings:setMusicOn(not settings.musicOn)
+  self:showMusic()
+  self:say(configMgr:text(settings.musicOn and 1007 or 1008))
 end
 
-function menu:restartMusic()
-  local audio = CS.CAudioMgr.Instance
-  audio:StopMusic()
-  audio:PlayMusic('main', true)
+function menu:showMusic()
+  if self.musicLabel ~= nil then self.musicLabel.Value = configMgr:text(settings.musicOn and 1006 or 1009) end
 end
 
 return menu

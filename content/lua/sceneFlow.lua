@@ -3,8 +3,10 @@ require 'gameEvents'
 require 'menu'
 require 'hud'
 require 'platform'
+require 'settings'
 
-sceneFlow = { current = nil, pending = nil }
+-- an ad is offered on leaving a scene that has one only after a real stay, and a few times a session
+sceneFlow = { current = nil, pending = nil, adsShown = 0, adsPerSession = 2, adAfterSeconds = 30, bonus = 0, bonusPerAd = 20 }
 
 local scenes = CS.Engine.SceneRegistry.Current
 
@@ -23,8 +25,10 @@ end
 function sceneFlow:init()
   gameEvents.on(gameEvents.ENTER_SCENE, function(index) self.pending = function() self:enter(index) end end)
   gameEvents.on(gameEvents.BACK_TO_MENU, function() self.pending = function() self:leave() end end)
+  gameEvents.on(gameEvents.RESTART_SCENE, function() self.pending = function() self:restart() end end)
   gameEvents.on(gameEvents.AD_RESULT, function(kind) self:onAd(kind) end)
   gameEvents.on(gameEvents.PAUSE, function(paused) self:onPause(paused) end)
+  settings:load()
   hud:init()
   platform:init()
   self.bootScene = scenes.ActiveSceneName
@@ -36,7 +40,9 @@ end
 
 function sceneFlow:update()
   if self.current == nil then self:adoptOpened() end
+  settings:update()
   menu:update()
+  if not self.waitingForAd then hud:update(CS.Engine.Time.UnscaledDeltaTime) end
   local pending = self.pending
   if pending ~= nil then
     self.pending = nil
@@ -55,6 +61,7 @@ function sceneFlow:adoptOpened(atBoot)
       menuCamera(false)
       self.loaded = active
       self.current = scene
+      self.enteredAt = CS.Engine.Time.UnscaledTotalTime
       platform:levelStart(scene.scene)
       gameEvents.send(gameEvents.SCENE_READY, index)
       return
@@ -78,8 +85,38 @@ function sceneFlow:enter(index)
   scenes:LoadAdditive(data)
   self.loaded = data.Name
   self.current = scene
+  self.currentIndex = index
+  self.enteredAt = CS.Engine.Time.UnscaledTotalTime
   platform:levelStart(scene.scene)
   gameEvents.send(gameEvents.SCENE_READY, index)
+end
+
+-- the same scene from its start, without the menu in between
+function sceneFlow:restart()
+  local scene = self.current
+  if scene == nil or self.waitingForAd then return end
+  platform:levelEnd(scene.scene)
+  CS.CSceneScript.StopScene(self.loaded)
+  hud:hide()
+  self.current = nil
+  scenes:Unload(self.loaded)
+  self.loaded = nil
+  for index, s in ipairs(configMgr.scenes) do
+    if s == scene then self:enter(index) return end
+  end
+end
+
+-- an ad after a stay long enough, while the session's few are not used up
+function sceneFlow:offersAd(scene)
+  return scene.ad ~= nil and self.adsShown < self.adsPerSession
+    and CS.Engine.Time.UnscaledTotalTime - (self.enteredAt or 0) >= self.adAfterSeconds
+end
+
+-- a bonus an ad earned, handed to the next scene that scores (once)
+function sceneFlow:takeBonus()
+  local bonus = self.bonus
+  self.bonus = 0
+  return bonus
 end
 
 -- a scene that offers an ad on leaving goes back to the menu once the ad has ended
@@ -91,7 +128,8 @@ function sceneFlow:leave()
   platform:levelEnd(scene.scene)
   -- the scene's script stops while the scene is whole; it ticks no more (an ad may still run over it)
   CS.CSceneScript.StopScene(self.loaded)
-  if scene.ad ~= nil and platform:showAd(scene.ad) then
+  if self:offersAd(scene) and platform:showAd(scene.ad) then
+    self.adsShown = self.adsShown + 1
     self.waitingForAd = true
   else
     self:backToMenu()
@@ -112,11 +150,22 @@ function sceneFlow:onPause(paused)
   blur.Enabled = paused
 end
 
+-- the ad's reward is the bonus it promised, there the moment the ad has run to its end
 function sceneFlow:onAd(kind)
+  if kind == 'rewarded' then self.bonus = self.bonus + self.bonusPerAd end
   if self.waitingForAd and kind ~= 'shown' then
     self.waitingForAd = false
-    self.pending = function() self:backToMenu() end
+    self.pending = function()
+      self:backToMenu()
+      if kind == 'rewarded' then menu:say(string.format(configMgr:text(4002), self.bonus)) end
+    end
   end
+end
+
+-- the client ends after this frame; the settings are stored already
+function sceneFlow:quit()
+  print('the player quits')
+  CS.Engine.Application.Quit()
 end
 
 function sceneFlow:backToMenu()

@@ -14,6 +14,8 @@ local schoolScene = {
   eatDistance = 0.6,
   spawnRadius = 7,
   poolName = 'school.fish',
+  -- the aim told as the scene starts; the school goes on feeding after it
+  foodGoal = 20,
 }
 
 -- Every steering velocity is divided by seven times the speed limit before the clamp, so the
@@ -58,6 +60,7 @@ function schoolScene:start(root)
   local items = root:Find('FoodItems')
   for i = 0, items.ChildCount - 1 do self.food[#self.food + 1] = items:GetChild(i) end
   self.eaten = 0
+  self.goalMet = false
   self.time = 0
 
   local q = CS.YuQun.GetInstant()
@@ -125,8 +128,11 @@ function schoolScene:onUpdate(dt)
   if Input.GetKeyDown(KeyCode.R) then
     for _, item in ipairs(self.food) do item.Position = around(self.anchor.Position, 9) end
   end
-  local q = CS.YuQun.GetInstant()
-  hud:setStatus(string.format(configMgr:text(3002), self.fish.ChildCount, self.eaten, q.maxSpeed,
+  if self.eaten >= self.foodGoal and not self.goalMet then
+    self.goalMet = true
+    hud:note(configMgr:text(3205) .. ': ' .. string.format(configMgr:text(3206), self.eaten, math.floor(self.time)))
+  end
+  hud:setStatus(string.format(configMgr:text(3002), self.eaten, self.foodGoal, self.fish.ChildCount,
     self.blur.Enabled and configMgr:text(3003) or ''))
 end
 

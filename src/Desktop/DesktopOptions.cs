@@ -10,6 +10,8 @@ public sealed class DesktopOptions
     public float? FixedDeltaTime { get; private set; }
     public string? Screenshot { get; private set; }
     public string? LogFile { get; private set; }
+    /// <summary>The lowest level the console and the log file show (debug adds the per-frame diagnostics).</summary>
+    public Engine.LogLevel LogLevel { get; private set; } = Engine.LogLevel.Info;
     public string? PersistentDir { get; private set; }
     public string? PackageDir { get; private set; }
     public string? InputFile { get; private set; }
@@ -34,6 +36,8 @@ public sealed class DesktopOptions
           --fixed-dt S          every frame lasts S seconds of game time (deterministic runs)
           --screenshot FILE     write a PNG of the last frame (needs the window)
           --log FILE            write every log line to FILE, prefixed "[I] ", "[W] " or "[E] "
+          --log-level LEVEL     the lowest level the console and the log file show: debug (adds the per-frame
+                                diagnostics, prefixed "[D] "), info (default), warning or error
           --persistent DIR      persistent data folder (default: $XDG_DATA_HOME/shoal, else ~/.local/share/shoal)
           --package DIR         packaged content folder, named StreamingAssets (default: beside the program)
           --input FILE          scripted input: lines "frame event args" (keydown W, mousemove 10 20, touchdown 1 10 20 ...)
@@ -60,6 +64,15 @@ public sealed class DesktopOptions
             return (w, h);
         throw new ArgumentException($"--window needs WIDTHxHEIGHT, each from {MinWindowSide} to {MaxWindowSide} pixels");
     }
+
+    private static Engine.LogLevel ParseLevel(string text) => text.ToLowerInvariant() switch
+    {
+        "debug" => Engine.LogLevel.Debug,
+        "info" => Engine.LogLevel.Info,
+        "warning" => Engine.LogLevel.Warning,
+        "error" => Engine.LogLevel.Error,
+        _ => throw new ArgumentException($"--log-level needs debug, info, warning or error, not \"{text}\""),
+    };
 
     private const int MinWindowSide = 200, MaxWindowSide = 16384;
 
@@ -88,6 +101,7 @@ public sealed class DesktopOptions
                     break;
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--log": o.LogFile = Value(); break;
+                case "--log-level": o.LogLevel = ParseLevel(Value()); break;
                 case "--persistent": o.PersistentDir = Value(); break;
                 case "--package": o.PackageDir = Value(); break;
                 case "--input": o.InputFile = Value(); break;

@@ -27,12 +27,12 @@ public static class Program
             return 0;
         }
 
-        var console = new ConsoleLogSink();
+        var console = new ConsoleLogSink(options.LogLevel);
         Log.AddSink(console);
         FileLogSink? file = null;
         try
         {
-            if (options.LogFile is not null) Log.AddSink(file = new FileLogSink(options.LogFile));
+            if (options.LogFile is not null) Log.AddSink(file = new FileLogSink(options.LogFile, options.LogLevel));
             return Run(options);
         }
         finally
@@ -108,6 +108,7 @@ public static class Program
         }
 
         SceneRenderer? renderer = null;
+        RaylibInput? input = null;
         IAudioDevice? audio = null;
         if (!options.Headless)
         {
@@ -117,7 +118,8 @@ public static class Program
             // a window dragged smaller than this would squeeze the UI past reading
             Raylib.SetWindowMinSize(320, 200);
             Raylib.SetExitKey(KeyboardKey.Null);
-            runtime.AddInputSource(new RaylibInput());
+            input = new RaylibInput();
+            runtime.AddInputSource(input);
             renderer = new SceneRenderer();
             runtime.Renderer = renderer;
             audio = RaylibAudioDevice.Open();
@@ -147,6 +149,7 @@ public static class Program
             debug?.Dispose();
             reload?.Dispose();
             renderer?.Dispose();
+            input?.Dispose();
             (audio as IDisposable)?.Dispose();
             if (!options.Headless) Raylib.CloseWindow();
         }

@@ -5,7 +5,8 @@ using Raylib_cs;
 namespace Desktop;
 
 /// <summary>
-/// Keys of the window rather than of the game: F11 switches between the window and full screen,
+/// Keys of the window rather than of the game: F11 switches between the window and full screen
+/// (the screen's full-screen flag, which the game's settings set too, and the window follows),
 /// F3 shows or hides the frame time in the top right corner (the game's own smoothed frame counter)
 /// and, under it, where the last second's frames went.
 /// </summary>
@@ -20,7 +21,9 @@ internal sealed class WindowKeys
     /// <summary>Acts on the keys pressed in the frame just run; <paramref name="window"/> is false headless.</summary>
     public void Update(Runtime runtime, bool window)
     {
-        if (window && runtime.Input.GetKeyDown(FullScreen)) Raylib.ToggleBorderlessWindowed();
+        if (runtime.Input.GetKeyDown(FullScreen)) Screen.FullScreen = !Screen.FullScreen;
+        // the game's settings ask through the screen's flag as well
+        if (window && Screen.FullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
         if (runtime.Input.GetKeyDown(FrameTime)) ToggleFrameTime();
         // the corner moves with the window's size
         if (_frameTime is { IsDestroyed: false } node && node.GetComponent<OverlayText>() is { } text) text.ScreenPosition = new Vector2(Screen.Width - FrameTimeWidth, 10f);

@@ -10,7 +10,10 @@ public sealed class DesktopOptionsTests
             "--headless", "--frames", "10", "--fixed-dt", "0.02", "--log", "l.txt", "--persistent", "p",
             "--package", "x/StreamingAssets", "--input", "i.txt", "--settings", "s.json",
             "--update-endpoint", "http://127.0.0.1:8765", "--set", "encode_key=abcdefgh", "--window", "960x540",
+            "--log-level", "Debug",
         ]);
+        Assert.Equal(Engine.LogLevel.Debug, o.LogLevel);
+        Assert.Equal(Engine.LogLevel.Info, DesktopOptions.Parse([]).LogLevel);
         Assert.Equal((960, 540), o.WindowSize);
         Assert.True(o.Headless);
         Assert.Equal(10, o.Frames);
@@ -31,6 +34,7 @@ public sealed class DesktopOptionsTests
     [InlineData(new[] { "--window", "100x540" }, "from 200")]
     [InlineData(new[] { "--window", "99999x540" }, "WIDTHxHEIGHT")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "needs the window")]
+    [InlineData(new[] { "--log-level", "verbose" }, "debug, info, warning or error")]
     public void Bad_options_are_refused_with_a_message(string[] args, string expected)
     {
         var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));

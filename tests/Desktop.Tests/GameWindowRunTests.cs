@@ -16,7 +16,7 @@ public sealed class GameWindowRunTests : IDisposable
     private static readonly string Shots = Path.Combine(AppContext.BaseDirectory, "screenshots");
 
     // screen points (origin bottom left, 1280 x 720) of the buttons the generated templates place
-    private const string Enter = "470 100", Pause = "1160 60", Resume = "640 300", Back = "120 60";
+    private const string Enter = "310 62", Pause = "1170 52", Resume = "640 420", Back = "110 52";
 
     public void Dispose()
     {
@@ -80,8 +80,8 @@ public sealed class GameWindowRunTests : IDisposable
     /// <summary>Left and right end of the selected tile's colour along the scene list's middle row, in pixels.</summary>
     private static (int Left, int Right) SelectedTileSpan(Image img)
     {
-        // the list sits 20 units above the screen's centre; the selected tile is painted (51, 140, 178)
-        int y = img.Height / 2 - 20 * img.Height / 720, left = int.MaxValue, right = -1;
+        // the list sits at the screen's centre; the selected tile is painted (51, 140, 178)
+        int y = img.Height / 2, left = int.MaxValue, right = -1;
         for (int x = 0; x < img.Width; x++)
         {
             Color c = Raylib.GetImageColor(img, x, y);
@@ -96,7 +96,7 @@ public sealed class GameWindowRunTests : IDisposable
     public async Task The_selected_scene_tile_is_drawn_at_the_centre_at_rest_and_after_a_drag_and_snap()
     {
         // at rest, then dragged to the left by two thirds of a tile and let go: the list snaps to the next tile
-        string drag = string.Join("\n", Enumerable.Range(0, 9).Select(i => $"{2 * Second + 1 + i} mousemove {640 - 25 * i} 380"));
+        string drag = string.Join("\n", Enumerable.Range(0, 9).Select(i => $"{2 * Second + 1 + i} mousemove {640 - 16 * i} 380"));
         var runs = new (string Name, IEnumerable<string>[] Input)[]
         {
             ("menu-rest", []),
@@ -134,8 +134,9 @@ public sealed class GameWindowRunTests : IDisposable
             // the other scenes picked with the arrow keys and entered with return
             ("school", 6 * Second, [Key(2 * Second, "RightArrow"), Key(2 * Second + 10, "Return")]),
             ("hunt", 6 * Second, [Key(2 * Second, "RightArrow"), Key(2 * Second + 5, "RightArrow"), Key(2 * Second + 10, "Return")]),
-            ("hunt-ad", 7 * Second, [Key(2 * Second, "LeftArrow"), Key(2 * Second + 10, "Return"), Click(5 * Second, Back)]),
-            ("after-hunt", 11 * Second, [Key(2 * Second, "LeftArrow"), Key(2 * Second + 10, "Return"), Click(5 * Second, Back)]),
+            // an ad only after a real stay in the hunt: more than half a minute
+            ("hunt-ad", 36 * Second, [Key(2 * Second, "LeftArrow"), Key(2 * Second + 10, "Return"), Click(35 * Second, Back)]),
+            ("after-hunt", 41 * Second, [Key(2 * Second, "LeftArrow"), Key(2 * Second + 10, "Return"), Click(35 * Second, Back)]),
         };
         // the runs are paced at the game's frame rate, so they run side by side
         var played = await Task.WhenAll(runs.Select(r => Play(r.Name, r.Frames, r.Clicks)));
@@ -153,20 +154,22 @@ public sealed class GameWindowRunTests : IDisposable
                 if (name is "back-to-menu" or "hunt-ad" or "after-hunt") Assert.Contains($"[I] scene {scene} ends", log);
                 if (name == "after-hunt") Assert.Contains("[I] ad rewarded for after_hunt", log);
             }
-            // the menu panel fills the window; its enter button sits low on the left of the centre
+            // the menu panel fills the window; its enter button sits in the bottom row, the first of four
             Assert.True(Count(images["menu"], (0f, 0f, 1f, 0.2f), MenuPanelColour) > 20000, "no menu panel");
-            Assert.True(Count(images["menu"], (0.27f, 0.8f, 0.45f, 0.9f), ButtonColour) > 2000, "no enter button");
+            Assert.True(Count(images["menu"], (0.17f, 0.88f, 0.31f, 0.95f), ButtonColour) > 2000, "no enter button");
             // in the scene the menu's buttons are gone and the HUD's back button is at the bottom left
-            Assert.True(Count(images["attack"], (0.27f, 0.8f, 0.45f, 0.9f), ButtonColour) < 200, "the menu still covers the scene");
-            Assert.True(Count(images["attack"], (0.02f, 0.87f, 0.17f, 0.97f), ButtonColour) > 1000, "no back button");
-            Assert.True(Count(images["attack-paused"], (0.39f, 0.55f, 0.61f, 0.64f), ButtonColour) > 1000, "no resume button");
-            Assert.True(Count(images["back-to-menu"], (0.27f, 0.8f, 0.45f, 0.9f), ButtonColour) > 2000, "not back at the menu");
+            Assert.True(Count(images["attack"], (0.17f, 0.88f, 0.31f, 0.95f), ButtonColour) < 200, "the menu still covers the scene");
+            Assert.True(Count(images["attack"], (0.02f, 0.92f, 0.15f, 0.97f), ButtonColour) > 1000, "no back button");
+            Assert.True(Count(images["attack-paused"], (0.39f, 0.38f, 0.61f, 0.45f), ButtonColour) > 1000, "no resume button");
+            Assert.True(Count(images["back-to-menu"], (0.17f, 0.88f, 0.31f, 0.95f), ButtonColour) > 2000, "not back at the menu");
             foreach (string name in new[] { "school", "hunt" })
             {
-                Assert.True(Count(images[name], (0.27f, 0.8f, 0.45f, 0.9f), ButtonColour) < 200, name + ": the menu still covers the scene");
-                Assert.True(Count(images[name], (0.02f, 0.87f, 0.17f, 0.97f), ButtonColour) > 1000, name + ": no back button");
+                Assert.True(Count(images[name], (0.17f, 0.88f, 0.31f, 0.95f), ButtonColour) < 200, name + ": the menu still covers the scene");
+                Assert.True(Count(images[name], (0.02f, 0.92f, 0.15f, 0.97f), ButtonColour) > 1000, name + ": no back button");
             }
-            Assert.True(Count(images["after-hunt"], (0.27f, 0.8f, 0.45f, 0.9f), ButtonColour) > 2000, "not back at the menu after the ad");
+            Assert.True(Count(images["after-hunt"], (0.17f, 0.88f, 0.31f, 0.95f), ButtonColour) > 2000, "not back at the menu after the ad");
+            // the ad's panel over the hunt
+            Assert.True(Count(images["hunt-ad"], (0.3f, 0.3f, 0.7f, 0.7f), (24, 92, 140)) > 20000, "no ad over the hunt");
         }
         finally
         {
@@ -184,7 +187,7 @@ public sealed class GameWindowRunTests : IDisposable
             Assert.DoesNotContain("[E] ", log.Replace("[E] request update_control.txt : ", ""));
             // the menu lies where it lies in the full-size window, at the window's scale
             Assert.True(Count(shot, (0f, 0f, 1f, 0.2f), MenuPanelColour) > 20000 * 0.75f * 0.75f, "no menu panel");
-            Assert.True(Count(shot, (0.27f, 0.8f, 0.45f, 0.9f), ButtonColour) > 2000 * 0.75f * 0.75f, "no enter button");
+            Assert.True(Count(shot, (0.17f, 0.88f, 0.31f, 0.95f), ButtonColour) > 2000 * 0.75f * 0.75f, "no enter button");
             // the frame time, light yellow, in the top right corner
             Assert.True(Count(shot, (0.78f, 0f, 1f, 0.08f), (255, 255, 153)) > 30, "no frame time");
         }
@@ -206,6 +209,68 @@ public sealed class GameWindowRunTests : IDisposable
         finally
         {
             Raylib.UnloadImage(shot);
+        }
+    }
+
+    [Fact]
+    public async Task The_aims_the_key_help_and_the_settings_are_drawn_and_the_layout_holds_at_4_to_3_and_600_by_700()
+    {
+        var runs = new (string Name, int Frames, IEnumerable<string>[] Input, string[] Options)[]
+        {
+            ("aim-attack", 4 * Second, [Key(2 * Second, "Return")], []),
+            ("aim-school", 4 * Second, [Key(2 * Second, "RightArrow"), Key(2 * Second + 10, "Return")], []),
+            ("aim-hunt", 5 * Second, [Key(2 * Second, "LeftArrow"), Key(2 * Second + 10, "Return")], []),
+            ("key-help", 5 * Second, [Key(2 * Second, "Return"), Key(4 * Second, "H")], []),
+            ("settings", 3 * Second, [Click(2 * Second, "750 62")], []),
+            ("menu-4x3", 2 * Second, [], ["--window", "960x720"]),
+            ("attack-4x3", 4 * Second, [Key(2 * Second, "Return")], ["--window", "960x720"]),
+            ("menu-600x700", 2 * Second, [], ["--window", "600x700"]),
+            ("paused-600x700", 4 * Second, [Key(2 * Second, "Return"), Key(3 * Second, "Escape")], ["--window", "600x700"]),
+        };
+        var played = await Task.WhenAll(runs.Select(r => Play(r.Name, r.Frames, r.Input, r.Options)));
+        var images = runs.Zip(played).ToDictionary(r => r.First.Name, r => r.Second.Shot);
+        try
+        {
+            foreach (((string name, _, _, _), (string log, _)) in runs.Zip(played))
+                Assert.DoesNotContain(log.Split('\n'), l => l.StartsWith("[E] ", StringComparison.Ordinal) && !l.StartsWith("[E] request update_control.txt : ", StringComparison.Ordinal));
+            // each scene's aim on its dark panel under the progress line
+            foreach (string name in new[] { "aim-attack", "aim-school", "aim-hunt" })
+                Assert.True(Count(images[name], (0.2f, 0.1f, 0.8f, 0.25f), (5, 26, 46)) > 20000, name + ": no aim panel");
+            // the seabed fades into the water: down the window's left edge no row stands out from the
+            // next (a seabed's far edge drew a line across the view)
+            Image hunt = images["aim-hunt"];
+            float Row(int y)
+            {
+                float sum = 0f;
+                for (int x = hunt.Width / 50; x < hunt.Width / 7; x++)
+                {
+                    Color c = Raylib.GetImageColor(hunt, x, y);
+                    sum += c.R + c.G + c.B;
+                }
+                return sum / (hunt.Width / 7 - hunt.Width / 50) / 3f;
+            }
+            for (int y = hunt.Height * 8 / 100; y < hunt.Height * 6 / 10; y++)
+                Assert.True(MathF.Abs(Row(y + 1) - Row(y)) < 6f, $"a seam across the hunt's view at row {y}: {Row(y):0.0} then {Row(y + 1):0.0}");
+            // the key help fills the window with its panel
+            Assert.True(Count(images["key-help"], (0.05f, 0.1f, 0.95f, 0.85f), (5, 26, 46)) > 150000, "no key help");
+            // the settings' box and its buttons over the menu
+            Assert.True(Count(images["settings"], (0.24f, 0.22f, 0.76f, 0.78f), ButtonColour) > 10000, "no settings buttons");
+            foreach (string name in new[] { "menu-4x3", "menu-600x700" })
+            {
+                Image img = images[name];
+                // the menu's four buttons in the bottom row, the first and the last inside the window's edges
+                Assert.True(Count(img, (0f, 0.85f, 0.2f, 1f), ButtonColour) > 1500, name + ": no Enter at the bottom left");
+                Assert.True(Count(img, (0.8f, 0.85f, 1f, 1f), ButtonColour) > 1500, name + ": no Quit at the bottom right");
+            }
+            Image attack = images["attack-4x3"];
+            Assert.True(Count(attack, (0f, 0.85f, 0.2f, 1f), ButtonColour) > 1500, "4:3: no Back at the bottom left");
+            Assert.True(Count(attack, (0.8f, 0.85f, 1f, 1f), ButtonColour) > 1500, "4:3: no Pause at the bottom right");
+            // the pause screen's four buttons in the middle of the tall window
+            Assert.True(Count(images["paused-600x700"], (0.2f, 0.35f, 0.8f, 0.75f), ButtonColour) > 30000, "600x700: no pause buttons");
+        }
+        finally
+        {
+            foreach (Image img in images.Values) Raylib.UnloadImage(img);
         }
     }
 }

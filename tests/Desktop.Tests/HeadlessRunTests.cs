@@ -14,16 +14,22 @@ public sealed class HeadlessRunTests : IDisposable
 
     private (int Code, string Log) Run(params string[] args)
     {
+        var (code, log, _) = RunWithConsole(args);
+        return (code, log);
+    }
+
+    private (int Code, string Log, string Console) RunWithConsole(params string[] args)
+    {
         string client = ClientPath();
         string log = Path.Combine(_dir, "run.log");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string a in (string[])[client, "--headless", "--persistent", Path.Combine(_dir, "persistent"), "--log", log, .. args])
             start.ArgumentList.Add(a);
         using Process p = Process.Start(start)!;
-        p.StandardOutput.ReadToEndAsync();
-        p.StandardError.ReadToEndAsync();
+        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(60_000), "the client did not finish");
-        return (p.ExitCode, File.ReadAllText(log));
+        return (p.ExitCode, File.ReadAllText(log), stdout.Result + stderr.Result);
     }
 
     // The client as its own build left it, packaged content beside it: tests/Desktop.Tests/bin/CONFIG/TFM -> src/Desktop/bin/CONFIG/TFM.
@@ -71,5 +77,24 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(0, code);
         Assert.Contains(settings, log);
         Assert.Contains(package, log);
+    }
+
+    [Fact]
+    public void The_per_frame_diagnostics_are_debug_lines_that_only_log_level_debug_shows()
+    {
+        Directory.CreateDirectory(_dir);
+        // the swimmer's dive logs its distance to the water every physics tick
+        string[] attack = ["--frames", "200", "--fixed-dt", "0.0222", "--update-endpoint", "http://127.0.0.1:1", "--scene", "attack"];
+        var (code, log, console) = RunWithConsole(attack);
+        Assert.Equal(0, code);
+        Assert.Contains("[I] luaMain.init: ", log);
+        Assert.DoesNotContain("距离:", log);
+        Assert.DoesNotContain("距离:", console);
+
+        var (debugCode, debugLog, debugConsole) = RunWithConsole([.. attack, "--log-level", "debug"]);
+        Assert.Equal(0, debugCode);
+        Assert.Contains("[D] 距离:", debugLog);
+        Assert.Contains("[D] 距离:", debugConsole);
+        Assert.Contains("[I] luaMain.init: ", debugLog);
     }
 }

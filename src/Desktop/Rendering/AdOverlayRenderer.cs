@@ -1,3 +1,4 @@
+using System.Globalization;
 using DesktopNative;
 using Engine;
 using Raylib_cs;
@@ -7,19 +8,22 @@ namespace Desktop.Rendering;
 
 /// <summary>
 /// Draws the desktop stand-in ad over the whole window while the runtime's ad player shows one:
-/// a dimmed screen, a panel with the placement, a countdown bar and how to close it. Call it
+/// a dimmed screen, a panel, a countdown bar to the reward and how to skip it, in the game's font.
+/// The placement is the game's own name for where the ad was asked for and is not shown. Call it
 /// last inside the frame's drawing, after the scene and the UI.
 /// </summary>
-public static class AdOverlayRenderer
+internal static class AdOverlayRenderer
 {
     public static readonly Color Dim = new(0, 0, 0, 200);
     public static readonly Color Panel = new(24, 92, 140, 255);
     public static readonly Color Bar = new(250, 200, 40, 255);
 
-    public static void Draw(Runtime runtime)
+    private static readonly Engine.Color Text = new(0.93f, 0.97f, 1f);
+
+    public static void Draw(Runtime runtime, UiRenderer ui)
     {
         AdPlayer? player = runtime.FindSystem<AdPlayer>();
-        if (player?.Current is not { } ad) return;
+        if (player?.Current is null) return;
 
         int width = Raylib.GetScreenWidth();
         int height = Raylib.GetScreenHeight();
@@ -31,18 +35,17 @@ public static class AdOverlayRenderer
 
         int title = Math.Max(10, panelH / 8);
         int small = Math.Max(10, title / 2);
-        Centered("ADVERTISEMENT", y + panelH / 8, title, width);
-        Centered(ad.Placement, y + panelH / 8 + title + small, small, width);
+        int left = x + panelW / 10;
+        ui.DrawScreenText("Advertisement", new Engine.Vector2(left, y + panelH / 8), title, Text);
+        ui.DrawScreenText("Watch it to the end for your reward.", new Engine.Vector2(left, y + panelH / 8 + title + small), small, Text);
 
-        float left = player.Remaining;
-        float done = player.Duration > 0f ? 1f - left / player.Duration : 1f;
+        float remaining = player.Remaining;
+        float done = player.Duration > 0f ? 1f - remaining / player.Duration : 1f;
         int barW = panelW * 4 / 5, barH = Math.Max(4, panelH / 16);
         int barX = (width - barW) / 2, barY = y + panelH - panelH / 4;
         Raylib.DrawRectangle(barX, barY, barW, barH, new Color(0, 0, 0, 120));
         Raylib.DrawRectangle(barX, barY, (int)(barW * Math.Clamp(done, 0f, 1f)), barH, Bar);
-        Centered($"reward in {MathF.Ceiling(left):0} s - Esc to close", barY + barH + small / 2, small, width);
+        string countdown = string.Create(CultureInfo.InvariantCulture, $"Reward in {MathF.Ceiling(remaining):0} s   (Escape skips it, without the reward)");
+        ui.DrawScreenText(countdown, new Engine.Vector2(barX, barY + barH + small / 2), small, Text);
     }
-
-    private static void Centered(string text, int y, int size, int width) =>
-        Raylib.DrawText(text, (width - Raylib.MeasureText(text, size)) / 2, y, size, Color.White);
 }

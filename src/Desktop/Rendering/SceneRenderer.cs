@@ -46,7 +46,7 @@ internal sealed unsafe partial class SceneRenderer : IRenderer, IDisposable
         foreach (EngineCamera cam in cameras) DrawCamera(cam);
         _ui.Draw(runtime);
         foreach (OverlayText o in _overlays) _ui.DrawScreenText(o.Text, o.ScreenPosition, o.FontSize, o.Color);
-        AdOverlayRenderer.Draw(runtime);
+        AdOverlayRenderer.Draw(runtime, _ui);
         if (ScreenshotPath is not null)
         {
             Rlgl.DrawRenderBatchActive(); // batched 2D drawing reaches the framebuffer only when flushed

@@ -142,17 +142,23 @@ public sealed class Camera : Component
     }
 }
 
-/// <summary>Size of the drawing surface in pixels (per engine scope); the window sets it, headless runs keep the default.</summary>
+/// <summary>
+/// Size of the drawing surface in pixels (per engine scope); the window sets it, headless runs keep
+/// the default. <see cref="FullScreen"/> is what the game asks of the window; the window follows it
+/// (and sets it when its own key switches).
+/// </summary>
 public static class Screen
 {
     private sealed class Size
     {
         public int Width = 1280;
         public int Height = 720;
+        public bool FullScreen;
     }
 
     private static readonly ScopeLocal<Size> Scoped = new(static () => new Size());
 
     public static int Width { get => Scoped.Value.Width; set => Scoped.Value.Width = value; }
     public static int Height { get => Scoped.Value.Height; set => Scoped.Value.Height = value; }
+    public static bool FullScreen { get => Scoped.Value.FullScreen; set => Scoped.Value.FullScreen = value; }
 }

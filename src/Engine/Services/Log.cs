@@ -3,11 +3,15 @@ using System.Text;
 
 namespace Engine;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>How much a line matters; debug lines (per-frame diagnostics) sit below information.</summary>
+public enum LogLevel { Debug = -1, Info, Warning, Error }
 
-/// <summary>Receives every log line; sinks must be safe to call from any thread.</summary>
+/// <summary>Receives the log lines at or above its level; sinks must be safe to call from any thread.</summary>
 public interface ILogSink
 {
+    /// <summary>The lowest level the sink takes; fixed for the sink's life.</summary>
+    LogLevel Minimum => LogLevel.Info;
+
     void Write(LogLevel level, ReadOnlySpan<char> message);
 }
 
@@ -17,7 +21,7 @@ public interface IExceptionSink
     void Write(Exception e, string? context);
 }
 
-/// <summary>The engine's log: three levels, any number of sinks. Sinks belong to the engine scope they were added in.</summary>
+/// <summary>The engine's log: four levels, any number of sinks, each with its own lowest level. Sinks belong to the engine scope they were added in.</summary>
 public static class Log
 {
     private sealed class Outlets
@@ -25,7 +29,15 @@ public static class Log
         public readonly Lock Gate = new();
         public volatile ILogSink[] Sinks = [];
         public volatile IExceptionSink[] ExceptionSinks = [];
+        // the lowest level any sink takes: lines below it are not even formatted
+        public volatile int Lowest = int.MaxValue;
         public readonly RepeatedLines Repeats = new(TimeSpan.FromSeconds(10), burst: 10);
+
+        public void Set(ILogSink[] sinks)
+        {
+            Sinks = sinks;
+            Lowest = sinks.Length == 0 ? int.MaxValue : sinks.Min(s => (int)s.Minimum);
+        }
     }
 
     private static readonly ScopeLocal<Outlets> Scoped = new(static () => new Outlets());
@@ -33,13 +45,13 @@ public static class Log
     public static void AddSink(ILogSink sink)
     {
         Outlets o = Scoped.Value;
-        lock (o.Gate) o.Sinks = [.. o.Sinks, sink];
+        lock (o.Gate) o.Set([.. o.Sinks, sink]);
     }
 
     public static void RemoveSink(ILogSink sink)
     {
         Outlets o = Scoped.Value;
-        lock (o.Gate) o.Sinks = o.Sinks.Where(s => s != sink).ToArray();
+        lock (o.Gate) o.Set(o.Sinks.Where(s => s != sink).ToArray());
     }
 
     /// <summary>Adds a receiver of the exceptions logged, for those who show them other than as a line (a panel on screen).</summary>
@@ -55,6 +67,9 @@ public static class Log
         lock (o.Gate) o.ExceptionSinks = o.ExceptionSinks.Where(s => s != sink).ToArray();
     }
 
+    /// <summary>Whether some sink takes lines of the level.</summary>
+    public static bool IsEnabled(LogLevel level) => (int)level >= Scoped.Value.Lowest;
+
     /// <summary>Collects every line logged from now until the returned sink is disposed.</summary>
     public static MemoryLogSink Capture()
     {
@@ -63,6 +78,7 @@ public static class Log
         return sink;
     }
 
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
@@ -73,10 +89,20 @@ public static class Log
     /// <inheritdoc cref="Info(ref LogLine)"/>
     public static void Warning([InterpolatedStringHandlerArgument] ref LogLine line) => Write(LogLevel.Warning, ref line);
 
+    /// <summary>A per-frame diagnostic line: formatted only when some sink takes debug lines.</summary>
+    public static void Debug([InterpolatedStringHandlerArgument] ref DebugLogLine line)
+    {
+        if (!line.Enabled) return;
+        Write(LogLevel.Debug, ref line.Line);
+    }
+
     private static void Write(LogLevel level, ref LogLine line)
     {
         ILogSink[] sinks = Scoped.Value.Sinks;
-        for (int i = 0; i < sinks.Length; i++) sinks[i].Write(level, line.Text);
+        for (int i = 0; i < sinks.Length; i++)
+        {
+            if (level >= sinks[i].Minimum) sinks[i].Write(level, line.Text);
+        }
         line.Clear();
     }
 
@@ -111,11 +137,15 @@ public static class Log
                 message = countLine;
             }
         }
-        for (int i = 0; i < sinks.Length; i++) sinks[i].Write(level, message);
+        for (int i = 0; i < sinks.Length; i++)
+        {
+            if (level >= sinks[i].Minimum) sinks[i].Write(level, message);
+        }
     }
 
     public static string Prefix(LogLevel level) => level switch
     {
+        LogLevel.Debug => "[D] ",
         LogLevel.Info => "[I] ",
         LogLevel.Warning => "[W] ",
         _ => "[E] ",
@@ -124,30 +154,33 @@ public static class Log
 
 public sealed class ConsoleLogSink : ILogSink
 {
-    private readonly LogLevel _minimum;
-    public ConsoleLogSink(LogLevel minimum = LogLevel.Info) => _minimum = minimum;
+    public ConsoleLogSink(LogLevel minimum = LogLevel.Info) => Minimum = minimum;
+
+    public LogLevel Minimum { get; }
 
     private readonly Lock _gate = new();
     private char[] _line = [];
 
     public void Write(LogLevel level, ReadOnlySpan<char> message)
     {
-        if (level < _minimum) return;
         TextWriter w = level == LogLevel.Error ? Console.Error : Console.Out;
         // one gate for both streams: they share the line buffer
         lock (_gate) w.Write(LogLineText.Compose(ref _line, level, message));
     }
 }
 
-/// <summary>Appends every line, prefixed with its level, to a file; flushed per line so a crash loses nothing.</summary>
+/// <summary>Appends every line at or above its level, prefixed with the level, to a file; flushed per line so a crash loses nothing.</summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
     private readonly object _gate = new();
     private char[] _line = [];
 
-    public FileLogSink(string path)
+    public LogLevel Minimum { get; }
+
+    public FileLogSink(string path, LogLevel minimum = LogLevel.Info)
     {
+        Minimum = minimum;
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false))
@@ -167,10 +200,12 @@ public sealed class FileLogSink : ILogSink, IDisposable
     }
 }
 
-/// <summary>Keeps lines in memory; tests read what was logged. Disposing it takes it off the log.</summary>
+/// <summary>Keeps lines in memory, debug lines too; tests read what was logged. Disposing it takes it off the log.</summary>
 public sealed class MemoryLogSink : ILogSink, IDisposable
 {
     private readonly List<(LogLevel Level, string Message)> _lines = [];
+
+    public LogLevel Minimum => LogLevel.Debug;
 
     public void Write(LogLevel level, ReadOnlySpan<char> message)
     {

@@ -27,3 +27,25 @@ public ref struct LogLine
 
     internal void Clear() => _text.Clear();
 }
+
+/// <summary>
+/// The text of an interpolated debug line (<c>Log.Debug($"...")</c>): with no sink taking debug
+/// lines nothing of it is formatted, so per-frame diagnostics cost nothing in a normal run.
+/// </summary>
+[InterpolatedStringHandler]
+public ref struct DebugLogLine
+{
+    internal LogLine Line;
+    internal readonly bool Enabled;
+
+    public DebugLogLine(int literalLength, int formattedCount, out bool enabled)
+    {
+        Enabled = enabled = Log.IsEnabled(LogLevel.Debug);
+        if (enabled) Line = new LogLine(literalLength, formattedCount);
+    }
+
+    public void AppendLiteral(string value) => Line.AppendLiteral(value);
+    public void AppendFormatted<T>(T value) => Line.AppendFormatted(value);
+    public void AppendFormatted<T>(T value, string? format) => Line.AppendFormatted(value, format);
+    public void AppendFormatted(string? value) => Line.AppendFormatted(value);
+}

@@ -70,7 +70,8 @@ public class CAudioMgr : CMgrBase
             CSceneObjectPoolMgr.Instance.CreateSceneObjectPool(template, SoundPoolName, SoundPoolMaxCount, 1);
         }
         m_Counter = 0;
-        m_MusicVolume = m_MusicInitVolume;
+        // a switch turned off before (a second start of the framework) stays off
+        m_MusicVolume = m_MusicSwitch ? m_MusicInitVolume : 0f;
         m_SoundVolume = m_SoundInitVolume;
     }
 
@@ -80,9 +81,36 @@ public class CAudioMgr : CMgrBase
         set
         {
             m_MusicSwitch = value;
-            m_MusicVolume = value ? m_MusicInitVolume : 0f;
-            if (m_BGMusicPlayer is not null) m_BGMusicPlayer.Volume = m_MusicVolume;
+            ApplyMusicVolume();
         }
+    }
+
+    /// <summary>The music's level while it is switched on, 0 to 1 (the player's setting).</summary>
+    public float musicVolume
+    {
+        get => m_MusicInitVolume;
+        set
+        {
+            m_MusicInitVolume = Math.Clamp(value, 0f, 1f);
+            ApplyMusicVolume();
+        }
+    }
+
+    /// <summary>The level of every sound, 0 to 1 (the player's setting); sounds playing now follow.</summary>
+    public float soundVolume
+    {
+        get => m_SoundInitVolume;
+        set
+        {
+            m_SoundInitVolume = Math.Clamp(value, 0f, 1f);
+            soundSwitch = m_SoundSwitch;
+        }
+    }
+
+    private void ApplyMusicVolume()
+    {
+        m_MusicVolume = m_MusicSwitch ? m_MusicInitVolume : 0f;
+        if (m_BGMusicPlayer is not null) m_BGMusicPlayer.Volume = m_MusicVolume;
     }
 
     /// <summary>Stores the flag and reapplies the sound volume; the scripts decide whether to ask for sounds.</summary>

@@ -58,7 +58,7 @@ public static class ScriptSurface
             "Framework.AnimationKit.CAnimation", "Framework.AnimationKit.CAnimationItem", "CFishAnimatorEvent",
             "CMonsterAnimatorEvent", "FishAnimatorEvent", "PlayerAnimatorEvent", "CSceneScript", "ISceneScript",
             "CUnitComponent", "CameraCtrl", "FPSDisplay", "GaussianBlur", "PostEffectBase", "ReloadingShader",
-            "UIReloadingShader", "PlayerControl", "fish", "CKelLoginSDK", "CVersionCode", "CSceneList", "CPlayFeedback"),
+            "UIReloadingShader", "PlayerControl", "fish", "AttackProgress", "CKelLoginSDK", "CVersionCode", "CSceneList", "CPlayFeedback"),
     ];
 
     /// <summary>Collections and delegates: closed forms are reachable when every type argument is.</summary>

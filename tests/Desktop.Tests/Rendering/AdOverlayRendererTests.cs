@@ -7,15 +7,28 @@ namespace Desktop.Tests.Rendering;
 
 /// <summary>The ad overlay drawn into the test window.</summary>
 [Collection(WindowCollection.Name)]
-public sealed class AdOverlayRendererTests
+public sealed class AdOverlayRendererTests : IDisposable
 {
-    public AdOverlayRendererTests(WindowFixture window) => window.Resize(320, 240);
+    private readonly GpuCache _cache = new();
+    private readonly UiRenderer _ui;
 
-    private static Raylib_cs.Color[] RenderFrame(Runtime runtime, params (int X, int Y)[] points)
+    public AdOverlayRendererTests(WindowFixture window)
+    {
+        window.Resize(320, 240);
+        _ui = new UiRenderer(_cache);
+    }
+
+    public void Dispose()
+    {
+        _ui.Dispose();
+        _cache.Dispose();
+    }
+
+    private Raylib_cs.Color[] RenderFrame(Runtime runtime, params (int X, int Y)[] points)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.White);
-        AdOverlayRenderer.Draw(runtime);
+        AdOverlayRenderer.Draw(runtime, _ui);
         Raylib.EndDrawing();
         Raylib_cs.Image shot = Raylib.LoadImageFromScreen();
         try { return points.Select(p => Raylib.GetImageColor(shot, p.X, p.Y)).ToArray(); }

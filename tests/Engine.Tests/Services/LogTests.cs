@@ -55,4 +55,50 @@ public sealed class LogTests
             File.Delete(path);
         }
     }
+
+    private sealed class CountingValue
+    {
+        public int Formatted;
+        public override string ToString()
+        {
+            Formatted++;
+            return "v";
+        }
+    }
+
+    private sealed class InfoSink : ILogSink
+    {
+        public readonly List<string> Lines = [];
+        public void Write(LogLevel level, ReadOnlySpan<char> message) => Lines.Add(Log.Prefix(level) + message.ToString());
+    }
+
+    [Fact]
+    public void Debug_lines_reach_only_the_sinks_that_take_them_and_are_not_even_formatted_when_none_does()
+    {
+        var value = new CountingValue();
+        var info = new InfoSink();
+        Log.AddSink(info);
+        try
+        {
+            Log.Debug($"atkTimer:{value}");
+            Assert.Equal(0, value.Formatted);
+            Assert.False(Log.IsEnabled(LogLevel.Debug));
+
+            using (MemoryLogSink memory = Log.Capture())
+            {
+                Log.Debug($"atkTimer:{value}");
+                Log.Debug("攻击");
+                Log.Info("plain");
+                Assert.Equal([(LogLevel.Debug, "atkTimer:v"), (LogLevel.Debug, "攻击"), (LogLevel.Info, "plain")], memory.Lines);
+            }
+            Assert.Equal(1, value.Formatted);
+            // a sink that names no level takes information and above
+            Assert.Equal(["[I] plain"], info.Lines);
+            Assert.False(Log.IsEnabled(LogLevel.Debug));
+        }
+        finally
+        {
+            Log.RemoveSink(info);
+        }
+    }
 }

@@ -19,7 +19,7 @@ public sealed class AttackSceneRunTests : IDisposable
     private static (Runtime Runtime, Node Player) Load(params string[] input)
     {
         var runtime = new Runtime();
-        runtime.Scenes.Load(ContentScenes.Content.Scene("attack"));
+        runtime.Scenes.Load(ContentScenes.Content.NativeScene("attack"));
         runtime.AddInputSource(new ScriptedInput(input));
         return (runtime, runtime.Scenes.Find("Player")!);
     }
@@ -48,7 +48,7 @@ public sealed class AttackSceneRunTests : IDisposable
         // The ready countdown, the jump and the dive arc bring the swimmer to its swim position.
         RunTo(runtime, 480);
         Assert.True(Vector3.Distance(player.Position, runtime.Scenes.Find("AttackScene/DivePoints/playerPos0")!.Position) <= 0.1f);
-        Assert.Contains(_log.Messages(LogLevel.Info), m => m.StartsWith("距离:", StringComparison.Ordinal));
+        Assert.Contains(_log.Messages(LogLevel.Debug), m => m.StartsWith("距离:", StringComparison.Ordinal));
         Assert.Equal("Look", player.GetComponent<Animator>()!.CurrentStateName);
 
         // Space: units 0 to 10 gather round the swimmer; the waiting units 11 and 12 stay put.
@@ -60,15 +60,15 @@ public sealed class AttackSceneRunTests : IDisposable
             Assert.Equal("Fishes", school[id].Parent!.Name);
         }
         Assert.Equal(waiting11, school[11].Position);
-        Assert.Equal(11, _log.Messages(LogLevel.Info).Count(m => m.StartsWith("aaaaaaa:", StringComparison.Ordinal)));
+        Assert.Equal(11, _log.Messages(LogLevel.Debug).Count(m => m.StartsWith("aaaaaaa:", StringComparison.Ordinal)));
 
         // Key 1: they attack and bite the swimmer's parts on the biting layer, riding on them.
         RunTo(runtime, 1290);
-        Assert.Equal(11, _log.Messages(LogLevel.Info).Count(m => m == "攻击"));
+        Assert.Equal(11, _log.Messages(LogLevel.Debug).Count(m => m == "攻击"));
         int riding = school.Count(f => f.Parent is Node p && (p.Layer == fish.BitingLayer || p.Name is "limb" or "model"));
         Assert.True(riding >= 10, $"{riding} fish ride on the swimmer");
         Assert.Contains(school, f => f.Parent!.Name == "limb");
-        Assert.Contains(_log.Messages(LogLevel.Info), m => m.StartsWith("atkTimer:", StringComparison.Ordinal));
+        Assert.Contains(_log.Messages(LogLevel.Debug), m => m.StartsWith("atkTimer:", StringComparison.Ordinal));
 
         // Z twice: units 11 and 12 are released from near the camera and bite too.
         RunTo(runtime, 1399);

@@ -35,6 +35,19 @@ internal sealed class ContentScenes : IDisposable
 
     public SceneData Scene(string name) => SceneData.Load(SceneFiles.PathIn(Folder, name));
 
+    /// <summary>The scene without its Lua scene script: the native behaviours alone, no framework booted.</summary>
+    public SceneData NativeScene(string name)
+    {
+        SceneData data = Scene(name);
+        foreach (System.Text.Json.Nodes.JsonObject root in data.Roots)
+        {
+            if (root["components"] is not System.Text.Json.Nodes.JsonArray components) continue;
+            foreach (System.Text.Json.Nodes.JsonNode? c in components.Where(c => (string?)c?["type"] == nameof(CSceneScript)).ToList())
+                components.Remove(c);
+        }
+        return data;
+    }
+
     /// <summary>The content's scripted play-through of the attack scene.</summary>
     public static string[] AttackDemoInput() => File.ReadAllLines(Path.Combine(Source, "demo", "attack.input.txt"));
 

@@ -56,10 +56,13 @@ public sealed class NewSceneTests : IDisposable
         Assert.InRange(Convert.ToDouble(env.DoString("return require('reefScene').offset.x")[0], System.Globalization.CultureInfo.InvariantCulture), 3.8, 4.2);
         Node fish = runtime.Scenes.Find("ReefScene/Fish")!;
         Assert.InRange(fish.Position.x, 3.8f - 3f, 4.2f + 3f);
-        string Text(string path) => runtime.Scenes.Find("HudPanel/" + path)!.GetComponent<CUIText>()!.Value;
-        Assert.Equal("Reef", Text("txt_scene"));
-        Assert.Equal("arrows: move the fish", Text("txt_help"));
-        Assert.StartsWith("time 2.0", Text("txt_status"));
+        string Text(string path) => runtime.Scenes.Find(path)!.GetComponent<CUIText>()!.Value;
+        Assert.Equal("Reef", Text("HudPanel/aim/txt_scene"));
+        Assert.StartsWith("time 2.0", Text("HudPanel/txt_status"));
+        // the key help (H) lists the scene's keys
+        runtime.AddInputSource(new ScriptedInput(["1 keydown H", "2 keyup H"]));
+        for (int i = 0; i < 3; i++) runtime.Step(1f / 60f);
+        Assert.StartsWith("arrows: move the fish", Text("HelpPanel/box/txt_keys"));
         Assert.Equal("reef", env.DoString("return configMgr.scenes[#configMgr.scenes].scene")[0]);
     }
 

@@ -64,7 +64,7 @@ public sealed class ScriptedScenesRunTests : IDisposable
         Run(runtime, 240);
         float centre = school.yuqun.Values.Average(f => f.Node.Position.x);
         Assert.True(centre > 4f, $"the school's centre should follow the anchor, was at x = {centre}");
-        Assert.StartsWith("fish 240", Status(runtime));
+        Assert.Contains("fish 240", Status(runtime));
     }
 
     /// <summary>Each fish's distance to its nearest neighbour.</summary>
@@ -158,7 +158,7 @@ public sealed class ScriptedScenesRunTests : IDisposable
         Assert.True(nearPredator > 0, "the predator never came near the school");
         Assert.True(fleeing >= 2.0 / 3.0 * nearPredator, $"{fleeing} of {nearPredator} fish near the predator swam away from it");
         // the food the school hunts is eaten and put elsewhere again and again
-        int eaten = int.Parse(System.Text.RegularExpressions.Regex.Match(Status(runtime), @"food eaten (\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
+        int eaten = int.Parse(System.Text.RegularExpressions.Regex.Match(Status(runtime), @"Food eaten (\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
         Assert.True(eaten >= 3, $"the school ate {eaten} pieces of food in fifteen seconds");
         Assert.Empty(_log.Messages(LogLevel.Error));
     }
@@ -172,7 +172,32 @@ public sealed class ScriptedScenesRunTests : IDisposable
         Assert.Empty(_log.Messages(LogLevel.Error));
         Assert.Contains(_log.Messages(LogLevel.Info), m => m.StartsWith("monster monster", StringComparison.Ordinal) && m.Contains("died"));
         string status = Status(runtime);
-        Assert.Matches(@"^score [1-9]\d*   monsters killed [1-9]", status);
+        Assert.Matches(@"^Monsters brought down [1-9]\d* / 10   score [1-9]", status);
         Assert.Contains("units 9", status);
+    }
+
+    private static object? Lua(string chunk) => CLuaMgr.Instance.GetLuaEnv()!.DoString(chunk)[0];
+
+    [Fact]
+    public void The_hunt_goes_on_for_three_minutes_monsters_dying_and_coming_back_and_units_added_with_Space_hunt_too()
+    {
+        // a minute in, four presses of Space add four units
+        string[] presses = [.. Enumerable.Range(0, 4).SelectMany(i => new[] { $"{3600 + 10 * i} keydown Space", $"{3601 + 10 * i} keyup Space" })];
+        Runtime runtime = Load(PackedContent.Scene("hunt"), presses);
+        int kills = 0;
+        for (int half = 1; half <= 6; half++)
+        {
+            Run(runtime, 1800);
+            int now = Convert.ToInt32(Lua("return require('huntScene').kills"), CultureInfo.InvariantCulture);
+            // a stalled hunt kills nothing more once the first monsters are dead
+            Assert.True(now - kills >= 5, $"{now - kills} monsters died in half-minute {half}");
+            kills = now;
+        }
+        Assert.Empty(_log.Messages(LogLevel.Error));
+
+        string[] bites = ((string)Lua("local t = {} for _, u in ipairs(require('huntScene').units) do t[#t + 1] = u.bites end return table.concat(t, ' ')")!).Split(' ');
+        Assert.Equal(12, bites.Length);
+        // the four added with Space hunted two minutes, as the first eight did
+        Assert.All(bites, b => Assert.True(int.Parse(b, CultureInfo.InvariantCulture) >= 20, "bites per unit: " + string.Join(", ", bites)));
     }
 }

@@ -191,7 +191,7 @@ public class PlayerControl : Component
         Node.Position = step[0];
         float d = Vector3.Distance(Node.Position, pos[2]);
         // Exact text, not a leftover: log readers and the player control and attack scene tests match it.
-        Log.Info($"距离:{d}");
+        Log.Debug($"距离:{d}");
         if (d > 0.6f)
         {
             if (step[1] != Vector3.zero) Node.Forward = step[1];

@@ -99,7 +99,7 @@ public class fish : Component
                 rotateSpeed = 180f;
                 Vector3 swimmer = Player.Node.Position;
                 veer2(swimmer);
-                if (Vector3.Angle(Node.Position, swimmer) > 1f || Vector3.Distance(Node.Position, swimmer) > 2.3f)
+                if (!InStrikeReach())
                 {
                     move(surroundPos, moveSpeed);
                 }
@@ -107,7 +107,7 @@ public class fish : Component
                 {
                     curStatus = fishStatus.Atk;
                     // Exact text, not a leftover: log readers and the attack scene run tests count these lines.
-                    Log.Info("攻击");
+                    Log.Debug("攻击");
                 }
             }
 
@@ -177,6 +177,13 @@ public class fish : Component
         if (Input.GetKeyDown(KeyCode.Keypad6)) Node.LocalScale = new Vector3(0.1f, 0.1f, 0.1f);
     }
 
+    /// <summary>Close round the swimmer: key 1 sends the fish in from here.</summary>
+    internal bool InStrikeReach()
+    {
+        Vector3 swimmer = Player.Node.Position;
+        return Vector3.Angle(Node.Position, swimmer) <= 1f && Vector3.Distance(Node.Position, swimmer) <= 2.3f;
+    }
+
     private void Attack(float dt)
     {
         moveSpeed = 1f;
@@ -213,7 +220,7 @@ public class fish : Component
         {
             atkTimer -= dt;
             // Exact text, not a leftover: log readers and the fish tests count these lines.
-            Log.Info($"atkTimer:{atkTimer}");
+            Log.Debug($"atkTimer:{atkTimer}");
             if (atkTimer <= 0f)
             {
                 isViolent = true;
@@ -240,7 +247,7 @@ public class fish : Component
         newPos[2] = surroundPos;
         newPos[1] = (newPos[0] + newPos[2]) * 0.5f;
         // Exact text, not a leftover: log readers and the fish and attack scene tests count these lines.
-        Log.Info($"aaaaaaa:{newPos[0]},{newPos[1]},{newPos[2]}");
+        Log.Debug($"aaaaaaa:{newPos[0]},{newPos[1]},{newPos[2]}");
         newPos[1].y += 1.5f * Vector3.Distance(newPos[2], newPos[0]);
     }
 

@@ -154,6 +154,7 @@ internal sealed class AttackFixture
     public Animator LimbAni => Control.limblAni!;
 
     public IEnumerable<string> Info => Log.Messages(LogLevel.Info);
+    public IEnumerable<string> Debug => Log.Messages(LogLevel.Debug);
     public IEnumerable<string> Errors => Log.Messages(LogLevel.Error);
 
     public void Detach() => Engine.Log.RemoveSink(Log);

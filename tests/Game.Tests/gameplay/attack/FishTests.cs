@@ -91,7 +91,7 @@ public sealed class FishTests : IDisposable
         f.Tap(KeyCode.Space);
         f.Tap(KeyCode.Space);
         Assert.Equal(5.5f, near.moveSpeed);
-        Assert.Equal(2, f.Info.Count(m => m.StartsWith("aaaaaaa:", StringComparison.Ordinal)));
+        Assert.Equal(2, f.Debug.Count(m => m.StartsWith("aaaaaaa:", StringComparison.Ordinal)));
 
         near.curStatus = fishStatus.Atk;
         f.Step();
@@ -166,7 +166,7 @@ public sealed class FishTests : IDisposable
 
         f.Log.Clear();
         f.Step(150);
-        int ticks = f.Info.Count(m => m.StartsWith("atkTimer:", StringComparison.Ordinal));
+        int ticks = f.Debug.Count(m => m.StartsWith("atkTimer:", StringComparison.Ordinal));
         Assert.InRange(ticks, 119, 121);
         Assert.True(zero.isViolent);
         Assert.Same(f.Fishes, zero.Node.Parent);

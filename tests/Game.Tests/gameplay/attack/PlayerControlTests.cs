@@ -56,7 +56,7 @@ public sealed class PlayerControlTests : IDisposable
         Assert.True(f.Control.divingMoveTimer <= chord);
         Assert.True(Vector3.Distance(f.Player.Position, end) <= 0.1f);
         Assert.True(lowest < Math.Min(start.y, end.y), "the arc dips below the chord");
-        Assert.Equal(frames, f.Info.Count(m => m.StartsWith("距离:", StringComparison.Ordinal)));
+        Assert.Equal(frames, f.Debug.Count(m => m.StartsWith("距离:", StringComparison.Ordinal)));
         Assert.False(f.ModelAni.GetBool("Swim"));
         Assert.True(f.ModelAni.GetBool("Look") && f.LimbAni.GetBool("Look"));
     }
