@@ -23,6 +23,11 @@ function settings:load()
   self.soundVolume = stored('sound_volume')
   self.musicOn = stored('music_on') ~= 0
   self.fullScreen = stored('full_screen') ~= 0
+  -- F11 pressed before the scripts ran (on the update screen) has the last word, as it has later
+  if CS.Engine.Screen.FullScreen and not self.fullScreen then
+    self.fullScreen = true
+    self:save()
+  end
   self:apply()
 end
 
