@@ -15,6 +15,17 @@ const client = path.join(repo, 'src', 'Desktop', 'bin', process.env.SHOAL_CONFIG
 const content = path.join(repo, 'content');
 const sceneFlow = path.join(content, 'lua', 'sceneFlow.lua');
 const luaMain = path.join(content, 'lua', 'luaMain.lua');
+
+// lines of the shipped scene flow, found by their code so that an edit elsewhere in it moves them along
+function lineOf(file, code) {
+  const at = fs.readFileSync(file, 'utf8').split('\n').findIndex(l => l.trimEnd() === code);
+  if (at < 0) throw new Error(`${path.basename(file)} has no line "${code}"`);
+  return at + 1;
+}
+const adoptCall = lineOf(sceneFlow, '  if self.current == nil then self:adoptOpened() end');
+const adoptFirst = lineOf(sceneFlow, '  local active = scenes.ActiveSceneName');
+const pendingTest = lineOf(sceneFlow, '  if pending ~= nil then');
+const pendingCall = lineOf(sceneFlow, '    pending()');
 const WAIT = 20000;
 
 function freePort() {
@@ -111,9 +122,9 @@ const cases = [
   {
     name: 'a breakpoint in a module stops there; a local, a table field and a host object member read; step over, in and out; evaluate',
     async run({ dc }) {
-      const { frames } = await stopAfter(dc, 'breakpoint', () => configure(dc, { breakpoints: { [sceneFlow]: [{ line: 38 }] } }));
+      const { frames } = await stopAfter(dc, 'breakpoint', () => configure(dc, { breakpoints: { [sceneFlow]: [{ line: adoptCall }] } }));
       assert.equal(frames[0].source.path, sceneFlow);
-      assert.equal(frames[0].line, 38);
+      assert.equal(frames[0].line, adoptCall);
       assert.equal(frames[1].source.path, luaMain, 'the caller is luaMain:onUpdate');
 
       const locals = await scope(dc, frames[0].id, 'Locals');
@@ -127,7 +138,7 @@ const cases = [
       assert.match(sum.body.result, /^"\w+\/nil\/[1-9]"$/);
 
       let at = await stopAfter(dc, 'step', () => dc.stepInRequest({ threadId: 1 }));
-      assert.deepEqual([at.frames[0].name, at.frames[0].line], ['adoptOpened', 50]);
+      assert.deepEqual([at.frames[0].name, at.frames[0].line], ['adoptOpened', adoptFirst]);
       // a host object the function holds as an upvalue: its script-visible properties
       const upvalues = await scope(dc, at.frames[0].id, 'Upvalues');
       assert.equal(upvalues.scenes.value, 'Engine.SceneRegistry');
@@ -135,14 +146,14 @@ const cases = [
       assert.ok(registry.ActiveSceneName, JSON.stringify(Object.keys(registry)));
       assert.equal(registry.ActiveSceneName.value, self.bootScene.value, 'the menu is up: the active scene is the boot scene');
       at = await stopAfter(dc, 'step', () => dc.nextRequest({ threadId: 1 }));
-      assert.equal(at.frames[0].line, 51);
+      assert.equal(at.frames[0].line, adoptFirst + 1);
       const active = await dc.evaluateRequest({ expression: 'active', frameId: at.frames[0].id });
       assert.equal(active.body.result, self.bootScene.value);
       at = await stopAfter(dc, 'step', () => dc.stepOutRequest({ threadId: 1 }));
-      assert.deepEqual([at.frames[0].source.path, at.frames[0].line], [sceneFlow, 39]);
+      assert.deepEqual([at.frames[0].source.path, at.frames[0].line], [sceneFlow, adoptCall + 1]);
       // the breakpoint holds on the next frame
       at = await stopAfter(dc, 'breakpoint', () => dc.continueRequest({ threadId: 1 }));
-      assert.equal(at.frames[0].line, 38);
+      assert.equal(at.frames[0].line, adoptCall);
     },
   },
   {
@@ -175,7 +186,7 @@ const cases = [
   {
     name: 'an uncaught error stops on the exception breakpoint at the failing line',
     async run({ dc }) {
-      const { frames } = await stopAfter(dc, 'breakpoint', () => configure(dc, { breakpoints: { [sceneFlow]: [{ line: 41 }] }, filters: ['uncaught'] }));
+      const { frames } = await stopAfter(dc, 'breakpoint', () => configure(dc, { breakpoints: { [sceneFlow]: [{ line: pendingTest }] }, filters: ['uncaught'] }));
       const localsRef = (await dc.scopesRequest({ frameId: frames[0].id })).body.scopes[0].variablesReference;
       const set = await dc.setVariableRequest({ variablesReference: localsRef, name: 'pending', value: '42' });
       assert.deepEqual([set.body.value, set.body.type], ['42', 'number']);
@@ -183,18 +194,18 @@ const cases = [
       await dc.setBreakpointsRequest({ source: { path: sceneFlow }, breakpoints: [] });
       const at = await stopAfter(dc, 'exception', () => dc.continueRequest({ threadId: 1 }));
       assert.match(at.event.body.text, /attempt to call a number value/);
-      assert.deepEqual([at.frames[0].source.path, at.frames[0].line], [sceneFlow, 43]);
+      assert.deepEqual([at.frames[0].source.path, at.frames[0].line], [sceneFlow, pendingCall]);
     },
   },
   {
     name: 'a caught error stops only with the filter for every error',
     async run({ dc }) {
-      let at = await stopAfter(dc, 'breakpoint', () => configure(dc, { breakpoints: { [sceneFlow]: [{ line: 41 }] }, filters: ['all'] }));
+      let at = await stopAfter(dc, 'breakpoint', () => configure(dc, { breakpoints: { [sceneFlow]: [{ line: pendingTest }] }, filters: ['all'] }));
       const ref = (await dc.scopesRequest({ frameId: at.frames[0].id })).body.scopes[0].variablesReference;
       await dc.setVariableRequest({ variablesReference: ref, name: 'pending', value: 'function() pcall(error, "caught by the script") end' });
       at = await stopAfter(dc, 'exception', () => dc.continueRequest({ threadId: 1 }));
       assert.equal(at.event.body.text, 'caught by the script');
-      assert.ok(at.frames.some(f => f.source && f.source.path === sceneFlow && f.line === 43), 'the caller of the failing function is on the stack');
+      assert.ok(at.frames.some(f => f.source && f.source.path === sceneFlow && f.line === pendingCall), 'the caller of the failing function is on the stack');
       await dc.setExceptionBreakpointsRequest({ filters: ['uncaught'] });
       at = await stopAfter(dc, 'breakpoint', () => dc.continueRequest({ threadId: 1 }));
       await dc.setVariableRequest({ variablesReference: (await dc.scopesRequest({ frameId: at.frames[0].id })).body.scopes[0].variablesReference, name: 'pending', value: 'function() pcall(error, "again") end' });
