@@ -207,13 +207,18 @@ internal sealed class SceneReader
         foreach (JsonNode? ch in list)
         {
             if (ch is not JsonObject cho) { Fault(ch ?? children, path, "a child is not an object"); continue; }
-            string childName = StoredName(cho);
-            int k = seen.GetValueOrDefault(childName);
-            seen[childName] = k + 1;
-            string segment = k == 0 ? childName : $"{childName}[{k}]";
+            string segment = Segment(seen, StoredName(cho));
             result.Add((cho, path == NodePath.Root ? segment : path + "/" + segment));
         }
         return result;
+    }
+
+    // The k-th sibling of a name (from 0) is "name[k]" in a path, the first plain "name".
+    private static string Segment(Dictionary<string, int> seen, string name)
+    {
+        int k = seen.GetValueOrDefault(name);
+        seen[name] = k + 1;
+        return k == 0 ? name : $"{name}[{k}]";
     }
 
     // A template instance without a name of its own takes the template's (its root is named like the asset, as a rule).
@@ -279,7 +284,10 @@ internal sealed class SceneReader
                 else ReadComponent(cn, node, path);
             }
         }
-        var baseChildren = builder.Children(baseData, NodePath.Root).ToDictionary(c => c.Path, c => c.Child);
+        // the template's children by their segments ("name", "name[1]"); the builder reported their faults already
+        var baseChildren = new Dictionary<string, JsonObject>(StringComparer.Ordinal);
+        var seen = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach ((string childName, JsonObject baseChild) in ChildrenOf(baseData)) baseChildren[Segment(seen, childName)] = baseChild;
         string prefix = path == NodePath.Root ? "" : path + "/";
         foreach ((JsonObject child, string childPath) in Children(data, path))
         {

@@ -111,12 +111,30 @@ public static partial class NewSceneCommand
             ["$name"] = name, ["$Title"] = title + "Scene", ["$module"] = module,
             ["$statusKey"] = status.ToString(CultureInfo.InvariantCulture),
         };
-        Directory.CreateDirectory(Path.GetDirectoryName(scene)!);
-        File.WriteAllText(scene, Fill("scene.json.txt", values));
-        File.WriteAllText(script, Fill("scene.lua.txt", values));
-        string listed = File.Exists(list) ? File.ReadAllText(list) : "";
-        File.WriteAllText(list, listed + (listed.Length > 0 && !listed.EndsWith('\n') ? "\n" : "") + name + "\n");
-        File.WriteAllText(config, edited);
+        string? listed = File.Exists(list) ? File.ReadAllText(list) : null;
+        string listText = (listed ?? "") + (listed is { Length: > 0 } && !listed.EndsWith('\n') ? "\n" : "") + name + "\n";
+        // a write that fails (a full disk) takes back the ones before it: no half-made scene blocks the name
+        var undo = new Stack<Action>();
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(scene)!);
+            undo.Push(() => File.Delete(scene));
+            File.WriteAllText(scene, Fill("scene.json.txt", values));
+            undo.Push(() => File.Delete(script));
+            File.WriteAllText(script, Fill("scene.lua.txt", values));
+            undo.Push(() => { if (listed is null) File.Delete(list); else File.WriteAllText(list, listed); });
+            File.WriteAllText(list, listText);
+            undo.Push(() => File.WriteAllText(config, configText));
+            File.WriteAllText(config, edited);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            while (undo.TryPop(out Action? step))
+            {
+                try { step(); } catch (Exception u) when (u is IOException or UnauthorizedAccessException) { }
+            }
+            throw;
+        }
         return
         [
             $"{Shown(content, scene)}   the scene: a light, a camera, the seabed and a fish",

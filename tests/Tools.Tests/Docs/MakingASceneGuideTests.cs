@@ -14,7 +14,10 @@ namespace Tools.Tests.Docs;
 /// runs "in a terminal of its own" (started in the background, waited for until it listens) and
 /// `./run.sh`, which here packs the content beside the built client and starts it headless for a
 /// few seconds in a data folder of the test's, instead of publishing a ReadyToRun build first.
+/// Process-wide: the port picked for the server must stay free until it listens, and the clients
+/// and packs it starts would crowd the in-process game runs of the other tests.
 /// </summary>
+[Collection(Testing.ProcessWide.Name)]
 public sealed partial class MakingASceneGuideTests : IDisposable
 {
     private const int Frames = 150;

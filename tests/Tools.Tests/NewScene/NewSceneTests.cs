@@ -112,6 +112,19 @@ public sealed class NewSceneTests : IDisposable
         Assert.Equal(before, Digest());
     }
 
+    [Fact]
+    public void A_write_that_fails_takes_back_the_ones_before_it()
+    {
+        // the list cannot be written (a folder stands in its place), after the scene and its module were
+        string list = Path.Combine(Content, SceneFiles.ListFile);
+        File.Delete(list);
+        Directory.CreateDirectory(list);
+        string before = Digest();
+        Assert.Equal(1, NewScene("reef"));
+        Assert.Equal(before, Digest());
+        Assert.False(File.Exists(SceneFiles.PathIn(Content, "reef")));
+    }
+
     private string Digest()
     {
         using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);

@@ -71,8 +71,9 @@ public sealed class SceneTemplateTests : IDisposable
         Assert.Equal(new Vector3(0, 0, -0.8f), second.Find("Tail")!.LocalPosition);
         Assert.Equal(new Vector3(0, 0.2f, 0), second.Find("Fin")!.LocalPosition);
         Assert.Equal(2, second.ChildCount);
-        // the scene refers to an instance like to any of its nodes
+        // the scene refers to an instance like to any of its nodes, and to the components it has from the template
         Assert.Same(first, root.GetComponent<CameraCtrl>()!.mCamera);
+        Assert.Same(third.GetComponent<fish>(), root.GetComponent<FishAnimatorEvent>()!.mFish);
     }
 
     public static TheoryData<string, string, string, string[]> BadOverrides => new()
