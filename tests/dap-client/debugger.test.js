@@ -37,10 +37,10 @@ function within(promise, what, ms = WAIT) {
 }
 
 // a headless game with the debug port open, its scripts held until the client is configured
-async function startGame({ watch = true, frames = 400 } = {}) {
+async function startGame({ watch = true, frames = 400, window = false } = {}) {
   const port = await freePort();
   const data = fs.mkdtempSync(path.join(os.tmpdir(), 'shoal-dap-'));
-  const args = [client, '--headless', '--persistent', data, '--fixed-dt', '0.0222', '--frames', String(frames),
+  const args = [client, ...(window ? ['--window', '640x360'] : ['--headless']), '--persistent', data, '--fixed-dt', '0.0222', '--frames', String(frames),
     '--update-endpoint', 'http://127.0.0.1:1', '--debug-port', String(port), '--debug-wait', '--log', path.join(data, 'run.log')];
   if (watch) args.push('--watch', content);
   const game = spawn('dotnet', args, { stdio: ['ignore', 'pipe', 'pipe'] });
@@ -214,6 +214,24 @@ const cases = [
     },
   },
   {
+    name: 'while paused the window keeps drawing and the pause is no slow frame',
+    window: true,
+    frames: 240,
+    async run(session) {
+      const { dc } = session;
+      await stopAfter(dc, 'breakpoint', () => configure(dc, { breakpoints: { [luaMain]: [{ line: 17, condition: 'self.frame == 100' }] } }));
+      await new Promise(r => setTimeout(r, 1500));
+      await dc.setBreakpointsRequest({ source: { path: luaMain }, breakpoints: [] });
+      await dc.continueRequest({ threadId: 1 });
+      assert.equal(await within(session.exited, 'the game to finish its frames'), 0, session.output());
+      const log = fs.readFileSync(path.join(session.data, 'run.log'), 'utf8');
+      const m = log.match(/window: \d+ frames in [\d.]+ s, [\d.]+ fps, slowest frame (\d+) ms/);
+      assert.ok(m, log);
+      // the window drew through the 1.5 s pause: no gap between two drawn frames came near it
+      assert.ok(Number(m[1]) < 500, `slowest frame ${m[1]} ms`);
+    },
+  },
+  {
     name: 'detaching while paused lets the game run on to its last frame',
     frames: 200,
     async run(session) {
@@ -227,8 +245,9 @@ const cases = [
 ];
 
 for (const c of cases) {
-  test(c.name, { timeout: 90000 }, async () => {
-    const session = await startGame({ watch: c.watch ?? true, frames: c.frames ?? 2000 });
+  const skip = c.window && !process.env.DISPLAY ? 'needs a display (test.sh runs this under Xvfb)' : false;
+  test(c.name, { timeout: 90000, skip }, async () => {
+    const session = await startGame({ watch: c.watch ?? true, frames: c.frames ?? 2000, window: c.window ?? false });
     try {
       await c.run(session);
     } finally {

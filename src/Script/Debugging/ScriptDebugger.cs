@@ -40,6 +40,7 @@ public sealed unsafe class ScriptDebugger : IDisposable
     private int _stepDepth;
     private bool _stopOnCaught, _stopOnUncaught;
     private TimeSpan _pausedTime;
+    private volatile bool _disposed;
 
     /// <summary>Where the content's sources are (as with --watch), so frames name the editor's files; null: relative paths.</summary>
     public string? ContentSource { get; set; }
@@ -64,8 +65,11 @@ public sealed unsafe class ScriptDebugger : IDisposable
     /// <summary>Runs a command on the main thread: at once while paused, else at the next <see cref="Poll"/>.</summary>
     public void Post(Action command)
     {
+        if (_disposed) return;
         _commands.Enqueue(command);
-        _commandPosted.Set();
+        // a session's thread may still post while the game shuts the debugger down
+        try { _commandPosted.Set(); }
+        catch (ObjectDisposedException) { }
     }
 
     /// <summary>Between frames: runs the posted commands.</summary>
@@ -432,6 +436,7 @@ public sealed unsafe class ScriptDebugger : IDisposable
 
     public void Dispose()
     {
+        _disposed = true;
         Detach();
         _inspector?.Dispose();
         _commandPosted.Dispose();
