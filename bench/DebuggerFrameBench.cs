@@ -14,7 +14,7 @@ namespace Bench;
 /// function the frame never runs (every thread then carries the line hook, no stop happens).
 /// The loop polls the debugger between frames as the client's loop does.
 /// </summary>
-public sealed class DebuggerFrameBench : IDisposable
+public class DebuggerFrameBench : IDisposable
 {
     public const int Frames = 300;
     private const float Dt = 1f / 45f;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using System.Text;
 using Script.Binding;
 using Script.Native;
@@ -344,15 +345,24 @@ public sealed unsafe class FrameInspector : IDisposable
         return (f())
         """;
 
-    /// <summary>Runs an expression (or a statement) in the frame; its value is left on the stack of the stopped thread.</summary>
+    /// <summary>How long an evaluation may run; past it, it is stopped (a condition that loops would otherwise hang the game).</summary>
+    internal static readonly TimeSpan EvaluationLimit = TimeSpan.FromMilliseconds(500);
+    private static long s_evaluationDeadline;
+
+    /// <summary>
+    /// Runs an expression (or a statement) in the frame; its value is left on the stack of the
+    /// stopped thread. It runs on a coroutine of its own: inside a hook Lua runs no hooks on the
+    /// stopped thread, while the new one takes a count hook that ends the evaluation past its time
+    /// (by yielding, which a hook may do; it cannot raise through the host's frames).
+    /// </summary>
     private void Run(string code, int frameId)
     {
+        int top = LuaApi.lua_gettop(L);
         if (LuaApi.LoadText(L, Encoding.UTF8.GetBytes(EvaluatorSource), "=(debugger)") != LuaApi.OK)
             throw new InvalidOperationException(LuaApi.ToString(L, -1));
         LuaApi.lua_createtable(L, 0, 8);
         int names = LuaApi.lua_gettop(L);
         LuaApi.lua_createtable(L, 0, 8);
-        int values = names + 1;
         var ar = Activation(frameId);
         // upvalues first: a local of the same name shadows one
         LuaApi.GetInfo(L, "f", &ar);
@@ -361,13 +371,35 @@ public sealed unsafe class FrameInspector : IDisposable
         for (int n = 1; LuaApi.lua_getlocal(L, &ar, n) is var name && name is not null; n++) Bind(LuaApi.Utf8(name)!, names);
         PushGlobals(frameId);
         LuaApi.PushString(L, code);
-        int status = LuaApi.PCall(L, 4, 1, 0);
-        if (status != LuaApi.OK)
+
+        IntPtr runner = LuaApi.lua_newthread(L);
+        LuaApi.lua_rotate(L, top + 1, 1);
+        LuaApi.lua_xmove(L, runner, 5);
+        s_evaluationDeadline = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(EvaluationLimit.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+        LuaApi.lua_sethook(runner, (IntPtr)(delegate* unmanaged<IntPtr, LuaDebug*, void>)&EvaluationHook, LuaApi.MaskCount, 1000);
+        int results;
+        int status = LuaApi.lua_resume(runner, L, 4, &results);
+        string? failure = status switch
         {
-            string message = LuaApi.ToString(L, -1) ?? "error object is not a string";
-            LuaApi.Pop(L, 1);
-            throw new EvaluationException(message);
+            LuaApi.OK => null,
+            LuaApi.StatusYield => $"the evaluation ran longer than {EvaluationLimit.TotalMilliseconds:F0} ms (or yielded) and was stopped",
+            _ => LuaApi.ToString(runner, -1) ?? "error object is not a string",
+        };
+        if (failure is null)
+        {
+            if (results > 0) LuaApi.lua_xmove(runner, L, 1);
+            else LuaApi.lua_pushnil(L);
         }
+        // the runner thread leaves the stack; the value (if any) stays on top
+        LuaApi.lua_rotate(L, top + 1, -1);
+        LuaApi.lua_settop(L, failure is null ? top + 1 : top);
+        if (failure is not null) throw new EvaluationException(failure);
+    }
+
+    [UnmanagedCallersOnly]
+    private static void EvaluationHook(IntPtr L, LuaDebug* ar)
+    {
+        if (System.Diagnostics.Stopwatch.GetTimestamp() > s_evaluationDeadline) LuaApi.lua_yieldk(L, 0, IntPtr.Zero, IntPtr.Zero);
     }
 
     // value on top: names[name] = true, values[name] = value

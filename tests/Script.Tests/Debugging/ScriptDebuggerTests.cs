@@ -187,6 +187,8 @@ public sealed unsafe class ScriptDebuggerTests : IDisposable
             table = inspector.Variables(globals["watched"].Reference).ToDictionary(v => v.Name);
             Assert.Equal("8", inspector.Evaluate("n + total + counter.Value", 1).Value);
             Assert.Throws<EvaluationException>(() => inspector.Evaluate("nosuch.field", 1));
+            // an expression that never ends is stopped rather than hanging the game
+            Assert.Contains("ran longer than", Assert.Throws<EvaluationException>(() => inspector.Evaluate("(function() while true do end end)()", 1)).Message);
             inspector.SetVariable(scopes[0].Reference, "total", "100");
             return ResumeKind.Continue;
         });
