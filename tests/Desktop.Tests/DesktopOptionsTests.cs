@@ -10,6 +10,7 @@ public sealed class DesktopOptionsTests
             "--headless", "--frames", "10", "--fixed-dt", "0.02", "--log", "l.txt", "--persistent", "p",
             "--package", "x/StreamingAssets", "--input", "i.txt", "--settings", "s.json",
             "--update-endpoint", "http://127.0.0.1:8765", "--set", "encode_key=abcdefgh", "--window", "960x540",
+            "--debug-port", "4711", "--debug-wait",
         ]);
         Assert.Equal((960, 540), o.WindowSize);
         Assert.True(o.Headless);
@@ -18,6 +19,8 @@ public sealed class DesktopOptionsTests
         Assert.Equal(("l.txt", "p", "x/StreamingAssets", "i.txt", "s.json"), (o.LogFile, o.PersistentDir, o.PackageDir, o.InputFile, o.SettingsFile));
         Assert.Equal("http://127.0.0.1:8765", o.SettingOverrides["update_endpoint"]);
         Assert.Equal("abcdefgh", o.SettingOverrides["encode_key"]);
+        Assert.Equal("4711", o.SettingOverrides["debug_port"]);
+        Assert.True(o.DebugWait);
     }
 
     [Theory]
