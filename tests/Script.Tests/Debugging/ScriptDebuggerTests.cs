@@ -263,4 +263,20 @@ public sealed unsafe class ScriptDebuggerTests : IDisposable
         _env.DoString("m.leaf(1)");
         Assert.Empty(_stops);
     }
+
+    [Fact]
+    public void Bound_without_a_client_the_debugger_sets_no_hook()
+    {
+        using var env = new LuaEnv(limits: new LuaLimits(CallBudgetMs: 300));
+        using var idle = new ScriptDebugger();
+        idle.Bind(env);
+        idle.SetBreakpoints("lua/m.lua", [(1, null, null, null)]);
+        env.DoString("co = coroutine.create(function() end)");
+        LuaApi.lua_rawgeti(env.L, LuaApi.RegistryIndex, LuaApi.GlobalsIndex);
+        LuaApi.GetField(env.L, -1, "co");
+        IntPtr co = LuaApi.lua_tothread(env.L, -1);
+        Assert.Equal(IntPtr.Zero, LuaApi.lua_gethook(env.L));
+        Assert.Equal(env.Budget!.PreludeHook, LuaApi.lua_gethook(co));
+        LuaApi.Pop(env.L, 2);
+    }
 }
