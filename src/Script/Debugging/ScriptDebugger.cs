@@ -83,6 +83,8 @@ public sealed unsafe class ScriptDebugger : IDisposable
     /// <summary>Waits (the window kept alive) until a command asks to stop waiting; for a client asked to come before the scripts run.</summary>
     public void WaitFor(Func<bool> done)
     {
+        // the wait is a pause like any other: the frame it happens in does not count it
+        var waited = Stopwatch.StartNew();
         while (!done())
         {
             Poll();
@@ -90,6 +92,7 @@ public sealed unsafe class ScriptDebugger : IDisposable
             WhilePaused?.Invoke();
             _commandPosted.WaitOne(16);
         }
+        _pausedTime += waited.Elapsed;
     }
 
     /// <summary>The scripts' environment (a new one when the game starts its scripts again).</summary>
