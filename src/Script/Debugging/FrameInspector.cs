@@ -358,11 +358,18 @@ public sealed unsafe class FrameInspector : IDisposable
     private void Run(string code, int frameId)
     {
         int top = LuaApi.lua_gettop(L);
+        // names and values of the locals and upvalues in sight: kept at top + 1 to write assignments back
+        LuaApi.lua_createtable(L, 0, 8);
+        int values = top + 1;
         if (LuaApi.LoadText(L, Encoding.UTF8.GetBytes(EvaluatorSource), "=(debugger)") != LuaApi.OK)
-            throw new InvalidOperationException(LuaApi.ToString(L, -1));
+        {
+            string message = LuaApi.ToString(L, -1) ?? "?";
+            LuaApi.lua_settop(L, top);
+            throw new InvalidOperationException(message);
+        }
         LuaApi.lua_createtable(L, 0, 8);
         int names = LuaApi.lua_gettop(L);
-        LuaApi.lua_createtable(L, 0, 8);
+        LuaApi.lua_pushvalue(L, values);
         var ar = Activation(frameId);
         // upvalues first: a local of the same name shadows one
         LuaApi.GetInfo(L, "f", &ar);
@@ -373,7 +380,7 @@ public sealed unsafe class FrameInspector : IDisposable
         LuaApi.PushString(L, code);
 
         IntPtr runner = LuaApi.lua_newthread(L);
-        LuaApi.lua_rotate(L, top + 1, 1);
+        LuaApi.lua_rotate(L, top + 2, 1);
         LuaApi.lua_xmove(L, runner, 5);
         s_evaluationDeadline = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(EvaluationLimit.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
         LuaApi.lua_sethook(runner, (IntPtr)(delegate* unmanaged<IntPtr, LuaDebug*, void>)&EvaluationHook, LuaApi.MaskCount, 1000);
@@ -385,15 +392,57 @@ public sealed unsafe class FrameInspector : IDisposable
             LuaApi.StatusYield => $"the evaluation ran longer than {EvaluationLimit.TotalMilliseconds:F0} ms (or yielded) and was stopped",
             _ => LuaApi.ToString(runner, -1) ?? "error object is not a string",
         };
-        if (failure is null)
+        if (failure is not null)
         {
-            if (results > 0) LuaApi.lua_xmove(runner, L, 1);
-            else LuaApi.lua_pushnil(L);
+            LuaApi.lua_settop(L, top);
+            throw new EvaluationException(failure);
         }
-        // the runner thread leaves the stack; the value (if any) stays on top
-        LuaApi.lua_rotate(L, top + 1, -1);
-        LuaApi.lua_settop(L, failure is null ? top + 1 : top);
-        if (failure is not null) throw new EvaluationException(failure);
+        if (results > 0) LuaApi.lua_xmove(runner, L, 1);
+        else LuaApi.lua_pushnil(L);
+        WriteBack(frameId, values);
+        // [values, runner, result]: the result alone stays
+        LuaApi.lua_rotate(L, values, -2);
+        LuaApi.lua_settop(L, top + 1);
+    }
+
+    /// <summary>An evaluation that assigned to a local or upvalue in sight (x = 5) changes it in the frame.</summary>
+    private void WriteBack(int frameId, int values)
+    {
+        var ar = Activation(frameId);
+        var locals = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int n = 1; LuaApi.lua_getlocal(L, &ar, n) is var name && name is not null; n++)
+        {
+            LuaApi.Pop(L, 1);
+            string text = LuaApi.Utf8(name)!;
+            if (!text.StartsWith('(')) locals[text] = n;
+        }
+        foreach (var (name, n) in locals)
+        {
+            LuaApi.lua_getlocal(L, &ar, n);
+            if (Changed(name, values)) LuaApi.lua_setlocal(L, &ar, n);
+            else LuaApi.Pop(L, 1);
+            LuaApi.Pop(L, 1);
+        }
+        LuaApi.GetInfo(L, "f", &ar);
+        for (int n = 1; LuaApi.lua_getupvalue(L, -1, n) is var up && up is not null; n++)
+        {
+            string text = LuaApi.Utf8(up)!;
+            if (text != "_ENV" && !locals.ContainsKey(text))
+            {
+                if (Changed(text, values)) LuaApi.lua_setupvalue(L, -3, n);
+                else LuaApi.Pop(L, 1);
+            }
+            LuaApi.Pop(L, 1);
+        }
+        LuaApi.Pop(L, 1);
+    }
+
+    // the current value on top: pushes the evaluation's value of the name above it; true when they differ
+    private bool Changed(string name, int values)
+    {
+        LuaApi.PushString(L, name);
+        LuaApi.lua_rawget(L, values);
+        return LuaApi.lua_rawequal(L, -1, -2) == 0;
     }
 
     [UnmanagedCallersOnly]

@@ -190,6 +190,10 @@ public sealed unsafe class ScriptDebuggerTests : IDisposable
             // an expression that never ends is stopped rather than hanging the game
             Assert.Contains("ran longer than", Assert.Throws<EvaluationException>(() => inspector.Evaluate("(function() while true do end end)()", 1)).Message);
             inspector.SetVariable(scopes[0].Reference, "total", "100");
+            // an assignment evaluated in the frame changes the frame's own local and upvalue
+            inspector.Evaluate("n = n + 1", 1);
+            Assert.Equal("4", inspector.Variables(inspector.Scopes(1)[0].Reference).Single(v => v.Name == "n").Value);
+            inspector.Evaluate("counter = counter", 1);
             return ResumeKind.Continue;
         });
         object?[] result = _env.DoString("local total = m.run(3) return total");
@@ -202,8 +206,8 @@ public sealed unsafe class ScriptDebuggerTests : IDisposable
         Assert.Equal(["[2]", "a", "[metatable]"], table!.Keys);
         Assert.Equal("\"two\"", table["[2]"].Value);
         Assert.Null(_env.DoString("return reads")[0]);
-        // total was set to 100 while paused: 100 + leaf(3) + the counter's values
-        Assert.True((long)result[0]! > 100, $"the set local was not kept: {result[0]}");
+        // total was set to 100 and n to 4 while paused: 100 + leaf(4) + the counter's numbers (10, 20, 30)
+        Assert.Equal(168L, result[0]);
     }
 
     public static TheoryData<bool, bool, string, string[]> Errors => new()
