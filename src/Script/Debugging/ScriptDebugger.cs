@@ -41,6 +41,7 @@ public sealed unsafe class ScriptDebugger : IDisposable
     private bool _stopOnCaught, _stopOnUncaught;
     private TimeSpan _pausedTime;
     private volatile bool _disposed;
+    private readonly Lock _stateGate = new();
 
     /// <summary>Where the content's sources are (as with --watch), so frames name the editor's files; null: relative paths.</summary>
     public string? ContentSource { get; set; }
@@ -192,9 +193,19 @@ public sealed unsafe class ScriptDebugger : IDisposable
     {
         if (_paused) return;
         _pauseRequested = true;
-        LuaEnv? env = _env;
-        // setting a hook from another thread is safe in Lua: it only writes the hook's fields
-        if (_attached && env is { IsDisposed: false }) LuaApi.lua_sethook(env.L, HookPointer, LuaApi.MaskLine | CountMask(env), CountOf(env));
+        // setting a hook from another thread is safe in Lua: it only writes the hook's fields; the
+        // gate keeps the state from closing meanwhile
+        lock (_stateGate)
+        {
+            LuaEnv? env = _env;
+            if (_attached && env is { IsDisposed: false } && env.Debugger == this) LuaApi.lua_sethook(env.L, HookPointer, LuaApi.MaskLine | CountMask(env), CountOf(env));
+        }
+    }
+
+    /// <summary>The environment is about to close its state (on the main thread).</summary>
+    internal void Closing()
+    {
+        lock (_stateGate) _env!.Debugger = null;
     }
 
     private SortedSet<int>? LinesOf(string module)
@@ -254,10 +265,14 @@ public sealed unsafe class ScriptDebugger : IDisposable
     private void Unhook()
     {
         LuaEnv env = _env!;
-        env.Debugger = null;
-        if (env.IsDisposed) return;
-        if (env.Budget is { } budget) budget.Resting = default;
-        LuaApi.lua_sethook(env.L, IntPtr.Zero, 0, 0);
+        // under the gate: a pause asked for meanwhile must not put the hook back
+        lock (_stateGate)
+        {
+            env.Debugger = null;
+            if (env.IsDisposed) return;
+            if (env.Budget is { } budget) budget.Resting = default;
+            LuaApi.lua_sethook(env.L, IntPtr.Zero, 0, 0);
+        }
         ForEachCoroutine(env, co => SetRestingHook(env, co));
     }
 
