@@ -25,7 +25,9 @@ public sealed unsafe class ScriptDebugger : IDisposable
     private readonly ConcurrentQueue<Action> _commands = new();
     private readonly AutoResetEvent _commandPosted = new(false);
     private readonly Dictionary<string, List<LineBreakpoint>> _breakpoints = new(StringComparer.Ordinal);
-    private readonly HashSet<int> _breakpointLines = [];
+    // lines that hold a verified breakpoint in some module, by line number: the line hook's first and usually only question
+    private bool[] _breakpointLines = [];
+    private int _breakpointCount;
     private readonly Stopwatch _pausedClock = new();
     private LuaEnv? _env;
     private bool _attached;
@@ -121,7 +123,8 @@ public sealed unsafe class ScriptDebugger : IDisposable
     {
         if (!_attached) return;
         _breakpoints.Clear();
-        _breakpointLines.Clear();
+        _breakpointLines = [];
+        _breakpointCount = 0;
         _stopOnCaught = _stopOnUncaught = false;
         _pauseRequested = false;
         _step = ResumeKind.Continue;
@@ -240,10 +243,11 @@ public sealed unsafe class ScriptDebugger : IDisposable
 
     private void IndexLines()
     {
-        _breakpointLines.Clear();
-        foreach (var list in _breakpoints.Values)
-            foreach (LineBreakpoint b in list)
-                if (b.Verified) _breakpointLines.Add(b.Line);
+        var verified = _breakpoints.Values.SelectMany(l => l).Where(b => b.Verified).Select(b => b.Line).ToList();
+        var lines = new bool[verified.Count == 0 ? 0 : verified.Max() + 1];
+        foreach (int line in verified) lines[line] = true;
+        _breakpointLines = lines;
+        _breakpointCount = verified.Count;
         if (_attached && _env is not null) ApplyHooks();
     }
 
@@ -254,7 +258,7 @@ public sealed unsafe class ScriptDebugger : IDisposable
     private static int CountMask(LuaEnv env) => env.Budget is null ? 0 : LuaApi.MaskCount;
     private static int CountOf(LuaEnv env) => env.Budget is null ? 0 : LuaLimits.InstructionsPerCheck;
 
-    private bool WantsLines => _breakpointLines.Count > 0 || _step != ResumeKind.Continue || _pauseRequested;
+    private bool WantsLines => _breakpointCount > 0 || _step != ResumeKind.Continue || _pauseRequested;
 
     private void Hook()
     {
@@ -360,7 +364,9 @@ public sealed unsafe class ScriptDebugger : IDisposable
             Pause(L, new StopReason("step", "Step"));
             return;
         }
-        if (_breakpointLines.Contains(ar->CurrentLine)) CheckBreakpoints(L, ar);
+        int line = ar->CurrentLine;
+        bool[] lines = _breakpointLines;
+        if ((uint)line < (uint)lines.Length && lines[line]) CheckBreakpoints(L, ar);
     }
 
     private static bool InModule(IntPtr L, LuaDebug* ar)
