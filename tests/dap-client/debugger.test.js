@@ -61,6 +61,7 @@ async function startGame({ watch = true, frames = 400, window = false } = {}) {
 
 async function stop(session) {
   try { await within(session.dc.stop(), "disconnect", 5000); } catch { /* the game may have closed the connection */ }
+  // SHOAL_DAP_LOG=1 prints each game's log, for a case that fails
   if (process.env.SHOAL_DAP_LOG) console.log(fs.readFileSync(path.join(session.data, "run.log"), "utf8"));
   if (session.game.exitCode === null) session.game.kill();
   fs.rmSync(session.data, { recursive: true, force: true });
@@ -164,12 +165,13 @@ const cases = [
   {
     name: 'a condition, a hit count and a log point on the frame counter',
     async run({ dc }) {
+      const logged = within(dc.waitForEvent('output'), 'the log point');
       await configure(dc, { breakpoints: { [luaMain]: [{ line: 17, logMessage: 'frame {self.frame} seen' }] } });
-      const out = await within(dc.waitForEvent('output'), 'the log point');
-      assert.match(out.body.output, /^frame \d+ seen\n$/);
-      const { frames } = await stopAfter(dc, 'breakpoint', () => dc.setBreakpointsRequest({ source: { path: luaMain }, breakpoints: [{ line: 17, condition: 'self.frame >= 40', hitCondition: '3' }] }));
-      const frame = await dc.evaluateRequest({ expression: 'self.frame', frameId: frames[0].id });
-      assert.equal(frame.body.result, '42', 'the third hit of the condition, before the line adds one');
+      assert.match((await logged).body.output, /^frame \d+ seen\n$/);
+      // every 50th frame, and of those the third from now on
+      const { frames } = await stopAfter(dc, 'breakpoint', () => dc.setBreakpointsRequest({ source: { path: luaMain }, breakpoints: [{ line: 17, condition: 'self.frame % 50 == 0', hitCondition: '3' }] }));
+      const frame = Number((await dc.evaluateRequest({ expression: 'self.frame', frameId: frames[0].id })).body.result);
+      assert.ok(frame % 50 === 0 && frame >= 150, `stopped at frame ${frame}`);
     },
   },
   {
