@@ -47,7 +47,8 @@ done
 xvfb-run -a -s "-screen 0 1280x720x24 -noreset" \
   dotnet test tests/Desktop.Tests --no-build -c Debug --nologo --logger "trx" --results-directory "$results" "$@" &
 # the debugger's end-to-end cases, each against a headless client of its own
-node --test --test-reporter=tap tests/dap-client/ > "$results/dap-client.tap" 2>&1 &
+xvfb-run -a -s "-screen 0 1280x720x24 -noreset" \
+  node --test --test-reporter=tap tests/dap-client/ > "$results/dap-client.tap" 2>&1 &
 for job in $(jobs -p); do wait "$job" || status=$?; done
 grep -E '^(not ok|# (pass|fail))' "$results/dap-client.tap" || true
 

@@ -389,6 +389,7 @@ public sealed unsafe class LuaEnv : IDisposable
         _scripts?.Dispose();
         _scripts = null;
         _budget?.Dispose();
+        Debugger?.Closing();
         // the finalizers of host objects run inside lua_close and still find this environment
         LuaApi.lua_close(L);
         ByState.TryRemove(L, out _);

@@ -11,6 +11,7 @@ public sealed class DesktopOptionsTests
             "--package", "x/StreamingAssets", "--input", "i.txt", "--settings", "s.json",
             "--update-endpoint", "http://127.0.0.1:8765", "--set", "encode_key=abcdefgh", "--window", "960x540",
             "--log-level", "Debug",
+            "--debug-port", "4711", "--debug-wait",
         ]);
         Assert.Equal(Engine.LogLevel.Debug, o.LogLevel);
         Assert.Equal(Engine.LogLevel.Info, DesktopOptions.Parse([]).LogLevel);
@@ -21,6 +22,8 @@ public sealed class DesktopOptionsTests
         Assert.Equal(("l.txt", "p", "x/StreamingAssets", "i.txt", "s.json"), (o.LogFile, o.PersistentDir, o.PackageDir, o.InputFile, o.SettingsFile));
         Assert.Equal("http://127.0.0.1:8765", o.SettingOverrides["update_endpoint"]);
         Assert.Equal("abcdefgh", o.SettingOverrides["encode_key"]);
+        Assert.Equal("4711", o.SettingOverrides["debug_port"]);
+        Assert.True(o.DebugWait);
     }
 
     [Theory]

@@ -37,4 +37,17 @@ public sealed class FramePacerTests
         Assert.True(pacer.Wait(Rate, wake) < 0.25f);
         Assert.False(wake.Wait(TimeSpan.Zero));        // used up by that wait
     }
+
+    [Fact]
+    public void Time_left_out_for_a_pause_is_neither_in_the_next_frame_s_length_nor_in_its_schedule()
+    {
+        var pacer = new FramePacer();
+        pacer.Wait(0);
+        pacer.Wait(Rate);
+        // a frame that stood still 0.6 s (a paused script) and did nothing else
+        Thread.Sleep(600);
+        pacer.Exclude(TimeSpan.FromSeconds(0.6));
+        float next = pacer.Wait(Rate);
+        Assert.InRange(next, 0.45, 0.59);
+    }
 }

@@ -48,10 +48,10 @@ function within(promise, what, ms = WAIT) {
 }
 
 // a headless game with the debug port open, its scripts held until the client is configured
-async function startGame({ watch = true, frames = 400 } = {}) {
+async function startGame({ watch = true, frames = 400, window = false } = {}) {
   const port = await freePort();
   const data = fs.mkdtempSync(path.join(os.tmpdir(), 'shoal-dap-'));
-  const args = [client, '--headless', '--persistent', data, '--fixed-dt', '0.0222', '--frames', String(frames),
+  const args = [client, ...(window ? ['--window', '640x360'] : ['--headless']), '--persistent', data, '--fixed-dt', '0.0222', '--frames', String(frames),
     '--update-endpoint', 'http://127.0.0.1:1', '--debug-port', String(port), '--debug-wait', '--log', path.join(data, 'run.log')];
   if (watch) args.push('--watch', content);
   const game = spawn('dotnet', args, { stdio: ['ignore', 'pipe', 'pipe'] });
@@ -72,6 +72,7 @@ async function startGame({ watch = true, frames = 400 } = {}) {
 
 async function stop(session) {
   try { await within(session.dc.stop(), "disconnect", 5000); } catch { /* the game may have closed the connection */ }
+  // SHOAL_DAP_LOG=1 prints each game's log, for a case that fails
   if (process.env.SHOAL_DAP_LOG) console.log(fs.readFileSync(path.join(session.data, "run.log"), "utf8"));
   if (session.game.exitCode === null) session.game.kill();
   fs.rmSync(session.data, { recursive: true, force: true });
@@ -175,12 +176,13 @@ const cases = [
   {
     name: 'a condition, a hit count and a log point on the frame counter',
     async run({ dc }) {
+      const logged = within(dc.waitForEvent('output'), 'the log point');
       await configure(dc, { breakpoints: { [luaMain]: [{ line: 17, logMessage: 'frame {self.frame} seen' }] } });
-      const out = await within(dc.waitForEvent('output'), 'the log point');
-      assert.match(out.body.output, /^frame \d+ seen\n$/);
-      const { frames } = await stopAfter(dc, 'breakpoint', () => dc.setBreakpointsRequest({ source: { path: luaMain }, breakpoints: [{ line: 17, condition: 'self.frame >= 40', hitCondition: '3' }] }));
-      const frame = await dc.evaluateRequest({ expression: 'self.frame', frameId: frames[0].id });
-      assert.equal(frame.body.result, '42', 'the third hit of the condition, before the line adds one');
+      assert.match((await logged).body.output, /^frame \d+ seen\n$/);
+      // every 50th frame, and of those the third from now on
+      const { frames } = await stopAfter(dc, 'breakpoint', () => dc.setBreakpointsRequest({ source: { path: luaMain }, breakpoints: [{ line: 17, condition: 'self.frame % 50 == 0', hitCondition: '3' }] }));
+      const frame = Number((await dc.evaluateRequest({ expression: 'self.frame', frameId: frames[0].id })).body.result);
+      assert.ok(frame % 50 === 0 && frame >= 150, `stopped at frame ${frame}`);
     },
   },
   {
@@ -225,6 +227,24 @@ const cases = [
     },
   },
   {
+    name: 'while paused the window keeps drawing and the pause is no slow frame',
+    window: true,
+    frames: 240,
+    async run(session) {
+      const { dc } = session;
+      await stopAfter(dc, 'breakpoint', () => configure(dc, { breakpoints: { [luaMain]: [{ line: 17, condition: 'self.frame == 100' }] } }));
+      await new Promise(r => setTimeout(r, 1500));
+      await dc.setBreakpointsRequest({ source: { path: luaMain }, breakpoints: [] });
+      await dc.continueRequest({ threadId: 1 });
+      assert.equal(await within(session.exited, 'the game to finish its frames'), 0, session.output());
+      const log = fs.readFileSync(path.join(session.data, 'run.log'), 'utf8');
+      const m = log.match(/window: \d+ frames in [\d.]+ s, [\d.]+ fps, slowest frame (\d+) ms/);
+      assert.ok(m, log);
+      // the window drew through the 1.5 s pause: no gap between two drawn frames came near it
+      assert.ok(Number(m[1]) < 500, `slowest frame ${m[1]} ms`);
+    },
+  },
+  {
     name: 'detaching while paused lets the game run on to its last frame',
     frames: 200,
     async run(session) {
@@ -238,8 +258,9 @@ const cases = [
 ];
 
 for (const c of cases) {
-  test(c.name, { timeout: 90000 }, async () => {
-    const session = await startGame({ watch: c.watch ?? true, frames: c.frames ?? 2000 });
+  const skip = c.window && !process.env.DISPLAY ? 'needs a display (test.sh runs this under Xvfb)' : false;
+  test(c.name, { timeout: 90000, skip }, async () => {
+    const session = await startGame({ watch: c.watch ?? true, frames: c.frames ?? 2000, window: c.window ?? false });
     try {
       await c.run(session);
     } finally {

@@ -100,8 +100,9 @@ internal sealed class DebugAdapter
             };
             Respond(request, body);
         }
-        catch (Exception e) when (e is ArgumentException or EvaluationException or NotSupportedException or InvalidOperationException)
+        catch (Exception e)
         {
+            // a request the client got wrong (or one that fails) is answered as failed; the game goes on
             Respond(request, null, e.Message);
         }
     }

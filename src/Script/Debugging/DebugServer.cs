@@ -71,7 +71,7 @@ public sealed class DebugServer : IDisposable
                 }
             }
         }
-        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or FormatException or System.Text.Json.JsonException)
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or FormatException or System.Text.Json.JsonException or InvalidOperationException)
         {
             Engine.Log.Warning("debugger: client connection ended: " + e.Message);
         }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using System.Text;
 using Script.Binding;
 using Script.Native;
@@ -344,14 +345,31 @@ public sealed unsafe class FrameInspector : IDisposable
         return (f())
         """;
 
-    /// <summary>Runs an expression (or a statement) in the frame; its value is left on the stack of the stopped thread.</summary>
+    /// <summary>How long an evaluation may run; past it, it is stopped (a condition that loops would otherwise hang the game).</summary>
+    internal static readonly TimeSpan EvaluationLimit = TimeSpan.FromMilliseconds(500);
+    private static long s_evaluationDeadline;
+
+    /// <summary>
+    /// Runs an expression (or a statement) in the frame; its value is left on the stack of the
+    /// stopped thread. It runs on a coroutine of its own: inside a hook Lua runs no hooks on the
+    /// stopped thread, while the new one takes a count hook that ends the evaluation past its time
+    /// (by yielding, which a hook may do; it cannot raise through the host's frames).
+    /// </summary>
     private void Run(string code, int frameId)
     {
+        int top = LuaApi.lua_gettop(L);
+        // names and values of the locals and upvalues in sight: kept at top + 1 to write assignments back
+        LuaApi.lua_createtable(L, 0, 8);
+        int values = top + 1;
         if (LuaApi.LoadText(L, Encoding.UTF8.GetBytes(EvaluatorSource), "=(debugger)") != LuaApi.OK)
-            throw new InvalidOperationException(LuaApi.ToString(L, -1));
+        {
+            string message = LuaApi.ToString(L, -1) ?? "?";
+            LuaApi.lua_settop(L, top);
+            throw new InvalidOperationException(message);
+        }
         LuaApi.lua_createtable(L, 0, 8);
         int names = LuaApi.lua_gettop(L);
-        LuaApi.lua_createtable(L, 0, 8);
+        LuaApi.lua_pushvalue(L, values);
         var ar = Activation(frameId);
         // upvalues first: a local of the same name shadows one
         LuaApi.GetInfo(L, "f", &ar);
@@ -360,13 +378,77 @@ public sealed unsafe class FrameInspector : IDisposable
         for (int n = 1; LuaApi.lua_getlocal(L, &ar, n) is var name && name is not null; n++) Bind(LuaApi.Utf8(name)!, names);
         PushGlobals(frameId);
         LuaApi.PushString(L, code);
-        int status = LuaApi.PCall(L, 4, 1, 0);
-        if (status != LuaApi.OK)
+
+        IntPtr runner = LuaApi.lua_newthread(L);
+        LuaApi.lua_rotate(L, top + 2, 1);
+        LuaApi.lua_xmove(L, runner, 5);
+        s_evaluationDeadline = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(EvaluationLimit.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+        LuaApi.lua_sethook(runner, (IntPtr)(delegate* unmanaged<IntPtr, LuaDebug*, void>)&EvaluationHook, LuaApi.MaskCount, 1000);
+        int results;
+        int status = LuaApi.lua_resume(runner, L, 4, &results);
+        string? failure = status switch
         {
-            string message = LuaApi.ToString(L, -1) ?? "error object is not a string";
-            LuaApi.Pop(L, 1);
-            throw new EvaluationException(message);
+            LuaApi.OK => null,
+            LuaApi.StatusYield => $"the evaluation ran longer than {EvaluationLimit.TotalMilliseconds:F0} ms (or yielded) and was stopped",
+            _ => LuaApi.ToString(runner, -1) ?? "error object is not a string",
+        };
+        if (failure is not null)
+        {
+            LuaApi.lua_settop(L, top);
+            throw new EvaluationException(failure);
         }
+        if (results > 0) LuaApi.lua_xmove(runner, L, 1);
+        else LuaApi.lua_pushnil(L);
+        WriteBack(frameId, values);
+        // [values, runner, result]: the result alone stays
+        LuaApi.lua_rotate(L, values, -2);
+        LuaApi.lua_settop(L, top + 1);
+    }
+
+    /// <summary>An evaluation that assigned to a local or upvalue in sight (x = 5) changes it in the frame.</summary>
+    private void WriteBack(int frameId, int values)
+    {
+        var ar = Activation(frameId);
+        var locals = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int n = 1; LuaApi.lua_getlocal(L, &ar, n) is var name && name is not null; n++)
+        {
+            LuaApi.Pop(L, 1);
+            string text = LuaApi.Utf8(name)!;
+            if (!text.StartsWith('(')) locals[text] = n;
+        }
+        foreach (var (name, n) in locals)
+        {
+            LuaApi.lua_getlocal(L, &ar, n);
+            if (Changed(name, values)) LuaApi.lua_setlocal(L, &ar, n);
+            else LuaApi.Pop(L, 1);
+            LuaApi.Pop(L, 1);
+        }
+        LuaApi.GetInfo(L, "f", &ar);
+        for (int n = 1; LuaApi.lua_getupvalue(L, -1, n) is var up && up is not null; n++)
+        {
+            string text = LuaApi.Utf8(up)!;
+            if (text != "_ENV" && !locals.ContainsKey(text))
+            {
+                if (Changed(text, values)) LuaApi.lua_setupvalue(L, -3, n);
+                else LuaApi.Pop(L, 1);
+            }
+            LuaApi.Pop(L, 1);
+        }
+        LuaApi.Pop(L, 1);
+    }
+
+    // the current value on top: pushes the evaluation's value of the name above it; true when they differ
+    private bool Changed(string name, int values)
+    {
+        LuaApi.PushString(L, name);
+        LuaApi.lua_rawget(L, values);
+        return LuaApi.lua_rawequal(L, -1, -2) == 0;
+    }
+
+    [UnmanagedCallersOnly]
+    private static void EvaluationHook(IntPtr L, LuaDebug* ar)
+    {
+        if (System.Diagnostics.Stopwatch.GetTimestamp() > s_evaluationDeadline) LuaApi.lua_yieldk(L, 0, IntPtr.Zero, IntPtr.Zero);
     }
 
     // value on top: names[name] = true, values[name] = value

@@ -25,7 +25,9 @@ public sealed unsafe class ScriptDebugger : IDisposable
     private readonly ConcurrentQueue<Action> _commands = new();
     private readonly AutoResetEvent _commandPosted = new(false);
     private readonly Dictionary<string, List<LineBreakpoint>> _breakpoints = new(StringComparer.Ordinal);
-    private readonly HashSet<int> _breakpointLines = [];
+    // lines that hold a verified breakpoint in some module, by line number: the line hook's first and usually only question
+    private bool[] _breakpointLines = [];
+    private int _breakpointCount;
     private readonly Stopwatch _pausedClock = new();
     private LuaEnv? _env;
     private bool _attached;
@@ -40,6 +42,8 @@ public sealed unsafe class ScriptDebugger : IDisposable
     private int _stepDepth;
     private bool _stopOnCaught, _stopOnUncaught;
     private TimeSpan _pausedTime;
+    private volatile bool _disposed;
+    private readonly Lock _stateGate = new();
 
     /// <summary>Where the content's sources are (as with --watch), so frames name the editor's files; null: relative paths.</summary>
     public string? ContentSource { get; set; }
@@ -64,8 +68,11 @@ public sealed unsafe class ScriptDebugger : IDisposable
     /// <summary>Runs a command on the main thread: at once while paused, else at the next <see cref="Poll"/>.</summary>
     public void Post(Action command)
     {
+        if (_disposed) return;
         _commands.Enqueue(command);
-        _commandPosted.Set();
+        // a session's thread may still post while the game shuts the debugger down
+        try { _commandPosted.Set(); }
+        catch (ObjectDisposedException) { }
     }
 
     /// <summary>Between frames: runs the posted commands.</summary>
@@ -79,6 +86,8 @@ public sealed unsafe class ScriptDebugger : IDisposable
     /// <summary>Waits (the window kept alive) until a command asks to stop waiting; for a client asked to come before the scripts run.</summary>
     public void WaitFor(Func<bool> done)
     {
+        // the wait is a pause like any other: the frame it happens in does not count it
+        var waited = Stopwatch.StartNew();
         while (!done())
         {
             Poll();
@@ -86,6 +95,7 @@ public sealed unsafe class ScriptDebugger : IDisposable
             WhilePaused?.Invoke();
             _commandPosted.WaitOne(16);
         }
+        _pausedTime += waited.Elapsed;
     }
 
     /// <summary>The scripts' environment (a new one when the game starts its scripts again).</summary>
@@ -113,7 +123,8 @@ public sealed unsafe class ScriptDebugger : IDisposable
     {
         if (!_attached) return;
         _breakpoints.Clear();
-        _breakpointLines.Clear();
+        _breakpointLines = [];
+        _breakpointCount = 0;
         _stopOnCaught = _stopOnUncaught = false;
         _pauseRequested = false;
         _step = ResumeKind.Continue;
@@ -185,9 +196,19 @@ public sealed unsafe class ScriptDebugger : IDisposable
     {
         if (_paused) return;
         _pauseRequested = true;
-        LuaEnv? env = _env;
-        // setting a hook from another thread is safe in Lua: it only writes the hook's fields
-        if (_attached && env is { IsDisposed: false }) LuaApi.lua_sethook(env.L, HookPointer, LuaApi.MaskLine | CountMask(env), CountOf(env));
+        // setting a hook from another thread is safe in Lua: it only writes the hook's fields; the
+        // gate keeps the state from closing meanwhile
+        lock (_stateGate)
+        {
+            LuaEnv? env = _env;
+            if (_attached && env is { IsDisposed: false } && env.Debugger == this) LuaApi.lua_sethook(env.L, HookPointer, LuaApi.MaskLine | CountMask(env), CountOf(env));
+        }
+    }
+
+    /// <summary>The environment is about to close its state (on the main thread).</summary>
+    internal void Closing()
+    {
+        lock (_stateGate) _env!.Debugger = null;
     }
 
     private SortedSet<int>? LinesOf(string module)
@@ -222,10 +243,11 @@ public sealed unsafe class ScriptDebugger : IDisposable
 
     private void IndexLines()
     {
-        _breakpointLines.Clear();
-        foreach (var list in _breakpoints.Values)
-            foreach (LineBreakpoint b in list)
-                if (b.Verified) _breakpointLines.Add(b.Line);
+        var verified = _breakpoints.Values.SelectMany(l => l).Where(b => b.Verified).Select(b => b.Line).ToList();
+        var lines = new bool[verified.Count == 0 ? 0 : verified.Max() + 1];
+        foreach (int line in verified) lines[line] = true;
+        _breakpointLines = lines;
+        _breakpointCount = verified.Count;
         if (_attached && _env is not null) ApplyHooks();
     }
 
@@ -236,7 +258,7 @@ public sealed unsafe class ScriptDebugger : IDisposable
     private static int CountMask(LuaEnv env) => env.Budget is null ? 0 : LuaApi.MaskCount;
     private static int CountOf(LuaEnv env) => env.Budget is null ? 0 : LuaLimits.InstructionsPerCheck;
 
-    private bool WantsLines => _breakpointLines.Count > 0 || _step != ResumeKind.Continue || _pauseRequested;
+    private bool WantsLines => _breakpointCount > 0 || _step != ResumeKind.Continue || _pauseRequested;
 
     private void Hook()
     {
@@ -247,10 +269,14 @@ public sealed unsafe class ScriptDebugger : IDisposable
     private void Unhook()
     {
         LuaEnv env = _env!;
-        env.Debugger = null;
-        if (env.IsDisposed) return;
-        if (env.Budget is { } budget) budget.Resting = default;
-        LuaApi.lua_sethook(env.L, IntPtr.Zero, 0, 0);
+        // under the gate: a pause asked for meanwhile must not put the hook back
+        lock (_stateGate)
+        {
+            env.Debugger = null;
+            if (env.IsDisposed) return;
+            if (env.Budget is { } budget) budget.Resting = default;
+            LuaApi.lua_sethook(env.L, IntPtr.Zero, 0, 0);
+        }
         ForEachCoroutine(env, co => SetRestingHook(env, co));
     }
 
@@ -338,7 +364,9 @@ public sealed unsafe class ScriptDebugger : IDisposable
             Pause(L, new StopReason("step", "Step"));
             return;
         }
-        if (_breakpointLines.Contains(ar->CurrentLine)) CheckBreakpoints(L, ar);
+        int line = ar->CurrentLine;
+        bool[] lines = _breakpointLines;
+        if ((uint)line < (uint)lines.Length && lines[line]) CheckBreakpoints(L, ar);
     }
 
     private static bool InModule(IntPtr L, LuaDebug* ar)
@@ -432,6 +460,7 @@ public sealed unsafe class ScriptDebugger : IDisposable
 
     public void Dispose()
     {
+        _disposed = true;
         Detach();
         _inspector?.Dispose();
         _commandPosted.Dispose();

@@ -18,6 +18,9 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib)] public static partial byte* lua_getupvalue(IntPtr L, int funcindex, int n);
     [LibraryImport(Lib)] public static partial int lua_status(IntPtr L);
     [LibraryImport(Lib)] public static partial int lua_pushthread(IntPtr L);
+    [LibraryImport(Lib)] public static partial IntPtr lua_newthread(IntPtr L);
+    [LibraryImport(Lib)] public static partial int lua_resume(IntPtr L, IntPtr from, int nargs, int* nresults);
+    [LibraryImport(Lib)] public static partial int lua_yieldk(IntPtr L, int nresults, IntPtr ctx, IntPtr k);
     [LibraryImport(Lib), SuppressGCTransition] public static partial IntPtr lua_topointer(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial int lua_dump(IntPtr L, delegate* unmanaged<IntPtr, void*, nuint, void*, int> writer, void* data, int strip);
 

@@ -187,7 +187,13 @@ public sealed unsafe class ScriptDebuggerTests : IDisposable
             table = inspector.Variables(globals["watched"].Reference).ToDictionary(v => v.Name);
             Assert.Equal("8", inspector.Evaluate("n + total + counter.Value", 1).Value);
             Assert.Throws<EvaluationException>(() => inspector.Evaluate("nosuch.field", 1));
+            // an expression that never ends is stopped rather than hanging the game
+            Assert.Contains("ran longer than", Assert.Throws<EvaluationException>(() => inspector.Evaluate("(function() while true do end end)()", 1)).Message);
             inspector.SetVariable(scopes[0].Reference, "total", "100");
+            // an assignment evaluated in the frame changes the frame's own local and upvalue
+            inspector.Evaluate("n = n + 1", 1);
+            Assert.Equal("4", inspector.Variables(inspector.Scopes(1)[0].Reference).Single(v => v.Name == "n").Value);
+            inspector.Evaluate("counter = counter", 1);
             return ResumeKind.Continue;
         });
         object?[] result = _env.DoString("local total = m.run(3) return total");
@@ -200,8 +206,8 @@ public sealed unsafe class ScriptDebuggerTests : IDisposable
         Assert.Equal(["[2]", "a", "[metatable]"], table!.Keys);
         Assert.Equal("\"two\"", table["[2]"].Value);
         Assert.Null(_env.DoString("return reads")[0]);
-        // total was set to 100 while paused: 100 + leaf(3) + the counter's values
-        Assert.True((long)result[0]! > 100, $"the set local was not kept: {result[0]}");
+        // total was set to 100 and n to 4 while paused: 100 + leaf(4) + the counter's numbers (10, 20, 30)
+        Assert.Equal(168L, result[0]);
     }
 
     public static TheoryData<bool, bool, string, string[]> Errors => new()
@@ -260,5 +266,21 @@ public sealed unsafe class ScriptDebuggerTests : IDisposable
         LuaApi.Pop(main, 2);
         _env.DoString("m.leaf(1)");
         Assert.Empty(_stops);
+    }
+
+    [Fact]
+    public void Bound_without_a_client_the_debugger_sets_no_hook()
+    {
+        using var env = new LuaEnv(limits: new LuaLimits(CallBudgetMs: 300));
+        using var idle = new ScriptDebugger();
+        idle.Bind(env);
+        idle.SetBreakpoints("lua/m.lua", [(1, null, null, null)]);
+        env.DoString("co = coroutine.create(function() end)");
+        LuaApi.lua_rawgeti(env.L, LuaApi.RegistryIndex, LuaApi.GlobalsIndex);
+        LuaApi.GetField(env.L, -1, "co");
+        IntPtr co = LuaApi.lua_tothread(env.L, -1);
+        Assert.Equal(IntPtr.Zero, LuaApi.lua_gethook(env.L));
+        Assert.Equal(env.Budget!.PreludeHook, LuaApi.lua_gethook(co));
+        LuaApi.Pop(env.L, 2);
     }
 }
