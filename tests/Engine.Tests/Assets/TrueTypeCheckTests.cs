@@ -5,7 +5,7 @@ namespace Engine.Tests.Assets;
 /// <summary>Font bytes reach the native rasteriser only once every offset and count in them has been checked.</summary>
 public class TrueTypeCheckTests
 {
-    private static readonly string Shipped = Path.Combine(AppContext.BaseDirectory, "../../../../../content/fonts/DejaVuSans.ttf");
+    internal static readonly string Shipped = Path.Combine(AppContext.BaseDirectory, "../../../../../content/fonts/DejaVuSans.ttf");
 
     public static TheoryData<string> RealFonts()
     {
