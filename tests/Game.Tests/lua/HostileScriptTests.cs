@@ -64,6 +64,7 @@ public sealed class HostileScriptTests : IDisposable
         // native decoders
         { "a font with a table 2 GiB out", "CS.Engine.Font({ 0, 1, 0, 0, 0, 1, 0, 0, 0, 0, 0, 0, 103, 108, 121, 102, 0, 0, 0, 0, 128, 0, 0, 0, 0, 0, 1, 0 })", "lies outside the file" },
         { "a texture past the pixel limit", "CS.Engine.Texture(65536, 16385)", "a texture holds at most" },
+        { "a sound of a thousand channels", "CS.Engine.AudioClip({ 0, 0 }, 1000, 44100)", "a clip has at most 8 channels" },
     };
 
     [Theory]
