@@ -80,7 +80,8 @@ public sealed unsafe class LuaEnv : IDisposable
         Strings.StringFunctions.Find.Push(L);
         Strings.StringFunctions.MatchFunction.Push(L);
         Strings.StringFunctions.Scan.Push(L);
-        if (LuaApi.PCall(L, 8, 1, top + 1) != LuaApi.OK) throw LuaException.FromHandlerText(LuaApi.ToString(L, -1) ?? "?");
+        Strings.StringFunctions.SubstituteText.Push(L);
+        if (LuaApi.PCall(L, 9, 1, top + 1) != LuaApi.OK) throw LuaException.FromHandlerText(LuaApi.ToString(L, -1) ?? "?");
         int helpers = LuaApi.lua_gettop(L);
         Wrap1Ref = RefField(helpers, "wrap1");
         RefFields(helpers, "wrap_fixed", WrapFixedRefs);

@@ -8,7 +8,7 @@ namespace Script;
 internal static class Prelude
 {
     public const string Source = """
-local E, host_log, host_search, host_budget, budget_count, str_find, str_match, str_scan = ...
+local E, host_log, host_search, host_budget, budget_count, str_find, str_match, str_scan, str_gsub = ...
 local error, tostring, rawset, rawget, select, concat, type = error, tostring, rawset, rawget, select, table.concat, type
 local rawmetatable, rawipairs = debug.getmetatable, ipairs
 
@@ -91,7 +91,6 @@ end
 -- table.move work in pieces, with Lua instructions between them.
 do
   local sub, byte, rawrep, rawmove, tointeger, tonumber, tostring_, mtype = string.sub, string.byte, string.rep, table.move, math.tointeger, tonumber, tostring, math.type
-  local rawfind = string.find
   local function checked(r, ...)
     if r == E then error((...), 3) end
     return r, ...
@@ -127,32 +126,6 @@ do
     end
   end
 
-  -- a replacement string's %0..%9 and %%; the captures (the whole match when there are none) follow
-  local function expand(repl, whole, ...)
-    if not rawfind(repl, "%", 1, true) then return repl end
-    local out, i = {}, 1
-    while true do
-      local j = rawfind(repl, "%", i, true)
-      if not j then
-        out[#out + 1] = sub(repl, i)
-        break
-      end
-      out[#out + 1] = sub(repl, i, j - 1)
-      local c = byte(repl, j + 1)
-      if c == 37 then out[#out + 1] = "%"
-      elseif c == 48 then out[#out + 1] = whole
-      elseif c and c >= 49 and c <= 57 then
-        local k = c - 48
-        if k > select("#", ...) then error("invalid capture index %" .. k, 4) end
-        out[#out + 1] = tostring_((select(k, ...)))
-      else
-        error("invalid use of '%' in replacement string", 4)
-      end
-      i = j + 2
-    end
-    return concat(out)
-  end
-
   string.gsub = function(s, p, repl, n)
     s, p = text(s, 1, "gsub"), text(p, 2, "gsub")
     local tr = type(repl)
@@ -167,6 +140,7 @@ do
     end
     local anchored = byte(p, 1) == 94
     if anchored then p = sub(p, 2) end
+    if tr == "string" then return checked(str_gsub(s, p, repl, max, anchored)) end
     local out, src, last, count = {}, 1, 0, 0
     local function add(ms, me, ...)
       if ms == E then error(me, 3) end
@@ -174,9 +148,7 @@ do
       out[#out + 1] = sub(s, src, ms - 1)
       local whole = sub(s, ms, me - 1)
       local v
-      if tr == "string" then v = expand(repl, whole, ...)
-      elseif tr == "table" then v = repl[(...)]
-      else v = repl(...) end
+      if tr == "table" then v = repl[(...)] else v = repl(...) end
       if not v then v = whole
       elseif type(v) ~= "string" and type(v) ~= "number" then error("invalid replacement value (a " .. type(v) .. ")", 3)
       end
