@@ -199,7 +199,11 @@ internal static unsafe class StringFunctions
         if (LuaApi.lua_type(L, 3) is LuaApi.TNone or LuaApi.TNil) return 1;
         int isNumber;
         long pos = LuaApi.lua_tointegerx(L, 3, &isNumber);
-        if (isNumber == 0) throw new ScriptError($"bad argument #3 to '{function}' (number expected, got {LuaApi.TypeName(LuaApi.lua_type(L, 3))})");
+        if (isNumber == 0)
+        {
+            int t = LuaApi.lua_type(L, 3);
+            throw new ScriptError($"bad argument #3 to '{function}' ({(t == LuaApi.TNumber ? "number has no integer representation" : "number expected, got " + LuaApi.TypeName(t))})");
+        }
         if (pos > 0) return pos;
         if (pos == 0 || pos < -length) return 1;
         return length + pos + 1;
