@@ -70,7 +70,12 @@ string.dump = nil
 dofile = nil
 loadfile = nil
 local rawload = load
-load = function(chunk, name, mode, ...) return rawload(chunk, name, "t", ...) end
+-- compiling is one call into C: a chunk of text is at most 16 MiB (a reader function's pieces run as Lua)
+local MAX_CHUNK = 16 * 1024 * 1024
+load = function(chunk, name, mode, ...)
+  if type(chunk) == "string" and #chunk > MAX_CHUNK then return nil, "chunk of " .. #chunk .. " bytes is larger than " .. MAX_CHUNK end
+  return rawload(chunk, name, "t", ...)
+end
 package.loadlib = nil
 package.searchpath = nil
 package.path = ""
@@ -172,6 +177,12 @@ do
     if k and k > 0 and (type(s) == "string" or type(s) == "number") and #tostring_(s) == 0 and (sep == nil or #tostring_(sep) == 0) then return "" end
     return rawrep(s, n, sep)
   end
+
+  -- without a comparator Lua's sort compares in C (long equal strings compare for ages): a Lua
+  -- comparator puts instructions between the comparisons
+  local rawsort = table.sort
+  local function less(a, b) return a < b end
+  table.sort = function(t, f) return rawsort(t, f or less) end
 
   local PIECE = 1 << 16
   table.move = function(a1, f, e, t, a2)
