@@ -87,9 +87,10 @@ public sealed unsafe class LuaEnv : IDisposable
         Strings.StringFunctions.Find.Push(L);
         Strings.StringFunctions.MatchFunction.Push(L);
         Strings.StringFunctions.Scan.Push(L);
+        Strings.StringFunctions.SubstituteText.Push(L);
         ThreadFunction.Push(L);
         CaughtErrorFunction.Push(L);
-        if (LuaApi.PCall(L, 10, 1, top + 1) != LuaApi.OK) throw LuaException.FromHandlerText(LuaApi.ToString(L, -1) ?? "?");
+        if (LuaApi.PCall(L, 11, 1, top + 1) != LuaApi.OK) throw LuaException.FromHandlerText(LuaApi.ToString(L, -1) ?? "?");
         int helpers = LuaApi.lua_gettop(L);
         Wrap1Ref = RefField(helpers, "wrap1");
         RefFields(helpers, "wrap_fixed", WrapFixedRefs);

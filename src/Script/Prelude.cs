@@ -11,7 +11,7 @@ internal static class Prelude
     public const string ChunkName = "prelude";
 
     public const string Source = """
-local E, host_log, host_search, host_budget, budget_count, str_find, str_match, str_scan, host_thread, host_error = ...
+local E, host_log, host_search, host_budget, budget_count, str_find, str_match, str_scan, str_gsub, host_thread, host_error = ...
 local error, tostring, rawset, rawget, select, concat, type = error, tostring, rawset, rawget, select, table.concat, type
 local rawmetatable, rawipairs = debug.getmetatable, ipairs
 local sethook, running = debug.sethook, coroutine.running
@@ -90,7 +90,12 @@ string.dump = nil
 dofile = nil
 loadfile = nil
 local rawload = load
-load = function(chunk, name, mode, ...) return rawload(chunk, name, "t", ...) end
+-- compiling is one call into C: a chunk of text is at most 16 MiB (a reader function's pieces run as Lua)
+local MAX_CHUNK = 16 * 1024 * 1024
+load = function(chunk, name, mode, ...)
+  if type(chunk) == "string" and #chunk > MAX_CHUNK then return nil, "chunk of " .. #chunk .. " bytes is larger than " .. MAX_CHUNK end
+  return rawload(chunk, name, "t", ...)
+end
 package.loadlib = nil
 package.searchpath = nil
 package.path = ""
@@ -111,7 +116,6 @@ end
 -- table.move work in pieces, with Lua instructions between them.
 do
   local sub, byte, rawrep, rawmove, tointeger, tonumber, tostring_, mtype = string.sub, string.byte, string.rep, table.move, math.tointeger, tonumber, tostring, math.type
-  local rawfind = string.find
   local function checked(r, ...)
     if r == E then error((...), 3) end
     return r, ...
@@ -147,32 +151,6 @@ do
     end
   end
 
-  -- a replacement string's %0..%9 and %%; the captures (the whole match when there are none) follow
-  local function expand(repl, whole, ...)
-    if not rawfind(repl, "%", 1, true) then return repl end
-    local out, i = {}, 1
-    while true do
-      local j = rawfind(repl, "%", i, true)
-      if not j then
-        out[#out + 1] = sub(repl, i)
-        break
-      end
-      out[#out + 1] = sub(repl, i, j - 1)
-      local c = byte(repl, j + 1)
-      if c == 37 then out[#out + 1] = "%"
-      elseif c == 48 then out[#out + 1] = whole
-      elseif c and c >= 49 and c <= 57 then
-        local k = c - 48
-        if k > select("#", ...) then error("invalid capture index %" .. k, 4) end
-        out[#out + 1] = tostring_((select(k, ...)))
-      else
-        error("invalid use of '%' in replacement string", 4)
-      end
-      i = j + 2
-    end
-    return concat(out)
-  end
-
   string.gsub = function(s, p, repl, n)
     s, p = text(s, 1, "gsub"), text(p, 2, "gsub")
     local tr = type(repl)
@@ -187,6 +165,7 @@ do
     end
     local anchored = byte(p, 1) == 94
     if anchored then p = sub(p, 2) end
+    if tr == "string" then return checked(str_gsub(s, p, repl, max, anchored)) end
     local out, src, last, count = {}, 1, 0, 0
     local function add(ms, me, ...)
       if ms == E then error(me, 3) end
@@ -194,9 +173,7 @@ do
       out[#out + 1] = sub(s, src, ms - 1)
       local whole = sub(s, ms, me - 1)
       local v
-      if tr == "string" then v = expand(repl, whole, ...)
-      elseif tr == "table" then v = repl[(...)]
-      else v = repl(...) end
+      if tr == "table" then v = repl[(...)] else v = repl(...) end
       if not v then v = whole
       elseif type(v) ~= "string" and type(v) ~= "number" then error("invalid replacement value (a " .. type(v) .. ")", 3)
       end
@@ -220,6 +197,12 @@ do
     if k and k > 0 and (type(s) == "string" or type(s) == "number") and #tostring_(s) == 0 and (sep == nil or #tostring_(sep) == 0) then return "" end
     return rawrep(s, n, sep)
   end
+
+  -- without a comparator Lua's sort compares in C (long equal strings compare for ages): a Lua
+  -- comparator puts instructions between the comparisons
+  local rawsort = table.sort
+  local function less(a, b) return a < b end
+  table.sort = function(t, f) return rawsort(t, f or less) end
 
   local PIECE = 1 << 16
   table.move = function(a1, f, e, t, a2)

@@ -59,6 +59,9 @@ public class StringLibraryTests
         "ser(pcall(string.find, 'a', '%1'))",
         "ser(pcall(string.find, 'a', '%b'))",
         "ser(pcall(string.find, 'a', '%f'))",
+        "ser(pcall(string.find, 'abc', 'b', 1.5))",
+        "ser(pcall(string.find, 'abc', 'b', {}))",
+        "ser(pcall(string.find, nil, 'b'))",
         "ser(pcall(string.match, 'a', '(a'))",
         "string.gsub('hello world', 'o', '0')",
         "string.gsub('hello world', 'o', '0', 1)",
@@ -95,6 +98,9 @@ public class StringLibraryTests
         "string.rep('x', -1)",
         "ser(pcall(string.rep, 'x', 1e300))",
         "table.concat(table.move({1, 2, 3, 4, 5}, 2, 4, 1), ',')",
+        "(function() local t = {5, 2, 8, 1, 9, 3} table.sort(t) return table.concat(t, ',') end)()",
+        "(function() local t = {'b', 'a', 'c'} table.sort(t, function(a, b) return a > b end) return table.concat(t, ',') end)()",
+        "(select(2, pcall(table.sort, {1, 'x', 2})):match('attempt to compare %a+ with %a+') ~= nil)",
         "table.concat(table.move({1, 2, 3, 4, 5}, 1, 3, 3), ',')",
         "table.concat(table.move({1, 2, 3}, 1, 3, 2, {}), ',', 2, 4)",
         "(function() local t = {} for i = 1, 200000 do t[i] = i end table.move(t, 1, 200000, 3) return t[3] .. ',' .. t[200002] .. ',' .. t[100001] end)()",
@@ -130,6 +136,8 @@ public class StringLibraryTests
         { "repeating the empty string", "string.rep('', 1e15)" },
         { "repeating with empty separators", "string.rep('', 1e15, '')" },
         { "moving a huge empty range", "table.move({}, 1, 1e15, 1, {})" },
+        { "sorting long equal strings without a comparator", "local s = string.rep('x', 1 << 20) local t = {} for i = 1, 100000 do t[i] = s end while true do table.sort(t) end" },
+        { "compiling a huge chunk", "local f, e = load(string.rep('x = 1 ', 1 << 23)) assert(f == nil and e:find('larger than'), e)" },
         { "sorting with a comparator that never settles", "local t = {} for i = 1, 5e5 do t[i] = i end while true do table.sort(t, function(a, b) return math.random() < 0.5 end) end" },
     };
 

@@ -245,9 +245,13 @@ public static class TrueTypeCheck
             switch (format)
             {
                 case 0:
-                    Within(at, 262, end, -1);
-                    for (int i = 0; i < 256; i++) GlyphId(d[at + 6 + i]);
-                    break;
+                    {
+                        // the rasteriser reads as many entries as the subtable's own length says
+                        int bytes = Math.Max(262, U16(at + 2));
+                        Within(at, bytes, end, -1);
+                        for (int i = 6; i < bytes; i++) GlyphId(d[at + i]);
+                        break;
+                    }
                 case 4: Format4(at, end); break;
                 case 6:
                     {
@@ -305,6 +309,8 @@ public static class TrueTypeCheck
                         long item = (long)rangeAt + range + 2L * (ch - first);
                         Within(item, 2, end, -1);
                         glyph = U16((int)item);
+                        // the rasteriser takes the stored id as it is, other readers add the delta: both must exist
+                        GlyphId(glyph);
                         if (glyph != 0) glyph = (glyph + delta) & 0xFFFF;
                     }
                     // the last segment (0xFFFF) conventionally maps to glyph 0 through its delta

@@ -41,7 +41,9 @@ public static class AudioDecoder
             else if (IsTag(file, pos, "data"))
             {
                 if (!haveFormat) throw new FormatException("WAV data comes before its format");
-                return new AudioClip(Samples(chunk, format, bits, channels), channels, rate > 0 ? rate : throw new FormatException("WAV sample rate is 0"));
+                if (rate <= 0) throw new FormatException("WAV sample rate is 0");
+                if (rate > AudioClip.MaxFrequency) throw new FormatException($"WAV sample rate {rate} is past {AudioClip.MaxFrequency}");
+                return new AudioClip(Samples(chunk, format, bits, channels), channels, rate);
             }
             pos = body + (int)size + (int)(size & 1);
         }
@@ -51,6 +53,7 @@ public static class AudioDecoder
     private static float[] Samples(ReadOnlySpan<byte> data, int format, int bits, int channels)
     {
         if (channels <= 0) throw new FormatException("WAV has no channels");
+        if (channels > AudioClip.MaxChannels) throw new FormatException($"WAV has {channels} channels (at most {AudioClip.MaxChannels})");
         bool isFloat = format == 3;
         if (format != 1 && !(isFloat && bits == 32)) throw new FormatException($"WAV encoding {format} with {bits} bits is not supported");
         if (!isFloat && bits is not (8 or 16 or 24 or 32)) throw new FormatException($"WAV sample size {bits} is not supported");
@@ -79,6 +82,7 @@ public static class AudioDecoder
             int channels = reader.Channels;
             int rate = reader.SampleRate;
             if (channels <= 0 || rate <= 0) throw new FormatException("OGG stream has no audio");
+            if (channels > AudioClip.MaxChannels || rate > AudioClip.MaxFrequency) throw new FormatException($"OGG stream of {channels} channels at {rate} Hz is out of range");
             var samples = new List<float>(reader.TotalSamples is > 0 and < int.MaxValue / 2 ? (int)reader.TotalSamples * channels : 0);
             var buffer = new float[4096 * channels];
             int n;

@@ -12,8 +12,9 @@ internal static class NodeCloner
     public static Node Clone(Node template, Node? parent, bool worldPositionStays)
     {
         Runtime runtime = template.Runtime;
-        // refused before anything is made, so a copy too deep leaves no part behind
+        // refused before anything is made, so a copy too deep (or of what it may not copy) leaves no part behind
         template.CheckFitsUnder(parent);
+        RefuseTypes(template);
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         runtime.BeginBatch();
         try
@@ -33,6 +34,24 @@ internal static class NodeCloner
         finally
         {
             runtime.EndBatch();
+        }
+    }
+
+    // a copy builds its components anew (they wake as new ones): only of types data may name, as for a template
+    private static void RefuseTypes(Node template)
+    {
+        if (DataTypes.Filter is not { } allow) return;
+        var pending = new Stack<Node>();
+        pending.Push(template);
+        while (pending.Count > 0)
+        {
+            Node n = pending.Pop();
+            foreach (Component c in n.Components)
+            {
+                if (!c.IsDestroyed && !allow(c.GetType()))
+                    throw new InvalidOperationException($"\"{template.Name}\" holds a {c.GetType().FullName}, which copies may not");
+            }
+            foreach (Node child in n.Children) pending.Push(child);
         }
     }
 

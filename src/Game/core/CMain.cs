@@ -15,7 +15,18 @@ public class CMain : Component
     {
         Application.TargetFrameRate = CAppConst.GAME_FRAME;
         Instance = this;
-        StartFramework();
+        TryStartFramework();
+    }
+
+    // a start that fails shows why, with a retry, rather than leaving the window blank
+    private void TryStartFramework()
+    {
+        try { StartFramework(); }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"{this} Awake");
+            CStartupFailure.Show(e is Script.LuaException lua ? lua.LuaMessage : e.Message, TryStartFramework);
+        }
     }
 
     protected override void Update()

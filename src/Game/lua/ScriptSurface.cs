@@ -109,6 +109,8 @@ public static class ScriptSurface
         new("Engine.AssetBundle", nameof(AssetBundle.LoadFromFile), "reads any path; scripts load bundles through CResourceMgr"),
         new("Engine.AssetBundle", nameof(AssetBundle.LoadFromFileAsync), "reads any path; scripts load bundles through CResourceMgr"),
         new("Engine.SceneData", nameof(SceneData.Load), "reads any path; scripts read the text with CUtility.ReadFile (confined) and call SceneData.Parse"),
+        new("Engine.SceneData", nameof(SceneData.ParseContent), "builds any type of the game; data from scripts goes through SceneData.Parse"),
+        new("Engine.TemplateData", nameof(TemplateData.ParseContent), "builds any type of the game; data from scripts goes through TemplateData.Parse"),
         new("Engine.WebRequest", nameof(WebRequest.Get), "any host; scripts use CUtility.GetDownload"),
         new("Engine.WebRequest", nameof(WebRequest.Post), "any host; scripts use CUtility.GetDownload"),
         new("CLuaMgr", ".ctor", "one Lua state per game: a script makes no second host (CLuaMgr.Instance is the one)"),

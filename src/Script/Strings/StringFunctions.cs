@@ -1,3 +1,4 @@
+using System.Buffers;
 using Script.Binding;
 using Script.Native;
 
@@ -39,6 +40,75 @@ internal static unsafe class StringFunctions
         }
         return 0;
     });
+
+    /// <summary>
+    /// gsub(s, p, repl, max, anchored) with a replacement string: the whole substitution in one call
+    /// (the common case; a function or table replacement runs in the prelude on <see cref="Scan"/>).
+    /// </summary>
+    public static readonly HostFunction SubstituteText = HostFunction.Of(static (env, L) =>
+    {
+        ReadOnlySpan<byte> s = Text(L, 1, "string.gsub"), p = Text(L, 2, "string.gsub"), repl = Text(L, 3, "string.gsub");
+        long max = LuaApi.lua_tointegerx(L, 4, null);
+        bool anchored = LuaApi.lua_toboolean(L, 5) != 0;
+        long limit = env.Limits.MemoryMb > 0 ? env.Limits.MemoryMb * 1024L * 1024L : long.MaxValue;
+        var output = new System.Buffers.ArrayBufferWriter<byte>(Math.Max(16, s.Length));
+        var m = new LuaPattern(s, p, env.Budget);
+        int src = 0, last = -1;
+        long count = 0;
+        while (count < max)
+        {
+            int e = m.MatchAt(src, 0);
+            if (e != -1 && e != last)
+            {
+                count++;
+                AddReplacement(output, ref m, s, src, e, repl);
+                src = last = e;
+            }
+            else if (src < s.Length) output.Write(s.Slice(src++, 1));
+            else break;
+            if (output.WrittenCount > limit) throw new ScriptError("not enough memory");
+            if (anchored) break;
+        }
+        if (src < s.Length) output.Write(s[src..]);
+        env.ChargePush(output.WrittenCount);
+        LuaApi.PushBytes(L, output.WrittenSpan);
+        LuaApi.lua_pushinteger(L, count);
+        return 2;
+    });
+
+    // a replacement string's %0..%9 and %%, as the standard library expands it
+    private static void AddReplacement(System.Buffers.ArrayBufferWriter<byte> output, ref LuaPattern m, ReadOnlySpan<byte> s, int start, int end, ReadOnlySpan<byte> repl)
+    {
+        while (repl.Length > 0)
+        {
+            int at = repl.IndexOf((byte)'%');
+            if (at < 0)
+            {
+                output.Write(repl);
+                return;
+            }
+            output.Write(repl[..at]);
+            if (at + 1 == repl.Length) throw new ScriptError("invalid use of '%' in replacement string");
+            byte c = repl[at + 1];
+            repl = repl[(at + 2)..];
+            if (c == '%') output.Write("%"u8);
+            else if (c == '0') output.Write(s[start..end]);
+            else if (c is >= (byte)'1' and <= (byte)'9')
+            {
+                int i = c - '1';
+                if (i >= m.Level)
+                {
+                    if (i != 0) throw new ScriptError($"invalid capture index %{i + 1}");
+                    output.Write(s[start..end]);
+                    continue;
+                }
+                (int capStart, int length) = m.Capture(i);
+                if (length == LuaPattern.CapPosition) output.Write(System.Text.Encoding.ASCII.GetBytes((capStart + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+                else output.Write(s.Slice(capStart, length));
+            }
+            else throw new ScriptError("invalid use of '%' in replacement string");
+        }
+    }
 
     private static int FindOrMatch(LuaEnv env, IntPtr L, bool find)
     {
@@ -129,7 +199,11 @@ internal static unsafe class StringFunctions
         if (LuaApi.lua_type(L, 3) is LuaApi.TNone or LuaApi.TNil) return 1;
         int isNumber;
         long pos = LuaApi.lua_tointegerx(L, 3, &isNumber);
-        if (isNumber == 0) throw new ScriptError($"bad argument #3 to '{function}' (number expected, got {LuaApi.TypeName(LuaApi.lua_type(L, 3))})");
+        if (isNumber == 0)
+        {
+            int t = LuaApi.lua_type(L, 3);
+            throw new ScriptError($"bad argument #3 to '{function}' ({(t == LuaApi.TNumber ? "number has no integer representation" : "number expected, got " + LuaApi.TypeName(t))})");
+        }
         if (pos > 0) return pos;
         if (pos == 0 || pos < -length) return 1;
         return length + pos + 1;

@@ -31,7 +31,7 @@ public sealed class AssetBundleTests : IDisposable
         w.AddPng("picture", BundleFolder.Png2x2());
         w.AddAudio("beep", BundleFolder.Tone(0.25f));
         w.AddText("greeting", "hello, shoal");
-        w.AddFont("face", [0, 1, 0, 0, 42]);
+        w.AddFont("face", File.ReadAllBytes(TrueTypeCheckTests.Shipped));
         return w;
     }
 
@@ -59,7 +59,7 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Equal(8000, beep.Frequency);
         Assert.Equal(0.25f, beep.Length, 3);
         Assert.Equal("hello, shoal", bundle.LoadAsset<TextAsset>("greeting")!.Text);
-        Assert.Equal([0, 1, 0, 0, 42], bundle.LoadAsset<Font>("face")!.Data);
+        Assert.Equal(TrueTypeCheck.Sanitize(File.ReadAllBytes(TrueTypeCheckTests.Shipped)), bundle.LoadAsset<Font>("face")!.Data);
     }
 
     [Fact]

@@ -5,7 +5,7 @@ namespace Engine.Tests.Assets;
 /// <summary>Font bytes reach the native rasteriser only once every offset and count in them has been checked.</summary>
 public class TrueTypeCheckTests
 {
-    private static readonly string Shipped = Path.Combine(AppContext.BaseDirectory, "../../../../../content/fonts/DejaVuSans.ttf");
+    internal static readonly string Shipped = Path.Combine(AppContext.BaseDirectory, "../../../../../content/fonts/DejaVuSans.ttf");
 
     public static TheoryData<string> RealFonts()
     {
@@ -55,6 +55,29 @@ public class TrueTypeCheckTests
         d = Damage(d, damage);
         var e = Assert.Throws<InvalidDataException>(() => new Font(d));
         Assert.Contains(fault, e.Message);
+    }
+
+    [Fact]
+    public void Random_damage_gives_a_checked_font_or_a_format_fault_and_nothing_else()
+    {
+        byte[] good = File.ReadAllBytes(Shipped);
+        (int cmap, int cmapLength) = Table(good, "cmap");
+        (int head, _) = Table(good, "head");
+        (int glyf, _) = Table(good, "glyf");
+        // the directory, the character map, the header and the first glyphs: where offsets and counts live
+        (int Start, int Length)[] regions = [(0, 12 + 16 * 24), (cmap, Math.Min(cmapLength, 4096)), (head, 54), (glyf, 4096)];
+        var random = new Random(7);
+        for (int round = 0; round < 400; round++)
+        {
+            byte[] bad = (byte[])good.Clone();
+            for (int flips = random.Next(1, 6); flips > 0; flips--)
+            {
+                (int start, int length) = regions[random.Next(regions.Length)];
+                bad[start + random.Next(length)] = (byte)random.Next(256);
+            }
+            try { _ = new Font(bad); }
+            catch (InvalidDataException) { }
+        }
     }
 
     private static byte[] Damage(byte[] d, string damage)
