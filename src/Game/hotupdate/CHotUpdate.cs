@@ -348,6 +348,7 @@ public class CHotUpdate : Component
         if (m_FailedCopyNum == 0)
         {
             Preferences.SetString(ShouldCopyPersistentKey, Application.Version);
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"the packaged content is extracted: {maxCopyNum} files"));
         }
         else
         {
@@ -646,6 +647,7 @@ public class CHotUpdate : Component
             case StageOutcome.Committed:
                 curHotUpdateNum = maxHotUpdateNum;
                 m_Committed = true;
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"the update to {serverVersionCode.Trim()} is stored: {maxHotUpdateNum} files"));
                 break;
             case StageOutcome.WrongVersion:
                 Log.Error(result.Message);
