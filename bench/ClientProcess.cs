@@ -44,10 +44,16 @@ public sealed class ClientProcess
         process.ErrorDataReceived += watch;
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
+        var watchdog = Stopwatch.StartNew();
         while (!seen.Wait(50))
         {
-            if (process.HasExited && !seen.IsSet)
-                throw new InvalidOperationException($"the client ended (code {process.ExitCode}) before \"{line}\": {string.Join(" | ", output)}");
+            // A client stuck on a failure (its pop-up) would otherwise hold the benchmark for good.
+            bool stuck = watchdog.Elapsed > TimeSpan.FromMinutes(1);
+            if ((process.HasExited || stuck) && !seen.IsSet)
+            {
+                if (stuck) process.Kill(entireProcessTree: true);
+                throw new InvalidOperationException($"the client {(stuck ? "did not get there in a minute" : $"ended (code {process.ExitCode})")} before \"{line}\": {string.Join(" | ", output.TakeLast(20))}");
+            }
         }
         process.Kill(entireProcessTree: true);
         process.WaitForExit();

@@ -32,6 +32,10 @@ public class HotUpdateProcessBench
         _client = ClientProcess.Publish(Path.Combine(_dir, "client"));
         _package = Path.Combine(_dir, "package", "StreamingAssets");
         List<string> paths = HotUpdateContent.WriteContent(_package);
+        // The 500-file package opens with the shipped start-up scene, as every package does.
+        string scene = Path.Combine(_package, "scenes", "startup.scene.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(scene)!);
+        File.Copy(Path.Combine(Path.GetDirectoryName(_client.Program)!, "StreamingAssets", "scenes", "startup.scene.json"), scene);
 
         string nginx = NginxHost.Find(out string reason) ?? throw new InvalidOperationException(reason);
         int port = ClientProcess.FreePort();
@@ -97,7 +101,7 @@ public class HotUpdateProcessBench
 
     /// <summary>Process start until the 500 files are whole in the root folder.</summary>
     [Benchmark]
-    public void ClientUpdateStored() => _client.RunUntil("is stored: 500 files", [.. _updateArgs, "--persistent", _data]);
+    public void ClientUpdateStored() => _client.RunUntil("the update to 1.0.0.5 is stored", [.. _updateArgs, "--persistent", _data]);
 
     [Benchmark]
     public void CpRecursive() => HotUpdateContent.RunTool("cp", "-r", _package, _copy);

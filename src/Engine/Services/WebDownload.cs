@@ -9,7 +9,9 @@ namespace Engine;
 /// How a download ended: null error on success, the body's MD5 (lower-case hex) and its length.
 /// <see cref="DiskFull"/> tells a download that failed because the disk had no room left.
 /// </summary>
-public readonly record struct WebDownloadResult(string? Error, string Md5, long Length, byte[]? Body)
+/// (A class, not a struct: the async code carrying it then runs the framework's precompiled shared
+/// code instead of being compiled at run time on the first download.)
+public sealed record WebDownloadResult(string? Error, string Md5, long Length, byte[]? Body)
 {
     public bool Succeeded => Error is null;
 
@@ -108,7 +110,7 @@ public static class WebDownload
 
     /// <summary>A fetch's outcome, whether a further try may mend it, and the SHA-256 when asked for.</summary>
     /// <summary>A fetch's outcome, whether a further try may mend it (and whether nothing answered at all), and the SHA-256 when asked for.</summary>
-    private readonly record struct Fetched(WebDownloadResult Result, bool Transient, string? Sha256 = null, bool Unreachable = false);
+    private sealed record Fetched(WebDownloadResult Result, bool Transient, string? Sha256 = null, bool Unreachable = false);
 
     private static async Task<Fetched> FetchWithRetriesAsync(string url, Stream target, long limit, bool exact, bool sha256,
         Action<long>? onBytes, TimeSpan deadline, CancellationToken cancel)

@@ -392,6 +392,7 @@ public class CHotUpdate : Component
                 ResoveServerInfo(System.Text.Encoding.UTF8.GetString(control.Result.Body!));
         }
 
+        StartupTrace.Mark("update-control answer read");
         // Both lines exactly as written (the second with a full-width colon): operators' log readers and
         // the update flow tests match them.
         Log.Info("本地版本号: " + localVersion);
@@ -432,6 +433,7 @@ public class CHotUpdate : Component
                     Log.Error(hotResVersionUrl + " : " + list.Result.Error);
                 else if (IsPublishersList(list.Result.Body!, key, vouchers.Select(v => v.Result).ToArray()))
                     ReadServerFileList(list.Result.Body!, localDigests);
+                StartupTrace.Mark("file list read");
                 InitHotUpdate();
             }
             else
@@ -645,6 +647,7 @@ public class CHotUpdate : Component
         switch (result.Outcome)
         {
             case StageOutcome.Committed:
+                StartupTrace.Mark("update stored");
                 curHotUpdateNum = maxHotUpdateNum;
                 m_Committed = true;
                 Log.Info(string.Create(CultureInfo.InvariantCulture, $"the update to {serverVersionCode.Trim()} is stored: {maxHotUpdateNum} files"));
@@ -672,7 +675,8 @@ public class CHotUpdate : Component
     private int DownloadedCount(bool pending, int count) =>
         pending ? count : Volatile.Read(ref m_StagedBefore) + Volatile.Read(ref m_VersionStaged) + (m_Batch?.Finished ?? 0);
 
-    private readonly record struct StageResult(StageOutcome Outcome, string Message);
+    // A class, so the background work's async code is the framework's precompiled shared code.
+    private sealed record StageResult(StageOutcome Outcome, string Message);
 
     /// <summary>
     /// Stages the files not staged yet (those staged before are checked again first), the version
