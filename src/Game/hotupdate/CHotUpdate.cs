@@ -835,7 +835,7 @@ public class CHotUpdate : Component
                     popPanel_root.SetActive(false);
                     HotUpdateFinish();
                 });
-                message = "The disk is full, so the update cannot be stored; free some space to update. OK plays the version you have";
+                message = "The disk is full, so the update cannot be stored. Free some space to update; OK plays the version you have.";
                 break;
             default:
                 return;
