@@ -35,6 +35,8 @@ public sealed class HotUpdateHardeningTests : IDisposable
     public void Dispose()
     {
         foreach (Action undo in _cleanUp) undo();
+        // The limits belong to the engine scope, which the next test of this class shares.
+        WebDownload.Limits = new WebDownloadLimits();
         _rig.Dispose();
     }
 
