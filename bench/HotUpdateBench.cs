@@ -21,7 +21,7 @@ public class HotUpdateDownloadBench
         _content = new HotUpdateContent();
         Directory.CreateDirectory(_content.ScratchFolder);
         _curlConfig = Path.Combine(_content.ScratchFolder, "curl.cfg");
-        File.WriteAllLines(_curlConfig, _content.SitePaths.Append("files.txt").Append("files.txt.sig").SelectMany(p => new[]
+        File.WriteAllLines(_curlConfig, _content.SitePaths.Append("files.txt").Append("files.txt.sig").Append(CFileDigests.FileName).Append(CFileDigests.FileName + ".sig").SelectMany(p => new[]
         {
             $"url = \"{_content.FilesUrl}/{p}\"",
             $"output = \"{Path.Combine(_content.ScratchFolder, "out", p)}\"",

@@ -21,23 +21,7 @@ public sealed class HotUpdateContent : IDisposable
     public HotUpdateContent()
     {
         Content = Path.Combine(_dir, "app", "StreamingAssets");
-        Directory.CreateDirectory(Content);
-        var random = new Random(500);
-        var lines = new List<string>();
-        for (int i = 0; i < FileCount; i++)
-        {
-            string path = $"bundles/b{i / 50:00}/file{i:000}.bundle";
-            var bytes = new byte[TotalBytes / FileCount];
-            random.NextBytes(bytes);
-            string full = Path.Combine(Content, path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            File.WriteAllBytes(full, bytes);
-            lines.Add(CFileList.FormatLine(new CFileEntry(path, CFileList.Md5Text(bytes), bytes.Length)));
-            Paths.Add(path);
-        }
-        Directory.CreateDirectory(Path.Combine(Content, "lua"));
-        File.WriteAllText(Path.Combine(Content, "files.txt"), string.Join("\n", lines));
-        File.WriteAllText(Path.Combine(Content, "version.txt"), "1.0.0.5");
+        Paths.AddRange(WriteContent(Content));
 
         _host = StaticSiteHost.StartAsync(Directory.CreateDirectory(Path.Combine(_dir, "site")).FullName, 0).GetAwaiter().GetResult();
         // Signed, and the client checks it, as a published site is.
@@ -52,6 +36,30 @@ public sealed class HotUpdateContent : IDisposable
         AppSettings.Current.Set(GameSettings.UpdateEndpoint.Key, _host.BaseUrl);
         AppSettings.Current.Set(GameSettings.UpdatePublicKey.Key, CUpdateSignature.ExportPublicKeyBase64(key));
         Preferences.Reload();
+    }
+
+    /// <summary>Writes the 500 files of content 1.0.0.5 (random bytes, a fixed seed), its list and version; returns their paths.</summary>
+    public static List<string> WriteContent(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var random = new Random(500);
+        var lines = new List<string>();
+        var paths = new List<string>();
+        for (int i = 0; i < FileCount; i++)
+        {
+            string path = $"bundles/b{i / 50:00}/file{i:000}.bundle";
+            var bytes = new byte[TotalBytes / FileCount];
+            random.NextBytes(bytes);
+            string full = Path.Combine(folder, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllBytes(full, bytes);
+            lines.Add(CFileList.FormatLine(new CFileEntry(path, CFileList.Md5Text(bytes), bytes.Length)));
+            paths.Add(path);
+        }
+        Directory.CreateDirectory(Path.Combine(folder, "lua"));
+        File.WriteAllText(Path.Combine(folder, "files.txt"), string.Join("\n", lines));
+        File.WriteAllText(Path.Combine(folder, "version.txt"), "1.0.0.5");
+        return paths;
     }
 
     public List<string> Paths { get; } = [];

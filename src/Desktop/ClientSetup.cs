@@ -14,7 +14,9 @@ internal static class ClientSetup
         var data = DataFolder.Open(options.PersistentDir ?? DataFolder.DefaultPath(Environment.GetEnvironmentVariable));
         Application.PersistentDataPath = data.Path;
         // What this start had to JIT is recorded here, and the next start compiles it on other cores ahead
-        // of use; first, so that even reading the settings finds its code compiled.
+        // of use; first, so that even reading the settings finds its code compiled. A first run starts
+        // from the profiles the publish recorded, so it is as quick as the ones after it.
+        SeedStartupProfiles(data.Path);
         System.Runtime.ProfileOptimization.SetProfileRoot(data.Path);
         System.Runtime.ProfileOptimization.StartProfile(JitProfileName);
         StartupTrace.Mark("data folder locked");
@@ -41,5 +43,20 @@ internal static class ClientSetup
         Application.DataPath = Path.GetDirectoryName(package)!;
         if (!Directory.Exists(package)) Log.Error($"packaged content folder \"{package}\" is missing; the game starts without packaged content");
         return data;
+    }
+
+    /// <summary>The start-up profiles shipped beside the program, taken into a data folder that has none of its own yet.</summary>
+    public static readonly string[] StartupProfileNames = [JitProfileName, CLuaHostPreparation.AccessorProfileName];
+
+    private static void SeedStartupProfiles(string dataFolder)
+    {
+        foreach (string name in StartupProfileNames)
+        {
+            string shipped = Path.Combine(AppContext.BaseDirectory, name), own = Path.Combine(dataFolder, name);
+            if (File.Exists(own) || !File.Exists(shipped)) continue;
+            // Only a head start: without it the start is slower, never wrong.
+            try { File.Copy(shipped, own); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 }

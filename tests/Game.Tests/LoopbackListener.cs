@@ -27,13 +27,17 @@ public static class LoopbackListener
             }
             catch (HttpListenerException) when (attempt < 20)
             {
-                CloseFailed(listener);
+                Close(listener);
             }
         }
     }
 
-    /// <summary>A listener whose start failed may throw on closing as well; the retry must go on regardless.</summary>
-    private static void CloseFailed(HttpListener listener)
+    /// <summary>
+    /// Closes a listener. Closing looks its port up again and binds it anew when it no longer holds it
+    /// (after a failed start, or a stop), which throws once another process took the port: the
+    /// port is let go either way, so a retry or a test's end must go on regardless.
+    /// </summary>
+    public static void Close(HttpListener listener)
     {
         try { listener.Close(); }
         catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException or System.Net.Sockets.SocketException) { }

@@ -9,7 +9,9 @@ namespace Engine;
 /// How a download ended: null error on success, the body's MD5 (lower-case hex) and its length.
 /// <see cref="DiskFull"/> tells a download that failed because the disk had no room left.
 /// </summary>
-public readonly record struct WebDownloadResult(string? Error, string Md5, long Length, byte[]? Body)
+/// (A class, not a struct: the async code carrying it then runs the framework's precompiled shared
+/// code instead of being compiled at run time on the first download.)
+public sealed record WebDownloadResult(string? Error, string Md5, long Length, byte[]? Body)
 {
     public bool Succeeded => Error is null;
 
@@ -107,7 +109,8 @@ public static class WebDownload
     }
 
     /// <summary>A fetch's outcome, whether a further try may mend it, and the SHA-256 when asked for.</summary>
-    private readonly record struct Fetched(WebDownloadResult Result, bool Transient, string? Sha256 = null);
+    /// <summary>A fetch's outcome, whether a further try may mend it (and whether nothing answered at all), and the SHA-256 when asked for.</summary>
+    private sealed record Fetched(WebDownloadResult Result, bool Transient, string? Sha256 = null, bool Unreachable = false);
 
     private static async Task<Fetched> FetchWithRetriesAsync(string url, Stream target, long limit, bool exact, bool sha256,
         Action<long>? onBytes, TimeSpan deadline, CancellationToken cancel)
@@ -120,7 +123,7 @@ public static class WebDownload
         {
             long counted = 0;
             Fetched fetched = await FetchAsync(url, target, limit, exact, sha256, n => { counted += n; onBytes?.Invoke(n); }, whole.Token, cancel, deadline, limits.IdleTimeout).ConfigureAwait(false);
-            if (!fetched.Transient || attempt >= limits.ConnectionRetries) return fetched;
+            if (!fetched.Transient || attempt >= (fetched.Unreachable ? limits.UnreachableRetries : limits.ConnectionRetries)) return fetched;
             Log.Warning($"{fetched.Result.Error}; trying again in {pause.TotalMilliseconds:0} ms");
             // The next try starts the body afresh.
             if (counted > 0) onBytes?.Invoke(-counted);
@@ -213,7 +216,7 @@ public static class WebDownload
         catch (HttpRequestException e)
         {
             // A status-less failure is the connection's (refused, reset, closed early): worth another try.
-            return Failed($"{url} : {Describe(e)}", transient: e.StatusCode is null);
+            return Failed($"{url} : {Describe(e)}", transient: e.StatusCode is null) with { Unreachable = IsUnreachable(e) };
         }
         catch (IOException e)
         {
@@ -223,6 +226,18 @@ public static class WebDownload
         {
             ArrayPool<byte>.Shared.Return(chunk);
         }
+    }
+
+    /// <summary>Nothing listens there, or the host is not known or reached: an offline start should not wait long on it.</summary>
+    private static bool IsUnreachable(Exception e)
+    {
+        for (Exception? inner = e.InnerException; inner is not null; inner = inner.InnerException)
+        {
+            if (inner is SocketException { SocketErrorCode: SocketError.ConnectionRefused or SocketError.HostNotFound or SocketError.HostUnreachable
+                or SocketError.NetworkUnreachable or SocketError.NoData or SocketError.TryAgain })
+                return true;
+        }
+        return false;
     }
 
     /// <summary>The message with its inner causes ("An error occurred while sending the request" says nothing alone).</summary>

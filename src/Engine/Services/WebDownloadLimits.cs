@@ -15,8 +15,11 @@ public sealed class WebDownloadLimits
     /// <summary>The slowest transfer a file download is allowed: its deadline grows by its size at this rate.</summary>
     public long FloorBytesPerSecond { get; init; } = 32 * 1024;
 
-    /// <summary>Further tries of a request whose connection failed, each after twice the last pause.</summary>
-    public int ConnectionRetries { get; init; } = 3;
+    /// <summary>Further tries of a request whose connection failed (reset, closed early, cut off), each after twice the last pause.</summary>
+    public int ConnectionRetries { get; init; } = 5;
+
+    /// <summary>Further tries when nothing answered at all (refused, host unknown or unreachable): an offline start waits little.</summary>
+    public int UnreachableRetries { get; init; } = 1;
 
     /// <summary>The pause before the first further try.</summary>
     public TimeSpan FirstRetryPause { get; init; } = TimeSpan.FromMilliseconds(100);

@@ -21,7 +21,7 @@ public static class CContentRepair
     /// <summary>Copies the packaged file over the stored one when the package has it with the listed size and digest.</summary>
     public static bool TakeFromPackage(Dictionary<string, CFileEntry> package, string root, CFileEntry entry)
     {
-        if (!package.TryGetValue(entry.Path, out CFileEntry shipped) || !CFileList.DigestsEqual(shipped.Digest, entry.Digest)) return false;
+        if (!package.TryGetValue(entry.Path, out CFileEntry? shipped) || !CFileList.DigestsEqual(shipped.Digest, entry.Digest)) return false;
         try
         {
             byte[] bytes = File.ReadAllBytes(CFileList.Resolve(CAppConst.AppContentPath, entry.Path)!);
@@ -47,7 +47,7 @@ public static class CContentRepair
         try
         {
             if (!CFileList.TryParse(File.ReadAllLines(root + "files.txt"), out List<CFileEntry> entries, out _)) return false;
-            if (entries.FirstOrDefault(e => e.Path == relativePath) is not { Path: not null } entry) return false;
+            if (entries.FirstOrDefault(e => e.Path == relativePath) is not CFileEntry entry) return false;
             string path = CFileList.Resolve(root, entry.Path)!;
             if (File.Exists(path) && new FileInfo(path).Length == entry.Size && CFileList.DigestsEqual(CStoredContent.Md5OfFile(path), entry.Digest)) return false;
             if (TakeFromPackage(ReadPackagedList(), root, entry))

@@ -1,7 +1,7 @@
 using System.Globalization;
 
 /// <summary>One line of a file list: relative path, MD5 digest text, size in bytes.</summary>
-public readonly record struct CFileEntry(string Path, string Digest, long Size);
+public sealed record CFileEntry(string Path, string Digest, long Size);
 
 /// <summary>
 /// The file list format ("path|md5|size" per line) and the rules for paths that come from one:

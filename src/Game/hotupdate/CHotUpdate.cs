@@ -165,6 +165,7 @@ public class CHotUpdate : Component
 
     private IEnumerator OnExtractResource()
     {
+        StartupTrace.Mark("packaged content extraction begins");
         string root = RootPath;
         string packaged = CAppConst.AppContentPath;
         // Forget an earlier extraction first, so that one cut off from here on is repeated.
@@ -217,14 +218,36 @@ public class CHotUpdate : Component
         string packaged = CAppConst.AppContentPath;
         string[] lines = filesNeedToCopy;
         m_CopiedNum = 0;
-        m_CopyTask = Task.Run(() => CopyAll(lines, packaged, root));
+        // A thread of its own: at start-up the pool's threads are busy, and waiting for one cost more than the copies.
+        var copied = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                CopyAll(lines, packaged, root);
+                copied.SetResult();
+            }
+            catch (Exception e)
+            {
+                // Handed to the frame that observes the copies, as a faulted task would be; never the thread's death.
+                copied.SetException(e);
+            }
+        }) { IsBackground = true, Name = "extraction" };
+        thread.Start();
+        m_CopyTask = copied.Task;
         // The frame that goes on to the version check runs as soon as the copies end, not at its slot.
         Runtime.Wake.After(m_CopyTask);
     }
 
+    /// <summary>One copy of the extraction: kept a class, so the copy loop runs the framework's precompiled shared code.</summary>
+    private sealed record CopyJob(string Path, string Source, string Destination)
+    {
+        public CStoredStamp? Stored;
+    }
+
     private void CopyAll(string[] lines, string packaged, string root)
     {
-        var copies = new List<(string Path, string Source, string Destination)>(lines.Length);
+        var copies = new List<CopyJob>(lines.Length);
         foreach (string line in lines)
         {
             string path = CFileList.PathOf(line);
@@ -232,7 +255,7 @@ public class CHotUpdate : Component
             string? destination = CFileList.Resolve(root, path);
             if (source is not null && destination is not null)
             {
-                copies.Add((path, source, destination));
+                copies.Add(new CopyJob(path, source, destination));
                 continue;
             }
             m_CopyErrors.Enqueue($"extraction refused \"{path}\" in {root}files.txt: the path leaves the content folder");
@@ -240,30 +263,49 @@ public class CHotUpdate : Component
             Interlocked.Increment(ref m_CopiedNum);
         }
         // Each folder once, rather than once per file; a folder that cannot be made fails its copies.
-        foreach (string folder in copies.Select(c => Path.GetDirectoryName(c.Destination)!).Distinct(StringComparer.Ordinal))
+        var folders = new HashSet<string>(StringComparer.Ordinal);
+        foreach (CopyJob copy in copies)
         {
+            string folder = Path.GetDirectoryName(copy.Destination)!;
+            if (!folders.Add(folder)) continue;
             try { Directory.CreateDirectory(folder); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
-        // Size and time of each copy, seen by the thread that made it, for the stamp.
-        var stored = new System.Collections.Concurrent.ConcurrentDictionary<string, CStoredStamp>(StringComparer.Ordinal);
-        Parallel.ForEach(copies, new ParallelOptions { MaxDegreeOfParallelism = copyStep }, copy =>
+        // A few copies are quicker on this thread than handing them to others (the pool is busy at start-up).
+        if (copies.Count <= InlineCopyLimit)
         {
-            string? failure = Copy1File(copy.Source, copy.Destination);
-            if (failure is null)
-            {
-                if (CStoredContent.Observe(copy.Destination) is CStoredStamp stamp) stored[copy.Path] = stamp;
-            }
-            else
-            {
-                m_CopyErrors.Enqueue(failure);
-                Interlocked.Increment(ref m_FailedCopyNum);
-            }
-            Interlocked.Increment(ref m_CopiedNum);
-        });
+            foreach (CopyJob copy in copies) CopyOne(copy);
+        }
+        else
+        {
+            Parallel.For(0, copies.Count, new ParallelOptions { MaxDegreeOfParallelism = copyStep }, i => CopyOne(copies[i]));
+        }
         // Recorded as stored, so the next start's check needs no digest of what was just copied.
         if (Volatile.Read(ref m_FailedCopyNum) == 0 && CFileList.TryParse(lines, out List<CFileEntry> entries, out _))
+        {
+            var stored = new Dictionary<string, CStoredStamp>(copies.Count, StringComparer.Ordinal);
+            foreach (CopyJob copy in copies) if (copy.Stored is CStoredStamp stamp) stored[copy.Path] = stamp;
             CStoredContent.Stamp(root, entries, stored);
+        }
+    }
+
+    /// <summary>Up to this many files (the shipped package has a few dozen) are copied on the extraction's own thread.</summary>
+    private const int InlineCopyLimit = 64;
+
+    /// <summary>Copies a file and notes its size and time as the copying thread saw them, for the stamp.</summary>
+    private void CopyOne(CopyJob copy)
+    {
+        string? failure = Copy1File(copy.Source, copy.Destination);
+        if (failure is null)
+        {
+            copy.Stored = CStoredContent.Observe(copy.Destination);
+        }
+        else
+        {
+            m_CopyErrors.Enqueue(failure);
+            Interlocked.Increment(ref m_FailedCopyNum);
+        }
+        Interlocked.Increment(ref m_CopiedNum);
     }
 
     /// <summary>Copies one packaged file into its (existing) folder; returns why it failed, or null.</summary>
@@ -302,9 +344,11 @@ public class CHotUpdate : Component
     /// </summary>
     private void CopyFileFinished()
     {
+        StartupTrace.Mark("packaged content extracted");
         if (m_FailedCopyNum == 0)
         {
             Preferences.SetString(ShouldCopyPersistentKey, Application.Version);
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"the packaged content is extracted: {maxCopyNum} files"));
         }
         else
         {
@@ -348,6 +392,7 @@ public class CHotUpdate : Component
                 ResoveServerInfo(System.Text.Encoding.UTF8.GetString(control.Result.Body!));
         }
 
+        StartupTrace.Mark("update-control answer read");
         // Both lines exactly as written (the second with a full-width colon): operators' log readers and
         // the update flow tests match them.
         Log.Info("本地版本号: " + localVersion);
@@ -388,6 +433,7 @@ public class CHotUpdate : Component
                     Log.Error(hotResVersionUrl + " : " + list.Result.Error);
                 else if (IsPublishersList(list.Result.Body!, key, vouchers.Select(v => v.Result).ToArray()))
                     ReadServerFileList(list.Result.Body!, localDigests);
+                StartupTrace.Mark("file list read");
                 InitHotUpdate();
             }
             else
@@ -491,7 +537,7 @@ public class CHotUpdate : Component
             Log.Error($"{hotResVersionUrl} : file list is malformed, nothing is downloaded: {error}");
             return;
         }
-        CFileEntry? versionEntry = entries.Cast<CFileEntry?>().FirstOrDefault(e => e!.Value.Path == CUtility.VersionFileName);
+        CFileEntry? versionEntry = entries.FirstOrDefault(e => e.Path == CUtility.VersionFileName);
         if (versionEntry is null && PublicKey() is not null)
         {
             Log.Error($"{hotResVersionUrl} : the list does not name {CUtility.VersionFileName}, so its version cannot be checked; treated as unreachable, nothing is downloaded");
@@ -601,8 +647,10 @@ public class CHotUpdate : Component
         switch (result.Outcome)
         {
             case StageOutcome.Committed:
+                StartupTrace.Mark("update stored");
                 curHotUpdateNum = maxHotUpdateNum;
                 m_Committed = true;
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"the update to {serverVersionCode.Trim()} is stored: {maxHotUpdateNum} files"));
                 break;
             case StageOutcome.WrongVersion:
                 Log.Error(result.Message);
@@ -627,7 +675,8 @@ public class CHotUpdate : Component
     private int DownloadedCount(bool pending, int count) =>
         pending ? count : Volatile.Read(ref m_StagedBefore) + Volatile.Read(ref m_VersionStaged) + (m_Batch?.Finished ?? 0);
 
-    private readonly record struct StageResult(StageOutcome Outcome, string Message);
+    // A class, so the background work's async code is the framework's precompiled shared code.
+    private sealed record StageResult(StageOutcome Outcome, string Message);
 
     /// <summary>
     /// Stages the files not staged yet (those staged before are checked again first), the version
@@ -752,6 +801,7 @@ public class CHotUpdate : Component
 
     private void HotUpdateFinish()
     {
+        StartupTrace.Mark("update flow finished");
         curState = HotUpdateState.HUS_热更完毕;
         progressBar.Node.SetActive(false);
     }
@@ -785,7 +835,7 @@ public class CHotUpdate : Component
                     popPanel_root.SetActive(false);
                     HotUpdateFinish();
                 });
-                message = "The disk is full, so the update cannot be stored; free some space to update. OK plays the version you have";
+                message = "The disk is full, so the update cannot be stored. Free some space to update; OK plays the version you have.";
                 break;
             default:
                 return;

@@ -5,7 +5,7 @@ using Engine;
 public readonly record struct CDamagedFile(CFileEntry Entry, string Reason);
 
 /// <summary>What the stamp file records of a stored file: its size and modification time.</summary>
-public readonly record struct CStoredStamp(long Size, long Ticks);
+public sealed record CStoredStamp(long Size, long Ticks);
 
 /// <summary>
 /// The start-up check of the root folder against its own list. Every file's size is compared;
@@ -64,7 +64,7 @@ public static class CStoredContent
                 continue;
             }
             long ticks = info.LastWriteTimeUtc.Ticks;
-            if (stamps.TryGetValue(entry.Path, out CStoredStamp stamp) && stamp == new CStoredStamp(entry.Size, ticks)) continue;
+            if (stamps.TryGetValue(entry.Path, out CStoredStamp? stamp) && stamp == new CStoredStamp(entry.Size, ticks)) continue;
             string digest = Md5OfFile(info.FullName);
             if (!CFileList.DigestsEqual(digest, entry.Digest))
             {
@@ -96,7 +96,7 @@ public static class CStoredContent
         var stamps = new Dictionary<string, CStoredStamp>(StringComparer.Ordinal);
         foreach (CFileEntry entry in entries)
         {
-            if (seen.TryGetValue(entry.Path, out CStoredStamp stamp) && stamp.Size == entry.Size) stamps[entry.Path] = stamp;
+            if (seen.TryGetValue(entry.Path, out CStoredStamp? stamp) && stamp.Size == entry.Size) stamps[entry.Path] = stamp;
         }
         WriteStamps(root, stamps);
     }

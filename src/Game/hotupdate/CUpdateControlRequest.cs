@@ -18,12 +18,13 @@ public static class CUpdateControlRequest
         try { url = CAppConst.HotUrl(); }
         catch (InvalidOperationException) { return; } // no endpoint: the flow reports it
         if (!CHotUpdate.MayRequest(url)) return;
-        Pending.Value.Value = Task.Run(async () =>
+        Pending.Value.Value = Task.Run(() => WebDownload.ToMemoryAsync(url, CHotUpdate.MaxControlFileBytes));
+        // Meanwhile the rest of the flow's code is made ready on another thread, apart from the answer,
+        // which must not wait for it; a method the runtime will not prepare ahead is compiled on first use.
+        Task.Run(() =>
         {
-            Task<WebDownloadResult> answer = WebDownload.ToMemoryAsync(url, CHotUpdate.MaxControlFileBytes);
-            // While the answer travels, the rest of the flow's code is made ready on this thread.
-            PrepareFlow();
-            return await answer.ConfigureAwait(false);
+            try { PrepareFlow(); }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or TypeLoadException or BadImageFormatException or InvalidProgramException) { }
         });
     }
 

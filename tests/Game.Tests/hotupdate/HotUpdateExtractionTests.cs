@@ -91,20 +91,28 @@ public sealed class HotUpdateExtractionTests : IDisposable
         _rig.Launch();
         _rig.RunToEnd();
         File.WriteAllText(Path.Combine(_rig.Root, "lua/downloaded.lua"), "from an update");
-        // The root loses a folder, so the next start extracts again; that run is cut off at once.
+        // The root loses a folder, so the next start extracts again; that run is cut off at once. The first
+        // packaged file is a pipe until then, so its copy waits until the test writes it.
         Directory.Delete(Path.Combine(_rig.Root, "lua"), recursive: true);
+        string first = Path.Combine(_rig.PackagedPath, "lua/m00.lua");
+        File.Delete(first);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [first])) mkfifo.WaitForExit();
         _rig.Launch();
         _rig.Step();
         Assert.Equal(HotUpdateState.HUS_解压资源, _rig.Hot.curState);
         Assert.Equal("", Extracted);
         // A killed process writes nothing more; here the background copies end first.
+        File.WriteAllText(first, "return 0");
         Assert.True(_rig.Hot.CopyTask?.Wait(TimeSpan.FromSeconds(30)) ?? true);
+        File.Delete(first);
+        File.WriteAllText(first, "return 0");
+        // What the cut-off run left goes with the repeated extraction.
+        File.WriteAllText(Path.Combine(_rig.Root, "lua/left.lua"), "left by the cut-off run");
 
         _rig.Launch();
-        _rig.Step();
-        Assert.Equal(HotUpdateState.HUS_解压资源, _rig.Hot.curState);
         _rig.RunToEnd();
         Assert.True(_rig.Finished);
+        Assert.False(File.Exists(Path.Combine(_rig.Root, "lua/left.lua")));
         Assert.Equal(20, Directory.GetFiles(Path.Combine(_rig.Root, "lua")).Length);
         Assert.Equal("1.0.0", Extracted);
     }

@@ -136,7 +136,12 @@ public sealed class HotUpdateFlowTests : IDisposable
         var v5 = new Dictionary<string, string>(V5) { ["ui/new.bundle"] = "new bundle" };
         _rig.Package("1.0.0.3", V3);
         _rig.Publish("1.0.0.5", v5);
-        _rig.Site.Fail("/res/lua/extra.lua");
+        // Answered late, so the other two are in flight when it fails.
+        _rig.Site.Answer("/res/lua/extra.lua", async response =>
+        {
+            await Task.Delay(300);
+            response.StatusCode = 500;
+        });
         _rig.Launch();
         _rig.RunToEnd();
 

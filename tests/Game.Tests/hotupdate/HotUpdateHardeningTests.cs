@@ -35,6 +35,8 @@ public sealed class HotUpdateHardeningTests : IDisposable
     public void Dispose()
     {
         foreach (Action undo in _cleanUp) undo();
+        // The limits belong to the engine scope, which the next test of this class shares.
+        WebDownload.Limits = new WebDownloadLimits();
         _rig.Dispose();
     }
 
@@ -251,7 +253,7 @@ public sealed class HotUpdateHardeningTests : IDisposable
         string failure = Assert.Single(Errors, m => m.StartsWith("request update_control.txt : ", StringComparison.Ordinal));
         // The request's own message says nothing about why; the cause beneath it follows.
         Assert.Matches(@"An error occurred while sending the request\.: \S", failure);
-        Assert.Equal(3, _rig.Log.Messages(LogLevel.Warning).Count(m => m.Contains("trying again in")));
+        Assert.Equal(new WebDownloadLimits().ConnectionRetries, _rig.Log.Messages(LogLevel.Warning).Count(m => m.Contains("trying again in")));
     }
 
     /// <summary>Changes one character of a stored file, keeping its size and modification time: the stamp check cannot see it.</summary>

@@ -27,8 +27,11 @@ public sealed class HotUpdateKillTests : IDisposable
     }
 
     /// <summary>Files staged (downloaded and checked) so far.</summary>
+    /// (A file staged is named by its digest and size; partial downloads and the journal, whole or half written, are not.)
     private static int StagedCount() =>
-        Directory.Exists(CUpdateStaging.Folder) ? Directory.GetFiles(CUpdateStaging.Folder).Count(f => !f.EndsWith(Engine.WebDownload.PartialSuffix, StringComparison.Ordinal) && !f.EndsWith("commit.txt", StringComparison.Ordinal)) : 0;
+        Directory.Exists(CUpdateStaging.Folder)
+            ? Directory.GetFiles(CUpdateStaging.Folder).Count(f => System.Text.RegularExpressions.Regex.IsMatch(Path.GetFileName(f), "^[0-9a-f]{32}-[0-9]+$"))
+            : 0;
 
     // Kill points: a few requests in, halfway, and once every file is staged (the commit is near).
     [Theory]

@@ -60,53 +60,58 @@ public sealed class LoopbackSite : IDisposable
             HttpListenerContext context;
             try { context = await _listener.GetContextAsync(); }
             catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-            string path = Uri.UnescapeDataString(context.Request.Url!.AbsolutePath);
-            _requests.Enqueue(path);
-            try
-            {
-                if (Delay > TimeSpan.Zero) await Task.Delay(Delay);
-                if (_handlers.TryGetValue(path, out var answer))
-                {
-                    await answer(context.Response);
-                }
-                else if (_failures.TryGetValue(path, out int status))
-                {
-                    context.Response.StatusCode = status;
-                }
-                else if (_files.TryGetValue(path, out byte[]? bytes))
-                {
-                    double roll = DropRate > 0 ? Random.Shared.NextDouble() : 1;
-                    if (roll < DropRate / 2)
-                    {
-                        Interlocked.Increment(ref _dropped);
-                        context.Response.Abort();
-                        continue;
-                    }
-                    context.Response.ContentLength64 = bytes.Length;
-                    if (roll < DropRate)
-                    {
-                        Interlocked.Increment(ref _dropped);
-                        await context.Response.OutputStream.WriteAsync(bytes.AsMemory(0, bytes.Length / 2));
-                        await context.Response.OutputStream.FlushAsync();
-                        context.Response.Abort();
-                        continue;
-                    }
-                    await context.Response.OutputStream.WriteAsync(bytes);
-                }
-                else
-                {
-                    context.Response.StatusCode = 404;
-                }
-                context.Response.Close();
-            }
-            catch (Exception e) when (e is HttpListenerException or IOException) { }
+            // Answered side by side, as a real server does: a slow answer holds up no other.
+            _ = Task.Run(() => AnswerAsync(context));
         }
+    }
+
+    private async Task AnswerAsync(HttpListenerContext context)
+    {
+        string path = Uri.UnescapeDataString(context.Request.Url!.AbsolutePath);
+        _requests.Enqueue(path);
+        try
+        {
+            if (Delay > TimeSpan.Zero) await Task.Delay(Delay);
+            if (_handlers.TryGetValue(path, out var answer))
+            {
+                await answer(context.Response);
+            }
+            else if (_failures.TryGetValue(path, out int status))
+            {
+                context.Response.StatusCode = status;
+            }
+            else if (_files.TryGetValue(path, out byte[]? bytes))
+            {
+                double roll = DropRate > 0 ? Random.Shared.NextDouble() : 1;
+                if (roll < DropRate / 2)
+                {
+                    Interlocked.Increment(ref _dropped);
+                    context.Response.Abort();
+                    return;
+                }
+                context.Response.ContentLength64 = bytes.Length;
+                if (roll < DropRate)
+                {
+                    Interlocked.Increment(ref _dropped);
+                    await context.Response.OutputStream.WriteAsync(bytes.AsMemory(0, bytes.Length / 2));
+                    await context.Response.OutputStream.FlushAsync();
+                    context.Response.Abort();
+                    return;
+                }
+                await context.Response.OutputStream.WriteAsync(bytes);
+            }
+            else
+            {
+                context.Response.StatusCode = 404;
+            }
+            context.Response.Close();
+        }
+        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException) { }
     }
 
     public void Dispose()
     {
-        _listener.Stop();
-        _listener.Close();
+        LoopbackListener.Close(_listener);
         _loop.Wait(TimeSpan.FromSeconds(5));
     }
 }
