@@ -44,7 +44,7 @@ public class HotUpdateProcessBench
         string filesUrl = $"http://127.0.0.1:{port}/res";
         SiteBuilder.Build(_package, site, filesUrl, "", CUpdateSignature.ExportPrivateKeyPem(key));
         _nginx = NginxHost.Start(nginx, site, port);
-        _updateArgs = ["--headless", "--update-endpoint", _nginx.BaseUrl, "--set", $"{CUpdateSignature.PublicKeySetting}={CUpdateSignature.ExportPublicKeyBase64(key)}"];
+        _updateArgs = ["--headless", "--update-endpoint", _nginx.BaseUrl, "--set", $"{GameSettings.UpdatePublicKey.Key}={CUpdateSignature.ExportPublicKeyBase64(key)}"];
 
         _data = Path.Combine(_dir, "data");
         _warm = Path.Combine(_dir, "warm");

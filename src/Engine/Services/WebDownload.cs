@@ -144,7 +144,7 @@ public static class WebDownload
         Fetched? fetched = null;
         try
         {
-            return (fetched = await FetchBodyAsync(url, target, limit, exact, sha256, onBytes, whole, cancel, deadline, idleTimeout).ConfigureAwait(false)).Value;
+            return fetched = await FetchBodyAsync(url, target, limit, exact, sha256, onBytes, whole, cancel, deadline, idleTimeout).ConfigureAwait(false);
         }
         finally
         {
@@ -233,8 +233,11 @@ public static class WebDownload
     {
         for (Exception? inner = e.InnerException; inner is not null; inner = inner.InnerException)
         {
-            if (inner is SocketException { SocketErrorCode: SocketError.ConnectionRefused or SocketError.HostNotFound or SocketError.HostUnreachable
-                or SocketError.NetworkUnreachable or SocketError.NoData or SocketError.TryAgain })
+            if (inner is SocketException
+                {
+                    SocketErrorCode: SocketError.ConnectionRefused or SocketError.HostNotFound or SocketError.HostUnreachable
+                or SocketError.NetworkUnreachable or SocketError.NoData or SocketError.TryAgain
+                })
                 return true;
         }
         return false;

@@ -232,7 +232,8 @@ public class CHotUpdate : Component
                 // Handed to the frame that observes the copies, as a faulted task would be; never the thread's death.
                 copied.SetException(e);
             }
-        }) { IsBackground = true, Name = "extraction" };
+        })
+        { IsBackground = true, Name = "extraction" };
         thread.Start();
         m_CopyTask = copied.Task;
         // The frame that goes on to the version check runs as soon as the copies end, not at its slot.
