@@ -1,3 +1,4 @@
+using System.Buffers.Text;
 using System.Diagnostics;
 using System.Text.Json;
 
@@ -41,8 +42,8 @@ internal sealed class TraceEventWriter : IDisposable
             TraceEventKind.AsyncEnd => "e"u8,
             _ => "i"u8,
         });
-        j.WriteNumber("ts"u8, Microseconds(e.Start - _origin));
-        if (e.Kind == TraceEventKind.Complete) j.WriteNumber("dur"u8, Microseconds(e.End - e.Start));
+        WriteMicroseconds("ts"u8, e.Start - _origin);
+        if (e.Kind == TraceEventKind.Complete) WriteMicroseconds("dur"u8, e.End - e.Start);
         if (e.Kind is TraceEventKind.AsyncBegin or TraceEventKind.AsyncEnd)
         {
             Span<char> id = stackalloc char[16];
@@ -105,8 +106,24 @@ internal sealed class TraceEventWriter : IDisposable
         else _json.WriteNumber(a.Name, a.Number);
     }
 
-    // three decimals: the format's unit is the microsecond, a stopwatch tick is finer
-    private static double Microseconds(long ticks) => Math.Round(ticks * 1e6 / Stopwatch.Frequency, 3);
+    // The format's unit is the microsecond; three decimals keep the stopwatch's nanoseconds. Written
+    // from whole numbers: formatting a double is most of an event's cost.
+    private void WriteMicroseconds(ReadOnlySpan<byte> name, long ticks)
+    {
+        long ns = NanosecondTicks ? ticks : (long)(ticks * (1e9 / Stopwatch.Frequency));
+        if (ns < 0) ns = 0;
+        Span<byte> text = stackalloc byte[24];
+        Utf8Formatter.TryFormat(ns / 1000, text, out int n);
+        int fraction = (int)(ns % 1000);
+        text[n] = (byte)'.';
+        text[n + 1] = (byte)('0' + fraction / 100);
+        text[n + 2] = (byte)('0' + fraction / 10 % 10);
+        text[n + 3] = (byte)('0' + fraction % 10);
+        _json.WritePropertyName(name);
+        _json.WriteRawValue(text[..(n + 4)], skipInputValidation: true);
+    }
+
+    private static readonly bool NanosecondTicks = Stopwatch.Frequency == 1_000_000_000;
 
     /// <summary>Closes the array and the file.</summary>
     public void Dispose()

@@ -8,6 +8,7 @@ internal static unsafe partial class LuaApi
     public const int MaskCount = 1 << 3;
 
     [LibraryImport(Lib)] public static partial int lua_getinfo(IntPtr L, byte* what, LuaDebug* ar);
+    [LibraryImport(Lib)] public static partial int lua_checkstack(IntPtr L, int n);
     [LibraryImport(Lib)] public static partial int lua_getstack(IntPtr L, int level, LuaDebug* ar);
     [LibraryImport(Lib)] public static partial byte* lua_getupvalue(IntPtr L, int funcindex, int n);
     [LibraryImport(Lib), SuppressGCTransition] public static partial IntPtr lua_topointer(IntPtr L, int idx);

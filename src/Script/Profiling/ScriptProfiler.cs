@@ -24,6 +24,8 @@ internal sealed unsafe class ScriptProfiler : IDisposable
 
     private readonly LuaEnv _env;
     private readonly CallBudget? _budget;
+    private readonly ProfiledFunction _unnamed = new("(a call into Lua)", "", 0);
+
     private readonly FunctionCatalog _functions = new();
     private Level[] _levels = new Level[8];
     private int _depth;
@@ -140,6 +142,8 @@ internal sealed unsafe class ScriptProfiler : IDisposable
     /// <summary>The function a call enters; a table's dispatcher (the prelude's) stands for the table's function of that name.</summary>
     private ProfiledFunction Identify(IntPtr L, int function)
     {
+        // naming pushes a few values; a stack that cannot grow (out of memory) leaves the call unnamed
+        if (LuaApi.lua_checkstack(L, 8) == 0) return _unnamed;
         int top = LuaApi.lua_gettop(L);
         LuaDebug ar;
         byte* info = stackalloc byte[] { (byte)'>', (byte)'S', 0 };
