@@ -67,7 +67,7 @@ public sealed class TraceRecorder : IDisposable
         return recorder;
     }
 
-    public void Write(in TraceEvent e)
+    internal void Write(in TraceEvent e)
     {
         lock (_gate)
         {
