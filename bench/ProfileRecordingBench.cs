@@ -6,10 +6,13 @@ namespace Bench;
 /// <summary>
 /// What profiling costs a frame of the school scene as it ships (240 fish, scene script, physics,
 /// HUD), booted from the packed content: plain frames (the baseline), frames while the F3 read-out
-/// samples the scripts, and frames while <c>--profile</c> records a trace to a file (every phase,
-/// system, script call and sample written as it happens). Each case runs in a process of its own.
+/// samples the scripts, frames while a metrics listener reads the meter "Shoal" (as dotnet-counters
+/// does, aggregating every measurement), and frames while <c>--profile</c> records a trace to a file
+/// (every phase, system, script call and sample written as it happens). Each case runs in a process
+/// of its own.
 /// </summary>
 [MemoryDiagnoser]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The harness never disposes a benchmark; its [GlobalCleanup] releases what it owns")]
 public class ProfileRecordingBench
 {
     private const int Frames = 60;
@@ -20,6 +23,8 @@ public class ProfileRecordingBench
     private string _persistent = "";
     private string _trace = "";
     private TraceRecorder? _recording;
+    private System.Diagnostics.Metrics.MeterListener? _listener;
+    private double _sum;
 
     private void Boot()
     {
@@ -41,6 +46,22 @@ public class ProfileRecordingBench
         _runtime.Profile.WatchFunctions();
     }
 
+    [GlobalSetup(Target = nameof(FrameListened))]
+    public void SetupListened()
+    {
+        Boot();
+        _listener = new System.Diagnostics.Metrics.MeterListener
+        {
+            InstrumentPublished = (instrument, l) =>
+            {
+                if (instrument.Meter.Name == EngineMetrics.MeterName) l.EnableMeasurementEvents(instrument);
+            },
+        };
+        _listener.SetMeasurementEventCallback<double>((_, v, _, _) => _sum += v);
+        _listener.SetMeasurementEventCallback<long>((_, v, _, _) => _sum += v);
+        _listener.Start();
+    }
+
     [GlobalSetup(Target = nameof(FrameRecording))]
     public void SetupRecording()
     {
@@ -52,6 +73,7 @@ public class ProfileRecordingBench
     [GlobalCleanup]
     public void Cleanup()
     {
+        _listener?.Dispose();
         if (_recording is not null)
         {
             _runtime.Profile.FinishTraceFrame();
@@ -68,6 +90,9 @@ public class ProfileRecordingBench
 
     [Benchmark(OperationsPerInvoke = Frames)]
     public void FrameWithReadOut() => Run();
+
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public void FrameListened() => Run();
 
     [Benchmark(OperationsPerInvoke = Frames)]
     public void FrameRecording() => Run();
