@@ -62,16 +62,26 @@ public sealed class ScriptProfilerTests
     }
 
     [Fact]
-    public void Without_a_budget_the_sampler_is_the_only_hook_and_leaves_none_behind()
+    public void Without_a_budget_the_sampler_leaves_no_hook_behind_also_after_coroutines_were_made_while_a_sample_was_armed()
     {
         using LuaEnv env = NewEnv();
         var profile = new FrameProfile();
         env.Profile = profile;
         profile.WatchFunctions();
-        env.DoString("return require('game').hot(1000)");
-        Assert.NotEqual(IntPtr.Zero, LuaApi.lua_gethook(env.L));
+        // coroutines made while a sample is armed take the hook with them
+        env.DoString("""
+            local game = require('game')
+            cos = {}
+            for i = 1, 400 do
+              local co = coroutine.create(function() return game.hot(2000) end)
+              coroutine.resume(co)
+              cos[i] = coroutine.create(function() return game.hot(10) end)
+            end
+            """);
 
         profile.UnwatchFunctions();
+        // each one's first run takes its sample and puts its hook back
+        env.DoString("for _, co in ipairs(cos) do coroutine.resume(co) end cos = nil");
 
         Assert.Equal(IntPtr.Zero, LuaApi.lua_gethook(env.L));
         Assert.Equal(0, LuaApi.lua_gethookmask(env.L));

@@ -14,6 +14,16 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib), SuppressGCTransition] public static partial IntPtr lua_topointer(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_gethookmask(IntPtr L);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_gethookcount(IntPtr L);
+
+    // the sampler's pause between samples: Thread.Sleep ends in whole milliseconds
+    [LibraryImport("libc")] public static partial int nanosleep(in TimeSpec request, IntPtr remaining);
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
 }
 
 /// <summary>lua_Debug of Lua 5.4, field for field.</summary>
