@@ -70,6 +70,9 @@ public class ProfileRecordingBench
         _recording = TraceRecorder.Start(_trace);
     }
 
+    /// <summary>The runtime's profile (for runs that switch the read-out on and off).</summary>
+    internal FrameProfile Profile => _runtime.Profile;
+
     [GlobalCleanup]
     public void Cleanup()
     {

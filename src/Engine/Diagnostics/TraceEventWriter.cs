@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Text;
 using System.Diagnostics;
 using System.Text.Json;
@@ -6,23 +7,29 @@ namespace Engine;
 
 /// <summary>
 /// Writes trace events in the Chrome trace-event JSON array format (Perfetto, speedscope and
-/// chrome://tracing open it) as they come, so no trace is held in memory. The format lets the
-/// closing bracket be missing: what was flushed before a crash still opens. Not thread-safe.
+/// chrome://tracing open it) as they come, so no trace is held in memory: every 32 KiB of whole
+/// events goes to the file's sink. The format lets the closing bracket be missing: what was handed
+/// over before a crash still opens. Not thread-safe.
 /// </summary>
 internal sealed class TraceEventWriter : IDisposable
 {
     private const int FlushAt = 32 * 1024;
 
-    private readonly Stream _stream;
+    private readonly TraceFileSink _sink;
+    private readonly ArrayBufferWriter<byte> _buffer = new(2 * FlushAt);
     private readonly Utf8JsonWriter _json;
     private readonly long _origin;
     private readonly int _pid = Environment.ProcessId;
+    // Names recur (phases, systems, script functions): each is escaped once. Keyed by the string
+    // object, and started afresh when full, as texts made at run time (paths, addresses) do not recur.
+    private readonly Dictionary<string, JsonEncodedText> _encoded = new(ReferenceEqualityComparer.Instance);
+    private const int EncodedCapacity = 4096;
 
-    public TraceEventWriter(Stream stream, long origin)
+    public TraceEventWriter(Stream file, string name, long origin)
     {
-        _stream = stream;
+        _sink = new TraceFileSink(file, name);
         _origin = origin;
-        _json = new Utf8JsonWriter(stream, new JsonWriterOptions { SkipValidation = true });
+        _json = new Utf8JsonWriter(_buffer, new JsonWriterOptions { SkipValidation = true });
         _json.WriteStartArray();
     }
 
@@ -32,8 +39,8 @@ internal sealed class TraceEventWriter : IDisposable
     {
         Utf8JsonWriter j = _json;
         j.WriteStartObject();
-        j.WriteString("name"u8, e.Name);
-        if (e.Category is not null) j.WriteString("cat"u8, e.Category);
+        j.WriteString("name"u8, Encoded(e.Name));
+        if (e.Category is not null) j.WriteString("cat"u8, Encoded(e.Category));
         j.WriteString("ph"u8, e.Kind switch
         {
             TraceEventKind.Complete => "X"u8,
@@ -63,7 +70,7 @@ internal sealed class TraceEventWriter : IDisposable
         }
         j.WriteEndObject();
         EventsWritten++;
-        if (j.BytesPending >= FlushAt) j.Flush();
+        if (j.BytesPending >= FlushAt) HandOver();
     }
 
     /// <summary>Names a track ("thread_name" metadata).</summary>
@@ -94,16 +101,31 @@ internal sealed class TraceEventWriter : IDisposable
         j.WriteEndObject();
     }
 
+    /// <summary>Waits until every event written so far is in the file.</summary>
     public void Flush()
     {
+        HandOver();
+        _sink.Flush();
+    }
+
+    private void HandOver()
+    {
         _json.Flush();
-        _stream.Flush();
+        _sink.Write(_buffer.WrittenSpan);
+        _buffer.ResetWrittenCount();
     }
 
     private void WriteArg(in TraceArg a)
     {
-        if (a.Text is not null) _json.WriteString(a.Name, a.Text);
-        else _json.WriteNumber(a.Name, a.Number);
+        if (a.Text is not null) _json.WriteString(Encoded(a.Name), Encoded(a.Text));
+        else _json.WriteNumber(Encoded(a.Name), a.Number);
+    }
+
+    private JsonEncodedText Encoded(string text)
+    {
+        if (_encoded.TryGetValue(text, out JsonEncodedText known)) return known;
+        if (_encoded.Count >= EncodedCapacity) _encoded.Clear();
+        return _encoded[text] = JsonEncodedText.Encode(text);
     }
 
     // The format's unit is the microsecond; three decimals keep the stopwatch's nanoseconds. Written
@@ -129,8 +151,8 @@ internal sealed class TraceEventWriter : IDisposable
     public void Dispose()
     {
         _json.WriteEndArray();
-        _json.Flush();
+        HandOver();
         _json.Dispose();
-        _stream.Dispose();
+        _sink.Dispose();
     }
 }

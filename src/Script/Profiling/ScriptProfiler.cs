@@ -108,8 +108,9 @@ internal sealed unsafe class ScriptProfiler : IDisposable
         long now = Stopwatch.GetTimestamp();
         byte* what = stackalloc byte[] { (byte)'S', 0 };
         if (LuaApi.lua_getinfo(L, what, ar) == 0) return;
-        ProfiledFunction running = IsPrelude(ar) ? ScriptCaller(L, what) ?? _functions.Get(ar, null) : _functions.Get(ar, null, L);
         ref Level level = ref _levels[_depth - 1];
+        // in a wrapper the host itself called (a dispatcher), the time is the call's
+        ProfiledFunction running = IsPrelude(ar) ? ScriptCaller(L, what) ?? level.Callback : _functions.Get(ar, null, L);
         Profile.AddFunctionTime(running, now - level.Last);
         if (level.Running != running)
         {
