@@ -75,18 +75,20 @@ public sealed partial class ProfileRunTests : IDisposable
     }
 
     [Fact]
-    public void Ctrl_C_ends_the_game_after_its_frame_with_the_trace_complete()
+    public void A_termination_signal_ends_the_game_after_its_frame_with_the_trace_complete()
     {
         string trace = Path.Combine(_dir, "interrupted.json");
         using Process client = Start("--profile", trace);
         // a loaded machine may take a while to boot the game
         for (int i = 0; i < 1200 && !ReadShared(LogFile).Contains("first frame with the scripts running", StringComparison.Ordinal); i++) Thread.Sleep(100);
-        using (Process signal = Process.Start("kill", ["-INT", client.Id.ToString(CultureInfo.InvariantCulture)]))
+        // SIGTERM, which the client treats as Ctrl+C's SIGINT: a shell starts its background jobs (as
+        // ./test.sh starts the suites) with SIGINT ignored, and the client inherits that
+        using (Process signal = Process.Start("kill", ["-TERM", client.Id.ToString(CultureInfo.InvariantCulture)]))
         {
             signal.WaitForExit();
             Assert.Equal(0, signal.ExitCode);
         }
-        Assert.True(client.WaitForExit(60_000), "the client did not stop on SIGINT: " + ReadShared(LogFile));
+        Assert.True(client.WaitForExit(60_000), "the client did not stop on SIGTERM: " + ReadShared(LogFile));
         Assert.Equal(0, client.ExitCode);
         Assert.Contains("profile written to", File.ReadAllText(LogFile));
         // a whole JSON document: the array was closed
