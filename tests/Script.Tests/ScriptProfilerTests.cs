@@ -17,7 +17,7 @@ public sealed class ScriptProfilerTests
           return s
         end
         function M.greet(self, who)
-          M.hot(300000)
+          M.hot(3000000)
           return "hi " .. who
         end
         function M.touch(self) end
@@ -102,6 +102,8 @@ public sealed class ScriptProfilerTests
     public sealed class WhileATraceRecords : IDisposable
     {
         private readonly string _file = Path.Combine(Path.GetTempPath(), $"shoal-script-trace-{Guid.NewGuid():N}.json");
+
+        // greet runs some 20 ms: the sampling thread wakes every 250 µs, late on a busy machine but not that late
 
         public void Dispose() => File.Delete(_file);
 
