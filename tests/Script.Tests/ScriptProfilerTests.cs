@@ -17,7 +17,7 @@ public sealed class ScriptProfilerTests
           return s
         end
         function M.greet(self, who)
-          M.hot(300000)
+          M.hot(3000000)
           return "hi " .. who
         end
         function M.touch(self) end
@@ -62,16 +62,26 @@ public sealed class ScriptProfilerTests
     }
 
     [Fact]
-    public void Without_a_budget_the_sampler_is_the_only_hook_and_leaves_none_behind()
+    public void Without_a_budget_the_sampler_leaves_no_hook_behind_also_after_coroutines_were_made_while_a_sample_was_armed()
     {
         using LuaEnv env = NewEnv();
         var profile = new FrameProfile();
         env.Profile = profile;
         profile.WatchFunctions();
-        env.DoString("return require('game').hot(1000)");
-        Assert.NotEqual(IntPtr.Zero, LuaApi.lua_gethook(env.L));
+        // coroutines made while a sample is armed take the hook with them
+        env.DoString("""
+            local game = require('game')
+            cos = {}
+            for i = 1, 400 do
+              local co = coroutine.create(function() return game.hot(2000) end)
+              coroutine.resume(co)
+              cos[i] = coroutine.create(function() return game.hot(10) end)
+            end
+            """);
 
         profile.UnwatchFunctions();
+        // each one's first run takes its sample and puts its hook back
+        env.DoString("for _, co in ipairs(cos) do coroutine.resume(co) end cos = nil");
 
         Assert.Equal(IntPtr.Zero, LuaApi.lua_gethook(env.L));
         Assert.Equal(0, LuaApi.lua_gethookmask(env.L));
@@ -92,6 +102,8 @@ public sealed class ScriptProfilerTests
     public sealed class WhileATraceRecords : IDisposable
     {
         private readonly string _file = Path.Combine(Path.GetTempPath(), $"shoal-script-trace-{Guid.NewGuid():N}.json");
+
+        // greet runs some 20 ms: the sampling thread wakes every 250 µs, late on a busy machine but not that late
 
         public void Dispose() => File.Delete(_file);
 

@@ -17,8 +17,8 @@ internal sealed class GcPauseListener : EventListener
     // EventListener announces the existing sources from its own constructor, before these are set
     private TraceRecorder? _recorder;
     private EventSource? _runtime;
-    private DateTime _originTime;
-    private long _originTicks;
+    private readonly DateTime _originTime;
+    private readonly long _originTicks;
     private DateTime _suspendedAt;
     private long _generation = -1;
     private string _reason = "";

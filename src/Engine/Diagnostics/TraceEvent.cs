@@ -8,7 +8,7 @@ public readonly record struct TraceArg(string Name, string? Text, double Number)
 }
 
 /// <summary>The kinds of the trace-event format this engine writes (the letters are the format's).</summary>
-public enum TraceEventKind
+internal enum TraceEventKind
 {
     /// <summary>"X": a span with its start and length, on one thread.</summary>
     Complete,
@@ -23,7 +23,7 @@ public enum TraceEventKind
 }
 
 /// <summary>An event as <see cref="TraceRecorder"/> writes it; times are <see cref="System.Diagnostics.Stopwatch"/> timestamps.</summary>
-public struct TraceEvent
+internal struct TraceEvent
 {
     public TraceEventKind Kind;
     public string Name;

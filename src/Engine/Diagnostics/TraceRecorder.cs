@@ -26,7 +26,7 @@ public sealed class TraceRecorder : IDisposable
     {
         Path = path;
         Origin = Stopwatch.GetTimestamp();
-        _writer = new TraceEventWriter(file, Origin);
+        _writer = new TraceEventWriter(file, path, Origin);
         _writer.NameProcess("shoal");
         _writer.NameThread(GcTrack, "GC pauses");
         _gc = new GcPauseListener(this);
@@ -67,7 +67,7 @@ public sealed class TraceRecorder : IDisposable
         return recorder;
     }
 
-    public void Write(in TraceEvent e)
+    internal void Write(in TraceEvent e)
     {
         lock (_gate)
         {

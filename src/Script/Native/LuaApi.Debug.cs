@@ -24,6 +24,16 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib), SuppressGCTransition] public static partial IntPtr lua_topointer(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial int lua_dump(IntPtr L, delegate* unmanaged<IntPtr, void*, nuint, void*, int> writer, void* data, int strip);
 
+    // the profiler's sampler pauses between samples: Thread.Sleep ends in whole milliseconds
+    [LibraryImport("libc")] public static partial int nanosleep(in TimeSpec request, IntPtr remaining);
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
     public static int GetInfo(IntPtr L, string what, LuaDebug* ar)
     {
         byte* w = stackalloc byte[8];

@@ -19,6 +19,9 @@ internal sealed unsafe class FunctionCatalog
         public bool Named = named;
     }
 
+    // chunks a script loads at run time each have a source of their own: past this many functions the catalog starts afresh
+    private const int Capacity = 4096;
+
     private readonly Dictionary<(nint Source, int Line), Entry> _known = [];
 
     /// <summary>
@@ -42,6 +45,7 @@ internal sealed unsafe class FunctionCatalog
         byte* how = stackalloc byte[] { (byte)'n', 0 };
         if (name is null && L != 0 && LuaApi.lua_getinfo(L, how, ar) != 0) name = ar->Name;
         var function = new ProfiledFunction(NameOf(source, ar, name), FileOf(source), ar->LineDefined);
+        if (_known.Count >= Capacity) _known.Clear();
         _known[key] = new Entry(source, function, name is not null);
         return function;
     }

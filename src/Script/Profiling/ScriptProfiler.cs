@@ -9,27 +9,35 @@ namespace Script.Profiling;
 /// Times the engine's calls into one Lua state for its runtime's <see cref="FrameProfile"/>. Every
 /// outermost call adds its time to the frame's script time (two clock reads). While the profile
 /// samples scripts (a trace records, or the frame read-out shows the costliest functions) each call
-/// is named by the module, function and line it enters and becomes a span of the trace, and a count
-/// hook on the main thread samples the running function every <see cref="SampleInstructions"/>
-/// instructions: the time since the previous sample is that function's. The hook stands in for the
-/// call budget's while it is set, so it asks the budget too; when sampling ends the state's hook is
-/// put back as it was.
+/// is named by the module, function and line it enters and becomes a span of the trace, and the
+/// running function is sampled: a thread of the profiler arms a count hook of one instruction every
+/// <see cref="SampleInterval"/> while Lua runs, as the call budget's watchdog does (a hook left set
+/// would put the VM into its slow tracing mode for every instruction). The hook takes the sample,
+/// the time since the previous one being that function's, and puts the state's own hook back;
+/// since it can stand in for the call budget's, it asks the budget too. When sampling ends the
+/// state's hook is as it was.
 /// </summary>
 internal sealed unsafe class ScriptProfiler : IDisposable
 {
-    /// <summary>Instructions between samples: about 5 µs of plain Lua here, a few hundred samples a frame at most.</summary>
-    public const int SampleInstructions = 1000;
+    /// <summary>Time between samples while Lua runs.</summary>
+    public static readonly TimeSpan SampleInterval = TimeSpan.FromMicroseconds(250);
 
     private static readonly IntPtr HookFunction = (IntPtr)(delegate* unmanaged<IntPtr, LuaDebug*, void>)&Hook;
 
     private readonly LuaEnv _env;
     private readonly CallBudget? _budget;
+    private readonly ProfiledFunction _unnamed = new("(a call into Lua)", "", 0);
+
     private readonly FunctionCatalog _functions = new();
     private Level[] _levels = new Level[8];
     private int _depth;
     private bool _sampling;
     private IntPtr _savedHook;
     private int _savedMask, _savedCount;
+    // calls being timed, as the sampling thread sees them
+    private int _running;
+    private Thread? _sampler;
+    private ManualResetEventSlim? _stop;
 
     /// <summary>One call into Lua being timed: what it called and which function the samples found running since.</summary>
     private struct Level
@@ -57,13 +65,12 @@ internal sealed unsafe class ScriptProfiler : IDisposable
     {
         if (outer && _sampling != WantsSamples) Apply();
         if (!_sampling) return Stopwatch.GetTimestamp();
-        // the budget takes the hook off after each call it had to look at
-        if (outer && LuaApi.lua_gethook(L) != HookFunction) LuaApi.lua_sethook(L, HookFunction, LuaApi.MaskCount, SampleInstructions);
         ProfiledFunction callback = Identify(L, function);
         long now = Stopwatch.GetTimestamp();
         if (_depth > 0) Close(ref _levels[_depth - 1], now);
         if (_depth == _levels.Length) Array.Resize(ref _levels, _depth * 2);
         _levels[_depth++] = new Level { Callback = callback, Start = now, RunStart = now, Last = now };
+        Volatile.Write(ref _running, _depth);
         return now;
     }
 
@@ -74,6 +81,7 @@ internal sealed unsafe class ScriptProfiler : IDisposable
         if (outer) Profile.AddScriptTime(now - started);
         if (!_sampling || _depth == 0) return;
         ref Level level = ref _levels[--_depth];
+        Volatile.Write(ref _running, _depth);
         Close(ref level, now);
         ProfiledFunction f = level.Callback;
         TraceRecorder.Current?.Complete(f.Name, "lua", level.Start, now, TraceArg.Of("file", f.File), TraceArg.Of("line", f.Line));
@@ -100,8 +108,9 @@ internal sealed unsafe class ScriptProfiler : IDisposable
         long now = Stopwatch.GetTimestamp();
         byte* what = stackalloc byte[] { (byte)'S', 0 };
         if (LuaApi.lua_getinfo(L, what, ar) == 0) return;
-        ProfiledFunction running = IsPrelude(ar) ? ScriptCaller(L, what) ?? _functions.Get(ar, null) : _functions.Get(ar, null, L);
         ref Level level = ref _levels[_depth - 1];
+        // in a wrapper the host itself called (a dispatcher), the time is the call's
+        ProfiledFunction running = IsPrelude(ar) ? ScriptCaller(L, what) ?? level.Callback : _functions.Get(ar, null, L);
         Profile.AddFunctionTime(running, now - level.Last);
         if (level.Running != running)
         {
@@ -140,6 +149,8 @@ internal sealed unsafe class ScriptProfiler : IDisposable
     /// <summary>The function a call enters; a table's dispatcher (the prelude's) stands for the table's function of that name.</summary>
     private ProfiledFunction Identify(IntPtr L, int function)
     {
+        // naming pushes a few values; a stack that cannot grow (out of memory) leaves the call unnamed
+        if (LuaApi.lua_checkstack(L, 8) == 0) return _unnamed;
         int top = LuaApi.lua_gettop(L);
         LuaDebug ar;
         byte* info = stackalloc byte[] { (byte)'>', (byte)'S', 0 };
@@ -199,16 +210,54 @@ internal sealed unsafe class ScriptProfiler : IDisposable
             _savedHook = own ? IntPtr.Zero : LuaApi.lua_gethook(L);
             _savedMask = own ? 0 : LuaApi.lua_gethookmask(L);
             _savedCount = own ? 0 : LuaApi.lua_gethookcount(L);
-            LuaApi.lua_sethook(L, HookFunction, LuaApi.MaskCount, SampleInstructions);
             _sampling = true;
+            _stop = new ManualResetEventSlim();
+            _sampler = new Thread(ArmSamples) { IsBackground = true, Name = "Lua sampler" };
+            _sampler.Start();
         }
         else if (!WantsSamples && _sampling)
         {
-            // an attached debugger's hook stays
-            if (LuaApi.lua_gethook(L) == HookFunction) LuaApi.lua_sethook(L, _savedHook, _savedMask, _savedCount);
-            _sampling = false;
+            StopSampler();
             _depth = 0;
+            Volatile.Write(ref _running, 0);
         }
+    }
+
+    private void StopSampler()
+    {
+        if (_sampler is null) return;
+        _stop!.Set();
+        _sampler.Join();
+        _stop.Dispose();
+        _sampler = null;
+        _stop = null;
+        _sampling = false;
+        // a sample armed last may not have fired yet; a debugger's hook set meanwhile stays
+        if (LuaApi.lua_gethook(_env.L) == HookFunction) LuaApi.lua_sethook(_env.L, _savedHook, _savedMask, _savedCount);
+    }
+
+    // Safe from another thread as the call budget's watchdog is: it only sets the hook's fields.
+    private void ArmSamples()
+    {
+        ManualResetEventSlim stop = _stop!;
+        IntPtr L = _env.L;
+        while (!stop.IsSet)
+        {
+            Pause(SampleInterval);
+            // an attached debugger owns the hook
+            if (Volatile.Read(ref _running) > 0 && !stop.IsSet && _env.Debugger is null) LuaApi.lua_sethook(L, HookFunction, LuaApi.MaskCount, 1);
+        }
+    }
+
+    private static void Pause(TimeSpan span)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Thread.Sleep(1);
+            return;
+        }
+        var request = new LuaApi.TimeSpec { Seconds = 0, Nanoseconds = (long)span.TotalNanoseconds };
+        LuaApi.nanosleep(in request, IntPtr.Zero);
     }
 
     // raised by whoever starts or stops a recording or a read-out: acted on at once unless Lua is running
@@ -224,9 +273,13 @@ internal sealed unsafe class ScriptProfiler : IDisposable
         try
         {
             LuaEnv env = LuaEnv.FromState(L);
-            if (env.Scripts is not { } profiler) return;
-            // a coroutine made while sampling took the hook with it: it gets what the main thread had before
-            if (!profiler._sampling && L != env.L) LuaApi.lua_sethook(L, profiler._savedHook, profiler._savedMask, profiler._savedCount);
+            if (env.Scripts is not { } profiler)
+            {
+                LuaApi.lua_sethook(L, IntPtr.Zero, 0, 0);
+                return;
+            }
+            // one sample a time it is armed; the state (or a coroutine made meanwhile, which took the hook with it) gets its own hook back
+            LuaApi.lua_sethook(L, profiler._savedHook, profiler._savedMask, profiler._savedCount);
             profiler.Sample(L, ar);
             profiler._budget?.CheckFromHostHook(L);
         }
@@ -235,9 +288,11 @@ internal sealed unsafe class ScriptProfiler : IDisposable
         }
     }
 
+    /// <summary>Stops sampling (before the state closes: the sampling thread must not arm a closed state).</summary>
     public void Dispose()
     {
         Profile.SamplingChanged -= Sync;
         TraceRecorder.RecordingChanged -= Sync;
+        StopSampler();
     }
 }

@@ -61,6 +61,7 @@ public sealed partial class ProfileRunTests : IDisposable
         double all = frames.Sum(f => Dur(f)) / 1000;
         Assert.InRange(phases, all * 0.9, all * 1.1);
 
+        Assert.True(log.Contains("scene \"school\" loaded", StringComparison.Ordinal), "the school scene did not open within the 300 frames: " + log);
         JsonElement update = events.First(e => Str(e, "cat") == "lua" && Str(e, "name") == "schoolScene.onUpdate");
         Assert.EndsWith("lua/schoolScene.lua", update.GetProperty("args").GetProperty("file").GetString());
         Assert.True(update.GetProperty("args").GetProperty("line").GetInt32() > 0);
@@ -74,17 +75,20 @@ public sealed partial class ProfileRunTests : IDisposable
     }
 
     [Fact]
-    public void Ctrl_C_ends_the_game_after_its_frame_with_the_trace_complete()
+    public void A_termination_signal_ends_the_game_after_its_frame_with_the_trace_complete()
     {
         string trace = Path.Combine(_dir, "interrupted.json");
         using Process client = Start("--profile", trace);
-        for (int i = 0; i < 300 && !ReadShared(LogFile).Contains("first frame with the scripts running", StringComparison.Ordinal); i++) Thread.Sleep(100);
-        using (Process signal = Process.Start("kill", ["-INT", client.Id.ToString(CultureInfo.InvariantCulture)]))
+        // a loaded machine may take a while to boot the game
+        for (int i = 0; i < 1200 && !ReadShared(LogFile).Contains("first frame with the scripts running", StringComparison.Ordinal); i++) Thread.Sleep(100);
+        // SIGTERM, which the client treats as Ctrl+C's SIGINT: a shell starts its background jobs (as
+        // ./test.sh starts the suites) with SIGINT ignored, and the client inherits that
+        using (Process signal = Process.Start("kill", ["-TERM", client.Id.ToString(CultureInfo.InvariantCulture)]))
         {
             signal.WaitForExit();
             Assert.Equal(0, signal.ExitCode);
         }
-        Assert.True(client.WaitForExit(30_000), "the client did not stop on SIGINT");
+        Assert.True(client.WaitForExit(60_000), "the client did not stop on SIGTERM: " + ReadShared(LogFile));
         Assert.Equal(0, client.ExitCode);
         Assert.Contains("profile written to", File.ReadAllText(LogFile));
         // a whole JSON document: the array was closed
@@ -112,7 +116,7 @@ public sealed partial class ProfileRunTests : IDisposable
         using Process client = Start("--scene", "school", "--frames", "2000");
         try
         {
-            for (int i = 0; i < 300 && !ReadShared(LogFile).Contains("first frame with the scripts running", StringComparison.Ordinal); i++) await Task.Delay(100);
+            for (int i = 0; i < 1200 && !ReadShared(LogFile).Contains("first frame with the scripts running", StringComparison.Ordinal); i++) await Task.Delay(100);
             string output = Path.Combine(_dir, "counters.json");
             var start = new ProcessStartInfo("dotnet") { WorkingDirectory = RepositoryRoot(), RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (string a in (string[])["dotnet-counters", "collect", "--counters", "Shoal", "-p", client.Id.ToString(CultureInfo.InvariantCulture),
