@@ -59,7 +59,7 @@ internal sealed unsafe partial class SceneRenderer : IRenderer, IDisposable
             ScreenshotPath = null;
         }
         Raylib.EndDrawing();
-        _frameRate.Drawn();
+        _frameRate.Drawn(_ui.LayoutsMade);
     }
 
     private void Collect(Runtime runtime)
@@ -68,8 +68,11 @@ internal sealed unsafe partial class SceneRenderer : IRenderer, IDisposable
         _overlays.Clear();
         _lights.Clear();
         _skinned.Clear();
-        foreach (Node root in runtime.Scenes.RootNodes)
+        IReadOnlyList<Node> roots = runtime.Scenes.RootNodes;
+        // by index: a foreach over the interface would box its enumerator every frame
+        for (int i = 0; i < roots.Count; i++)
         {
+            Node root = roots[i];
             root.GetComponentsInChildren(_renderers);
             root.GetComponentsInChildren(_overlays);
             root.GetComponentsInChildren(_lights);
@@ -99,7 +102,13 @@ internal sealed unsafe partial class SceneRenderer : IRenderer, IDisposable
             Projection = cam.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
         };
 
-        Light? light = _lights.FirstOrDefault(l => l.IsActiveAndEnabled);
+        Light? light = null;
+        foreach (Light l in _lights)
+        {
+            if (!l.IsActiveAndEnabled) continue;
+            light = l;
+            break;
+        }
         Engine.Vector3 dir = light is null ? new Engine.Vector3(-0.4f, -1f, 0.3f).normalized : light.Node.Forward;
         EngineColor lc = light is null ? EngineColor.white : light.Color * light.Intensity;
         EngineColor amb = RenderSettings.EffectiveAmbient;
