@@ -23,7 +23,7 @@ public class SchoolSceneBench
     private Runtime _runtime = null!;
     private string _persistent = "";
 
-    [Params(GameSchool, 2500, 5000, 7500, 10000, 12500, 15000, 17500)]
+    [Params(GameSchool, 5000, 10000, 15000, 20000)]
     public int FishCount { get; set; }
 
     [GlobalSetup]

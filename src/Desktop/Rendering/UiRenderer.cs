@@ -153,7 +153,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         float scale = local.width > 0f ? width / local.width : 1f;
         if (!(scale > 0f)) return; // squeezed to nothing
         TextLayout layout = _layouts.GetValue(text, static _ => new TextLayout());
-        if (layout.Update(text, scale, width / scale, _fonts)) LayoutsMade++;
+        if (layout.Update(text, scale, local.width > 0f ? local.width : width, _fonts)) LayoutsMade++;
 
         int anchor = (int)text.Alignment;
         int column = anchor % 3, row = anchor / 3;
