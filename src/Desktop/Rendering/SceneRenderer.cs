@@ -20,6 +20,7 @@ internal sealed unsafe partial class SceneRenderer : IRenderer, IDisposable
     private readonly List<MeshRenderer> _renderers = [];
     private readonly List<OverlayText> _overlays = [];
     private readonly List<Light> _lights = [];
+    private readonly List<EngineCamera> _cameras = [];
 
     public SceneRenderer()
     {
@@ -41,7 +42,7 @@ internal sealed unsafe partial class SceneRenderer : IRenderer, IDisposable
         Collect(runtime);
 
         Raylib.BeginDrawing();
-        List<EngineCamera> cameras = EngineCamera.All;
+        List<EngineCamera> cameras = _cameras;
         Raylib.ClearBackground(cameras.Count > 0 ? ToRl(cameras[0].BackgroundColor) : RlColor.Black);
         foreach (EngineCamera cam in cameras) DrawCamera(cam);
         _ui.Draw(runtime);
@@ -68,6 +69,7 @@ internal sealed unsafe partial class SceneRenderer : IRenderer, IDisposable
         _overlays.Clear();
         _lights.Clear();
         _skinned.Clear();
+        _cameras.Clear();
         IReadOnlyList<Node> roots = runtime.Scenes.RootNodes;
         // by index: a foreach over the interface would box its enumerator every frame
         for (int i = 0; i < roots.Count; i++)
@@ -77,7 +79,9 @@ internal sealed unsafe partial class SceneRenderer : IRenderer, IDisposable
             root.GetComponentsInChildren(_overlays);
             root.GetComponentsInChildren(_lights);
             root.GetComponentsInChildren(_skinned);
+            root.GetComponentsInChildren(_cameras);
         }
+        EngineCamera.InDrawOrder(_cameras);
     }
 
     private void DrawCamera(EngineCamera cam)
