@@ -32,6 +32,7 @@ internal sealed unsafe partial class SceneRenderer : IRenderer, IDisposable
     public string? ScreenshotPath { get; set; }
 
     private Runtime? _runtime;
+    private long _layoutsSeen;
 
     public void Render(Runtime runtime)
     {
@@ -48,19 +49,21 @@ internal sealed unsafe partial class SceneRenderer : IRenderer, IDisposable
         _ui.Draw(runtime);
         foreach (OverlayText o in _overlays) _ui.DrawScreenText(o.Text, o.ScreenPosition, o.FontSize, o.Color);
         AdOverlayRenderer.Draw(runtime);
-        if (ScreenshotPath is not null)
+        bool shot = ScreenshotPath is not null;
+        if (shot)
         {
             Rlgl.DrawRenderBatchActive(); // batched 2D drawing reaches the framebuffer only when flushed
-            Raylib_cs.Image shot = Raylib.LoadImageFromScreen();
-            string dir = Path.GetDirectoryName(Path.GetFullPath(ScreenshotPath))!;
+            Raylib_cs.Image image = Raylib.LoadImageFromScreen();
+            string dir = Path.GetDirectoryName(Path.GetFullPath(ScreenshotPath!))!;
             Directory.CreateDirectory(dir);
-            if (!Raylib.ExportImage(shot, ScreenshotPath)) Log.Error($"screenshot \"{ScreenshotPath}\" could not be written");
+            if (!Raylib.ExportImage(image, ScreenshotPath)) Log.Error($"screenshot \"{ScreenshotPath}\" could not be written");
             else Log.Info($"screenshot written to {ScreenshotPath}");
-            Raylib.UnloadImage(shot);
+            Raylib.UnloadImage(image);
             ScreenshotPath = null;
         }
         Raylib.EndDrawing();
-        _frameRate.Drawn(_ui.LayoutsMade);
+        _frameRate.Drawn(shot || _ui.LayoutsMade != _layoutsSeen);
+        _layoutsSeen = _ui.LayoutsMade;
     }
 
     private void Collect(Runtime runtime)
