@@ -95,6 +95,9 @@ public sealed class ScriptedScenesRunTests : IDisposable
         {
             AppSettings.Current = new AppSettings();
             AppSettings.Current.Set(CAppConst.EncodeKeySetting, Key);
+            // the school outlives its scenes: the next test's scene meets none of these fish
+            YuQun q = YuQun.GetInstant();
+            foreach (int id in q.yuqun.Keys.ToArray()) q.RemoveFish(id);
         }
     }
 
