@@ -33,7 +33,8 @@ internal sealed class Impostor
     public static Impostor Build(EngineMesh mesh)
     {
         var (min, max) = mesh.Bounds();
-        Vector3 pad = (max - min) * 0.02f;
+        // a little room round the bounds, and some for a mesh flat along an axis (its card still spans it)
+        Vector3 pad = (max - min) * 0.02f + new Vector3(1e-4f, 1e-4f, 1e-4f);
         min -= pad;
         max += pad;
         var side = new Texture(Columns, Rows);
