@@ -6,8 +6,15 @@ local Input = CS.Engine.Input
 local KeyCode = CS.Engine.KeyCode
 local Vector3 = CS.Engine.Vector3
 
+-- A school larger than the game's settles at the same density: it spawns over a volume as many
+-- times larger, the predator circles as much wider, and the anchor pulls as much weaker squared
+-- (the pull grows with the distance and the fish pass it on inward, so the squeeze at the centre
+-- goes with the pull times the width squared). The count can be set from the settings
+-- (`--set schoolScene.fishCount=10000`).
+local gameSchool = 240
+
 local schoolScene = {
-  fishCount = 240,
+  fishCount = gameSchool,
   anchorSpeed = 6,
   predatorRadius = 8,
   predatorSpeed = 0.35,
@@ -23,7 +30,7 @@ local schoolScene = {
 -- nearest neighbour alone, so it must outweigh the pulls toward the neighbours' centre and the
 -- anchor (else the school collapses into a ball); the predator circles close enough to the
 -- anchor to cut into the school.
-local function tune(q, anchor)
+local function tune(q, anchor, scale)
   q.fishGroupObj = anchor
   q.foodTag = 'Food'
   q.enemyTag = 'Enemy'
@@ -32,7 +39,7 @@ local function tune(q, anchor)
   q.keepFriendDisWeight = 60
   q.keepFriendSpeedWeight = 6
   q.toFriendsCenterWeight = 2
-  q.keepCreaterWeight = 8
+  q.keepCreaterWeight = 8 / (scale * scale)
   q.predationDis = 6
   q.predationWeight = 20
   q.escapeDis = 7
@@ -63,8 +70,9 @@ function schoolScene:start(root)
   self.goalMet = false
   self.time = 0
 
+  self.scale = math.max(1, self.fishCount / gameSchool) ^ (1 / 3)
   local q = CS.YuQun.GetInstant()
-  tune(q, self.anchor)
+  tune(q, self.anchor, self.scale)
   -- the school outlives scenes: members left by a school that was never stopped would keep their places
   for id = 1, self.fishCount do q:RemoveFish(id) end
   local template = root:Find('FishTemplate')
@@ -80,7 +88,7 @@ function schoolScene:start(root)
     fish:SetParent(fishes, false)
     self.clones[id] = fish
     fish.Name = 'fish' .. id
-    fish.Position = around(self.anchor.Position, self.spawnRadius)
+    fish.Position = around(self.anchor.Position, self.spawnRadius * self.scale)
     fish:SetActive(true)
     local yu = fish:GetComponent(CS.Yu)
     yu.cd = 0.5 + math.random() * 1.5
@@ -121,7 +129,8 @@ function schoolScene:onUpdate(dt)
   self:moveAnchor(dt)
   local a = self.time * self.predatorSpeed
   local c = self.anchor.Position
-  self.predator.Position = Vector3(c.x + math.cos(a) * self.predatorRadius, c.y, c.z + math.sin(a) * self.predatorRadius)
+  local r = self.predatorRadius * self.scale
+  self.predator.Position = Vector3(c.x + math.cos(a) * r, c.y, c.z + math.sin(a) * r)
   self.predator.Forward = Vector3(-math.sin(a), 0, math.cos(a))
   self:feed()
   if Input.GetKeyDown(KeyCode.B) then self.blur.Enabled = not self.blur.Enabled end

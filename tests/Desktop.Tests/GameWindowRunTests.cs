@@ -114,6 +114,8 @@ public sealed class GameWindowRunTests : IDisposable
                 Assert.True(Math.Abs(centre - shot.Width / 2f) <= 10f, $"{name}: the selected tile spans {left}..{right}, its centre {centre - shot.Width / 2f} px off the window's");
                 // which tile the snap picks is checked headless (GameRunTests); here the drawing
                 Assert.DoesNotContain(log.Split('\n'), l => l.StartsWith("[E] ", StringComparison.Ordinal) && !l.StartsWith("[E] request update_control.txt : ", StringComparison.Ordinal));
+                // the menu at rest (its title pulsing) allocates nothing frame after frame, counted by the thread's allocation counter
+                if (name == "menu-rest") Assert.Contains("[I] window allocations: 0 B in 0 of ", log);
             }
             finally
             {

@@ -144,4 +144,81 @@ public sealed class UiRenderingTests : IDisposable, IInputSource
             Raylib.UnloadImage(img);
         }
     }
+
+    [Fact]
+    public void Texts_are_laid_out_once_and_again_only_when_what_they_show_changes_and_steady_frames_allocate_nothing()
+    {
+        var runtime = new Runtime();
+        Node canvas = new Node("Canvas");
+        canvas.AddComponent<Canvas>();
+        Node panel = Add<EngineImage>(canvas, "panel", EngineVector2.zero, new EngineVector2(600f, 400f)).Node;
+        panel.GetComponent<EngineImage>()!.Color = new EngineColor(0f, 0f, 0f, 0f);
+        Text wrapped = Add<Text>(panel, "wrapped", new EngineVector2(0f, 100f), new EngineVector2(200f, 120f));
+        wrapped.Value = "a school of fish keeps together <b>and</b> flees";
+        wrapped.FontSize = 24;
+        Text status = Add<Text>(panel, "status", new EngineVector2(0f, -100f), new EngineVector2(400f, 40f));
+        status.Value = "fish 240";
+        using var ui = new UiRenderer(_cache);
+        var renderer = new UiOnlyRenderer(ui);
+        runtime.Renderer = renderer;
+        runtime.Step(1f / 60f);
+        runtime.Step(1f / 60f);
+        Assert.Equal(2, ui.LayoutsMade);
+
+        // steady: the same texts are drawn from their layouts, with nothing allocated
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++) runtime.Step(1f / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2, ui.LayoutsMade);
+
+        // (what changed, layouts it costs): the text and its width lay out again; a colour, an
+        // equal text in a new string and a small pulse of the scale do not
+        (Action Change, int Layouts)[] cases =
+        [
+            (() => status.Value = "fish 241", 1),
+            (() => status.Value = new string("fish 241".AsSpan()), 0),
+            (() => status.Color = new EngineColor(1f, 0f, 0f), 0),
+            (() => wrapped.RectTransform.SizeDelta = new EngineVector2(120f, 120f), 1),
+            (() => wrapped.FontSize = 30, 1),
+            (() => panel.LocalScale = new Engine.Vector3(1.05f, 1.05f, 1f), 0),
+            (() => panel.LocalScale = new Engine.Vector3(1.5f, 1.5f, 1f), 2),
+        ];
+        foreach (var (change, layouts) in cases)
+        {
+            long made = ui.LayoutsMade;
+            change();
+            runtime.Step(1f / 60f);
+            runtime.Step(1f / 60f);
+            Assert.Equal(layouts, ui.LayoutsMade - made);
+        }
+
+        // the wrapped text is drawn on several lines inside its rectangle, in the colour it has now
+        renderer.ScreenshotPath = _shot;
+        status.Color = new EngineColor(0f, 1f, 0f);
+        panel.LocalScale = Engine.Vector3.one;
+        runtime.Step(1f / 60f);
+        Raylib_cs.Image shot = Raylib.LoadImage(_shot);
+        try
+        {
+            int greenRows = 0, textRows = 0;
+            for (int y = 0; y < Height; y++)
+            {
+                bool green = false, text = false;
+                for (int x = 0; x < Width; x++)
+                {
+                    Raylib_cs.Color c = Raylib.GetImageColor(shot, x, y);
+                    green |= c.G > 150 && c.R < 80;
+                    text |= c.R > 150 && c.G > 150 && c.B > 150 && x >= Width / 2 - 60 && x < Width / 2 + 60;
+                }
+                if (green) greenRows++;
+                if (text) textRows++;
+            }
+            Assert.True(greenRows > 5, "the status is not drawn in its new colour");
+            Assert.True(textRows > 60, $"the wrapped text covers {textRows} rows, not several lines");
+        }
+        finally
+        {
+            Raylib.UnloadImage(shot);
+        }
+    }
 }

@@ -13,9 +13,11 @@ namespace Desktop.Rendering;
 
 /// <summary>
 /// Draws the meshes a camera sees through the water shader. Many copies of one mesh in one
-/// opaque material (a school of fish) go in a single instanced draw, and a mesh that is small
-/// on screen is drawn from its coarse copy: a software renderer pays for every draw and every
-/// triangle, however few pixels they cover.
+/// opaque material (a school of fish) go in a single instanced draw, and the detail follows the
+/// size on screen: a mesh that is small there is drawn from its coarse copy, one smaller still
+/// (an untextured opaque mesh) as its impostor, a card facing the eye, all the cards of a mesh in
+/// one material in one vertex stream. A software renderer pays for every draw, every instance,
+/// every vertex and every triangle, however few pixels they cover.
 /// </summary>
 internal sealed unsafe class MeshDrawer : IDisposable
 {
@@ -23,7 +25,10 @@ internal sealed unsafe class MeshDrawer : IDisposable
     private const int BatchFrom = 8;
 
     /// <summary>A mesh whose radius is below this share of half the view's height is drawn coarse.</summary>
-    private const float SmallOnScreen = 0.05f;
+    private const float SmallOnScreen = 0.1f;
+
+    /// <summary>An untextured opaque mesh whose radius is below this share of half the view's height is drawn as its impostor.</summary>
+    private const float FarOnScreen = 0.05f;
 
     /// <summary>Grid cells across a mesh's longest side for its coarse copy.</summary>
     private const int CoarseCells = 6;
@@ -32,11 +37,14 @@ internal sealed unsafe class MeshDrawer : IDisposable
     private static readonly Num.Matrix4x4 Mirror = Num.Matrix4x4.CreateScale(-1f, 1f, 1f);
 
     private readonly GpuCache _cache;
-    private RlMaterial _single, _instanced;
+    private RlMaterial _single, _instanced, _impostor;
     private readonly Dictionary<(EngineMesh Mesh, EngineMaterial Material), List<Num.Matrix4x4>> _groups = [];
+    private readonly Dictionary<(Impostor Impostor, EngineMaterial Material), ImpostorBatch> _far = [];
     private readonly Stack<List<Num.Matrix4x4>> _spare = new();
-    private readonly Dictionary<EngineMesh, (float Radius, EngineMesh? Coarse, int Version, int Seen)> _sizes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineMesh, MeshDetail> _sizes = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineMesh> _stale = [];
+    private float[] _depths = [];
+    private readonly List<(Impostor, EngineMaterial)> _staleBatches = [];
     private int _draws;
     private int _drawCalls;
 
@@ -50,6 +58,18 @@ internal sealed unsafe class MeshDrawer : IDisposable
         _single.Shader = shader.Program;
         _instanced = Raylib.LoadMaterialDefault();
         _instanced.Shader = shader.InstancedProgram;
+        _impostor = Raylib.LoadMaterialDefault();
+        _impostor.Shader = shader.ImpostorProgram;
+    }
+
+    /// <summary>What the drawer knows of a mesh: its radius and the stand-ins made for it so far.</summary>
+    private sealed class MeshDetail(float radius, int version)
+    {
+        public readonly float Radius = radius;
+        public readonly int Version = version;
+        public EngineMesh? Coarse;
+        public Impostor? Impostor;
+        public int Seen;
     }
 
     /// <summary>Draws the active renderers on the camera's layers; call inside the 3D pass.</summary>
@@ -57,6 +77,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
     {
         if (++_draws % ForgetAfter == 0) Forget();
         Engine.Vector3 eye = camera.Node.Position;
+        var mirroredEye = new Num.Vector3(-eye.x, eye.y, eye.z);
         // world units that make up half the view's height, per unit of distance
         float halfHeight = camera.Orthographic ? 0f : MathF.Tan(camera.FieldOfView * Mathf.Deg2Rad / 2f);
         foreach (MeshRenderer r in renderers)
@@ -66,50 +87,93 @@ internal sealed unsafe class MeshDrawer : IDisposable
             Engine.Matrix4x4 toWorld = r.Node.LocalToWorld;
             Num.Matrix4x4 world = Mirror * ToRl(toWorld);
             EngineMesh mesh = r.Mesh;
-            if (halfHeight > 0f) mesh = Detail(mesh, toWorld, (r.Node.Position - eye).magnitude * halfHeight);
+            bool opaque = mat.Color.a >= 1f;
+            if (halfHeight > 0f)
+            {
+                Impostor? far = Detail(ref mesh, toWorld, (r.Node.Position - eye).magnitude * halfHeight, opaque && mat.MainTexture is null);
+                if (far is not null && Batch(far, mat) is { IsFull: false } batch)
+                {
+                    batch.Add(world, mirroredEye);
+                    continue;
+                }
+                // a full batch leaves the rest of the far copies to the coarse copy
+                if (far is not null) mesh = _sizes[r.Mesh].Coarse ??= CoarseMesh.Build(r.Mesh, CoarseCells);
+            }
             // see-through surfaces keep their scene order
-            if (mat.Color.a < 1f)
+            if (!opaque)
             {
                 DrawOne(mesh, mat, world);
                 continue;
             }
-            if (!_groups.TryGetValue((mesh, mat), out List<Num.Matrix4x4>? list))
-            {
-                list = _spare.Count > 0 ? _spare.Pop() : [];
-                _groups[(mesh, mat)] = list;
-            }
-            list.Add(world);
+            Add(mesh, mat, world);
         }
         foreach (var ((mesh, mat), list) in _groups)
         {
             if (list.Count < BatchFrom) foreach (Num.Matrix4x4 world in list) DrawOne(mesh, mat, world);
-            else DrawMany(mesh, mat, list);
+            else DrawMany(mesh, mat, NearestFirst(list, mirroredEye));
             list.Clear();
             _spare.Push(list);
+        }
+        foreach (var ((_, mat), batch) in _far)
+        {
+            if (batch.Count == 0) continue;
+            Paint(ref _impostor, mat, batch.Impostor.Side);
+            batch.Draw(ref _impostor, _draws);
+            batch.Clear();
         }
         // meshes of a scene left behind are not held on to
         _groups.Clear();
     }
 
-    /// <summary>The mesh, or its coarse copy when it spans little of a view whose half height is viewHalfHeight world units there.</summary>
-    private EngineMesh Detail(EngineMesh mesh, in Engine.Matrix4x4 world, float viewHalfHeight)
+    // Copies drawn nearest first hide the ones behind them before those are shaded (the depth
+    // test comes before the surface shader), which a software renderer pays for pixel by pixel.
+    private List<Num.Matrix4x4> NearestFirst(List<Num.Matrix4x4> worlds, Num.Vector3 eye)
     {
-        if (!_sizes.TryGetValue(mesh, out var size) || size.Version != mesh.Version)
+        if (_depths.Length < worlds.Count) _depths = new float[Math.Max(worlds.Count, _depths.Length * 2)];
+        Span<float> depths = _depths.AsSpan(0, worlds.Count);
+        Span<Num.Matrix4x4> copies = CollectionsMarshal.AsSpan(worlds);
+        for (int i = 0; i < copies.Length; i++)
+            depths[i] = Num.Vector3.DistanceSquared(new Num.Vector3(copies[i].M14, copies[i].M24, copies[i].M34), eye);
+        depths.Sort(copies);
+        return worlds;
+    }
+
+    private ImpostorBatch Batch(Impostor far, EngineMaterial mat)
+    {
+        if (!_far.TryGetValue((far, mat), out ImpostorBatch? batch)) _far[(far, mat)] = batch = new ImpostorBatch(far);
+        return batch;
+    }
+
+    private void Add(EngineMesh mesh, EngineMaterial mat, in Num.Matrix4x4 world)
+    {
+        if (!_groups.TryGetValue((mesh, mat), out List<Num.Matrix4x4>? list))
+        {
+            list = _spare.Count > 0 ? _spare.Pop() : [];
+            _groups[(mesh, mat)] = list;
+        }
+        list.Add(world);
+    }
+
+    /// <summary>
+    /// Picks the detail for a mesh that spans a view whose half height is viewHalfHeight world
+    /// units where it is: the mesh, its coarse copy (in mesh), or, when allowed, its impostor (returned).
+    /// </summary>
+    private Impostor? Detail(ref EngineMesh mesh, in Engine.Matrix4x4 world, float viewHalfHeight, bool impostorAllowed)
+    {
+        if (!_sizes.TryGetValue(mesh, out MeshDetail? detail) || detail.Version != mesh.Version)
         {
             var (min, max) = mesh.Bounds();
-            size = ((max - min).magnitude / 2f, null, mesh.Version, _draws);
+            detail = new MeshDetail((max - min).magnitude / 2f, mesh.Version);
+            _sizes[mesh] = detail;
         }
-        size.Seen = _draws;
-        _sizes[mesh] = size;
+        detail.Seen = _draws;
         float scale = MathF.Max(new Engine.Vector3(world.m00, world.m10, world.m20).magnitude,
             MathF.Max(new Engine.Vector3(world.m01, world.m11, world.m21).magnitude, new Engine.Vector3(world.m02, world.m12, world.m22).magnitude));
-        if (size.Radius * scale >= SmallOnScreen * viewHalfHeight) return mesh;
-        if (size.Coarse is null)
-        {
-            size.Coarse = CoarseMesh.Build(mesh, CoarseCells);
-            _sizes[mesh] = size;
-        }
-        return size.Coarse;
+        float radius = detail.Radius * scale;
+        if (radius >= SmallOnScreen * viewHalfHeight) return null;
+        if (impostorAllowed && radius < FarOnScreen * viewHalfHeight) return detail.Impostor ??= Impostor.Build(mesh);
+        mesh = detail.Coarse ??= CoarseMesh.Build(mesh, CoarseCells);
+        return null;
     }
 
     private void Forget()
@@ -117,6 +181,13 @@ internal sealed unsafe class MeshDrawer : IDisposable
         _stale.Clear();
         foreach (var (mesh, size) in _sizes) if (_draws - size.Seen > ForgetAfter) _stale.Add(mesh);
         foreach (EngineMesh mesh in _stale) _sizes.Remove(mesh);
+        _staleBatches.Clear();
+        foreach (var (key, batch) in _far) if (_draws - batch.Drawn > ForgetAfter) _staleBatches.Add(key);
+        foreach (var key in _staleBatches)
+        {
+            _far[key].Dispose();
+            _far.Remove(key);
+        }
     }
 
     /// <summary>Mesh draw calls since the last call (each a draw of the GPU; the batched 2D drawing is not counted).</summary>
@@ -148,13 +219,14 @@ internal sealed unsafe class MeshDrawer : IDisposable
         _drawCalls++;
     }
 
-    private void Paint(ref RlMaterial target, EngineMaterial mat)
+    private void Paint(ref RlMaterial target, EngineMaterial mat, Engine.Texture? texture = null)
     {
+        texture ??= mat.MainTexture;
         var (r, g, b, a) = mat.Color.ToBytes();
         target.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(r, g, b, a);
-        target.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.MainTexture is null
+        target.Maps[(int)MaterialMapIndex.Albedo].Texture = texture is null
             ? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }
-            : _cache.GetTexture(mat.MainTexture);
+            : _cache.GetTexture(texture);
     }
 
     // Engine matrices are column-vector with m{row}{col}; raylib stores the same rows, so the copy is direct.
@@ -169,6 +241,9 @@ internal sealed unsafe class MeshDrawer : IDisposable
         // the shaders belong to the water shader; the materials' own maps go with them
         FreeMaps(ref _single);
         FreeMaps(ref _instanced);
+        FreeMaps(ref _impostor);
+        foreach (ImpostorBatch batch in _far.Values) batch.Dispose();
+        _far.Clear();
     }
 
     private static void FreeMaps(ref RlMaterial material) => Raylib.MemFree(material.Maps);

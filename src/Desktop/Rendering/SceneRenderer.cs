@@ -20,6 +20,7 @@ internal sealed unsafe partial class SceneRenderer : IRenderer, IDisposable
     private readonly List<MeshRenderer> _renderers = [];
     private readonly List<OverlayText> _overlays = [];
     private readonly List<Light> _lights = [];
+    private readonly List<EngineCamera> _cameras = [];
 
     public SceneRenderer()
     {
@@ -31,6 +32,7 @@ internal sealed unsafe partial class SceneRenderer : IRenderer, IDisposable
     public string? ScreenshotPath { get; set; }
 
     private Runtime? _runtime;
+    private long _layoutsSeen;
 
     public void Render(Runtime runtime)
     {
@@ -41,25 +43,27 @@ internal sealed unsafe partial class SceneRenderer : IRenderer, IDisposable
         Collect(runtime);
 
         Raylib.BeginDrawing();
-        List<EngineCamera> cameras = EngineCamera.All;
+        List<EngineCamera> cameras = _cameras;
         Raylib.ClearBackground(cameras.Count > 0 ? ToRl(cameras[0].BackgroundColor) : RlColor.Black);
         foreach (EngineCamera cam in cameras) DrawCamera(cam);
         _ui.Draw(runtime);
         foreach (OverlayText o in _overlays) _ui.DrawScreenText(o.Text, o.ScreenPosition, o.FontSize, o.Color);
         AdOverlayRenderer.Draw(runtime, _ui);
-        if (ScreenshotPath is not null)
+        bool shot = ScreenshotPath is not null;
+        if (shot)
         {
             Rlgl.DrawRenderBatchActive(); // batched 2D drawing reaches the framebuffer only when flushed
-            Raylib_cs.Image shot = Raylib.LoadImageFromScreen();
-            string dir = Path.GetDirectoryName(Path.GetFullPath(ScreenshotPath))!;
+            Raylib_cs.Image image = Raylib.LoadImageFromScreen();
+            string dir = Path.GetDirectoryName(Path.GetFullPath(ScreenshotPath!))!;
             Directory.CreateDirectory(dir);
-            if (!Raylib.ExportImage(shot, ScreenshotPath)) Log.Error($"screenshot \"{ScreenshotPath}\" could not be written");
+            if (!Raylib.ExportImage(image, ScreenshotPath)) Log.Error($"screenshot \"{ScreenshotPath}\" could not be written");
             else Log.Info($"screenshot written to {ScreenshotPath}");
-            Raylib.UnloadImage(shot);
+            Raylib.UnloadImage(image);
             ScreenshotPath = null;
         }
         Raylib.EndDrawing();
-        _frameRate.Drawn();
+        _frameRate.Drawn(shot || _ui.LayoutsMade != _layoutsSeen);
+        _layoutsSeen = _ui.LayoutsMade;
         runtime.Profile.AddDrawCalls(_meshes.TakeDrawCalls());
     }
 
@@ -69,13 +73,19 @@ internal sealed unsafe partial class SceneRenderer : IRenderer, IDisposable
         _overlays.Clear();
         _lights.Clear();
         _skinned.Clear();
-        foreach (Node root in runtime.Scenes.RootNodes)
+        _cameras.Clear();
+        IReadOnlyList<Node> roots = runtime.Scenes.RootNodes;
+        // by index: a foreach over the interface would box its enumerator every frame
+        for (int i = 0; i < roots.Count; i++)
         {
+            Node root = roots[i];
             root.GetComponentsInChildren(_renderers);
             root.GetComponentsInChildren(_overlays);
             root.GetComponentsInChildren(_lights);
             root.GetComponentsInChildren(_skinned);
+            root.GetComponentsInChildren(_cameras);
         }
+        EngineCamera.InDrawOrder(_cameras);
     }
 
     private void DrawCamera(EngineCamera cam)
@@ -100,7 +110,13 @@ internal sealed unsafe partial class SceneRenderer : IRenderer, IDisposable
             Projection = cam.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
         };
 
-        Light? light = _lights.FirstOrDefault(l => l.IsActiveAndEnabled);
+        Light? light = null;
+        foreach (Light l in _lights)
+        {
+            if (!l.IsActiveAndEnabled) continue;
+            light = l;
+            break;
+        }
         Engine.Vector3 dir = light is null ? new Engine.Vector3(-0.4f, -1f, 0.3f).normalized : light.Node.Forward;
         EngineColor lc = light is null ? EngineColor.white : light.Color * light.Intensity;
         EngineColor amb = RenderSettings.EffectiveAmbient;

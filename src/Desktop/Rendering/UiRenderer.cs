@@ -1,8 +1,7 @@
-using System.Text;
+using System.Runtime.CompilerServices;
 using Engine;
 using Raylib_cs;
 using EngineColor = Engine.Color;
-using EngineFont = Engine.Font;
 using EngineImage = Engine.Image;
 using Num = System.Numerics;
 using RlColor = Raylib_cs.Color;
@@ -40,12 +39,10 @@ internal sealed unsafe class UiRenderer : IDisposable
         """;
 
     private readonly GpuCache _textures;
-    private readonly byte[]? _defaultFontData;
-    private readonly Dictionary<(EngineFont? Font, int Size), (RlFont Font, HashSet<int> Codepoints)> _fonts = [];
+    private readonly UiFonts _fonts;
+    private readonly ConditionalWeakTable<Text, TextLayout> _layouts = [];
     private readonly Shader _hollow;
     private readonly int _hollowTexLoc, _uvRectLoc;
-    private readonly List<TextRun> _runs = [];
-    private readonly List<List<(string Text, TextRun Style, float Width)>> _lines = [];
 
     /// <param name="textures">The texture uploads shared with the scene renderer.</param>
     /// <param name="defaultFontPath">Font for texts without one; by default fonts/DejaVuSans.ttf beside the program.</param>
@@ -53,8 +50,10 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         _textures = textures;
         string path = defaultFontPath ?? Path.Combine(AppContext.BaseDirectory, DefaultFontFile);
-        if (File.Exists(path)) _defaultFontData = File.ReadAllBytes(path);
+        byte[]? defaultFont = null;
+        if (File.Exists(path)) defaultFont = File.ReadAllBytes(path);
         else Log.Error($"UI font \"{path}\" is missing; texts without a font use raylib's built-in font");
+        _fonts = new UiFonts(defaultFont);
         _hollow = Raylib.LoadShaderFromMemory(null, HollowFragment);
         _hollowTexLoc = Raylib.GetShaderLocation(_hollow, "hollowTex");
         _uvRectLoc = Raylib.GetShaderLocation(_hollow, "uvRect");
@@ -149,118 +148,52 @@ internal sealed unsafe class UiRenderer : IDisposable
     private void DrawText(Text text, in UiDrawItem item, int screenHeight)
     {
         if (string.IsNullOrEmpty(text.Value)) return;
-        RectTransform rt = text.RectTransform;
-        Rect local = rt.Rect;
+        Rect local = text.RectTransform.Rect;
         float width = (item.P3 - item.P0).magnitude, height = (item.P1 - item.P0).magnitude;
         float scale = local.width > 0f ? width / local.width : 1f;
-        RichText.Parse(text.Value, text.DrawColor, text.FontSize, text.FontStyle, text.RichText, _runs);
-        LayOut(text, scale, width);
+        if (!(scale > 0f)) return; // squeezed to nothing
+        TextLayout layout = _layouts.GetValue(text, static _ => new TextLayout());
+        if (layout.Update(text, scale, local.width > 0f ? local.width : width, _fonts)) LayoutsMade++;
 
-        float lineHeight = text.FontSize * scale * MathF.Max(0.1f, text.LineSpacing);
-        float blockHeight = 0f;
-        foreach (var line in _lines) blockHeight += LineHeight(line, scale, lineHeight);
         int anchor = (int)text.Alignment;
         int column = anchor % 3, row = anchor / 3;
         // Top-left of the rectangle in raylib's y-down screen space.
         float left = MathF.Min(item.P0.x, item.P1.x), top = screenHeight - MathF.Max(item.P1.y, item.P2.y);
+        float blockHeight = layout.BlockHeight * scale;
         float y = top + row switch { 0 => 0f, 1 => (height - blockHeight) / 2f, _ => height - blockHeight };
-        foreach (var line in _lines)
+        EngineColor own = text.DrawColor, laidOutIn = layout.BaseColor;
+        List<TextLayout.Piece> pieces = layout.Pieces;
+        foreach (TextLayout.Line line in layout.Lines)
         {
-            float lineWidth = 0f;
-            foreach (var piece in line) lineWidth += piece.Width;
-            float h = LineHeight(line, scale, lineHeight);
+            float lineWidth = line.Width * scale, lineHeight = line.Height * scale;
             float x = left + column switch { 0 => 0f, 1 => (width - lineWidth) / 2f, _ => width - lineWidth };
-            foreach (var (pieceText, style, pieceWidth) in line)
+            for (int i = line.First; i < line.First + line.Count; i++)
             {
-                float size = style.Size * scale;
-                RlFont font = FontFor(text.Font, (int)MathF.Round(size), pieceText);
-                RlColor c = ToRl(style.Color, item.GroupAlpha);
-                var pos = new Num.Vector2(x, y + (h - size));
-                Raylib.DrawTextEx(font, pieceText, pos, size, 0f, c);
-                if (style.Bold) Raylib.DrawTextEx(font, pieceText, pos + new Num.Vector2(MathF.Max(1f, size / 24f), 0f), size, 0f, c);
-                x += pieceWidth;
-            }
-            y += h;
-        }
-    }
-
-    private static float LineHeight(List<(string Text, TextRun Style, float Width)> line, float scale, float fallback)
-    {
-        float h = 0f;
-        foreach (var piece in line) h = MathF.Max(h, piece.Style.Size * scale);
-        return line.Count == 0 ? fallback : MathF.Max(h, fallback);
-    }
-
-    // Greedy word wrap across styled runs; explicit line breaks always break.
-    private void LayOut(Text text, float scale, float maxWidth)
-    {
-        foreach (var l in _lines) l.Clear();
-        int used = 0;
-        List<(string, TextRun, float)> NewLine()
-        {
-            if (used == _lines.Count) _lines.Add([]);
-            return _lines[used++];
-        }
-        var current = NewLine();
-        float lineWidth = 0f;
-        foreach (TextRun run in _runs)
-        {
-            string[] paragraphs = run.Text.Split('\n');
-            for (int p = 0; p < paragraphs.Length; p++)
-            {
-                if (p > 0) { current = NewLine(); lineWidth = 0f; }
-                foreach (string word in SplitKeepingSpaces(paragraphs[p]))
+                TextLayout.Piece piece = pieces[i];
+                RlFont font = _fonts.At(text.Font, piece.FontSize);
+                float size = piece.Style.Size * scale;
+                // a piece in the text's own colour follows it (a fade), a tagged colour stays
+                RlColor c = ToRl(piece.Style.Color == laidOutIn ? own : piece.Style.Color, item.GroupAlpha);
+                var pos = new Num.Vector2(x, y + (lineHeight - size));
+                fixed (byte* utf8 = piece.Utf8)
                 {
-                    float size = run.Size * scale;
-                    float w = Raylib.MeasureTextEx(FontFor(text.Font, (int)MathF.Round(size), word), word, size, 0f).X;
-                    if (text.Wrap && lineWidth > 0f && lineWidth + w > maxWidth && !string.IsNullOrWhiteSpace(word))
-                    {
-                        current = NewLine();
-                        lineWidth = 0f;
-                    }
-                    if (lineWidth == 0f && string.IsNullOrWhiteSpace(word) && current.Count > 0) continue;
-                    current.Add((word, run, w));
-                    lineWidth += w;
+                    Raylib.DrawTextEx(font, (sbyte*)utf8, pos, size, 0f, c);
+                    if (piece.Style.Bold) Raylib.DrawTextEx(font, (sbyte*)utf8, pos + new Num.Vector2(MathF.Max(1f, size / 24f), 0f), size, 0f, c);
                 }
+                x += piece.Width * scale;
             }
+            y += lineHeight;
         }
-        _lines.RemoveRange(used, _lines.Count - used);
     }
 
-    private static IEnumerable<string> SplitKeepingSpaces(string s)
-    {
-        int start = 0;
-        for (int i = 0; i < s.Length; i++)
-        {
-            bool breakAfter = s[i] == ' ' || s[i] > 0x2E7F; // spaces, and any CJK character stands alone
-            if (!breakAfter) continue;
-            yield return s[start..(i + 1)];
-            start = i + 1;
-        }
-        if (start < s.Length) yield return s[start..];
-    }
+    /// <summary>Texts laid out anew since the renderer was made (a steady frame lays out none).</summary>
+    public long LayoutsMade { get; private set; }
 
     /// <summary>Draws a line of text at a screen point (pixels, origin top left) in the game's font.</summary>
-    public void DrawScreenText(string text, Engine.Vector2 at, int size, EngineColor color) =>
-        Raylib.DrawTextEx(FontFor(null, size, text), text, new Num.Vector2(at.x, at.y), size, 0f, ToRl(color, 1f));
-
-    // Fonts are rasterised per size with the code points seen so far; a new code point reloads that size.
-    private RlFont FontFor(EngineFont? font, int size, string text)
+    public void DrawScreenText(string text, Engine.Vector2 at, int size, EngineColor color)
     {
-        size = Math.Clamp(size, 4, 256);
-        byte[]? data = font?.Data ?? _defaultFontData;
-        if (data is null) return Raylib.GetFontDefault();
-        var key = (font, size);
-        bool missing = !_fonts.TryGetValue(key, out var entry);
-        HashSet<int> codepoints = missing ? [.. Enumerable.Range(32, 95)] : entry.Codepoints;
-        foreach (Rune r in text.EnumerateRunes()) missing |= codepoints.Add(r.Value);
-        if (!missing) return entry.Font;
-        if (entry.Font.Texture.Id != 0) Raylib.UnloadFont(entry.Font);
-        int[] points = [.. codepoints];
-        RlFont loaded = Raylib.LoadFontFromMemory(".ttf", data, size, points, points.Length);
-        Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
-        _fonts[key] = (loaded, codepoints);
-        return loaded;
+        size = UiFonts.SizeOf(size);
+        Raylib.DrawTextEx(_fonts.For(null, size, text), text, new Num.Vector2(at.x, at.y), size, 0f, ToRl(color, 1f));
     }
 
     private static RlColor ToRl(EngineColor c, float alpha)
@@ -272,8 +205,7 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var (font, _) in _fonts.Values) Raylib.UnloadFont(font);
-        _fonts.Clear();
+        _fonts.Dispose();
         Raylib.UnloadShader(_hollow);
     }
 }

@@ -42,7 +42,7 @@ internal static class WaterBackdrop
         float x0 = x * w, y0 = -10f, y1 = reach * h, x1 = x0 + lean * h;
         // three rows: bright at the top, half way down fading, gone at the foot
         float ym = (y0 + y1) * 0.5f, xm = (x0 + x1) * 0.5f, wm = (topWidth + bottomWidth) * 0.5f;
-        (float X, float Y, float W, float A)[] rows = [(x0, y0, topWidth, alpha), (xm, ym, wm, alpha * 0.45f), (x1, y1, bottomWidth, 0f)];
+        ReadOnlySpan<(float X, float Y, float W, float A)> rows = [(x0, y0, topWidth, alpha), (xm, ym, wm, alpha * 0.45f), (x1, y1, bottomWidth, 0f)];
         var (r, g, b, _) = tint.ToBytes();
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);

@@ -60,12 +60,8 @@ internal sealed class WaterShader : IDisposable
         }
         """;
 
-    private const string FragmentSource = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragNormal;
-        in vec3 fragWorld;
+    // What every surface program shares: the water, the light and how a surface is seen through them.
+    private const string Lighting = """
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
@@ -91,11 +87,9 @@ internal sealed class WaterShader : IDisposable
             return pow(1.0 - min(a, b), 4.0);
         }
 
-        void main()
+        vec4 seenThroughWater(vec4 base, vec3 n, vec3 world)
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            vec3 n = normalize(fragNormal);
-            vec3 toEye = viewPos - fragWorld;
+            vec3 toEye = viewPos - world;
             float dist = length(toEye);
             vec3 v = toEye / max(dist, 1e-4);
 
@@ -103,7 +97,7 @@ internal sealed class WaterShader : IDisposable
             float diffuse = max(dot(n, -lightDir), 0.0);
             float up = smoothstep(0.25, 0.9, n.y);
             // far off the lines would shimmer finer than a pixel: they fade out with distance
-            float caustic = up > 0.0 ? caustics * up * exp(-dist * 0.06) * causticAt(fragWorld.xz * 0.55) : 0.0;
+            float caustic = up > 0.0 ? caustics * up * exp(-dist * 0.06) * causticAt(world.xz * 0.55) : 0.0;
             vec3 h = normalize(v - lightDir);
             float highlight = pow(max(dot(n, h), 0.0), 28.0) * 0.18 * (1.0 - up);
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.35;
@@ -112,14 +106,71 @@ internal sealed class WaterShader : IDisposable
             vec3 seen = lit * exp(-absorption * dist);
             vec3 water = mix(waterDeep, waterShallow, clamp(-v.y * 0.5 + 0.5, 0.0, 1.0));
             float fog = 1.0 - exp(-fogDensity * dist);
-            finalColor = vec4(mix(seen, water, fog), base.a);
+            return vec4(mix(seen, water, fog), base.a);
+        }
+        """;
+
+    private const string FragmentSource = "#version 330\n" + Lighting + """
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        in vec3 fragWorld;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            finalColor = seenThroughWater(base, normalize(fragNormal), fragWorld);
+        }
+        """;
+
+    // The cards of far meshes (ImpostorBatch), already in the world: the texture gives the
+    // silhouette and the normal of the surface in the mesh's space (x toward the eye, y up, z along
+    // its length), turned into the world by the card's axes.
+    private const string ImpostorVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexTangent;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        flat out vec3 fragLength;
+        flat out vec4 fragFacing;
+        out vec3 fragWorld;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragLength = vertexNormal;
+            fragFacing = vertexTangent;
+            fragWorld = vertexPosition;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string ImpostorFragmentSource = "#version 330\n" + Lighting + """
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        flat in vec3 fragLength;
+        flat in vec4 fragFacing;
+        in vec3 fragWorld;
+        void main()
+        {
+            vec4 texel = texture(texture0, fragTexCoord);
+            if (texel.a < 0.5) discard;
+            vec3 local = texel.rgb * 2.0 - 1.0;
+            vec3 e = fragFacing.xyz;
+            vec3 b = cross(fragLength, e) * fragFacing.w;
+            vec3 n = normalize(local.x * e + local.y * b + local.z * fragLength);
+            finalColor = seenThroughWater(vec4((colDiffuse * fragColor).rgb, 1.0), n, fragWorld);
         }
         """;
 
     private static readonly string[] Uniforms =
         ["lightDir", "lightColor", "ambient", "viewPos", "waterShallow", "waterDeep", "absorption", "fogDensity", "caustics", "time"];
 
-    private readonly int[] _single, _instanced;
+    private readonly int[] _single, _instanced, _impostor;
 
     public unsafe WaterShader()
     {
@@ -129,6 +180,8 @@ internal sealed class WaterShader : IDisposable
         InstancedProgram.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(InstancedProgram, "instanceTransform");
         _single = Uniforms.Select(u => Raylib.GetShaderLocation(Program, u)).ToArray();
         _instanced = Uniforms.Select(u => Raylib.GetShaderLocation(InstancedProgram, u)).ToArray();
+        ImpostorProgram = Raylib.LoadShaderFromMemory(ImpostorVertexSource, ImpostorFragmentSource);
+        _impostor = Uniforms.Select(u => Raylib.GetShaderLocation(ImpostorProgram, u)).ToArray();
     }
 
     /// <summary>The program for one mesh a draw.</summary>
@@ -137,10 +190,13 @@ internal sealed class WaterShader : IDisposable
     /// <summary>The same surface for many copies of a mesh in one draw.</summary>
     public Shader InstancedProgram { get; }
 
+    /// <summary>The cards of far meshes (<see cref="ImpostorBatch"/>), lit as the meshes they stand for.</summary>
+    public Shader ImpostorProgram { get; }
+
     /// <summary>Sets the light, the eye (in the renderer's mirrored space), the water and the time for the meshes drawn next.</summary>
     public void Apply(in WaterLook look, Num.Vector3 eye, Num.Vector3 lightDirection, Color light, Color ambient, float time)
     {
-        foreach ((Shader program, int[] at) in (ReadOnlySpan<(Shader, int[])>)[(Program, _single), (InstancedProgram, _instanced)])
+        foreach ((Shader program, int[] at) in (ReadOnlySpan<(Shader, int[])>)[(Program, _single), (InstancedProgram, _instanced), (ImpostorProgram, _impostor)])
         {
             Vec3(program, at[0], lightDirection);
             Vec3(program, at[1], new Num.Vector3(light.r, light.g, light.b));
@@ -161,5 +217,6 @@ internal sealed class WaterShader : IDisposable
     {
         Raylib.UnloadShader(Program);
         Raylib.UnloadShader(InstancedProgram);
+        Raylib.UnloadShader(ImpostorProgram);
     }
 }

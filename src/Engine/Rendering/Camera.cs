@@ -36,11 +36,18 @@ public sealed class Camera : Component
         get
         {
             var list = new List<Camera>();
-            foreach (Node root in Runtime.Current.Scenes.RootNodes) root.GetComponentsInChildren(list);
-            list.RemoveAll(c => !c.IsActiveAndEnabled);
-            list.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+            IReadOnlyList<Node> roots = Runtime.Current.Scenes.RootNodes;
+            for (int i = 0; i < roots.Count; i++) roots[i].GetComponentsInChildren(list);
+            InDrawOrder(list);
             return list;
         }
+    }
+
+    /// <summary>Keeps the active, enabled cameras of a list and puts them in the order they draw (a renderer's own list, without allocating).</summary>
+    public static void InDrawOrder(List<Camera> cameras)
+    {
+        cameras.RemoveAll(static c => !c.IsActiveAndEnabled);
+        cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
     }
 
     public bool Draws(int layer) => (CullingMask & (1 << layer)) != 0;
@@ -50,7 +57,9 @@ public sealed class Camera : Component
     {
         get
         {
-            foreach (Component c in Node.Components) if (c is IPostProcess && c.IsActiveAndEnabled) return true;
+            // by index: asked every frame, a foreach over the interface would box its enumerator
+            IReadOnlyList<Component> components = Node.Components;
+            for (int i = 0; i < components.Count; i++) if (components[i] is IPostProcess && components[i].IsActiveAndEnabled) return true;
             return false;
         }
     }

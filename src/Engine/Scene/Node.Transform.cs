@@ -10,6 +10,17 @@ public sealed partial class Node
     private bool _worldDirty = true;
     private Matrix4x4 _localToWorld;
     private Quaternion _worldRotation;
+    private bool _worldIsIdentity;
+
+    // Under a parent placed at the identity (a plain container such as a school's folder of
+    // fish) the world placement is the local one: reads and writes of it skip the matrices.
+    // The figures are the same bits as through the matrices, for finite placements.
+    private bool UnderIdentity => _parent is null || _parent.WorldIsIdentity;
+
+    private bool WorldIsIdentity
+    {
+        get { Refresh(); return _worldIsIdentity; }
+    }
 
     public Vector3 LocalPosition
     {
@@ -37,14 +48,25 @@ public sealed partial class Node
 
     public Vector3 Position
     {
-        get { Refresh(); return new Vector3(_localToWorld.m03, _localToWorld.m13, _localToWorld.m23); }
-        set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+        get
+        {
+            if (UnderIdentity) return _localPosition;
+            Refresh();
+            return new Vector3(_localToWorld.m03, _localToWorld.m13, _localToWorld.m23);
+        }
+        set => LocalPosition = UnderIdentity ? value : _parent!.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get { Refresh(); return _worldRotation; }
-        set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+        get
+        {
+            if (_parent is null) return _localRotation;
+            if (_parent.WorldIsIdentity) return Quaternion.Normalize(_localRotation);
+            Refresh();
+            return _worldRotation;
+        }
+        set => LocalRotation = UnderIdentity ? value : Quaternion.Inverse(_parent!.Rotation) * value;
     }
 
     public Vector3 EulerAngles
@@ -146,16 +168,24 @@ public sealed partial class Node
     {
         if (!_worldDirty) return;
         Matrix4x4 local = Matrix4x4.TRS(_localPosition, _localRotation, _localScale);
+        bool parentIdentity = _parent is null || _parent.WorldIsIdentity;
         if (_parent is null)
         {
             _localToWorld = local;
             _worldRotation = _localRotation;
+        }
+        else if (parentIdentity)
+        {
+            _localToWorld = local;
+            _worldRotation = Quaternion.Normalize(_localRotation);
         }
         else
         {
             _localToWorld = _parent.LocalToWorld * local;
             _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
         }
+        _worldIsIdentity = parentIdentity && _localPosition.Equals(Vector3.zero) && _localRotation.Equals(Quaternion.identity)
+            && _localScale.Equals(Vector3.one);
         _worldDirty = false;
     }
 }

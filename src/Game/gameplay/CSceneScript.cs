@@ -4,7 +4,9 @@ using Script;
 /// <summary>
 /// Drives a scene from Lua: before the first frame it makes sure the framework is running (a
 /// scene opened before any boot starts it), requires the named module, which returns the
-/// scene's table, starts it with this node and ticks it every frame until <see cref="Stop"/>.
+/// scene's table, starts it with this node and ticks it every frame until <see cref="Stop"/>. A setting
+/// named after the module and a field of its table ("schoolScene.fishCount") sets that field before the
+/// start, so an operator can try a scene's tuning (`--set schoolScene.fishCount=10000`) without new content.
 /// </summary>
 public class CSceneScript : Component
 {
@@ -21,6 +23,7 @@ public class CSceneScript : Component
         object?[] results = env.DoString($"return require '{module}'", "scene " + module);
         LuaTable table = (results.Length > 0 ? results[0] as LuaTable : null)
             ?? throw new InvalidOperationException($"module '{module}' did not return the scene's table");
+        ApplySettings(table);
         m_Script = table.Cast<ISceneScript>();
         m_Script.start(Node);
     }
@@ -51,6 +54,20 @@ public class CSceneScript : Component
     {
         foreach (Node root in SceneRegistry.Current.RootNodes.Where(r => r.SceneName == sceneName && !r.IsDestroyed).ToList())
             foreach (CSceneScript script in root.GetComponentsInChildren<CSceneScript>(includeInactive: true)) script.Stop();
+    }
+
+    private void ApplySettings(LuaTable table)
+    {
+        string prefix = module + ".";
+        foreach (var (key, text) in AppSettings.Current.Values)
+        {
+            if (!key.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) || key.Length == prefix.Length) continue;
+            var invariant = System.Globalization.CultureInfo.InvariantCulture;
+            object value = long.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, invariant, out long whole) ? whole
+                : double.TryParse(text, System.Globalization.NumberStyles.Float, invariant, out double number) ? number
+                : text;
+            table.Set(key[prefix.Length..], value);
+        }
     }
 
     // The name goes into a chunk of Lua: letters, digits, underscores and dots only.

@@ -21,6 +21,31 @@ public sealed class NodeTests
         Assert.True(Vector3.Distance(new Vector3(0f, 0f, 1f), parent.InverseTransformPoint(new Vector3(2f, 5f, 0f))) < 1e-4f);
     }
 
+    [Fact]
+    public void Under_a_parent_at_the_identity_the_world_placement_is_the_local_one_until_the_parent_moves()
+    {
+        _ = new Runtime();
+        var root = new Node("root");
+        var folder = new Node("folder", root);
+        var fish = new Node("fish", folder) { Position = new Vector3(1f, 2f, 3f), Rotation = Quaternion.Euler(10f, 20f, 30f) };
+        Assert.Equal(new Vector3(1f, 2f, 3f), fish.LocalPosition);
+        Assert.True(Quaternion.Dot(Quaternion.Euler(10f, 20f, 30f), fish.Rotation) > 0.99999f);
+        Assert.Equal(fish.LocalToWorld.m03, fish.Position.x);
+
+        // the container moved (or turned, or grew): the child follows through the matrices again
+        root.LocalPosition = new Vector3(0f, 10f, 0f);
+        Assert.True(Vector3.Distance(new Vector3(1f, 12f, 3f), fish.Position) < 1e-5f);
+        folder.LocalRotation = Quaternion.Euler(0f, 90f, 0f);
+        Assert.True(Vector3.Distance(new Vector3(3f, 12f, -1f), fish.Position) < 1e-4f);
+        fish.Position = new Vector3(0f, 10f, 5f);
+        Assert.True(Vector3.Distance(new Vector3(-5f, 0f, 0f), fish.LocalPosition) < 1e-4f);
+
+        // back at the identity, reads are local again
+        root.LocalPosition = Vector3.zero;
+        folder.LocalRotation = Quaternion.identity;
+        Assert.Equal(fish.LocalPosition, fish.Position);
+    }
+
     [Theory]
     [InlineData(-1)]
     [InlineData(32)]

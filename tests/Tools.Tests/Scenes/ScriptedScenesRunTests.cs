@@ -67,6 +67,40 @@ public sealed class ScriptedScenesRunTests : IDisposable
         Assert.Contains("fish 240", Status(runtime));
     }
 
+    [Theory]
+    [InlineData("600", 600)]
+    [InlineData("not a number", 0)]
+    public void The_school_scene_takes_its_fish_count_from_the_settings_and_spreads_a_larger_school_wider(string setting, int expected) // 0: no school
+    {
+        AppSettings.Current.Set("schoolScene.fishCount", setting);
+        try
+        {
+            Runtime runtime = Load(PackedContent.Scene("school"));
+            Run(runtime, 2);
+            YuQun school = YuQun.GetInstant();
+            if (expected == 0)
+            {
+                // a text where the script wants a number fails the scene's start, loudly
+                Assert.NotEmpty(_log.Messages(LogLevel.Error));
+                return;
+            }
+            Assert.Empty(_log.Messages(LogLevel.Error));
+            Assert.Equal(expected, school.yuqun.Count);
+            Assert.Contains($"fish {expected}", Status(runtime));
+            // spawned over a volume as many times larger: 2.5 times the fish, 1.36 times as wide
+            float widest = school.yuqun.Values.Max(f => MathF.Abs(f.Node.Position.x - school.fishGroupObj!.Position.x));
+            Assert.InRange(widest, 7f, 7f * 1.36f + 0.5f);
+        }
+        finally
+        {
+            AppSettings.Current = new AppSettings();
+            AppSettings.Current.Set(GameSettings.EncodeKey.Key, Key);
+            // the school outlives its scenes: the next test's scene meets none of these fish
+            YuQun q = YuQun.GetInstant();
+            foreach (int id in q.yuqun.Keys.ToArray()) q.RemoveFish(id);
+        }
+    }
+
     /// <summary>Each fish's distance to its nearest neighbour.</summary>
     private static float[] NearestNeighbourDistances(IReadOnlyList<Vector3> p)
     {

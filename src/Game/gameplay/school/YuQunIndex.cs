@@ -73,6 +73,7 @@ internal sealed class YuQunIndex
         if (runtime == _runtime && map == _map && map.Count == _mapCount && school.RegistryVersion == _registryVersion
             && runtime.Nodes.TransformVersion == _transformVersion && runtime.Clock.FrameCount == _frame) return;
 
+        bool sameRegistry = runtime == _runtime && map == _map && map.Count == _mapCount && school.RegistryVersion == _registryVersion;
         _runtime = runtime;
         _map = map;
         _mapCount = map.Count;
@@ -81,7 +82,7 @@ internal sealed class YuQunIndex
         // Velocities are copied with the positions; taking both again each frame picks up what
         // physics or a script did to the bodies since.
         _frame = runtime.Clock.FrameCount;
-        TakePositions(map);
+        if (!sameRegistry || !TakePositionsOfSameMembers(map)) TakePositions(map);
         _gridRadius = float.NaN;
     }
 
@@ -202,6 +203,24 @@ internal sealed class YuQunIndex
 
     private bool IsMember(Yu fish) => fish.IndexStamp == _stamp && _runtime is not null;
 
+    /// <summary>
+    /// With the registry as it was, only the positions are taken again (no member is written anew);
+    /// false, having changed nothing that matters, when a member turns out to differ (a script
+    /// replaced one in the map directly).
+    /// </summary>
+    private bool TakePositionsOfSameMembers(Dictionary<int, Yu> map)
+    {
+        int i = 0;
+        foreach (Yu fish in map.Values)
+        {
+            if (fish is null) continue;
+            if (i == _count || !ReferenceEquals(_members[i].Fish, fish) || !ReferenceEquals(_members[i].Node, fish.Node)) return false;
+            _members[i].Position = fish.Node.Position;
+            i++;
+        }
+        return i == _count && MembersNested() == _membersNested;
+    }
+
     private void TakePositions(Dictionary<int, Yu> map)
     {
         int n = map.Count;
@@ -250,20 +269,26 @@ internal sealed class YuQunIndex
         _count = count;
         if (before > count) Array.Clear(_members, count, before - count);
 
-        // Fish mostly share a parent: a chain already walked without meeting a member is not walked again.
-        _membersNested = false;
+        _membersNested = MembersNested();
+    }
+
+    // Whether some member hangs below another. Fish mostly share a parent: a chain already walked
+    // without meeting a member is not walked again.
+    private bool MembersNested()
+    {
         Node? clearParent = null;
-        for (int i = 0; i < count && !_membersNested; i++)
+        for (int i = 0; i < _count; i++)
         {
             Node? parent = _members[i].Node.Parent;
             if (parent == clearParent) continue;
             for (Node? up = parent; up is not null; up = up.Parent)
             {
                 Yu? above = up.GetComponent<Yu>();
-                if (above is not null && IsMember(above)) { _membersNested = true; break; }
+                if (above is not null && IsMember(above)) return true;
             }
             clearParent = parent;
         }
+        return false;
     }
 
     /// <summary>
