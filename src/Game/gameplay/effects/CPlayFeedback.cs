@@ -17,6 +17,13 @@ public static class CPlayFeedback
         Sound("bite");
     }
 
+    /// <summary>A small bite among many (the hunt's units bite several times a second): a little blood, no splash.</summary>
+    public static void Nibble(Vector3 position)
+    {
+        Feedback.Blood(position, 0.5f);
+        Sound("bite");
+    }
+
     public static void Splash(Vector3 position)
     {
         Feedback.Splash(position, 0.8f);
