@@ -73,6 +73,36 @@ public sealed class AttackSceneRunTests : IDisposable
         Assert.True(stillSpans.Count == 0, "limbs held still: " + string.Join(", ", stillSpans));
     }
 
+    /// <summary>The closest two fish swimming free (not biting, not waiting) come, over the frames from now to the frame given.</summary>
+    private static float ClosestFreeFish(Runtime runtime, int toFrame)
+    {
+        float closest = float.MaxValue;
+        while (runtime.Clock.FrameCount < toFrame)
+        {
+            runtime.Step(Dt);
+            fish[] free = [.. Fish(runtime).Select(n => n.GetComponent<fish>()!).Where(f => f.curStatus != fishStatus.Await && f.curAtkTarget is null)];
+            for (int i = 0; i < free.Length; i++)
+            {
+                for (int j = i + 1; j < free.Length; j++) closest = MathF.Min(closest, Vector3.Distance(free[i].Node.Position, free[j].Node.Position));
+            }
+        }
+        return closest;
+    }
+
+    [Fact]
+    public void The_fish_keep_apart_as_they_surround_the_swimmer_and_close_in()
+    {
+        // the demo's Space at 500 and 1 at 900: closing in round the swimmer, then on it
+        (Runtime spaced, _) = Load(ContentScenes.AttackDemoInput());
+        (Runtime unspaced, _) = Load(ContentScenes.AttackDemoInput());
+        unspaced.Scenes.Find("Fishes")!.GetComponent<FishSpacing>()!.Enabled = false;
+        float with = ClosestFreeFish(spaced, 1100), without = ClosestFreeFish(unspaced, 1100);
+        // without the spacing they swim through each other on their way in
+        Assert.True(without < 0.3f, $"the fish never came close without the spacing ({without})");
+        Assert.True(with >= 0.65f, $"two fish came within {with} of each other");
+        Assert.Empty(_log.Messages(LogLevel.Error));
+    }
+
     [Fact]
     public void Dive_surround_attack_release_and_tear_the_leg()
     {
