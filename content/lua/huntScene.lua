@@ -106,12 +106,8 @@ end
 
 function Unit:onAttackEffect()
   if self.monster and not self.monster.dying and self:touching() then
-    -- the units bite several times a second: a bite bleeds where it tears a piece off
-    if self.monster:hit(self) then
-      CS.CPlayFeedback.Nibble(self.node.Position + self.node.Forward * 0.5)
-    else
-      CS.CAudioMgr.Instance:PlaySound('bite', false, false)
-    end
+    local torn = self.monster:hit(self)
+    CS.CPlayFeedback.Nibble(self.node.Position + self.node.Forward * 0.5, torn)
   end
 end
 
