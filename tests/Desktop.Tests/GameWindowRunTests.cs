@@ -203,7 +203,7 @@ public sealed class GameWindowRunTests : IDisposable
         // the settings' Full screen toggle, at the 960 x 540 window's scale (three quarters)
         var runs = await Task.WhenAll(
             Play("full-screen", Second, [Key(10, "F11")], "--window", "960x540"),
-            Play("full-screen-setting", 3 * Second, [Click(Second, "562 46"), Click(2 * Second, "645 230")], "--window", "960x540"));
+            Play("full-screen-setting", 5 * Second, [Click(Second, "562 46"), Click(2 * Second, "645 230")], "--window", "960x540"));
         try
         {
             // the virtual screen is 1280 x 720
