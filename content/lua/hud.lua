@@ -76,6 +76,13 @@ function hud:note(text)
   self.noteLeft = self.noteTime
 end
 
+-- the aim gives way to whatever screen comes over the scene
+function hud:clearAim()
+  if self.aim == nil then return end
+  self.aim:SetActive(false)
+  self.aimLeft = 0
+end
+
 function hud:leave()
   gameEvents.send(gameEvents.BACK_TO_MENU)
 end
@@ -112,6 +119,7 @@ function hud:setHelp(open)
   if open == (self.help ~= nil) then return end
   click()
   if open then
+    self:clearAim()
     self.help = take('HelpPanel')
     uiPool.part(self.help, 'box/txt_title', CUIText).Value = configMgr:text(1019) .. ': ' .. configMgr:text(self.info.name)
     local keys = self.info.help and configMgr:text(self.info.help) or ''
@@ -136,6 +144,7 @@ function hud:setPaused(paused)
   click()
   if paused then
     self:setHelp(false)
+    self:clearAim()
     self.pause = take('PausePanel')
     onClick(self.pause, 'btn_resume', function() self:setPaused(false) end)
     onClick(self.pause, 'btn_settings', function() settings:open() end)
@@ -155,6 +164,7 @@ end
 function hud:showResult(title, detail)
   if self.node == nil or self.result ~= nil then return end
   self:setHelp(false)
+  self:clearAim()
   self.result = take('ResultPanel')
   uiPool.part(self.result, 'box/txt_result', CUIText).Value = title
   uiPool.part(self.result, 'box/txt_detail', CUIText).Value = detail
@@ -178,6 +188,7 @@ function hud:hide()
   uiPool.give(self.bundle, 'HudPanel', self.node)
   self.node = nil
   self.status = nil
+  self.aim = nil
   uiPool.release(self.bundle)
 end
 

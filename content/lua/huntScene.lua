@@ -64,8 +64,9 @@ function Monster:respawn()
   self.comp:UpdateKeys()
 end
 
+-- true when the bite tore a piece off
 function Monster:hit(unit)
-  if self.dying then return end
+  if self.dying then return false end
   unit.bites = unit.bites + 1
   self.hp = self.hp - 1
   local fragment = self.comp:RandomGetFragment()
@@ -79,6 +80,7 @@ function Monster:hit(unit)
     self.dying = true
     self.node:Find('Model'):GetComponent(CS.Engine.Animator):SetTrigger('Die')
   end
+  return fragment ~= nil
 end
 
 -- A unit's table: the native component passes trigger contacts and the bite's OnAttackEffect on.
@@ -104,8 +106,8 @@ end
 
 function Unit:onAttackEffect()
   if self.monster and not self.monster.dying and self:touching() then
-    CS.CPlayFeedback.Bite(self.node.Position + self.node.Forward * 0.5)
-    self.monster:hit(self)
+    local torn = self.monster:hit(self)
+    CS.CPlayFeedback.Nibble(self.node.Position + self.node.Forward * 0.5, torn)
   end
 end
 

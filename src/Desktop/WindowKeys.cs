@@ -17,13 +17,20 @@ internal sealed class WindowKeys
     private const float FrameTimeWidth = 190f;
 
     private Node? _frameTime, _split;
+    // what the window was last switched to: a window system that does not report the state back
+    // must not be switched again every frame
+    private bool _fullScreen;
 
     /// <summary>Acts on the keys pressed in the frame just run; <paramref name="window"/> is false headless.</summary>
     public void Update(Runtime runtime, bool window)
     {
         if (runtime.Input.GetKeyDown(FullScreen)) Screen.FullScreen = !Screen.FullScreen;
         // the game's settings ask through the screen's flag as well
-        if (window && Screen.FullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+        if (window && Screen.FullScreen != _fullScreen)
+        {
+            _fullScreen = Screen.FullScreen;
+            if (_fullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+        }
         if (runtime.Input.GetKeyDown(FrameTime)) ToggleFrameTime();
         // the corner moves with the window's size
         if (_frameTime is { IsDestroyed: false } node && node.GetComponent<OverlayText>() is { } text) text.ScreenPosition = new Vector2(Screen.Width - FrameTimeWidth, 10f);

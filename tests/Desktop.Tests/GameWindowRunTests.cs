@@ -200,17 +200,20 @@ public sealed class GameWindowRunTests : IDisposable
     }
 
     [Fact]
-    public async Task F11_takes_the_window_to_full_screen()
+    public async Task F11_and_the_settings_take_the_window_to_full_screen()
     {
-        (_, Image shot) = await Play("full-screen", Second, [Key(10, "F11")], "--window", "960x540");
+        // the settings' Full screen toggle, at the 960 x 540 window's scale (three quarters)
+        var runs = await Task.WhenAll(
+            Play("full-screen", Second, [Key(10, "F11")], "--window", "960x540"),
+            Play("full-screen-setting", 5 * Second, [Click(Second, "562 46"), Click(2 * Second, "645 230")], "--window", "960x540"));
         try
         {
             // the virtual screen is 1280 x 720
-            Assert.Equal((1280, 720), (shot.Width, shot.Height));
+            Assert.All(runs, r => Assert.Equal((1280, 720), (r.Shot.Width, r.Shot.Height)));
         }
         finally
         {
-            Raylib.UnloadImage(shot);
+            foreach (var r in runs) Raylib.UnloadImage(r.Shot);
         }
     }
 

@@ -39,6 +39,71 @@ public sealed class AttackSceneRunTests : IDisposable
     private static Vector3 Local(Node player, Node n) => player.InverseTransformPoint(n.Position);
 
     [Fact]
+    public void The_swimmer_moves_its_arms_and_leg_while_it_glides_in_and_while_it_treads_water_afterwards()
+    {
+        (Runtime runtime, Node player) = Load();
+        Node model = player.Find("model")!;
+        Node[] limbs = [model.Find("armL")!, model.Find("armR")!, model.Find("legL")!];
+        PlayerControl swimmer = player.GetComponent<PlayerControl>()!;
+        // through the dive and long after it: within every second each limb swings by some degrees
+        var stillSpans = new List<string>();
+        int divingSeconds = 0, lookSeconds = 0;
+        while (lookSeconds < 12 && runtime.Clock.FrameCount < 60 * 60)
+        {
+            bool diving = swimmer.isDiving, looking = swimmer.isLook;
+            Quaternion[] start = [.. limbs.Select(l => l.LocalRotation)];
+            var swing = new float[limbs.Length];
+            for (int f = 0; f < 60; f++)
+            {
+                runtime.Step(Dt);
+                for (int i = 0; i < limbs.Length; i++) swing[i] = MathF.Max(swing[i], Quaternion.Angle(start[i], limbs[i].LocalRotation));
+            }
+            if (!diving && !looking) continue;
+            if (diving) divingSeconds++;
+            else lookSeconds++;
+            for (int i = 0; i < limbs.Length; i++)
+            {
+                // the arms hold their stroke for the glide in; the leg kicks all along
+                if (diving && i < 2) continue;
+                if (swing[i] < 10f) stillSpans.Add($"{limbs[i].Name} {swing[i]:0.0} degrees up to frame {runtime.Clock.FrameCount}");
+            }
+        }
+        Assert.True(divingSeconds > 0, "no dive seen");
+        Assert.True(swimmer.isLook, "the dive never ended");
+        Assert.True(stillSpans.Count == 0, "limbs held still: " + string.Join(", ", stillSpans));
+    }
+
+    /// <summary>The closest two fish swimming free (not biting, not waiting) come, over the frames from now to the frame given.</summary>
+    private static float ClosestFreeFish(Runtime runtime, int toFrame)
+    {
+        float closest = float.MaxValue;
+        while (runtime.Clock.FrameCount < toFrame)
+        {
+            runtime.Step(Dt);
+            fish[] free = [.. Fish(runtime).Select(n => n.GetComponent<fish>()!).Where(f => f.curStatus != fishStatus.Await && f.curAtkTarget is null)];
+            for (int i = 0; i < free.Length; i++)
+            {
+                for (int j = i + 1; j < free.Length; j++) closest = MathF.Min(closest, Vector3.Distance(free[i].Node.Position, free[j].Node.Position));
+            }
+        }
+        return closest;
+    }
+
+    [Fact]
+    public void The_fish_keep_apart_as_they_surround_the_swimmer_and_close_in()
+    {
+        // the demo's Space at 500 and 1 at 900: closing in round the swimmer, then on it
+        (Runtime spaced, _) = Load(ContentScenes.AttackDemoInput());
+        (Runtime unspaced, _) = Load(ContentScenes.AttackDemoInput());
+        unspaced.Scenes.Find("Fishes")!.GetComponent<FishSpacing>()!.Enabled = false;
+        float with = ClosestFreeFish(spaced, 1100), without = ClosestFreeFish(unspaced, 1100);
+        // without the spacing they swim through each other on their way in
+        Assert.True(without < 0.3f, $"the fish never came close without the spacing ({without})");
+        Assert.True(with >= 0.65f, $"two fish came within {with} of each other");
+        Assert.Empty(_log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
     public void Dive_surround_attack_release_and_tear_the_leg()
     {
         (Runtime runtime, Node player) = Load(ContentScenes.AttackDemoInput());

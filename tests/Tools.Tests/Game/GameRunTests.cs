@@ -335,9 +335,10 @@ public sealed class GameRunTests : IDisposable
         Click("HelpPanel/box/btn_close");
         Assert.False(Shown("HelpPanel"));
 
-        // the first Escape pauses and says what a second one does
+        // the first Escape pauses and says what a second one does; the aim gives way
         Keys("Escape");
         Assert.True(Shown("PausePanel"));
+        Assert.False(Shown("HudPanel/aim"));
         Assert.True(_runtime.Scenes.IsPaused("attack"));
         Assert.Equal("Press Escape again to go back to the menu", Text("PausePanel/txt_confirm"));
         Keys("Escape");

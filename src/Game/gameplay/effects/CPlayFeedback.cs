@@ -17,6 +17,16 @@ public static class CPlayFeedback
         Sound("bite");
     }
 
+    /// <summary>
+    /// A small bite among many (the hunt's units bite several times a second): a little blood, a
+    /// little more where it tears a piece off, no splash; small bursts keep a busy hunt cheap to draw.
+    /// </summary>
+    public static void Nibble(Vector3 position, bool tornOff)
+    {
+        Feedback.Blood(position, tornOff ? 0.7f : 0.5f);
+        Sound("bite");
+    }
+
     public static void Splash(Vector3 position)
     {
         Feedback.Splash(position, 0.8f);
