@@ -26,7 +26,7 @@ public static class NativeActivity
     {
         DesktopAccount.State account = DesktopAccount.LogIn();
         string answer = JsonSerializer.Serialize(new LoginAnswer("success", account.Id, account.Name, param), Options);
-        Runtime.Current.PostMessage(CKelLoginSDK.NodeName, LoginAnswerMethod, answer);
+        NativeBridge.SendMessage(CKelLoginSDK.NodeName, LoginAnswerMethod, answer);
     }
 
     public static bool getFbIsLogged() => DesktopAccount.Load()?.LoggedIn ?? false;

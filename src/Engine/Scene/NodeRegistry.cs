@@ -5,6 +5,9 @@ public sealed class NodeRegistry
 {
     private readonly Dictionary<string, List<Node>> _byTag = new(StringComparer.Ordinal);
 
+    /// <summary>The node indexes of the current runtime.</summary>
+    public static NodeRegistry Current => Runtime.Current.Nodes;
+
     /// <summary>Changes whenever any node's placement changes, so a cache of world positions can tell it is stale.</summary>
     public int TransformVersion { get; private set; }
 

@@ -39,6 +39,12 @@ public static class NativeBridge
     public static bool IsRegistered(string className) => Classes.ContainsKey(className);
 
     /// <summary>Calls a method without a result; a null argument selects the form without parameters.</summary>
+    /// <summary>An answer of the native layer to a node: delivered as a message at the start of the current runtime's next frame.</summary>
+    public static void SendMessage(string nodeName, string method, string? argument) => Runtime.Current.PostMessage(nodeName, method, argument);
+
+    /// <summary>The current runtime's system of this kind, for the native layer's stand-ins that drive one (the desktop's ad player).</summary>
+    public static T System<T>() where T : EngineSystem, new() => Runtime.Current.GetSystem<T>();
+
     public static void Call(string className, string method, string? argument) =>
         Invoke(className, method, argument, typeof(void));
 

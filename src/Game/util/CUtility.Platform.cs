@@ -12,10 +12,9 @@ public static partial class CUtility
     /// </summary>
     public static bool IsTouchOnUI(Node? go)
     {
-        InputState input = Runtime.Current.Input;
-        if (input.TouchCount == 0) return false;
+        if (Input.TouchCount == 0) return false;
         EventSystem events = EventSystem.Current;
-        if (!events.IsPointerOverUI(input.GetTouch(0).fingerId)) return false;
+        if (!events.IsPointerOverUI(Input.GetTouch(0).fingerId)) return false;
         return go is null || go == events.CurrentSelected;
     }
 

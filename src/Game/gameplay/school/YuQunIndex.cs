@@ -38,7 +38,7 @@ internal sealed class YuQunIndex
     private Member[] _members = [];
     private int _count;
     private int _stamp;
-    private Runtime? _runtime;
+    private NodeRegistry? _nodes;
     private Dictionary<int, Yu>? _map;
     private int _mapCount = -1;
     private int _registryVersion = -1;
@@ -46,7 +46,7 @@ internal sealed class YuQunIndex
     private int _frame;
     private bool _membersNested;
 
-    private Runtime? _tagRuntime;
+    private NodeRegistry? _tagNodes;
     private string? _tagA, _tagB;
     private IReadOnlyList<Node>? _taggedA, _taggedB;
 
@@ -68,20 +68,20 @@ internal sealed class YuQunIndex
 
     public void Refresh(YuQun school)
     {
-        Runtime runtime = Runtime.Current;
+        NodeRegistry nodes = NodeRegistry.Current;
         Dictionary<int, Yu> map = school.yuqun;
-        if (runtime == _runtime && map == _map && map.Count == _mapCount && school.RegistryVersion == _registryVersion
-            && runtime.Nodes.TransformVersion == _transformVersion && runtime.Clock.FrameCount == _frame) return;
+        if (nodes == _nodes && map == _map && map.Count == _mapCount && school.RegistryVersion == _registryVersion
+            && nodes.TransformVersion == _transformVersion && Time.FrameCount == _frame) return;
 
-        bool sameRegistry = runtime == _runtime && map == _map && map.Count == _mapCount && school.RegistryVersion == _registryVersion;
-        _runtime = runtime;
+        bool sameRegistry = nodes == _nodes && map == _map && map.Count == _mapCount && school.RegistryVersion == _registryVersion;
+        _nodes = nodes;
         _map = map;
         _mapCount = map.Count;
         _registryVersion = school.RegistryVersion;
-        _transformVersion = runtime.Nodes.TransformVersion;
+        _transformVersion = nodes.TransformVersion;
         // Velocities are copied with the positions; taking both again each frame picks up what
         // physics or a script did to the bodies since.
-        _frame = runtime.Clock.FrameCount;
+        _frame = Time.FrameCount;
         if (!sameRegistry || !TakePositionsOfSameMembers(map)) TakePositions(map);
         _gridRadius = float.NaN;
     }
@@ -89,10 +89,10 @@ internal sealed class YuQunIndex
     /// <summary>The engine's index of a tag, kept for the tags the school asks for again and again.</summary>
     public IReadOnlyList<Node> Tagged(string tag)
     {
-        Runtime runtime = Runtime.Current;
-        if (runtime != _tagRuntime)
+        NodeRegistry nodes = NodeRegistry.Current;
+        if (nodes != _tagNodes)
         {
-            _tagRuntime = runtime;
+            _tagNodes = nodes;
             _tagA = _tagB = null;
         }
         if (ReferenceEquals(tag, _tagA)) return _taggedA!;
@@ -100,12 +100,12 @@ internal sealed class YuQunIndex
         // Food and enemy take the two places in turn.
         (_tagB, _taggedB) = (_tagA, _taggedA);
         _tagA = tag;
-        _taggedA = runtime.Nodes.Tagged(tag);
+        _taggedA = nodes.Tagged(tag);
         return _taggedA;
     }
 
     /// <summary>A fish looked its body up (its first frame): the snapshot holds the body, so take it again.</summary>
-    public void Forget() => _runtime = null;
+    public void Forget() => _nodes = null;
 
     /// <summary>
     /// A member turning only changes where its descendants are; unless a member hangs below
@@ -113,9 +113,9 @@ internal sealed class YuQunIndex
     /// </summary>
     public void NoteMemberTurned(Yu member, int versionBefore)
     {
-        if (_membersNested || _runtime != member.Runtime || versionBefore != _transformVersion) return;
+        if (_membersNested || _nodes != member.Runtime.Nodes || versionBefore != _transformVersion) return;
         if (!IsMember(member)) return;
-        _transformVersion = _runtime.Nodes.TransformVersion;
+        _transformVersion = _nodes.TransformVersion;
     }
 
     /// <summary>A member's body velocity changed: neighbours ticked later in the frame see the new one.</summary>
@@ -201,7 +201,7 @@ internal sealed class YuQunIndex
         }
     }
 
-    private bool IsMember(Yu fish) => fish.IndexStamp == _stamp && _runtime is not null;
+    private bool IsMember(Yu fish) => fish.IndexStamp == _stamp && _nodes is not null;
 
     /// <summary>
     /// With the registry as it was, only the positions are taken again (no member is written anew);
