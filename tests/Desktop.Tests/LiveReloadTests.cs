@@ -158,6 +158,8 @@ public sealed class LiveReloadTests : IDisposable
             string scene = File.ReadAllText(school);
             File.WriteAllText(school, scene.Replace("\"type\": \"Camera\"", "\"type\": \"Kamera\""));
             Assert.True(WaitFor(log, "unknown component \"Kamera\"", TimeSpan.FromSeconds(5)), Read(log));
+            // named as in the content source, like a script's lua/NAME.lua
+            Assert.Contains("    scenes/school.scene.json:", Read(log));
             File.WriteAllText(school, scene.Replace("\"position\": [0, -6, 0]", "\"position\": [0, -7, 0]"));
             Assert.True(WaitFor(log, "scene \"school\" reloaded", TimeSpan.FromSeconds(5)), Read(log));
 

@@ -40,7 +40,7 @@ internal sealed partial class LiveReload : IDisposable
             try
             {
                 if (relative.StartsWith("lua/", StringComparison.Ordinal) && relative.EndsWith(".lua", StringComparison.Ordinal)) Script(relative[4..^4], file);
-                else if (relative.StartsWith(SceneFiles.Folder + "/", StringComparison.Ordinal) && relative.EndsWith(SceneFiles.Extension, StringComparison.Ordinal)) Scene(SceneFiles.NameOf(relative), file);
+                else if (relative.StartsWith(SceneFiles.Folder + "/", StringComparison.Ordinal) && relative.EndsWith(SceneFiles.Extension, StringComparison.Ordinal)) Scene(SceneFiles.NameOf(relative), file, relative);
                 else if (relative.Split('/') is ["bundles", string bundle, _]) Bundle(bundle, Path.GetDirectoryName(file)!);
             }
             catch (IOException e)
@@ -76,14 +76,15 @@ internal sealed partial class LiveReload : IDisposable
         }
     }
 
-    private void Scene(string name, string file)
+    // relative: the file's path in the content source, which its faults name (scenes/x.scene.json:12), as a script's name lua/x.lua
+    private void Scene(string name, string file, string relative)
     {
         if (!SceneFiles.IsPlainName(name)) return;
         string content = CAppConst.AssetBundleRootPath;
         SceneData data;
         try
         {
-            data = SceneData.ParseContent(File.ReadAllText(file), file);
+            data = SceneData.ParseContent(File.ReadAllText(file), relative);
         }
         catch (FormatException e)
         {

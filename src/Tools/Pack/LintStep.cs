@@ -57,18 +57,11 @@ public sealed class LintStep : IPackStep
     private static (int Code, string Output) Check(string luacheck, string config, string lua)
     {
         var start = new ProcessStartInfo(luacheck) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string arg in (string[])["--config", config, "--codes", "--formatter", "plain", "--no-cache", RelativeIfBelow(lua)]) start.ArgumentList.Add(arg);
+        foreach (string arg in (string[])["--config", config, "--codes", "--formatter", "plain", "--no-cache", PackContext.Shown(lua)]) start.ArgumentList.Add(arg);
         using Process process = System.Diagnostics.Process.Start(start) ?? throw new InvalidOperationException($"{Program} did not start");
         Task<string> errors = process.StandardError.ReadToEndAsync();
         string output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
         return (process.ExitCode, output + errors.GetAwaiter().GetResult());
-    }
-
-    // findings name the files as the maker sees them (content/lua/x.lua:3:4) when the source is below the working folder
-    private static string RelativeIfBelow(string path)
-    {
-        string relative = Path.GetRelativePath(Environment.CurrentDirectory, path);
-        return relative.StartsWith("..", StringComparison.Ordinal) ? path : relative;
     }
 }

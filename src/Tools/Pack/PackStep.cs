@@ -20,4 +20,11 @@ public sealed class PackContext(PackOptions options, string staging)
     public string StagingPath(string relative) => Path.Combine(Staging, relative);
 
     public void Report(string line) => Console.WriteLine(line);
+
+    /// <summary>A source file as the maker sees it in a fault (content/scenes/x.scene.json) when it is below the working folder.</summary>
+    public static string Shown(string path)
+    {
+        string relative = Path.GetRelativePath(Environment.CurrentDirectory, path);
+        return relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative) ? path : relative;
+    }
 }

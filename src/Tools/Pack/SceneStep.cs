@@ -41,7 +41,7 @@ public sealed class SceneStep : IPackStep
             }
             try
             {
-                faults.AddRange(SceneData.Parse(text, source).Check(bundles));
+                faults.AddRange(SceneData.Parse(text, PackContext.Shown(source)).Check(bundles));
             }
             catch (FormatException e)
             {

@@ -11,9 +11,11 @@ namespace Tools.Tests.Docs;
 /// docs/making-a-scene.md run as written: its shell blocks, in order, in one bash, in a copy of the
 /// repository's content and settings. Three things are the test's own: the set-up block (the tools
 /// are built already; `shoal-tools` is the same function over the built tools), a command the guide
-/// runs "in a terminal of its own" (started in the background, waited for until it listens) and
-/// `./run.sh`, which here packs the content beside the built client and starts it headless for a
-/// few seconds in a data folder of the test's, instead of publishing a ReadyToRun build first.
+/// runs "in a terminal of its own" (started in the background, waited for until it listens),
+/// `artifacts/shoal/shoal`, here the built client started headless for a few seconds in a data
+/// folder of the test's with the content beside it, and `./run.sh`, which packs the content there
+/// with the next content version (as the real one does for changed content) and starts that client,
+/// instead of publishing a ReadyToRun build first.
 /// Process-wide: the port picked for the server must stay free until it listens, and the clients
 /// and packs it starts would crowd the in-process game runs of the other tests.
 /// </summary>
@@ -96,15 +98,23 @@ public sealed partial class MakingASceneGuideTests : IDisposable
         string tools = Path.Combine(root, "src", "Tools", "bin", "Debug", "net10.0", "shoal-tools.dll");
         string client = Path.Combine(root, "src", "Desktop", "bin", "Debug", "net10.0", "shoal");
         Assert.True(File.Exists(tools) && File.Exists(client), "build the solution first");
-        File.WriteAllText(Path.Combine(work, "run.sh"), $$"""
+        Directory.CreateDirectory(Path.Combine(work, "artifacts", "shoal"));
+        Executable(Path.Combine(work, "artifacts", "shoal", "shoal"), $$"""
+            #!/usr/bin/env bash
+            set -euo pipefail
+            here="$(cd "$(dirname "$0")" && pwd)"
+            n=$(ls "{{logs}}" | wc -l)
+            exec "{{client}}" --package "$here/StreamingAssets" --persistent "{{data}}" --headless --frames {{Frames}} --log "{{logs}}/run$n.log" "$@"
+            """);
+        Executable(Path.Combine(work, "run.sh"), $$"""
             #!/usr/bin/env bash
             set -euo pipefail
             cd "$(dirname "$0")"
-            dotnet "{{tools}}" pack --source content --out artifacts/shoal/StreamingAssets --version 1.0.0.1 --settings config/shoal.settings.json >/dev/null
-            n=$(ls "{{logs}}" | wc -l)
-            exec "{{client}}" --package "$PWD/artifacts/shoal/StreamingAssets" --persistent "{{data}}" --headless --frames {{Frames}} --log "{{logs}}/run$n.log" "$@"
-            """.Replace("\r", ""));
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(Path.Combine(work, "run.sh"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            last=$(cat artifacts/content-version 2>/dev/null || echo 1)
+            dotnet "{{tools}}" pack --source content --out artifacts/shoal/StreamingAssets --version "1.0.0.$((last + 1))" --settings config/shoal.settings.json >/dev/null
+            echo $((last + 1)) > artifacts/content-version
+            exec artifacts/shoal/shoal "$@"
+            """);
 
         string guide = File.ReadAllText(Path.Combine(root, "docs", "making-a-scene.md"));
         string[] blocks = ShellBlock().Matches(guide).Select(m => m.Groups[1].Value).ToArray();
@@ -123,21 +133,32 @@ public sealed partial class MakingASceneGuideTests : IDisposable
         (int code, string said) = Shell(script.ToString(), work);
         Assert.True(code == 0, "the guide's commands failed:\n" + said);
 
-        // the scene was made and played: by itself, under --watch, and with the update
+        // the scene was made and played: by itself, under --watch, with the update, after one more edit
         string[] runs = Directory.GetFiles(logs).Order(StringComparer.Ordinal).Select(File.ReadAllText).ToArray();
-        Assert.Equal(3, runs.Length);
+        Assert.Equal(4, runs.Length);
         Assert.All(runs, run => Assert.Contains("scene \"reef\" loaded", run));
-        // the last run took the signed update: no error but the two lines the flow logs as errors by
-        // design (the update address, the server's list), its version the update's
-        string last = runs[^1];
-        Assert.DoesNotContain(last.Split('\n'), l => l.StartsWith("[E]", StringComparison.Ordinal) && !l.StartsWith("[E] 热更新地址:", StringComparison.Ordinal) && !ListLine().IsMatch(l));
-        Assert.Contains("服务器版本： 1.0.0.2", last);
+        string update = Path.GetFileName(Assert.Single(Directory.GetDirectories(Path.Combine(work, "site", "res"))));
+        Assert.True(File.Exists(Path.Combine(work, "site", "res", update, "files.txt.sig")));
+        // the third run took the signed update: no error but the two lines the flow logs as errors by
+        // design (the update address, the server's list), its version the update's, the edited
+        // script and scene downloaded (not brought by a newer package)
+        string player = runs[2];
+        Assert.DoesNotContain(player.Split('\n'), l => l.StartsWith("[E]", StringComparison.Ordinal) && !l.StartsWith("[E] 热更新地址:", StringComparison.Ordinal) && !ListLine().IsMatch(l));
+        Assert.Contains("服务器版本： " + update, player);
+        Assert.DoesNotContain("packaged content", player);
+        Assert.Contains("[I] scenes/reef.scene.json\n", player.Replace("\r", ""));
+        // the edit after the update shows: the last run extracted a package above the update
         string stored = Path.Combine(data, "test");
-        Assert.Equal("1.0.0.2", File.ReadAllText(Path.Combine(stored, "version.txt")).Trim());
-        // the edits came with it: the data folder held the scene as first played, before the edits
+        string now = File.ReadAllText(Path.Combine(stored, "version.txt")).Trim();
+        Assert.True(Version.Parse(now) > Version.Parse(update), $"stored {now}, update {update}");
         string key = AppSettings.Load(Path.Combine(work, "config", "shoal.settings.json")).Get(GameSettings.EncodeKey.Key)!;
-        Assert.Contains("radius = 5,", Encoding.UTF8.GetString(CUtility.DesDecrypt(File.ReadAllText(Path.Combine(stored, "lua", "reefScene.lua")), key)));
+        Assert.Contains("radius = 6,", Encoding.UTF8.GetString(CUtility.DesDecrypt(File.ReadAllText(Path.Combine(stored, "lua", "reefScene.lua")), key)));
         Assert.Contains("models/attack_fish1", File.ReadAllText(Path.Combine(stored, "scenes", "reef.scene.json")));
-        Assert.True(File.Exists(Path.Combine(work, "site", "res", "1.0.0.2", "files.txt.sig")));
+    }
+
+    private static void Executable(string path, string script)
+    {
+        File.WriteAllText(path, script.Replace("\r", ""));
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Engine;
 using Tools.Pack;
 
@@ -101,5 +102,24 @@ public sealed class SceneCheckTests : IDisposable
         var e = Assert.Throws<InvalidOperationException>(Pack);
         Assert.Contains("scene \"nowhere\" has no source scenes/nowhere.scene.json", e.Message);
         Assert.True(File.Exists(SceneFiles.PathIn(Out, "reef")));
+    }
+
+    // the maker runs the tool from the folder above the content: faults name the file as given there
+    [Theory]
+    [InlineData("content", "content/scenes/reef.scene.json:17:")]
+    [InlineData(".", "scenes/reef.scene.json:17:")]
+    public async Task The_tool_names_a_faulty_scene_by_its_path_from_the_working_folder(string source, string expected)
+    {
+        Write(Reef.Replace("FIELD", "").Replace("\"Camera\"", "\"Kamera\""));
+        string folder = source == "." ? Source : _dir;
+        var start = new ProcessStartInfo("dotnet") { WorkingDirectory = folder, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string arg in (string[])[Path.Combine(AppContext.BaseDirectory, "shoal-tools.dll"), "pack", "--source", source, "--out", Out, "--version", "1.0.0.1", "--key", "Ch3ckK3y"])
+            start.ArgumentList.Add(arg);
+        using Process tool = Process.Start(start)!;
+        Task<string> errors = tool.StandardError.ReadToEndAsync();
+        string said = await tool.StandardOutput.ReadToEndAsync() + await errors;
+        await tool.WaitForExitAsync();
+        Assert.NotEqual(0, tool.ExitCode);
+        Assert.Contains("\n" + expected + " node \"Eye\": unknown component \"Kamera\"", said.Replace("\r", ""));
     }
 }
