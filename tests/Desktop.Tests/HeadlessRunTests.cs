@@ -48,7 +48,8 @@ public sealed class HeadlessRunTests : IDisposable
     {
         Directory.CreateDirectory(_dir);
         // Nothing listens on port 1: the version check fails at once and the game starts with what it has.
-        var (code, log) = Run("--frames", "30", "--fixed-dt", "0.0222", "--update-endpoint", "http://127.0.0.1:1");
+        // frames run at the game's pace: on a busy machine the boot takes longer than its usual 0.4 s
+        var (code, log) = Run("--frames", "90", "--fixed-dt", "0.0222", "--update-endpoint", "http://127.0.0.1:1");
         Assert.Equal(0, code);
         Assert.Contains("[I] luaMain.init: ", log);
         Assert.Contains("[I] luaMain.onUpdate: first frame", log);
