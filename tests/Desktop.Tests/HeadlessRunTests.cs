@@ -47,7 +47,8 @@ public sealed class HeadlessRunTests : IDisposable
     public void A_first_headless_run_extracts_its_content_and_runs_the_main_script_even_with_the_update_server_down()
     {
         Directory.CreateDirectory(_dir);
-        // Nothing listens on port 1: the version check fails after its few quick retries and the game starts with what it has.
+        // Nothing listens on port 1: the version check fails after its quick retry and the game starts with what it has.
+        // frames run at the game's pace: on a busy machine the boot takes longer than its usual 0.4 s
         var (code, log) = Run("--frames", "120", "--fixed-dt", "0.0222", "--update-endpoint", "http://127.0.0.1:1");
         Assert.Equal(0, code);
         Assert.Contains("[I] luaMain.init: ", log);
