@@ -202,10 +202,10 @@ public sealed class GameWindowRunTests : IDisposable
     [Fact]
     public async Task F11_and_the_settings_take_the_window_to_full_screen()
     {
-        // the settings' Full screen toggle, at the 960 x 540 window's scale (three quarters)
+        // the settings' Full screen toggle, at the 960 x 540 window's scale (three quarters), once the menu is surely up on a busy machine
         var runs = await Task.WhenAll(
             Play("full-screen", Second, [Key(10, "F11")], "--window", "960x540"),
-            Play("full-screen-setting", 5 * Second, [Click(Second, "562 46"), Click(2 * Second, "645 230")], "--window", "960x540"));
+            Play("full-screen-setting", 5 * Second, [Click(2 * Second, "562 46"), Click(3 * Second, "645 230")], "--window", "960x540"));
         try
         {
             // the virtual screen is 1280 x 720

@@ -19,6 +19,8 @@ public class CHotUpdate : Component
     public Node popPanel_root = null!;
     public Text popPanel_content = null!;
     public Button popPanel_btn1 = null!;
+    /// <summary>"Play offline" on the download error: the game starts with the version in place. A start-up scene may leave it out.</summary>
+    public Button? popPanel_btn2;
     public CanvasScaler canvasScaler = null!;
 
     internal HotUpdateState curState;
@@ -810,6 +812,7 @@ public class CHotUpdate : Component
     private void OpenPopPanel(int type)
     {
         string message;
+        ShowOfflineChoice(false);
         switch (type)
         {
             case 1:
@@ -821,6 +824,7 @@ public class CHotUpdate : Component
                     StartRoutine(StartDownLoad());
                 });
                 message = "Downloading file error, please check the network and try again";
+                ShowOfflineChoice(true);
                 break;
             case 2:
                 // Both texts exactly as written: the full-package path only logs, and the update flow tests match them.
@@ -845,6 +849,30 @@ public class CHotUpdate : Component
         popPanel_content.Value = message;
         popPanel_btn1.Node.SetActive(true);
     }
+
+    /// <summary>
+    /// The second button beside the first: the staged update waits for the next start, and the old
+    /// version, whole, plays now. Only the first button is centred when it stands alone.
+    /// </summary>
+    private void ShowOfflineChoice(bool shown)
+    {
+        if (popPanel_btn2 is null) return;
+        popPanel_btn2.Node.SetActive(shown);
+        if (popPanel_btn1.Node.GetComponent<RectTransform>() is { } first)
+            first.AnchoredPosition = new Vector2(shown ? -OfflineButtonOffset : 0f, first.AnchoredPosition.y);
+        // beside "Play offline", the first button's "OK" reads as trying again
+        if (popPanel_btn1.Node.Find("Label")?.GetComponent<Text>() is { } label) label.Value = shown ? "Try again" : "OK";
+        if (!shown) return;
+        popPanel_btn2.OnClick.RemoveAllListeners();
+        popPanel_btn2.OnClick.AddListener(() =>
+        {
+            popPanel_root.SetActive(false);
+            Log.Info($"playing offline: the update waits for the next start and the game starts with version {CUtility.GetLocalVersion().Trim()}");
+            HotUpdateFinish();
+        });
+    }
+
+    private const float OfflineButtonOffset = 140f;
 
     private void SetBar(float min, float max, float value)
     {

@@ -121,6 +121,8 @@ public sealed class HotUpdateFlowTests : IDisposable
         Assert.Equal(HotUpdateState.HUS_检测热更新, _rig.Hot.curState);
         Assert.Equal("New version is now available, please go to download", _rig.Hot.popPanel_content.Value);
         Assert.True(_rig.Hot.popPanel_btn1.Node.ActiveSelf);
+        // an outdated app has nothing to play offline with: only the package's button
+        Assert.False(_rig.Hot.popPanel_btn2!.Node.ActiveSelf);
         Assert.Contains(_rig.Log.Lines, l => l is { Level: LogLevel.Error, Message: "HJV:整包更新1...." });
 
         _rig.Click();
@@ -165,6 +167,28 @@ public sealed class HotUpdateFlowTests : IDisposable
         Assert.Equal(1, _rig.Site.CountRequests("/res/ui/new.bundle"));
         Assert.Equal("new bundle", _rig.ReadRoot("ui/new.bundle"));
         Assert.Equal("1.0.0.5", _rig.ReadRoot("version.txt"));
+    }
+
+    [Fact]
+    public void Play_offline_on_the_download_error_starts_the_version_in_place_and_the_next_start_takes_the_update()
+    {
+        _rig.Package("1.0.0.3", V3);
+        _rig.Publish("1.0.0.5", V5);
+        _rig.Site.Answer("/res/lua/extra.lua", response =>
+        {
+            response.StatusCode = 500;
+            return Task.CompletedTask;
+        });
+        _rig.Launch();
+        _rig.RunToEnd();
+        Assert.True(_rig.PopUpShown);
+        Assert.True(_rig.Hot.popPanel_btn2!.Node.ActiveSelf);
+
+        _rig.Hot.popPanel_btn2.OnClick.Invoke();
+        Assert.True(_rig.RunUntil(() => _rig.Finished));
+        Assert.Equal("1.0.0.3", _rig.ReadRoot("version.txt"));
+        Assert.Equal("return 'v3'", _rig.ReadRoot("lua/luaMain.lua"));
+        Assert.Contains(_rig.Log.Lines, l => l.Message.StartsWith("playing offline: ", StringComparison.Ordinal));
     }
 
     [Fact]

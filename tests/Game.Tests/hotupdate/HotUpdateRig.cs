@@ -132,6 +132,8 @@ public sealed class HotUpdateRig : IDisposable
         pop.SetActive(false);
         var content = new Node("Content", pop).AddComponent<Text>();
         var button = new Node("Button", pop).AddComponent<Button>();
+        var offline = new Node("OfflineButton", pop).AddComponent<Button>();
+        offline.Node.SetActive(false);
 
         var hot = screen.AddComponent<CHotUpdate>();
         hot.CMainObj = boot;
@@ -141,6 +143,7 @@ public sealed class HotUpdateRig : IDisposable
         hot.popPanel_root = pop;
         hot.popPanel_content = content;
         hot.popPanel_btn1 = button;
+        hot.popPanel_btn2 = offline;
         hot.canvasScaler = scaler;
         return (hot, screen, boot);
     }
