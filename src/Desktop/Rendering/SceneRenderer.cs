@@ -85,7 +85,9 @@ internal sealed unsafe partial class SceneRenderer : IRenderer, IDisposable
             root.GetComponentsInChildren(_skinned);
             root.GetComponentsInChildren(_cameras);
         }
-        EngineCamera.InDrawOrder(_cameras);
+        // the active cameras in the order they draw, as Camera.All has them, without a new list each frame
+        _cameras.RemoveAll(static c => !c.IsActiveAndEnabled);
+        _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
     }
 
     private void DrawCamera(EngineCamera cam)

@@ -38,16 +38,10 @@ public sealed class Camera : Component
             var list = new List<Camera>();
             IReadOnlyList<Node> roots = Runtime.Current.Scenes.RootNodes;
             for (int i = 0; i < roots.Count; i++) roots[i].GetComponentsInChildren(list);
-            InDrawOrder(list);
+            list.RemoveAll(static c => !c.IsActiveAndEnabled);
+            list.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
             return list;
         }
-    }
-
-    /// <summary>Keeps the active, enabled cameras of a list and puts them in the order they draw (a renderer's own list, without allocating).</summary>
-    public static void InDrawOrder(List<Camera> cameras)
-    {
-        cameras.RemoveAll(static c => !c.IsActiveAndEnabled);
-        cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
     }
 
     public bool Draws(int layer) => (CullingMask & (1 << layer)) != 0;
