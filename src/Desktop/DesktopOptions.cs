@@ -106,11 +106,11 @@ public sealed class DesktopOptions
                 case "--package": o.PackageDir = Value(); break;
                 case "--input": o.InputFile = Value(); break;
                 case "--settings": o.SettingsFile = Value(); break;
-                case "--update-endpoint": o.SettingOverrides["update_endpoint"] = Value(); break;
+                case "--update-endpoint": o.SettingOverrides[GameSettings.UpdateEndpoint.Key] = Value(); break;
                 case "--scene": o.Scene = Value(); break;
                 case "--watch": o.WatchDir = Value(); break;
                 case "--profile": o.ProfileFile = Value(); break;
-                case "--debug-port": o.SettingOverrides["debug_port"] = Value(); break;
+                case "--debug-port": o.SettingOverrides[GameSettings.DebugPort.Key] = Value(); break;
                 case "--debug-wait": o.DebugWait = true; break;
                 case "--window": o.WindowSize = ParseSize(Value()); break;
                 case "--set":

@@ -10,8 +10,8 @@ public static class NativeLayer
 {
     public static void Install()
     {
-        string? activity = AppSettings.Current.Get(GameSettings.NativeActivity.Key);
-        if (string.IsNullOrEmpty(activity))
+        string activity = GameSettings.NativeActivity.Value;
+        if (activity.Length == 0)
             Log.Error($"setting \"{GameSettings.NativeActivity.Key}\" is missing: calls to the native activity will fail");
         else
             NativeBridge.Register(activity, typeof(NativeActivity));
