@@ -76,6 +76,23 @@ public sealed class SceneTemplateTests : IDisposable
         Assert.Same(third.GetComponent<fish>(), root.GetComponent<FishAnimatorEvent>()!.mFish);
     }
 
+    [Fact]
+    public void Data_from_a_script_cannot_build_through_a_template_what_it_may_not_name()
+    {
+        Pack();
+        var runtime = new Runtime();
+        // the game admits to scripts' data only what scripts reach; here, no fish
+        DataTypes.Filter = t => t != typeof(fish);
+        SceneData data = SceneData.Parse("""
+            {"name": "s", "roots": [{"name": "r", "children": [{"template": "reef/Fish"}]}]}
+            """, "script");
+        data.Assets = SceneData.Load(SceneFiles.PathIn(Out, "shoal")).Assets;
+
+        var e = Assert.Throws<InvalidOperationException>(() => runtime.Scenes.Load(data));
+        Assert.Contains("data from a script may not name the type fish", e.Message);
+        Assert.DoesNotContain(runtime.Scenes.RootNodes, n => n.Name == "r");
+    }
+
     public static TheoryData<string, string, string, string[]> BadOverrides => new()
     {
         { "unknown field", "\"moveSpeed\": 4", "\"moveSpeeed\": 4", ["shoal.scene.json:7:", "node \"fish1\"", "fish.moveSpeeed: unknown field"] },
