@@ -29,6 +29,8 @@ public static class Program
 
         var console = new ConsoleLogSink(options.LogLevel);
         Log.AddSink(console);
+        // the debugger's port may log before the first Lua state is made
+        EngineScriptLog.Connect();
         FileLogSink? file = null;
         try
         {

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
-using Engine;
 using Script.Binding;
+using Script.Logging;
 using Script.Native;
 
 namespace Script;
@@ -43,9 +43,6 @@ public sealed unsafe class LuaEnv : IDisposable
     private int _callDepth;
     private bool _closePending;
     private Profiling.ScriptProfiler? _scripts;
-
-    // a host function logging a fault names the script line that called it
-    static LuaEnv() => Log.CallSite = HostFunction.CallingScriptLine;
 
     public LuaEnv(BindingSet? bindings = null, LuaLimits? limits = null)
     {
@@ -122,10 +119,10 @@ public sealed unsafe class LuaEnv : IDisposable
     public BindingSet Bindings { get; }
 
     /// <summary>
-    /// The frame profile that the calls into this state report to (their time; while it samples,
-    /// each call and the functions running). Null: calls are not timed. Set between calls.
+    /// The profile that the calls into this state report to (their time; while it samples, each
+    /// call and the functions running). Null: calls are not timed. Set between calls.
     /// </summary>
-    public FrameProfile? Profile
+    public Profiling.IScriptProfileSink? Profile
     {
         get => _scripts?.Profile;
         set
@@ -139,6 +136,13 @@ public sealed unsafe class LuaEnv : IDisposable
     }
 
     internal Profiling.ScriptProfiler? Scripts => _scripts;
+
+    /// <summary>
+    /// The script line ("lua/x.lua:12") that called the host function running on this thread; null
+    /// outside a call from a script. A log names it, so a fault found deep in the host points at the
+    /// line that asked for it.
+    /// </summary>
+    public static string? CallingScriptLine() => HostFunction.CallingScriptLine();
 
     /// <summary>Calls into Lua under way (nested ones counted).</summary>
     internal int CallDepth => _callDepth;
@@ -517,10 +521,10 @@ public sealed unsafe class LuaEnv : IDisposable
         return 0;
     });
 
-    /// <summary>print: one information line in the engine log (its line breaks written as \n; the log escapes other control characters).</summary>
+    /// <summary>print: one information line in the host's log (its line breaks written as \n; the log escapes other control characters).</summary>
     private static readonly HostFunction PrintFunction = HostFunction.Of(static (env, L) =>
     {
-        Log.Info((LuaApi.ToString(L, 1) ?? "").Replace("\r\n", "\\n", StringComparison.Ordinal).Replace("\n", "\\n", StringComparison.Ordinal));
+        ScriptLog.Info((LuaApi.ToString(L, 1) ?? "").Replace("\r\n", "\\n", StringComparison.Ordinal).Replace("\n", "\\n", StringComparison.Ordinal));
         return 0;
     });
 
@@ -528,7 +532,7 @@ public sealed unsafe class LuaEnv : IDisposable
     private static readonly HostFunction SearchFunction = HostFunction.Of(static (env, L) =>
     {
         string name = LuaApi.ToString(L, 1) ?? throw new ScriptError("module name must be a string");
-        using var span = TraceSpan.Begin("load", "load module", name);
+        using var span = new Profiling.ModuleLoadSpan(env.Profile, name);
         var tried = new System.Text.StringBuilder();
         foreach (CustomLoader loader in env._loaders)
         {

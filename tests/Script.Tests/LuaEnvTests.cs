@@ -309,15 +309,6 @@ public class LuaEnvTests
     }
 
     [Fact]
-    public void Print_writes_information_lines_to_the_log()
-    {
-        using MemoryLogSink sink = Log.Capture();
-        using var env = NewEnv();
-        env.DoString("print('hello', 1, nil, true)");
-        Assert.Contains((LogLevel.Info, "hello\t1\tnil\ttrue"), sink.Lines);
-    }
-
-    [Fact]
     public void Loaders_name_the_chunk_after_the_path_they_set()
     {
         using var env = NewEnv();

@@ -1,6 +1,4 @@
 using System.Text;
-using System.Text.Json;
-using Engine;
 using Script.Binding;
 using Script.Native;
 
@@ -45,9 +43,9 @@ public sealed class ScriptProfilerTests
     public void While_functions_are_sampled_an_endless_loop_still_fails_its_call_and_the_hook_is_put_back_after(string loop)
     {
         using LuaEnv env = NewEnv(budgetMs: 50);
-        var profile = new FrameProfile();
+        var profile = new RecordingProfileSink();
         env.Profile = profile;
-        profile.WatchFunctions();
+        profile.Watch();
         env.DoString($"function stuck() {loop} end function fine() return 7 end");
         LuaFunction stuck = env.GetGlobal<LuaFunction>("stuck")!;
 
@@ -56,7 +54,7 @@ public sealed class ScriptProfilerTests
         Assert.Contains("script ran longer than 50 ms", e.Message);
         Assert.Equal(7L, env.GetGlobal<LuaFunction>("fine")!.Call()[0]);
         Assert.Throws<LuaException>(() => stuck.Call());
-        profile.UnwatchFunctions();
+        profile.Unwatch();
         Assert.Equal(IntPtr.Zero, LuaApi.lua_gethook(env.L));
         Assert.Equal(0, LuaApi.lua_gethookmask(env.L));
     }
@@ -65,9 +63,9 @@ public sealed class ScriptProfilerTests
     public void Without_a_budget_the_sampler_leaves_no_hook_behind_also_after_coroutines_were_made_while_a_sample_was_armed()
     {
         using LuaEnv env = NewEnv();
-        var profile = new FrameProfile();
+        var profile = new RecordingProfileSink();
         env.Profile = profile;
-        profile.WatchFunctions();
+        profile.Watch();
         // coroutines made while a sample is armed take the hook with them
         env.DoString("""
             local game = require('game')
@@ -79,7 +77,7 @@ public sealed class ScriptProfilerTests
             end
             """);
 
-        profile.UnwatchFunctions();
+        profile.Unwatch();
         // each one's first run takes its sample and puts its hook back
         env.DoString("for _, co in ipairs(cos) do coroutine.resume(co) end cos = nil");
 
@@ -92,61 +90,42 @@ public sealed class ScriptProfilerTests
     public void Calls_are_timed_without_a_hook_when_nothing_samples()
     {
         using LuaEnv env = NewEnv(budgetMs: 1000);
-        var profile = new FrameProfile();
+        var profile = new RecordingProfileSink();
         env.Profile = profile;
         env.DoString("return require('game').hot(300000)");
         Assert.Equal(IntPtr.Zero, LuaApi.lua_gethook(env.L));
     }
 
-    [Collection(Testing.ProcessWide.Name)]
-    public sealed class WhileATraceRecords : IDisposable
+    // greet runs some 20 ms: the sampling thread wakes every 250 µs, late on a busy machine but not that late
+    [Fact]
+    public void While_sampling_each_call_is_a_span_named_by_module_function_and_line_and_the_samples_find_the_hot_function()
     {
-        private readonly string _file = Path.Combine(Path.GetTempPath(), $"shoal-script-trace-{Guid.NewGuid():N}.json");
+        using LuaEnv env = NewEnv(budgetMs: 1000);
+        var profile = new RecordingProfileSink();
+        env.Profile = profile;
+        profile.Watch();
+        LuaTable table = (LuaTable)env.DoString("return require 'game'")[0]!;
+        IGreeter greeter = table.Cast<IGreeter>();
+        Assert.Equal("hi you", greeter.greet("you"));
+        greeter.touch();
+        LuaFunction handler = (LuaFunction)env.DoString("return require('game').handlers[1]")[0]!;
+        Assert.Equal(1L, handler.Call()[0]);
+        profile.Unwatch();
+        Assert.Equal(IntPtr.Zero, LuaApi.lua_gethook(env.L));
 
-        // greet runs some 20 ms: the sampling thread wakes every 250 µs, late on a busy machine but not that late
+        // a table's function by the name the host called it by, a bare function by its line
+        RecordingProfileSink.Span greet = Assert.Single(profile.Calls, c => c.Name == "game.greet");
+        Assert.Equal(("lua/game.lua", 7), (greet.File, greet.Line));
+        Assert.Single(profile.Calls, c => c.Name == "game.touch");
+        Assert.Contains(profile.Calls, c => c.Name == "game:12" && c.Line == 12);
+        Assert.Contains("game", profile.Loads);
+        Assert.True(profile.ScriptTicks >= greet.End - greet.Start);
 
-        public void Dispose() => File.Delete(_file);
-
-        private static string? Cat(JsonElement e) => e.TryGetProperty("cat", out JsonElement c) ? c.GetString() : null;
-
-        [Fact]
-        public void Each_call_is_a_span_named_by_module_function_and_line_and_the_samples_find_the_hot_function()
-        {
-            using LuaEnv env = NewEnv(budgetMs: 1000);
-            env.Profile = new FrameProfile();
-            TraceRecorder trace = TraceRecorder.Start(_file);
-            try
-            {
-                LuaTable table = (LuaTable)env.DoString("return require 'game'")[0]!;
-                IGreeter greeter = table.Cast<IGreeter>();
-                Assert.Equal("hi you", greeter.greet("you"));
-                greeter.touch();
-                LuaFunction handler = (LuaFunction)env.DoString("return require('game').handlers[1]")[0]!;
-                Assert.Equal(1L, handler.Call()[0]);
-            }
-            finally
-            {
-                trace.Dispose();
-            }
-            Assert.Equal(IntPtr.Zero, LuaApi.lua_gethook(env.L));
-
-            JsonElement[] events = [.. JsonDocument.Parse(File.ReadAllText(_file)).RootElement.EnumerateArray()];
-            JsonElement[] calls = [.. events.Where(e => Cat(e) == "lua")];
-            // a table's function by the name the host called it by, a bare function by its line
-            JsonElement greet = Assert.Single(calls, e => e.GetProperty("name").GetString() == "game.greet");
-            Assert.Equal("lua/game.lua", greet.GetProperty("args").GetProperty("file").GetString());
-            Assert.Equal(7, greet.GetProperty("args").GetProperty("line").GetInt32());
-            Assert.Single(calls, e => e.GetProperty("name").GetString() == "game.touch");
-            Assert.Contains(calls, e => e.GetProperty("name").GetString() == "game:12" && e.GetProperty("args").GetProperty("line").GetInt32() == 12);
-            Assert.Contains(events, e => Cat(e) == "load" && e.GetProperty("args").GetProperty("path").GetString() == "game");
-
-            // the loop is where greet's time went, and its samples lie inside greet's span
-            double start = greet.GetProperty("ts").GetDouble(), end = start + greet.GetProperty("dur").GetDouble();
-            JsonElement[] samples = [.. events.Where(e => Cat(e) == "lua sample")];
-            double hotTime = samples.Where(e => e.GetProperty("name").GetString() == "game.hot").Sum(e => e.GetProperty("dur").GetDouble());
-            Assert.True(hotTime > 0.8 * (end - start), $"hot {hotTime} µs of greet's {end - start} µs");
-            Assert.All(samples.Where(e => e.GetProperty("ts").GetDouble() >= start && e.GetProperty("ts").GetDouble() < end),
-                e => Assert.True(e.GetProperty("ts").GetDouble() + e.GetProperty("dur").GetDouble() <= end + 0.01));
-        }
+        // the loop is where greet's time went, and its samples lie inside greet's span
+        RecordingProfileSink.Span[] inGreet = [.. profile.SampleRuns.Where(r => r.Start >= greet.Start && r.Start < greet.End)];
+        long hot = inGreet.Where(r => r.Name == "game.hot").Sum(r => r.End - r.Start);
+        Assert.True(hot > 0.8 * (greet.End - greet.Start), $"hot {hot} of greet's {greet.End - greet.Start} ticks");
+        Assert.All(inGreet, r => Assert.True(r.End <= greet.End));
+        Assert.Contains(profile.FunctionTicks, f => f.Key.Name == "game.hot" && f.Value > 0);
     }
 }

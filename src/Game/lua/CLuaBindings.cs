@@ -43,6 +43,8 @@ public static partial class CLuaBindings
     // the listed types, generics, bridges and member rules come from the lists, turned into code when the game is built
     private static Built Build()
     {
+        // every Lua state of the game is made with this set: its host's lines reach the engine's log
+        EngineScriptLog.Connect();
         var reasons = new Dictionary<Type, string>();
         void Reach(IEnumerable<Type> types, string why)
         {

@@ -46,7 +46,7 @@ public class CLuaMgr : CMgrBase, IDisposable
         m_LuaEnv = new LuaEnv(bindings, new LuaLimits(GameSettings.ScriptCallBudgetMs.Value, GameSettings.ScriptMemoryMb.Value));
         StartupTrace.Mark("Lua host: new state");
         // the calls into the scripts count towards the frame's figures (metrics, traces, the F3 read-out)
-        m_LuaEnv.Profile = Runtime.Profile;
+        m_LuaEnv.Profile = new FrameProfileScriptSink(Runtime.Profile);
         m_LuaEnv.AddLoader(CustomLuaFilePath);
         ScriptsStarting?.Invoke(m_LuaEnv);
         // scripts draw from the engine's random numbers, so a run seeded with Rand.InitState repeats itself

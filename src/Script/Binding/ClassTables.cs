@@ -1,3 +1,4 @@
+using Script.Logging;
 using Script.Native;
 
 namespace Script.Binding;
@@ -369,7 +370,7 @@ internal static unsafe class ClassTables
         try { found = b.Find(kind, name); }
         catch (Exception e)
         {
-            Engine.Log.Error($"cannot expose {b.LuaName}.{name} to scripts: {HostFunction.MessageOf(e)}");
+            ScriptLog.Error($"cannot expose {b.LuaName}.{name} to scripts: {HostFunction.MessageOf(e)}");
             found = null;
         }
         // the wrappers are made on the main thread's stack; a coroutine that asked takes the result over

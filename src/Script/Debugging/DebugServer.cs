@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
+using Script.Logging;
 
 namespace Script.Debugging;
 
@@ -46,14 +47,14 @@ public sealed class DebugServer : IDisposable
             catch (ObjectDisposedException) { return; }
             if (_session is not null)
             {
-                Engine.Log.Warning("debugger: a second client was turned away; one is attached already");
+                ScriptLog.Warning("debugger: a second client was turned away; one is attached already");
                 client.Dispose();
                 continue;
             }
             client.NoDelay = true;
             var session = new DebugAdapter(_debugger, client.GetStream());
             _session = session;
-            Engine.Log.Info($"debugger: client attached from {client.Client.RemoteEndPoint}");
+            ScriptLog.Info($"debugger: client attached from {client.Client.RemoteEndPoint}");
             new Thread(() => Serve(client, session)) { IsBackground = true, Name = "debug adapter session" }.Start();
         }
     }
@@ -73,13 +74,13 @@ public sealed class DebugServer : IDisposable
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or FormatException or System.Text.Json.JsonException or InvalidOperationException)
         {
-            Engine.Log.Warning("debugger: client connection ended: " + e.Message);
+            ScriptLog.Warning("debugger: client connection ended: " + e.Message);
         }
         finally
         {
             session.Closed();
             _session = null;
-            Engine.Log.Info("debugger: client detached");
+            ScriptLog.Info("debugger: client detached");
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Script.Logging;
 using Script.Native;
 
 namespace Script.Debugging;
@@ -330,7 +331,7 @@ public sealed unsafe class ScriptDebugger : IDisposable
         }
         catch (Exception e)
         {
-            Engine.Log.Exception(e, "script debugger");
+            ScriptLog.Exception(e, "script debugger");
         }
     }
 

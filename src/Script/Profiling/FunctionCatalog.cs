@@ -1,5 +1,4 @@
 using System.Text;
-using Engine;
 using Script.Native;
 
 namespace Script.Profiling;
@@ -12,10 +11,10 @@ namespace Script.Profiling;
 /// </summary>
 internal sealed unsafe class FunctionCatalog
 {
-    private sealed class Entry(byte[] source, ProfiledFunction function, bool named)
+    private sealed class Entry(byte[] source, ScriptFunction function, bool named)
     {
         public readonly byte[] Source = source;
-        public readonly ProfiledFunction Function = function;
+        public readonly ScriptFunction Function = function;
         public bool Named = named;
     }
 
@@ -29,7 +28,7 @@ internal sealed unsafe class FunctionCatalog
     /// it was called by, when known. With <paramref name="L"/> (inside a hook) a function met for the
     /// first time is named by the call that made it running.
     /// </summary>
-    public ProfiledFunction Get(LuaDebug* ar, byte* name, IntPtr L = 0)
+    public ScriptFunction Get(LuaDebug* ar, byte* name, IntPtr L = 0)
     {
         var key = ((nint)ar->Source, ar->LineDefined);
         if (_known.TryGetValue(key, out Entry? known) && SameText(known.Source, ar->Source))
@@ -44,7 +43,7 @@ internal sealed unsafe class FunctionCatalog
         byte[] source = Text(ar->Source).ToArray();
         byte* how = stackalloc byte[] { (byte)'n', 0 };
         if (name is null && L != 0 && LuaApi.lua_getinfo(L, how, ar) != 0) name = ar->Name;
-        var function = new ProfiledFunction(NameOf(source, ar, name), FileOf(source), ar->LineDefined);
+        var function = new ScriptFunction(NameOf(source, ar, name), FileOf(source), ar->LineDefined);
         if (_known.Count >= Capacity) _known.Clear();
         _known[key] = new Entry(source, function, name is not null);
         return function;

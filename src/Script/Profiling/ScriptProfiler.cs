@@ -1,13 +1,12 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Engine;
 using Script.Native;
 
 namespace Script.Profiling;
 
 /// <summary>
-/// Times the engine's calls into one Lua state for its runtime's <see cref="FrameProfile"/>. Every
-/// outermost call adds its time to the frame's script time (two clock reads). While the profile
+/// Times the host's calls into one Lua state for the profile it reports to (<see cref="IScriptProfileSink"/>).
+/// Every outermost call adds its time to the frame's script time (two clock reads). While the profile
 /// samples scripts (a trace records, or the frame read-out shows the costliest functions) each call
 /// is named by the module, function and line it enters and becomes a span of the trace, and the
 /// running function is sampled: a thread of the profiler arms a count hook of one instruction every
@@ -26,7 +25,7 @@ internal sealed unsafe class ScriptProfiler : IDisposable
 
     private readonly LuaEnv _env;
     private readonly CallBudget? _budget;
-    private readonly ProfiledFunction _unnamed = new("(a call into Lua)", "", 0);
+    private readonly ScriptFunction _unnamed = new("(a call into Lua)", "", 0);
 
     private readonly FunctionCatalog _functions = new();
     private Level[] _levels = new Level[8];
@@ -42,30 +41,29 @@ internal sealed unsafe class ScriptProfiler : IDisposable
     /// <summary>One call into Lua being timed: what it called and which function the samples found running since.</summary>
     private struct Level
     {
-        public ProfiledFunction Callback;
+        public ScriptFunction Callback;
         public long Start;
-        public ProfiledFunction? Running;
+        public ScriptFunction? Running;
         public long RunStart;
         public long Last;
     }
 
-    public ScriptProfiler(LuaEnv env, FrameProfile profile, CallBudget? budget)
+    public ScriptProfiler(LuaEnv env, IScriptProfileSink profile, CallBudget? budget)
     {
         _env = env;
         _budget = budget;
         Profile = profile;
         profile.SamplingChanged += Sync;
-        TraceRecorder.RecordingChanged += Sync;
     }
 
-    public FrameProfile Profile { get; }
+    public IScriptProfileSink Profile { get; }
 
     /// <summary>A call into Lua with the function at <paramref name="function"/> begins; returns the timestamp to pass to <see cref="Leave"/>.</summary>
     public long Enter(IntPtr L, int function, bool outer)
     {
         if (outer && _sampling != WantsSamples) Apply();
         if (!_sampling) return Stopwatch.GetTimestamp();
-        ProfiledFunction callback = Identify(L, function);
+        ScriptFunction callback = Identify(L, function);
         long now = Stopwatch.GetTimestamp();
         if (_depth > 0) Close(ref _levels[_depth - 1], now);
         if (_depth == _levels.Length) Array.Resize(ref _levels, _depth * 2);
@@ -83,8 +81,7 @@ internal sealed unsafe class ScriptProfiler : IDisposable
         ref Level level = ref _levels[--_depth];
         Volatile.Write(ref _running, _depth);
         Close(ref level, now);
-        ProfiledFunction f = level.Callback;
-        TraceRecorder.Current?.Complete(f.Name, "lua", level.Start, now, TraceArg.Of("file", f.File), TraceArg.Of("line", f.Line));
+        Profile.Call(level.Callback, level.Start, now);
         level = default;
         if (_depth > 0)
         {
@@ -110,7 +107,7 @@ internal sealed unsafe class ScriptProfiler : IDisposable
         if (LuaApi.lua_getinfo(L, what, ar) == 0) return;
         ref Level level = ref _levels[_depth - 1];
         // in a wrapper the host itself called (a dispatcher), the time is the call's
-        ProfiledFunction running = IsPrelude(ar) ? ScriptCaller(L, what) ?? level.Callback : _functions.Get(ar, null, L);
+        ScriptFunction running = IsPrelude(ar) ? ScriptCaller(L, what) ?? level.Callback : _functions.Get(ar, null, L);
         Profile.AddFunctionTime(running, now - level.Last);
         if (level.Running != running)
         {
@@ -123,7 +120,7 @@ internal sealed unsafe class ScriptProfiler : IDisposable
 
     // The prelude's wrappers stand between scripts and host functions and are shared by all of
     // them: their time (and the host function's) is the calling script function's.
-    private ProfiledFunction? ScriptCaller(IntPtr L, byte* what)
+    private ScriptFunction? ScriptCaller(IntPtr L, byte* what)
     {
         LuaDebug caller;
         for (int level = 1; level < 6 && LuaApi.lua_getstack(L, level, &caller) != 0; level++)
@@ -141,13 +138,13 @@ internal sealed unsafe class ScriptProfiler : IDisposable
     private static ReadOnlySpan<byte> PreludeSource => "=prelude"u8;
 
     // consecutive samples of one function are one span, nested in the call's
-    private static void WriteRun(ref Level level)
+    private void WriteRun(ref Level level)
     {
-        if (level.Running is { } f && level.Last > level.RunStart) TraceRecorder.Current?.Complete(f.Name, "lua sample", level.RunStart, level.Last);
+        if (level.Running is { } f && level.Last > level.RunStart) Profile.Samples(f, level.RunStart, level.Last);
     }
 
     /// <summary>The function a call enters; a table's dispatcher (the prelude's) stands for the table's function of that name.</summary>
-    private ProfiledFunction Identify(IntPtr L, int function)
+    private ScriptFunction Identify(IntPtr L, int function)
     {
         // naming pushes a few values; a stack that cannot grow (out of memory) leaves the call unnamed
         if (LuaApi.lua_checkstack(L, 8) == 0) return _unnamed;
@@ -156,14 +153,14 @@ internal sealed unsafe class ScriptProfiler : IDisposable
         byte* info = stackalloc byte[] { (byte)'>', (byte)'S', 0 };
         LuaApi.lua_pushvalue(L, function);
         LuaApi.lua_getinfo(L, info, &ar);
-        ProfiledFunction? found = null;
+        ScriptFunction? found = null;
         if (IsPrelude(&ar)) found = DispatchedFunction(L, function, info);
         LuaApi.lua_settop(L, top);
         return found ?? _functions.Get(&ar, null);
     }
 
     // A dispatcher holds the table and the name as upvalues t and k, and looks the function up at each call.
-    private ProfiledFunction? DispatchedFunction(IntPtr L, int function, byte* info)
+    private ScriptFunction? DispatchedFunction(IntPtr L, int function, byte* info)
     {
         int table = 0, key = 0;
         for (int i = 1; i <= 4; i++)
@@ -292,7 +289,6 @@ internal sealed unsafe class ScriptProfiler : IDisposable
     public void Dispose()
     {
         Profile.SamplingChanged -= Sync;
-        TraceRecorder.RecordingChanged -= Sync;
         StopSampler();
     }
 }
