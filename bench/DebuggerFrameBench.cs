@@ -34,7 +34,7 @@ public class DebuggerFrameBench : IDisposable
         LuaEnv env = BenchContent.BootGame(Key, Dt, out _runtime, out _persistent);
         if (Screen == "school")
         {
-            env.DoString("sceneFlow:enter(2)");
+            env.DoString("require('sceneFlow'):enter(2)");
             for (int i = 0; i < 600; i++) _runtime.Step(Dt);
         }
         for (int i = 0; i < 100; i++) _runtime.Step(Dt);
@@ -63,8 +63,10 @@ public class DebuggerFrameBench : IDisposable
         Send("attach", null);
         if (withBreakpoints)
         {
-            // sceneFlow:backToMenu and menu's key handling: code the steady frame does not run
-            Send("setBreakpoints", new JsonObject { ["source"] = new JsonObject { ["path"] = "lua/sceneFlow.lua" }, ["breakpoints"] = new JsonArray(new JsonObject { ["line"] = 125 }) });
+            // sceneFlow:leave, code the steady frame does not run (found by its text, so edits above it do not move it)
+            string[] flow = File.ReadAllLines(Path.Combine(BenchContent.Source, "lua", "sceneFlow.lua"));
+            int leave = Array.IndexOf(flow, "function sceneFlow:leave()") + 2;
+            Send("setBreakpoints", new JsonObject { ["source"] = new JsonObject { ["path"] = "lua/sceneFlow.lua" }, ["breakpoints"] = new JsonArray(new JsonObject { ["line"] = leave }) });
         }
         Send("setExceptionBreakpoints", new JsonObject { ["filters"] = new JsonArray("uncaught") });
         Send("configurationDone", null);

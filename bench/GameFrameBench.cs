@@ -33,7 +33,7 @@ public class GameFrameBench
         int scene = Array.IndexOf(["attack", "school", "hunt"], Screen) + 1;
         if (scene > 0)
         {
-            env.DoString($"sceneFlow:enter({scene})");
+            env.DoString($"require('sceneFlow'):enter({scene})");
             // past the dive into the swim, where the frame is steady
             for (int i = 0; i < 600; i++) _runtime.Step(Dt);
         }

@@ -31,7 +31,7 @@ public class ProfileRecordingBench
     private void Boot()
     {
         Script.LuaEnv env = BenchContent.BootGame(Key, Dt, out _runtime, out _persistent);
-        env.DoString("sceneFlow:enter(2)");
+        env.DoString("require('sceneFlow'):enter(2)");
         // the school gathers before anything is measured
         for (int i = 0; i < 600; i++) _runtime.Step(Dt);
         int fish = YuQun.GetInstant().yuqun.Count;

@@ -33,7 +33,7 @@ public class SchoolSceneBench
         // the script spreads a larger school over a volume grown to match (its own tuning)
         env.DoString(FormattableString.Invariant($"""
             require('schoolScene').fishCount = {FishCount}
-            sceneFlow:enter(2)
+            require('sceneFlow'):enter(2)
             """));
         for (int i = 0; i < 3; i++) _runtime.Step(Dt);
         YuQun q = YuQun.GetInstant();

@@ -1,8 +1,8 @@
 -- The attack scene's aim and end: the school must bring the diving swimmer down (tear off its leg)
 -- before it swims back to the surface. The swimmer and the fish play themselves (their keys are
 -- theirs); this script shows the progress, says why a key cannot act yet, and ends the attack.
-require 'configMgr'
-require 'hud'
+local configMgr = require 'configMgr'
+local hud = require 'hud'
 local Input = CS.Engine.Input
 local KeyCode = CS.Engine.KeyCode
 

@@ -1,4 +1,5 @@
 -- Tables of the game: texts by language key (the host asks through configMgr:getLanguage) and the scenes the menu offers.
+-- a global as well as the module's table: the host looks its texts up through it by name
 configMgr = {
   language = {
     [1001] = 'Shoal',

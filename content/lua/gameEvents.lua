@@ -1,5 +1,5 @@
 -- Event keys the scripts broadcast to each other through CEventMgr.
-gameEvents = {
+local gameEvents = {
   ENTER_SCENE = 101,   -- { scene index }
   SCENE_READY = 102,   -- { scene index }
   BACK_TO_MENU = 103,  -- {}

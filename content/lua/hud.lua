@@ -2,11 +2,12 @@
 -- yet, back to the menu, the key help, the pause screen and the result screen. Escape backs out of
 -- whatever is on top: settings, key help, the result (to the menu), the pause screen (to the menu:
 -- the second Escape confirms), and the running scene (to the pause screen).
-require 'uiPool'
-require 'gameEvents'
-require 'settings'
+local configMgr = require 'configMgr'
+local uiPool = require 'uiPool'
+local gameEvents = require 'gameEvents'
+local settings = require 'settings'
 
-hud = { bundle = 'ui_hud', node = nil, pause = nil, help = nil, result = nil, aimTime = 9, noteTime = 4 }
+local hud = { bundle = 'ui_hud', node = nil, pause = nil, help = nil, result = nil, aimTime = 9, noteTime = 4 }
 
 local CUIButton, CUIText = CS.CUIButton, CS.CUIText
 local Input, KeyCode = CS.Engine.Input, CS.Engine.KeyCode
@@ -14,9 +15,10 @@ local scenes = CS.Engine.SceneRegistry.Current
 
 -- the HUD's panels belong to the boot scene, beside the managers: the game scene under them may
 -- be unloaded or opened again (a saved scene under --watch) and the HUD stays
+-- (sceneFlow requires the HUD, so the HUD requires it where it is used)
 local function take(template)
   local active = scenes.ActiveSceneName
-  scenes.ActiveSceneName = sceneFlow.bootScene
+  scenes.ActiveSceneName = require('sceneFlow').bootScene
   local ok, node = pcall(uiPool.take, hud.bundle, template, 1)
   scenes.ActiveSceneName = active
   if not ok then error(node, 0) end
@@ -149,7 +151,7 @@ function hud:setPaused(paused)
     onClick(self.pause, 'btn_resume', function() self:setPaused(false) end)
     onClick(self.pause, 'btn_settings', function() settings:open() end)
     onClick(self.pause, 'btn_menu', function() click(); self:leave() end)
-    onClick(self.pause, 'btn_quit', function() sceneFlow:quit() end)
+    onClick(self.pause, 'btn_quit', function() require('sceneFlow'):quit() end)
     hold(self.scene, true)
   else
     settings:close()

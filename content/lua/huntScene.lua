@@ -1,7 +1,7 @@
 -- The hunt scene: fish units take hunt points on the monsters, swim there, bite (the attack clip's
 -- OnAttackEffect), tear off fragments for points, and the monster's death clip (OnDie) pays a bonus.
-require 'configMgr'
-require 'hud'
+local configMgr = require 'configMgr'
+local hud = require 'hud'
 local Input = CS.Engine.Input
 local KeyCode = CS.Engine.KeyCode
 local Vector3 = CS.Engine.Vector3
@@ -218,7 +218,9 @@ function huntScene:start(root)
   end
   for _ = 1, self.unitCount do self:addUnit() end
   -- the bonus a watched ad promised arrives with the next hunt
-  local bonus = sceneFlow ~= nil and sceneFlow:takeBonus() or 0
+  -- the flow, when it runs the scene (a scene played on its own has none)
+  local flow = package.loaded.sceneFlow
+  local bonus = flow ~= nil and flow:takeBonus() or 0
   if bonus > 0 then
     self.score = self.score + bonus
     hud:note(string.format(configMgr:text(4003), bonus))

@@ -1,6 +1,6 @@
--- The game's main table: the host requires this module, calls init once, then ticks it.
-require 'configMgr'
-require 'sceneFlow'
+-- The game's main table, a global the host finds by name: it requires this module, calls init once, then ticks it.
+local configMgr = require 'configMgr'
+local sceneFlow = require 'sceneFlow'
 
 luaMain = {
   frame = 0,

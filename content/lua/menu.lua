@@ -1,11 +1,12 @@
 -- The main menu: title, a looping list of the game's scenes, enter, music, settings and quit
 -- buttons; it grows in with its enter animation and shrinks away with its exit animation before a
 -- scene starts.
-require 'uiPool'
-require 'gameEvents'
-require 'settings'
+local configMgr = require 'configMgr'
+local uiPool = require 'uiPool'
+local gameEvents = require 'gameEvents'
+local settings = require 'settings'
 
-menu = { bundle = 'ui_menu', node = nil, selected = 1, tiles = {}, tileNodes = {}, leaving = false, list = nil }
+local menu = { bundle = 'ui_menu', node = nil, selected = 1, tiles = {}, tileNodes = {}, leaving = false, list = nil }
 
 local CUIButton, CUIText, CUIList = CS.CUIButton, CS.CUIText, CS.CUIList
 local CCombinationAnimation = CS.Framework.AnimationKit.CCombinationAnimation
@@ -67,7 +68,8 @@ function menu:show()
   uiPool.part(node, 'content/btn_settings', CUIButton):AddClick(function()
     settings:open(function() self:showMusic() end)
   end, false)
-  uiPool.part(node, 'content/btn_quit', CUIButton):AddClick(function() sceneFlow:quit() end, false)
+  -- sceneFlow requires the menu, so the menu requires it where it is used
+  uiPool.part(node, 'content/btn_quit', CUIButton):AddClick(function() require('sceneFlow'):quit() end, false)
 
   self:showList(uiPool.part(node, 'content/list_scenes', CUIList))
 

@@ -1,7 +1,7 @@
 -- The native services: analytics reports of levels, and ads with their answers.
-require 'gameEvents'
+local gameEvents = require 'gameEvents'
 
-platform = {}
+local platform = {}
 
 function platform:init()
   -- the ads bridge calls this table's listenCallBack with every report

@@ -1,12 +1,13 @@
 -- Which screen is up: the menu, or a scene of the game with the HUD over it.
-require 'gameEvents'
-require 'menu'
-require 'hud'
-require 'platform'
-require 'settings'
+local configMgr = require 'configMgr'
+local gameEvents = require 'gameEvents'
+local menu = require 'menu'
+local hud = require 'hud'
+local platform = require 'platform'
+local settings = require 'settings'
 
 -- an ad is offered on leaving a scene that has one only after a real stay, and a few times a session
-sceneFlow = { current = nil, pending = nil, adsShown = 0, adsPerSession = 2, adAfterSeconds = 30, bonus = 0, bonusPerAd = 20 }
+local sceneFlow = { current = nil, pending = nil, adsShown = 0, adsPerSession = 2, adAfterSeconds = 30, bonus = 0, bonusPerAd = 20 }
 
 local scenes = CS.Engine.SceneRegistry.Current
 

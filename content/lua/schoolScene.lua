@@ -1,7 +1,7 @@
 -- The school scene: tunes the school, clones the fish template into it, moves the anchor with
 -- the keys, sends the predator round and puts eaten food somewhere else.
-require 'configMgr'
-require 'hud'
+local configMgr = require 'configMgr'
+local hud = require 'hud'
 local Input = CS.Engine.Input
 local KeyCode = CS.Engine.KeyCode
 local Vector3 = CS.Engine.Vector3

@@ -2,9 +2,10 @@
 -- applied wherever they matter (the audio manager plays every scene's music and sounds, the
 -- window follows the screen's full-screen flag). The settings screen opens over the menu or the
 -- pause screen.
-require 'uiPool'
+local configMgr = require 'configMgr'
+local uiPool = require 'uiPool'
 
-settings = { bundle = 'ui_settings', node = nil, steps = 10 }
+local settings = { bundle = 'ui_settings', node = nil, steps = 10 }
 
 local Preferences = CS.Engine.Preferences
 local CUIButton, CUIText = CS.CUIButton, CS.CUIText

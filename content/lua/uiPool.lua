@@ -1,5 +1,5 @@
 -- Screens and repeated nodes come from templates in bundles, through scene object pools: one pool per template.
-uiPool = { held = {} }
+local uiPool = { held = {} }
 
 local res = CS.CResourceMgr.Instance
 local pools = CS.CSceneObjectPoolMgr.Instance

@@ -83,7 +83,7 @@ public sealed class LiveReloadTests : IDisposable
                 """);
             Assert.True(WaitFor(log, "school v2, fish kept: 240", TimeSpan.FromSeconds(5)), Read(log));
 
-            // a module that assigns a global: its table is the one the running code reaches, the HUD's panel with it
+            // a module the others require: its table is the one they hold, the HUD's panel with it
             Edit(hud, "function hud:setStatus(text)\n", """
                 function hud:setStatus(text)
                   if not self.probed then self.probed = true print('hud v2, panel kept: ' .. tostring(self.node ~= nil)) end
@@ -109,6 +109,7 @@ public sealed class LiveReloadTests : IDisposable
                     self.left = true
                     local ok, alive = pcall(function() return not hud.node.IsDestroyed end)
                     print('hud after reopen: ' .. tostring(ok and alive))
+                    local gameEvents = require 'gameEvents'
                     gameEvents.send(gameEvents.BACK_TO_MENU)
                   end
                   if not self.probed then

@@ -132,8 +132,12 @@ const cases = [
       assert.equal(locals.self.type, 'table');
       const self = await variables(dc, locals.self.variablesReference);
       assert.match(self.bootScene.value, /^"\w+"$/);
+      // the modules are locals their users require: the function's upvalues, not globals; the host's tables are globals
+      const moduleUpvalues = await scope(dc, frames[0].id, 'Upvalues');
+      assert.equal(moduleUpvalues.menu.type, 'table');
       const globals = await scope(dc, frames[0].id, 'Globals');
-      assert.equal(globals.sceneFlow.type, 'table');
+      assert.equal(globals.configMgr.type, 'table');
+      assert.equal(globals.sceneFlow, undefined);
 
       const sum = await dc.evaluateRequest({ expression: 'self.bootScene .. "/" .. tostring(self.current) .. "/" .. #configMgr.scenes', frameId: frames[0].id, context: 'watch' });
       assert.match(sum.body.result, /^"\w+\/nil\/[1-9]"$/);

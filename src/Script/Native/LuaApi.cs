@@ -31,6 +31,7 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_absindex(IntPtr L, int idx);
 
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_type(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_iscfunction(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial double lua_tonumberx(IntPtr L, int idx, int* isnum);
     [LibraryImport(Lib), SuppressGCTransition] public static partial long lua_tointegerx(IntPtr L, int idx, int* isnum);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_toboolean(IntPtr L, int idx);

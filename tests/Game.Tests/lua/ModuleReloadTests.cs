@@ -29,6 +29,9 @@ public sealed class ModuleReloadTests : IDisposable
     {
         { "returned table", "local m = { n = 0 }\nfunction m:hit() self.n = self.n + 1 return 'v1' end\nreturn m",
           "local m = { n = 0, added = 'new' }\nfunction m:hit() self.n = self.n + 10 return 'v2' end\nreturn m" },
+        // its functions reach the table through the module's local, not self
+        { "returned table named by its functions", "local m = { n = 0 }\nlocal function bump(k) m.n = m.n + k end\nfunction m:hit() bump(1) return 'v1' end\nreturn m",
+          "local m = { n = 0, added = 'new' }\nlocal function bump(k) if k > 10 then return bump(k - 10) end m.n = m.n + k end\nfunction m.hit() bump(10) return 'v2' end\nreturn m" },
         { "global table", "mod = { n = 0 }\nfunction mod:hit() self.n = self.n + 1 return 'v1' end\nreturn mod",
           "mod = { n = 0, added = 'new' }\nfunction mod:hit() self.n = self.n + 10 return 'v2' end\nreturn mod" },
         { "global table, nothing returned", "mod = { n = 0 }\nfunction mod:hit() self.n = self.n + 1 return 'v1' end",

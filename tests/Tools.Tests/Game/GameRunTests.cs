@@ -431,7 +431,7 @@ public sealed class GameRunTests : IDisposable
         // stored values that are not numbers in range read as the defaults
         Preferences.SetString("settings.music_volume", "eleven");
         Preferences.SetString("settings.sound_volume", "-3");
-        Lua("settings:load()");
+        Lua("require('settings'):load()");
         Assert.Equal(0.8f, CAudioMgr.Instance.musicVolume, 3);
         Assert.Equal(0.8f, CAudioMgr.Instance.soundVolume, 3);
         Assert.Empty(_log.Messages(LogLevel.Error));
@@ -584,7 +584,7 @@ public sealed class GameRunTests : IDisposable
         Keys("H");
         Check("HelpPanel");
         Keys("Escape");
-        Lua("hud:note('a note as long as the longest: the fish are not round the swimmer yet: press Space, then 1 once they are in place (0 ready).')");
+        Lua("require('hud'):note('a note as long as the longest: the fish are not round the swimmer yet: press Space, then 1 once they are in place (0 ready).')");
         Check("HudPanel");
         Keys("Escape");
         Check("PausePanel");
@@ -592,7 +592,7 @@ public sealed class GameRunTests : IDisposable
         Check("SettingsPanel");
         Keys("Escape");
         Click("PausePanel/btn_resume");
-        Lua("hud:showResult(configMgr:text(3202), configMgr:text(3204))");
+        Lua("require('hud'):showResult(configMgr:text(3202), configMgr:text(3204))");
         Check("ResultPanel", "HudPanel");
         Assert.True(outside.Count == 0, $"at {width}x{height} outside the window: " + string.Join("; ", outside));
         Assert.Empty(_log.Messages(LogLevel.Error));

@@ -76,7 +76,8 @@ public sealed partial class LuacheckTests : IDisposable
         Assert.DoesNotContain("\n    debug = ", text);
         Assert.DoesNotContain("\"dump\"", text);
         string globals = text.Split('\n').Single(l => l.StartsWith("globals = {", StringComparison.Ordinal));
-        foreach (string module in (string[])["configMgr", "gameEvents", "hud", "luaMain", "sceneFlow"]) Assert.Contains($" \"{module}\"", globals);
+        // the modules are locals their users require; only the tables the host finds by name are globals
+        Assert.Equal("globals = { \"configMgr\", \"luaMain\" }", globals);
 
         // top-level definitions only: a local, a comparison or an indented assignment defines no global
         string lua = Directory.CreateDirectory(Path.Combine(_dir, "lua")).FullName;
