@@ -391,20 +391,10 @@ public class CHotUpdate : Component
         {
             Dictionary<string, string?> localDigests = ReadLocalDigests();
             serverFileInfos = [];
-            // The list, its companion and their signatures are fetched side by side.
             string? key = PublicKey();
-            Task<WebDownloadResult> list = WebDownload.ToMemoryAsync(hotResVersionUrl, MaxFileListBytes);
-            Task<WebDownloadResult>[] vouchers = key is null ? [] :
-            [
-                WebDownload.ToMemoryAsync(hotResVersionUrl + CUpdateSignature.SignatureSuffix, MaxSignatureBytes),
-                WebDownload.ToMemoryAsync(DigestsUrl, MaxFileListBytes),
-                WebDownload.ToMemoryAsync(DigestsUrl + CUpdateSignature.SignatureSuffix, MaxSignatureBytes),
-            ];
-            yield return Task.WhenAll([list, .. vouchers]);
-            if (!list.Result.Succeeded)
-                Log.Error(hotResVersionUrl + " : " + list.Result.Error);
-            else if (IsPublishersList(list.Result.Body!, key, vouchers.Select(v => v.Result).ToArray()))
-                ReadServerFileList(list.Result.Body!, localDigests);
+            Task<WebDownloadResult>[] fetches = FetchServerList(key);
+            yield return Task.WhenAll(fetches);
+            TakeServerList(fetches, key, localDigests);
             StartupTrace.Mark("file list read");
             InitHotUpdate();
         }
@@ -413,6 +403,33 @@ public class CHotUpdate : Component
             FinishWithoutUpdate(step, localVersion);
         }
         yield return null;
+    }
+
+    /// <summary>
+    /// Starts the fetch of the server's list and, with the publisher's key, of its companion and
+    /// their signatures, side by side: the list first, then the signature, companion and its signature.
+    /// </summary>
+    private Task<WebDownloadResult>[] FetchServerList(string? key)
+    {
+        Task<WebDownloadResult> list = WebDownload.ToMemoryAsync(hotResVersionUrl, MaxFileListBytes);
+        if (key is null) return [list];
+        return
+        [
+            list,
+            WebDownload.ToMemoryAsync(hotResVersionUrl + CUpdateSignature.SignatureSuffix, MaxSignatureBytes),
+            WebDownload.ToMemoryAsync(DigestsUrl, MaxFileListBytes),
+            WebDownload.ToMemoryAsync(DigestsUrl + CUpdateSignature.SignatureSuffix, MaxSignatureBytes),
+        ];
+    }
+
+    /// <summary>Reads the fetched list into the files to download when it arrived and the publisher vouches for it.</summary>
+    private void TakeServerList(Task<WebDownloadResult>[] fetches, string? key, Dictionary<string, string?> localDigests)
+    {
+        WebDownloadResult list = fetches[0].Result;
+        if (!list.Succeeded)
+            Log.Error(hotResVersionUrl + " : " + list.Error);
+        else if (IsPublishersList(list.Body!, key, fetches.Skip(1).Select(v => v.Result).ToArray()))
+            ReadServerFileList(list.Body!, localDigests);
     }
 
     /// <summary>The update-control address, or null (the error logged) when there is none to ask.</summary>
@@ -615,7 +632,13 @@ public class CHotUpdate : Component
             yield return null;
         }
         curHotUpdateNum = DownloadedCount(pending, entries.Count);
-        StageResult result = work.Result;
+        TakeStageResult(work.Result);
+        yield return null;
+    }
+
+    /// <summary>Committed: the bar finishes and hands over; a wrong version plays on; a full disk or a failure asks the player.</summary>
+    private void TakeStageResult(StageResult result)
+    {
         switch (result.Outcome)
         {
             case StageOutcome.Committed:
@@ -639,7 +662,6 @@ public class CHotUpdate : Component
                 OpenPopPanel(1);
                 break;
         }
-        yield return null;
     }
 
     private enum StageOutcome { Committed, DownloadFailed, WrongVersion, CommitFailed, DiskFull }
@@ -778,45 +800,54 @@ public class CHotUpdate : Component
         progressBar.Node.SetActive(false);
     }
 
+    // Type 1: a download failed; 2: the app is outdated; 3: the disk is full. Any other type shows nothing.
     private void OpenPopPanel(int type)
     {
-        string message;
         ShowOfflineChoice(false);
-        switch (type)
+        string? message = type switch
         {
-            case 1:
-                popPanel_btn1.OnClick.RemoveAllListeners();
-                popPanel_btn1.OnClick.AddListener(() =>
-                {
-                    popPanel_root.SetActive(false);
-                    curState = HotUpdateState.HUS_正在热更新;
-                    StartRoutine(StartDownLoad());
-                });
-                message = "Downloading file error, please check the network and try again";
-                ShowOfflineChoice(true);
-                break;
-            case 2:
-                // Both texts exactly as written: the full-package path only logs, and the update flow tests match them.
-                Log.Error("HJV:整包更新1....");
-                popPanel_btn1.OnClick.RemoveAllListeners();
-                popPanel_btn1.OnClick.AddListener(() => Log.Error("HJV:整包更新2...."));
-                message = "New version is now available, please go to download";
-                break;
-            case 3:
-                popPanel_btn1.OnClick.RemoveAllListeners();
-                popPanel_btn1.OnClick.AddListener(() =>
-                {
-                    popPanel_root.SetActive(false);
-                    HotUpdateFinish();
-                });
-                message = "The disk is full, so the update cannot be stored. Free some space to update; OK plays the version you have.";
-                break;
-            default:
-                return;
-        }
+            1 => OfferRetry(),
+            2 => ReportOutdatedApp(),
+            3 => ReportDiskFull(),
+            _ => null,
+        };
+        if (message is null) return;
         popPanel_root.SetActive(true);
         popPanel_content.Value = message;
         popPanel_btn1.Node.SetActive(true);
+    }
+
+    private string OfferRetry()
+    {
+        popPanel_btn1.OnClick.RemoveAllListeners();
+        popPanel_btn1.OnClick.AddListener(() =>
+        {
+            popPanel_root.SetActive(false);
+            curState = HotUpdateState.HUS_正在热更新;
+            StartRoutine(StartDownLoad());
+        });
+        ShowOfflineChoice(true);
+        return "Downloading file error, please check the network and try again";
+    }
+
+    private string ReportOutdatedApp()
+    {
+        // Both texts exactly as written: the full-package path only logs, and the update flow tests match them.
+        Log.Error("HJV:整包更新1....");
+        popPanel_btn1.OnClick.RemoveAllListeners();
+        popPanel_btn1.OnClick.AddListener(() => Log.Error("HJV:整包更新2...."));
+        return "New version is now available, please go to download";
+    }
+
+    private string ReportDiskFull()
+    {
+        popPanel_btn1.OnClick.RemoveAllListeners();
+        popPanel_btn1.OnClick.AddListener(() =>
+        {
+            popPanel_root.SetActive(false);
+            HotUpdateFinish();
+        });
+        return "The disk is full, so the update cannot be stored. Free some space to update; OK plays the version you have.";
     }
 
     /// <summary>
