@@ -4,10 +4,10 @@
 /// how the local and server versions compare and which files of the server's list to download.
 /// <see cref="CHotUpdate"/> reads the files, logs, shows and acts on the answers.
 /// </summary>
-public static class CUpdatePlan
+internal static class CUpdatePlan
 {
     /// <summary>What the version comparison asks the flow to do next.</summary>
-    public enum Step
+    internal enum Step
     {
         /// <summary>Same version text and nothing to repair: start the game.</summary>
         UpToDate,
@@ -22,10 +22,10 @@ public static class CUpdatePlan
     }
 
     /// <summary>The platform's lines of the update-control file; <c>BaseLine</c> is the base address's line number.</summary>
-    public sealed record ControlInfo(string Version, string BaseUrl, int BaseLine, string? PackageUrl);
+    internal sealed record ControlInfo(string Version, string BaseUrl, int BaseLine, string? PackageUrl);
 
     /// <summary>One packaged file to copy into the root folder.</summary>
-    public sealed record Copy(string Path, string Source, string Destination);
+    internal sealed record Copy(string Path, string Source, string Destination);
 
     /// <summary>Whether the shipped version text names a later version than the stored one; unreadable texts change nothing.</summary>
     public static bool PackageIsNewer(string? shipped, string? stored, out CVersionCode package, out CVersionCode current)

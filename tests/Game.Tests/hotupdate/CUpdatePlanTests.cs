@@ -3,21 +3,22 @@ namespace Game.Tests.HotUpdate;
 public sealed class CUpdatePlanTests
 {
     [Theory]
-    [InlineData("1.0.0.3", "1.0.0.3", false, CUpdatePlan.Step.UpToDate)]
-    [InlineData("1.0.0.3", "1.0.0.5", false, CUpdatePlan.Step.ContentUpdate)]
-    [InlineData("1.0.0.3", "1.0.1.0", false, CUpdatePlan.Step.AppOutdated)]
-    [InlineData("1.0.1.0", "1.0.0.9", false, CUpdatePlan.Step.NothingNewer)]
+    [InlineData("1.0.0.3", "1.0.0.3", false, "UpToDate")]
+    [InlineData("1.0.0.3", "1.0.0.5", false, "ContentUpdate")]
+    [InlineData("1.0.0.3", "1.0.1.0", false, "AppOutdated")]
+    [InlineData("1.0.1.0", "1.0.0.9", false, "NothingNewer")]
     // C weighs 100, so these app versions are equal; with equal D neither is newer.
-    [InlineData("1.0.100.0", "1.1.0.0", false, CUpdatePlan.Step.NothingNewer)]
+    [InlineData("1.0.100.0", "1.1.0.0", false, "NothingNewer")]
     // A trailing "\r" makes the texts differ, but the parts are equal.
-    [InlineData("1.0.0.3", "1.0.0.3\r", false, CUpdatePlan.Step.NothingNewer)]
+    [InlineData("1.0.0.3", "1.0.0.3\r", false, "NothingNewer")]
     // Damaged files are fetched again from the list of the version in place, not from an older one.
-    [InlineData("1.0.0.3", "1.0.0.3", true, CUpdatePlan.Step.ContentUpdate)]
-    [InlineData("1.0.0.3", "1.0.0.2", true, CUpdatePlan.Step.NothingNewer)]
-    [InlineData("1.0.0", "1.0.0.3", false, CUpdatePlan.Step.LocalUnreadable)]
-    public void The_version_comparison_decides_the_next_step(string local, string server, bool repair, CUpdatePlan.Step expected)
+    [InlineData("1.0.0.3", "1.0.0.3", true, "ContentUpdate")]
+    [InlineData("1.0.0.3", "1.0.0.2", true, "NothingNewer")]
+    [InlineData("1.0.0", "1.0.0.3", false, "LocalUnreadable")]
+    // The step by name: the plan is internal to the game, so it cannot be a test parameter's type.
+    public void The_version_comparison_decides_the_next_step(string local, string server, bool repair, string expected)
     {
-        Assert.Equal(expected, CUpdatePlan.Compare(local, server, repair));
+        Assert.Equal(Enum.Parse<CUpdatePlan.Step>(expected), CUpdatePlan.Compare(local, server, repair));
     }
 
     [Fact]
