@@ -204,57 +204,56 @@ public class fish : Component
 
     private void Attack(float dt)
     {
+        Vector3 aim = TakeAim();
+        if (curAtkTarget is null) Approach(aim);
+        else if (fishUnitID == 0 && !isViolent) HoldBite(dt);
+        if (Input.GetKeyDown(KeyCode.F) && curAtkTarget is not null && curAtkTarget.Name != "leg") ShakeOff();
+    }
+
+    // Taken every frame of the attack, bitten or not: fish 11 and 12 draw a meat piece at random each time.
+    private Vector3 TakeAim()
+    {
         moveSpeed = 1f;
         rotateSpeed = 180f;
-        Vector3 aim;
-        if (fishUnitID == 0)
-        {
-            aim = Player.getMeatLoafPos(1).Position;
-        }
-        else if (fishUnitID is >= 1 and <= 9)
-        {
-            aim = Player.hitPos[fishUnitID].Position;
-        }
-        else if (fishUnitID == 10)
-        {
-            aim = Vector3.zero;
-        }
-        else
-        {
-            moveSpeed = 3f;
-            rotateSpeed = 360f;
-            aim = fishUnitID is 11 or 12 || isKeyDownF ? Player.getMeatLoafPos(-1).Position : hitOutPos;
-        }
+        if (fishUnitID == 0) return Player.getMeatLoafPos(1).Position;
+        if (fishUnitID is >= 1 and <= 9) return Player.hitPos[fishUnitID].Position;
+        if (fishUnitID == 10) return Vector3.zero;
+        moveSpeed = 3f;
+        rotateSpeed = 360f;
+        return fishUnitID is 11 or 12 || isKeyDownF ? Player.getMeatLoafPos(-1).Position : hitOutPos;
+    }
 
-        if (curAtkTarget is null)
+    private void Approach(Vector3 aim)
+    {
+        Ani.SetBool("AttackHit", false);
+        Ani.SetBool("Move", false);
+        veer2(aim);
+        move(aim, moveSpeed);
+        Effect.Node.SetActive(false);
+    }
+
+    // The first fish holds its bite until its timer runs out, then lets go and turns violent.
+    private void HoldBite(float dt)
+    {
+        atkTimer -= dt;
+        // Exact text, not a leftover: log readers and the fish tests count these lines.
+        Log.Debug($"atkTimer:{atkTimer}");
+        if (atkTimer <= 0f)
         {
-            Ani.SetBool("AttackHit", false);
-            Ani.SetBool("Move", false);
-            veer2(aim);
-            move(aim, moveSpeed);
+            isViolent = true;
+            Node.SetParent(Required(fishParent, nameof(fishParent)), worldPositionStays: true);
             Effect.Node.SetActive(false);
+            Ani.SetTrigger("AttackOver");
         }
-        else if (fishUnitID == 0 && !isViolent)
-        {
-            atkTimer -= dt;
-            // Exact text, not a leftover: log readers and the fish tests count these lines.
-            Log.Debug($"atkTimer:{atkTimer}");
-            if (atkTimer <= 0f)
-            {
-                isViolent = true;
-                Node.SetParent(Required(fishParent, nameof(fishParent)), worldPositionStays: true);
-                Effect.Node.SetActive(false);
-                Ani.SetTrigger("AttackOver");
-            }
-        }
+    }
 
-        if (Input.GetKeyDown(KeyCode.F) && curAtkTarget is not null && curAtkTarget.Name != "leg")
-        {
-            Ani.SetBool("AttackHit", false);
-            Ani.SetBool("Move", false);
-            isKeyDownF = true;
-            curAtkTarget = null;
-        }
+    // Key F: the fish lets go of what it bites (the leg excepted) and goes for the meat.
+    private void ShakeOff()
+    {
+        Ani.SetBool("AttackHit", false);
+        Ani.SetBool("Move", false);
+        isKeyDownF = true;
+        curAtkTarget = null;
     }
 
     // The leap arc of keys Space and X; nothing follows it, divingMove(newPos) would.
