@@ -139,9 +139,7 @@ public class CHotUpdate : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         // An unreadable stored version is the start-up check's to report; an unreadable package changes nothing.
-        if (shipped is null || stored is null || !CVersionCode.TryParse(shipped, out CVersionCode package)
-            || !CVersionCode.TryParse(stored, out CVersionCode current) || package.CompareTo(current) <= 0)
-            return false;
+        if (!CUpdatePlan.PackageIsNewer(shipped, stored, out CVersionCode package, out CVersionCode current)) return false;
         Log.Info($"the packaged content {package} is newer than the stored content {current}; the packaged content is extracted again");
         return true;
     }
@@ -250,17 +248,10 @@ public class CHotUpdate : Component
 
     private void CopyAll(string[] lines, string packaged, string root)
     {
-        var copies = new List<CopyJob>(lines.Length);
-        foreach (string line in lines)
+        List<CopyJob> copies = CUpdatePlan.ExtractionCopies(lines, packaged, root, out List<string> refused)
+            .Select(c => new CopyJob(c.Path, c.Source, c.Destination)).ToList();
+        foreach (string path in refused)
         {
-            string path = CFileList.PathOf(line);
-            string? source = CFileList.Resolve(packaged, path);
-            string? destination = CFileList.Resolve(root, path);
-            if (source is not null && destination is not null)
-            {
-                copies.Add(new CopyJob(path, source, destination));
-                continue;
-            }
             m_CopyErrors.Enqueue($"extraction refused \"{path}\" in {root}files.txt: the path leaves the content folder");
             Interlocked.Increment(ref m_FailedCopyNum);
             Interlocked.Increment(ref m_CopiedNum);
@@ -378,12 +369,7 @@ public class CHotUpdate : Component
         string localVersion = CUtility.GetLocalVersion();
         serverVersionCode = localVersion;
 
-        string? controlUrl = null;
-        try { controlUrl = CAppConst.HotUrl(); }
-        // "request update_control.txt : " starts every failed control request: operators' log readers and
-        // the update and client launch tests match that prefix.
-        catch (InvalidOperationException e) { Log.Error("request update_control.txt : " + e.Message); }
-        if (controlUrl is not null && !MayUpdateFrom(controlUrl, "the update-control endpoint")) controlUrl = null;
+        string? controlUrl = ControlUrl();
         if (controlUrl is not null)
         {
             // Begun at process start when it could be; otherwise now.
@@ -400,52 +386,80 @@ public class CHotUpdate : Component
         // the update flow tests match them.
         Log.Info("本地版本号: " + localVersion);
         Log.Info("服务器版本： " + serverVersionCode);
-        bool repair = m_RepairPaths.Count > 0;
-        if (localVersion == serverVersionCode && !repair)
+        CUpdatePlan.Step step = CUpdatePlan.Compare(localVersion, serverVersionCode, m_RepairPaths.Count > 0);
+        if (step == CUpdatePlan.Step.ContentUpdate)
         {
-            HotUpdateFinish();
-        }
-        else if (!CVersionCode.TryParse(localVersion, out CVersionCode local))
-        {
-            Log.Error($"local version \"{localVersion}\" in {RootPath}version.txt is not A.B.C.D; starting with the content as it is");
-            HotUpdateFinish();
+            Dictionary<string, string?> localDigests = ReadLocalDigests();
+            serverFileInfos = [];
+            string? key = PublicKey();
+            Task<WebDownloadResult>[] fetches = FetchServerList(key);
+            yield return Task.WhenAll(fetches);
+            TakeServerList(fetches, key, localDigests);
+            StartupTrace.Mark("file list read");
+            InitHotUpdate();
         }
         else
         {
-            // The server's text was checked when it was read.
-            CVersionCode.TryParse(serverVersionCode, out CVersionCode server);
-            if (server.AppValue > local.AppValue)
-            {
-                OpenPopPanel(2);
-            }
-            else if (server.AppValue == local.AppValue && (server.D > local.D || (repair && server.D == local.D)))
-            {
-                Dictionary<string, string?> localDigests = ReadLocalDigests();
-                serverFileInfos = [];
-                // The list, its companion and their signatures are fetched side by side.
-                string? key = PublicKey();
-                Task<WebDownloadResult> list = WebDownload.ToMemoryAsync(hotResVersionUrl, MaxFileListBytes);
-                Task<WebDownloadResult>[] vouchers = key is null ? [] :
-                [
-                    WebDownload.ToMemoryAsync(hotResVersionUrl + CUpdateSignature.SignatureSuffix, MaxSignatureBytes),
-                    WebDownload.ToMemoryAsync(DigestsUrl, MaxFileListBytes),
-                    WebDownload.ToMemoryAsync(DigestsUrl + CUpdateSignature.SignatureSuffix, MaxSignatureBytes),
-                ];
-                yield return Task.WhenAll([list, .. vouchers]);
-                if (!list.Result.Succeeded)
-                    Log.Error(hotResVersionUrl + " : " + list.Result.Error);
-                else if (IsPublishersList(list.Result.Body!, key, vouchers.Select(v => v.Result).ToArray()))
-                    ReadServerFileList(list.Result.Body!, localDigests);
-                StartupTrace.Mark("file list read");
-                InitHotUpdate();
-            }
-            else
-            {
-                if (repair) Log.Error($"{m_RepairPaths.Count} damaged files could not be taken again: the server has no list of {localVersion}; starting with the content as it is");
-                HotUpdateFinish();
-            }
+            FinishWithoutUpdate(step, localVersion);
         }
         yield return null;
+    }
+
+    /// <summary>
+    /// Starts the fetch of the server's list and, with the publisher's key, of its companion and
+    /// their signatures, side by side: the list first, then the signature, companion and its signature.
+    /// </summary>
+    private Task<WebDownloadResult>[] FetchServerList(string? key)
+    {
+        Task<WebDownloadResult> list = WebDownload.ToMemoryAsync(hotResVersionUrl, MaxFileListBytes);
+        if (key is null) return [list];
+        return
+        [
+            list,
+            WebDownload.ToMemoryAsync(hotResVersionUrl + CUpdateSignature.SignatureSuffix, MaxSignatureBytes),
+            WebDownload.ToMemoryAsync(DigestsUrl, MaxFileListBytes),
+            WebDownload.ToMemoryAsync(DigestsUrl + CUpdateSignature.SignatureSuffix, MaxSignatureBytes),
+        ];
+    }
+
+    /// <summary>Reads the fetched list into the files to download when it arrived and the publisher vouches for it.</summary>
+    private void TakeServerList(Task<WebDownloadResult>[] fetches, string? key, Dictionary<string, string?> localDigests)
+    {
+        WebDownloadResult list = fetches[0].Result;
+        if (!list.Succeeded)
+            Log.Error(hotResVersionUrl + " : " + list.Error);
+        else if (IsPublishersList(list.Body!, key, fetches.Skip(1).Select(v => v.Result).ToArray()))
+            ReadServerFileList(list.Body!, localDigests);
+    }
+
+    /// <summary>The update-control address, or null (the error logged) when there is none to ask.</summary>
+    private static string? ControlUrl()
+    {
+        string? controlUrl = null;
+        try { controlUrl = CAppConst.HotUrl(); }
+        // "request update_control.txt : " starts every failed control request: operators' log readers and
+        // the update and client launch tests match that prefix.
+        catch (InvalidOperationException e) { Log.Error("request update_control.txt : " + e.Message); }
+        if (controlUrl is not null && !MayUpdateFrom(controlUrl, "the update-control endpoint")) controlUrl = null;
+        return controlUrl;
+    }
+
+    /// <summary>Every outcome of the version comparison but a content update: a new package is needed, or the game starts as it is.</summary>
+    private void FinishWithoutUpdate(CUpdatePlan.Step step, string localVersion)
+    {
+        switch (step)
+        {
+            case CUpdatePlan.Step.AppOutdated:
+                OpenPopPanel(2);
+                return;
+            case CUpdatePlan.Step.LocalUnreadable:
+                Log.Error($"local version \"{localVersion}\" in {RootPath}version.txt is not A.B.C.D; starting with the content as it is");
+                break;
+            case CUpdatePlan.Step.NothingNewer when m_RepairPaths.Count > 0:
+                Log.Error($"{m_RepairPaths.Count} damaged files could not be taken again: the server has no list of {localVersion}; starting with the content as it is");
+                break;
+        }
+        HotUpdateFinish();
     }
 
     private static string? PublicKey()
@@ -515,19 +529,8 @@ public class CHotUpdate : Component
     /// <summary>Path to digest of the root folder's list; a path named twice has no trusted digest and is fetched again.</summary>
     private static Dictionary<string, string?> ReadLocalDigests()
     {
-        var digests = new Dictionary<string, string?>(StringComparer.Ordinal);
-        foreach (string line in File.ReadAllLines(RootPath + "files.txt"))
-        {
-            if (!line.Contains(CFileList.Separator)) continue;
-            string[] fields = line.Split(CFileList.Separator);
-            string? digest = fields[1];
-            if (digests.ContainsKey(fields[0]))
-            {
-                Log.Error($"{RootPath}files.txt names \"{fields[0]}\" twice; it is downloaded again");
-                digest = null;
-            }
-            digests[fields[0]] = digest;
-        }
+        Dictionary<string, string?> digests = CUpdatePlan.LocalDigests(File.ReadAllLines(RootPath + "files.txt"), out List<string> namedTwice);
+        foreach (string path in namedTwice) Log.Error($"{RootPath}files.txt names \"{path}\" twice; it is downloaded again");
         return digests;
     }
 
@@ -540,7 +543,7 @@ public class CHotUpdate : Component
             Log.Error($"{hotResVersionUrl} : file list is malformed, nothing is downloaded: {error}");
             return;
         }
-        CFileEntry? versionEntry = entries.FirstOrDefault(e => e.Path == CUtility.VersionFileName);
+        CFileEntry? versionEntry = CUpdatePlan.VersionEntry(entries);
         if (versionEntry is null && PublicKey() is not null)
         {
             Log.Error($"{hotResVersionUrl} : the list does not name {CUtility.VersionFileName}, so its version cannot be checked; treated as unreachable, nothing is downloaded");
@@ -549,14 +552,7 @@ public class CHotUpdate : Component
         serverFileInfos = lines.Select(l => l.TrimEnd('\r')).ToArray();
         Log.Info($"{hotResVersionUrl} : {entries.Count} files listed");
         m_VersionEntry = versionEntry;
-        // The version file goes first and always: it proves which version the list belongs to.
-        if (versionEntry is CFileEntry v) Need(v);
-        foreach (CFileEntry entry in entries)
-        {
-            if (entry.Path == CUtility.VersionFileName) continue;
-            if (!m_RepairPaths.Contains(entry.Path) && localDigests.TryGetValue(entry.Path, out string? digest) && digest == entry.Digest) continue;
-            Need(entry);
-        }
+        foreach (CFileEntry entry in CUpdatePlan.FilesToDownload(entries, versionEntry, localDigests, m_RepairPaths)) Need(entry);
     }
 
     private void Need(CFileEntry entry)
@@ -574,27 +570,17 @@ public class CHotUpdate : Component
     private void ResoveServerInfo(string? info)
     {
         if (string.IsNullOrEmpty(info)) return;
-        string[] lines = info.Split('\n');
-        // iOS reads lines 2, 4 and 6; Android and the desktop (in the editor's role) lines 1, 3 and 5.
-        int first = Application.Platform == RuntimePlatform.IPhonePlayer ? 1 : 0;
-        if (lines.Length < first + 3)
+        CUpdatePlan.ControlInfo? control = CUpdatePlan.ReadControl(info, Application.Platform == RuntimePlatform.IPhonePlayer, out string error);
+        if (control is null)
         {
-            Log.Error($"update_control.txt has {lines.Length} lines, too few to read lines {first + 1} and {first + 3}; treated as unreachable");
+            Log.Error(error + "; treated as unreachable");
         }
-        else if (!CVersionCode.TryParse(lines[first], out _))
+        else if (MayUpdateFrom(control.BaseUrl, $"the base address of update_control.txt line {control.BaseLine}"))
         {
-            Log.Error($"update_control.txt line {first + 1} \"{lines[first]}\" is not a version A.B.C.D; treated as unreachable");
-        }
-        else if (!CAppConst.IsSecureOrLoopback(lines[first + 2].Replace("\r", "")))
-        {
-            Log.Error($"update_control.txt line {first + 3} \"{lines[first + 2]}\" is not an https address (plain http only for loopback); treated as unreachable");
-        }
-        else if (MayUpdateFrom(lines[first + 2].Replace("\r", ""), $"the base address of update_control.txt line {first + 3}"))
-        {
-            serverVersionCode = lines[first];
-            hotResUrl = lines[first + 2].Replace("\r", "");
+            serverVersionCode = control.Version;
+            hotResUrl = control.BaseUrl;
             hotResVersionUrl = hotResUrl + "/files.txt";
-            if (lines.Length > first + 4) qzUpdateUrl = lines[first + 4];
+            if (control.PackageUrl is not null) qzUpdateUrl = control.PackageUrl;
         }
         // An error line by tradition, not a fault: operators' log readers and the update flow tests match it.
         Log.Error("热更新地址:" + hotResVersionUrl);
@@ -646,7 +632,13 @@ public class CHotUpdate : Component
             yield return null;
         }
         curHotUpdateNum = DownloadedCount(pending, entries.Count);
-        StageResult result = work.Result;
+        TakeStageResult(work.Result);
+        yield return null;
+    }
+
+    /// <summary>Committed: the bar finishes and hands over; a wrong version plays on; a full disk or a failure asks the player.</summary>
+    private void TakeStageResult(StageResult result)
+    {
         switch (result.Outcome)
         {
             case StageOutcome.Committed:
@@ -670,7 +662,6 @@ public class CHotUpdate : Component
                 OpenPopPanel(1);
                 break;
         }
-        yield return null;
     }
 
     private enum StageOutcome { Committed, DownloadFailed, WrongVersion, CommitFailed, DiskFull }
@@ -809,45 +800,54 @@ public class CHotUpdate : Component
         progressBar.Node.SetActive(false);
     }
 
+    // Type 1: a download failed; 2: the app is outdated; 3: the disk is full. Any other type shows nothing.
     private void OpenPopPanel(int type)
     {
-        string message;
         ShowOfflineChoice(false);
-        switch (type)
+        string? message = type switch
         {
-            case 1:
-                popPanel_btn1.OnClick.RemoveAllListeners();
-                popPanel_btn1.OnClick.AddListener(() =>
-                {
-                    popPanel_root.SetActive(false);
-                    curState = HotUpdateState.HUS_正在热更新;
-                    StartRoutine(StartDownLoad());
-                });
-                message = "Downloading file error, please check the network and try again";
-                ShowOfflineChoice(true);
-                break;
-            case 2:
-                // Both texts exactly as written: the full-package path only logs, and the update flow tests match them.
-                Log.Error("HJV:整包更新1....");
-                popPanel_btn1.OnClick.RemoveAllListeners();
-                popPanel_btn1.OnClick.AddListener(() => Log.Error("HJV:整包更新2...."));
-                message = "New version is now available, please go to download";
-                break;
-            case 3:
-                popPanel_btn1.OnClick.RemoveAllListeners();
-                popPanel_btn1.OnClick.AddListener(() =>
-                {
-                    popPanel_root.SetActive(false);
-                    HotUpdateFinish();
-                });
-                message = "The disk is full, so the update cannot be stored. Free some space to update; OK plays the version you have.";
-                break;
-            default:
-                return;
-        }
+            1 => OfferRetry(),
+            2 => ReportOutdatedApp(),
+            3 => ReportDiskFull(),
+            _ => null,
+        };
+        if (message is null) return;
         popPanel_root.SetActive(true);
         popPanel_content.Value = message;
         popPanel_btn1.Node.SetActive(true);
+    }
+
+    private string OfferRetry()
+    {
+        popPanel_btn1.OnClick.RemoveAllListeners();
+        popPanel_btn1.OnClick.AddListener(() =>
+        {
+            popPanel_root.SetActive(false);
+            curState = HotUpdateState.HUS_正在热更新;
+            StartRoutine(StartDownLoad());
+        });
+        ShowOfflineChoice(true);
+        return "Downloading file error, please check the network and try again";
+    }
+
+    private string ReportOutdatedApp()
+    {
+        // Both texts exactly as written: the full-package path only logs, and the update flow tests match them.
+        Log.Error("HJV:整包更新1....");
+        popPanel_btn1.OnClick.RemoveAllListeners();
+        popPanel_btn1.OnClick.AddListener(() => Log.Error("HJV:整包更新2...."));
+        return "New version is now available, please go to download";
+    }
+
+    private string ReportDiskFull()
+    {
+        popPanel_btn1.OnClick.RemoveAllListeners();
+        popPanel_btn1.OnClick.AddListener(() =>
+        {
+            popPanel_root.SetActive(false);
+            HotUpdateFinish();
+        });
+        return "The disk is full, so the update cannot be stored. Free some space to update; OK plays the version you have.";
     }
 
     /// <summary>

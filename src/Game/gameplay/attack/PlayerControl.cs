@@ -62,10 +62,31 @@ public class PlayerControl : Component
         }
     }
 
+    // B bites before the meat fades, so a piece bitten this frame still takes the fade's scale.
+    private static readonly KeyCommand<PlayerControl>[] Keys =
+    [
+        new(KeyCode.B, pc => pc.BiteStep()),
+        new(KeyCode.Z, pc => pc.ReleaseAwaitingFish()),
+        new(KeyCode.L, pc => pc.isAmputated = true),
+        new(KeyCode.Alpha7, pc => pc.AddSpeed(0.1f)),
+        new(KeyCode.Alpha8, pc => pc.AddSpeed(-0.1f)),
+        new(KeyCode.Alpha9, pc => pc.ResetSpeed()),
+    ];
+
     protected override void Update()
     {
         float dt = Time.DeltaTime;
+        StepReady(dt);
+        if (isDiving) divingMove(playerSwimPos);
+        if (isLook) lookTimer -= dt;
+        if (isQuickSwim) StepQuickSwim(dt);
+        if (isLegFall) StepLegFall(dt);
+        Keys.RunPressed(this);
+        if (isMeatVanish) StepMeatVanish();
+    }
 
+    private void StepReady(float dt)
+    {
         readyTimer -= dt;
         if (readyTimer <= 0f && !isPlayReadyAni)
         {
@@ -73,57 +94,48 @@ public class PlayerControl : Component
             Required(limblAni, nameof(limblAni)).SetTrigger("readyDivingTrigger");
             isPlayReadyAni = true;
         }
+    }
 
-        if (isDiving) divingMove(playerSwimPos);
-
-        if (isLook) lookTimer -= dt;
-
-        if (isQuickSwim)
+    private void StepQuickSwim(float dt)
+    {
+        quickSwimTimer -= dt;
+        if (quickSwimTimer <= 0f)
         {
-            quickSwimTimer -= dt;
-            if (quickSwimTimer <= 0f)
-            {
-                setAnimator(modelAni, "Swim", false);
-                setAnimator(limblAni, "Swim", false);
-                setAnimator(modelAni, "Struggle", true);
-                setAnimator(limblAni, "Struggle", true);
-                isQuickSwim = false;
-                isStruggle = true;
-            }
+            setAnimator(modelAni, "Swim", false);
+            setAnimator(limblAni, "Swim", false);
+            setAnimator(modelAni, "Struggle", true);
+            setAnimator(limblAni, "Struggle", true);
+            isQuickSwim = false;
+            isStruggle = true;
         }
+    }
 
-        if (isLegFall)
-        {
-            LegFallTimer = MathF.Min(LegFallTimer + dt, LegFallTime);
-            float k = LegFallTime > 0f ? MathF.Min(LegFallTimer / LegFallTime, 1f) : 1f;
-            Required(limb, nameof(limb)).Position = limbFromPos + (limbToPos - limbFromPos) * k;
-        }
+    private void StepLegFall(float dt)
+    {
+        LegFallTimer = MathF.Min(LegFallTimer + dt, LegFallTime);
+        float k = LegFallTime > 0f ? MathF.Min(LegFallTimer / LegFallTime, 1f) : 1f;
+        Required(limb, nameof(limb)).Position = limbFromPos + (limbToPos - limbFromPos) * k;
+    }
 
-        if (Input.GetKeyDown(KeyCode.B)) BiteStep();
+    private void StepMeatVanish()
+    {
+        meatVanishTimer += Time.FixedDeltaTime;
+        float k = MathF.Min(meatVanishTimer / meatVanishTime, 1f);
+        foreach (Node piece in meatLoaf) piece.LocalScale = Vector3.one * (1f - k);
+    }
 
-        if (isMeatVanish)
-        {
-            meatVanishTimer += Time.FixedDeltaTime;
-            float k = MathF.Min(meatVanishTimer / meatVanishTime, 1f);
-            foreach (Node piece in meatLoaf) piece.LocalScale = Vector3.one * (1f - k);
-        }
+    // The next waiting fish leaves from the camera.
+    private void ReleaseAwaitingFish()
+    {
+        Vector3 from = Required(mCamera, nameof(mCamera)).Position;
+        foreach (fish f in fishArr) f.fishHitOut(awaitFishUnitId, from);
+        awaitFishUnitId += 1;
+    }
 
-        if (Input.GetKeyDown(KeyCode.Z))
-        {
-            Vector3 from = Required(mCamera, nameof(mCamera)).Position;
-            foreach (fish f in fishArr) f.fishHitOut(awaitFishUnitId, from);
-            awaitFishUnitId += 1;
-        }
-
-        if (Input.GetKeyDown(KeyCode.L)) isAmputated = true;
-
-        if (Input.GetKeyDown(KeyCode.Alpha7)) AddSpeed(0.1f);
-        if (Input.GetKeyDown(KeyCode.Alpha8)) AddSpeed(-0.1f);
-        if (Input.GetKeyDown(KeyCode.Alpha9))
-        {
-            Required(modelAni, nameof(modelAni)).Speed = 1f;
-            Required(limblAni, nameof(limblAni)).Speed = 1f;
-        }
+    private void ResetSpeed()
+    {
+        Required(modelAni, nameof(modelAni)).Speed = 1f;
+        Required(limblAni, nameof(limblAni)).Speed = 1f;
     }
 
     private void AddSpeed(float delta)

@@ -44,137 +44,155 @@ public class fish : Component
         isInit = true;
     }
 
+    private static readonly KeyCommand<fish>[] Keys =
+    [
+        new(KeyCode.X, f => f.LetGoOfLeg()),
+        new(KeyCode.G, f => f.SetSwimmerSwimming()),
+        new(KeyCode.Keypad7, f => f.Ani.Speed += 0.1f),
+        new(KeyCode.Keypad8, f => f.Ani.Speed -= 0.1f),
+        new(KeyCode.Keypad9, f => f.Ani.Speed = 1f),
+        new(KeyCode.Keypad4, f => f.Node.LocalScale += new Vector3(0.01f, 0.01f, 0.01f)),
+        new(KeyCode.Keypad5, f => f.Node.LocalScale -= new Vector3(0.01f, 0.01f, 0.01f)),
+        new(KeyCode.Keypad6, f => f.Node.LocalScale = new Vector3(0.1f, 0.1f, 0.1f)),
+    ];
+
     protected override void Update()
     {
         float dt = Time.DeltaTime;
-        if (isInit && curStatus != fishStatus.Await)
-        {
-            if (curStatus == fishStatus.Idel)
-            {
-                Vector3 p = posArr[targetPosIndex].Position;
-                if (Vector3.Distance(p, Node.Position) > 0.1f)
-                {
-                    veer2(p);
-                    move(p, moveSpeed);
-                }
-                else if (targetPosIndex + 1 < posArr.Count)
-                {
-                    targetPosIndex++;
-                }
-                else
-                {
-                    // The loop is complete: turn back to the first point and skip this frame's commands.
-                    rotateSpeed = 180f;
-                    Ani.SetFloat("LeftTree", 1f);
-                    Ani.SetTrigger("LeftTrigger");
-                    targetPosIndex = 0;
-                    return;
-                }
-            }
-
-            if (Input.GetKeyDown(KeyCode.Space))
-            {
-                moveSpeed += 2f;
-                rotateSpeed += 180f;
-                curStatus = fishStatus.SearchEnemy;
-                LeapArc();
-            }
-
-            if (curStatus == fishStatus.SearchEnemy)
-            {
-                if (Vector3.Distance(surroundPos, Node.Position) <= 0.1f)
-                {
-                    curStatus = fishStatus.SearchEnemy2;
-                }
-                else
-                {
-                    rotateSpeed = 180f;
-                    veer2(surroundPos);
-                    move(surroundPos, moveSpeed);
-                }
-            }
-
-            if (curStatus == fishStatus.SearchEnemy2)
-            {
-                rotateSpeed = 180f;
-                Vector3 swimmer = Player.Node.Position;
-                veer2(swimmer);
-                if (!InStrikeReach())
-                {
-                    move(surroundPos, moveSpeed);
-                }
-                else if (Input.GetKeyDown(KeyCode.Alpha1))
-                {
-                    curStatus = fishStatus.Atk;
-                    // Exact text, not a leftover: log readers and the attack scene run tests count these lines.
-                    Log.Debug("攻击");
-                }
-            }
-
-            if (curStatus == fishStatus.Atk) Attack(dt);
-        }
-
+        if (isInit && curStatus != fishStatus.Await && !Hunt(dt)) return;
         if (isInit)
         {
-            if (isScaleChange)
-            {
-                if (Input.GetKeyDown(KeyCode.Q))
-                {
-                    foreach (Node n in scaleNode) n.LocalScale += new Vector3(0.1f, 0.1f, 0.1f);
-                }
-                else if (Input.GetKeyDown(KeyCode.E))
-                {
-                    scaleChange();
-                }
-            }
-
-            if (curStatus == fishStatus.ViolentAtk)
-            {
-                violentAtkTimer -= dt;
-                if (violentAtkTimer <= 0f)
-                {
-                    violentAtkTimer = 1e12f;
-                    Node.SetParent(Target.Parent, worldPositionStays: true);
-                    Node.LocalPosition = Vector3.zero;
-                }
-            }
-
-            if (curStatus == fishStatus.HitOut)
-            {
-                veer2(hitOutPos);
-                move(hitOutPos, moveSpeed);
-            }
+            if (isScaleChange) StepScaleKeys();
+            if (curStatus == fishStatus.ViolentAtk) StepViolentAtk(dt);
+            if (curStatus == fishStatus.HitOut) StepHitOut();
         }
+        Keys.RunPressed(this);
+    }
 
-        if (Input.GetKeyDown(KeyCode.X) && curAtkTarget is not null && curAtkTarget.Name == "leg")
+    // A state handed on runs its step in the same frame. False when the patrol loop closed:
+    // the fish turns back and skips this frame's commands.
+    private bool Hunt(float dt)
+    {
+        if (curStatus == fishStatus.Idel && !StepIdle()) return false;
+        if (Input.GetKeyDown(KeyCode.Space)) Leap();
+        if (curStatus == fishStatus.SearchEnemy) StepSearchEnemy();
+        if (curStatus == fishStatus.SearchEnemy2) StepSearchEnemy2();
+        if (curStatus == fishStatus.Atk) Attack(dt);
+        return true;
+    }
+
+    // Patrols the loop point by point; false once the loop is complete.
+    private bool StepIdle()
+    {
+        Vector3 p = posArr[targetPosIndex].Position;
+        if (Vector3.Distance(p, Node.Position) > 0.1f)
         {
-            // Let go of the leg and go back to the surround position.
-            Effect.Node.SetActive(false);
-            Node.SetParent(Required(fishParent, nameof(fishParent)), worldPositionStays: true);
-            moveSpeed += 2f;
-            rotateSpeed += 180f;
-            curStatus = fishStatus.SearchEnemy;
-            LeapArc();
+            veer2(p);
+            move(p, moveSpeed);
         }
-
-        if (Input.GetKeyDown(KeyCode.G))
+        else if (targetPosIndex + 1 < posArr.Count)
         {
-            PlayerControl pc = Player;
-            pc.setAnimator(pc.modelAni, "Look", false);
-            pc.setAnimator(pc.limblAni, "Look", false);
-            pc.setAnimator(pc.modelAni, "Swim", true);
-            pc.setAnimator(pc.limblAni, "Swim", true);
-            RequiredAni(pc.modelAni).SetFloat("SwimTree", 1f);
-            RequiredAni(pc.limblAni).SetFloat("SwimTree", 1f);
+            targetPosIndex++;
         }
+        else
+        {
+            rotateSpeed = 180f;
+            Ani.SetFloat("LeftTree", 1f);
+            Ani.SetTrigger("LeftTrigger");
+            targetPosIndex = 0;
+            return false;
+        }
+        return true;
+    }
 
-        if (Input.GetKeyDown(KeyCode.Keypad7)) Ani.Speed += 0.1f;
-        if (Input.GetKeyDown(KeyCode.Keypad8)) Ani.Speed -= 0.1f;
-        if (Input.GetKeyDown(KeyCode.Keypad9)) Ani.Speed = 1f;
+    // Off to the surround position, faster, along the leap arc.
+    private void Leap()
+    {
+        moveSpeed += 2f;
+        rotateSpeed += 180f;
+        curStatus = fishStatus.SearchEnemy;
+        LeapArc();
+    }
 
-        if (Input.GetKeyDown(KeyCode.Keypad4)) Node.LocalScale += new Vector3(0.01f, 0.01f, 0.01f);
-        if (Input.GetKeyDown(KeyCode.Keypad5)) Node.LocalScale -= new Vector3(0.01f, 0.01f, 0.01f);
-        if (Input.GetKeyDown(KeyCode.Keypad6)) Node.LocalScale = new Vector3(0.1f, 0.1f, 0.1f);
+    private void StepSearchEnemy()
+    {
+        if (Vector3.Distance(surroundPos, Node.Position) <= 0.1f)
+        {
+            curStatus = fishStatus.SearchEnemy2;
+        }
+        else
+        {
+            rotateSpeed = 180f;
+            veer2(surroundPos);
+            move(surroundPos, moveSpeed);
+        }
+    }
+
+    private void StepSearchEnemy2()
+    {
+        rotateSpeed = 180f;
+        Vector3 swimmer = Player.Node.Position;
+        veer2(swimmer);
+        if (!InStrikeReach())
+        {
+            move(surroundPos, moveSpeed);
+        }
+        else if (Input.GetKeyDown(KeyCode.Alpha1))
+        {
+            curStatus = fishStatus.Atk;
+            // Exact text, not a leftover: log readers and the attack scene run tests count these lines.
+            Log.Debug("攻击");
+        }
+    }
+
+    private void StepScaleKeys()
+    {
+        if (Input.GetKeyDown(KeyCode.Q))
+        {
+            foreach (Node n in scaleNode) n.LocalScale += new Vector3(0.1f, 0.1f, 0.1f);
+        }
+        else if (Input.GetKeyDown(KeyCode.E))
+        {
+            scaleChange();
+        }
+    }
+
+    // Once the timer runs out the fish settles on what it bites, and stays.
+    private void StepViolentAtk(float dt)
+    {
+        violentAtkTimer -= dt;
+        if (violentAtkTimer <= 0f)
+        {
+            violentAtkTimer = 1e12f;
+            Node.SetParent(Target.Parent, worldPositionStays: true);
+            Node.LocalPosition = Vector3.zero;
+        }
+    }
+
+    private void StepHitOut()
+    {
+        veer2(hitOutPos);
+        move(hitOutPos, moveSpeed);
+    }
+
+    // Let go of the leg and go back to the surround position.
+    private void LetGoOfLeg()
+    {
+        if (curAtkTarget is null || curAtkTarget.Name != "leg") return;
+        Effect.Node.SetActive(false);
+        Node.SetParent(Required(fishParent, nameof(fishParent)), worldPositionStays: true);
+        Leap();
+    }
+
+    private void SetSwimmerSwimming()
+    {
+        PlayerControl pc = Player;
+        pc.setAnimator(pc.modelAni, "Look", false);
+        pc.setAnimator(pc.limblAni, "Look", false);
+        pc.setAnimator(pc.modelAni, "Swim", true);
+        pc.setAnimator(pc.limblAni, "Swim", true);
+        RequiredAni(pc.modelAni).SetFloat("SwimTree", 1f);
+        RequiredAni(pc.limblAni).SetFloat("SwimTree", 1f);
     }
 
     /// <summary>Close round the swimmer: key 1 sends the fish in from here.</summary>
@@ -186,57 +204,56 @@ public class fish : Component
 
     private void Attack(float dt)
     {
+        Vector3 aim = TakeAim();
+        if (curAtkTarget is null) Approach(aim);
+        else if (fishUnitID == 0 && !isViolent) HoldBite(dt);
+        if (Input.GetKeyDown(KeyCode.F) && curAtkTarget is not null && curAtkTarget.Name != "leg") ShakeOff();
+    }
+
+    // Taken every frame of the attack, bitten or not: fish 11 and 12 draw a meat piece at random each time.
+    private Vector3 TakeAim()
+    {
         moveSpeed = 1f;
         rotateSpeed = 180f;
-        Vector3 aim;
-        if (fishUnitID == 0)
-        {
-            aim = Player.getMeatLoafPos(1).Position;
-        }
-        else if (fishUnitID is >= 1 and <= 9)
-        {
-            aim = Player.hitPos[fishUnitID].Position;
-        }
-        else if (fishUnitID == 10)
-        {
-            aim = Vector3.zero;
-        }
-        else
-        {
-            moveSpeed = 3f;
-            rotateSpeed = 360f;
-            aim = fishUnitID is 11 or 12 || isKeyDownF ? Player.getMeatLoafPos(-1).Position : hitOutPos;
-        }
+        if (fishUnitID == 0) return Player.getMeatLoafPos(1).Position;
+        if (fishUnitID is >= 1 and <= 9) return Player.hitPos[fishUnitID].Position;
+        if (fishUnitID == 10) return Vector3.zero;
+        moveSpeed = 3f;
+        rotateSpeed = 360f;
+        return fishUnitID is 11 or 12 || isKeyDownF ? Player.getMeatLoafPos(-1).Position : hitOutPos;
+    }
 
-        if (curAtkTarget is null)
+    private void Approach(Vector3 aim)
+    {
+        Ani.SetBool("AttackHit", false);
+        Ani.SetBool("Move", false);
+        veer2(aim);
+        move(aim, moveSpeed);
+        Effect.Node.SetActive(false);
+    }
+
+    // The first fish holds its bite until its timer runs out, then lets go and turns violent.
+    private void HoldBite(float dt)
+    {
+        atkTimer -= dt;
+        // Exact text, not a leftover: log readers and the fish tests count these lines.
+        Log.Debug($"atkTimer:{atkTimer}");
+        if (atkTimer <= 0f)
         {
-            Ani.SetBool("AttackHit", false);
-            Ani.SetBool("Move", false);
-            veer2(aim);
-            move(aim, moveSpeed);
+            isViolent = true;
+            Node.SetParent(Required(fishParent, nameof(fishParent)), worldPositionStays: true);
             Effect.Node.SetActive(false);
+            Ani.SetTrigger("AttackOver");
         }
-        else if (fishUnitID == 0 && !isViolent)
-        {
-            atkTimer -= dt;
-            // Exact text, not a leftover: log readers and the fish tests count these lines.
-            Log.Debug($"atkTimer:{atkTimer}");
-            if (atkTimer <= 0f)
-            {
-                isViolent = true;
-                Node.SetParent(Required(fishParent, nameof(fishParent)), worldPositionStays: true);
-                Effect.Node.SetActive(false);
-                Ani.SetTrigger("AttackOver");
-            }
-        }
+    }
 
-        if (Input.GetKeyDown(KeyCode.F) && curAtkTarget is not null && curAtkTarget.Name != "leg")
-        {
-            Ani.SetBool("AttackHit", false);
-            Ani.SetBool("Move", false);
-            isKeyDownF = true;
-            curAtkTarget = null;
-        }
+    // Key F: the fish lets go of what it bites (the leg excepted) and goes for the meat.
+    private void ShakeOff()
+    {
+        Ani.SetBool("AttackHit", false);
+        Ani.SetBool("Move", false);
+        isKeyDownF = true;
+        curAtkTarget = null;
     }
 
     // The leap arc of keys Space and X; nothing follows it, divingMove(newPos) would.
