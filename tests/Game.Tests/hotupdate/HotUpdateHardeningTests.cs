@@ -14,18 +14,7 @@ namespace Game.Tests.HotUpdate;
 /// </summary>
 public sealed class HotUpdateHardeningTests : IDisposable
 {
-    private static readonly Dictionary<string, string> V3 = new()
-    {
-        ["lua/luaMain.lua"] = "return 'v3'",
-        ["ui/panel.bundle"] = "panel",
-    };
-
-    private static readonly Dictionary<string, string> V5 = new()
-    {
-        ["lua/luaMain.lua"] = "return 'v5'",
-        ["ui/panel.bundle"] = "panel",
-        ["lua/extra.lua"] = "return 'only in v5'",
-    };
+    private static readonly IReadOnlyDictionary<string, string> V3 = SampleVersions.V3, V5 = SampleVersions.V5;
 
     private static readonly Key Publisher = CUpdateSignature.CreateKey();
 
