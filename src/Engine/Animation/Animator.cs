@@ -105,7 +105,18 @@ public sealed class Animator : Component
             _floats[i] = p.DefaultFloat;
             _bools[i] = p.Type == AnimatorParameterType.Bool && p.DefaultBool;
         }
+        PrepareEvents();
         return true;
+    }
+
+    // The clips' event calls are compiled as the controller binds, not when playback first reaches
+    // them in the middle of play.
+    private void PrepareEvents()
+    {
+        foreach (AnimatorState state in _bound!.States)
+        {
+            foreach (AnimationEvent e in state.Clip.Events) MessageDispatcher.Prepare(Node, e.Function);
+        }
     }
 
     internal void Tick(float dt)
