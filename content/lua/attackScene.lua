@@ -14,6 +14,8 @@ local attackScene = {
 }
 
 function attackScene:start(root)
+  -- the sounds of bites, the dive and kills load now, not at the first one in play
+  CS.CPlayFeedback.Prepare()
   self.progress = root:GetComponent(CS.AttackProgress)
   self.clock = 0
   self.surfaceLeft = self.surfaceTime

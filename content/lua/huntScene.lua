@@ -191,6 +191,8 @@ function huntScene:addUnit()
 end
 
 function huntScene:start(root)
+  -- the sounds of bites, the dive and kills load now, not at the first one in play
+  CS.CPlayFeedback.Prepare()
   scene = self
   self.score, self.kills, self.fragments = 0, 0, 0
   self.clock = 0

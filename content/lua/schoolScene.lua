@@ -57,6 +57,8 @@ local function around(centre, radius)
 end
 
 function schoolScene:start(root)
+  -- the sounds of bites, the dive and kills load now, not at the first one in play
+  CS.CPlayFeedback.Prepare()
   self.root = root
   self.anchor = root:Find('Anchor')
   self.predator = root:Find('Predator')

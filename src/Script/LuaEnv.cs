@@ -30,6 +30,7 @@ public sealed unsafe class LuaEnv : IDisposable
 
     internal readonly IntPtr L;
     internal readonly ObjectTable Objects = new();
+    internal readonly Binding.HandedInStrings HandedInStrings = new();
     internal readonly int TracebackRef, ObjectCacheRef, ClassTypesRef;
     internal readonly int Wrap1Ref, WrapNRef, IndexRef, ListIndexRef, NewIndexRef, ListNewIndexRef, ClassIndexRef, ClassNewIndexRef, GetRef, SetRef;
     internal readonly int MapIndexRef, MapNewIndexRef, ListPairsRef, SequencePairsRef;

@@ -105,7 +105,19 @@ public sealed class Animator : Component
             _floats[i] = p.DefaultFloat;
             _bools[i] = p.Type == AnimatorParameterType.Bool && p.DefaultBool;
         }
+        PrepareStates();
         return true;
+    }
+
+    // The clips' event calls are compiled, and the curve targets' list sized for the largest clip,
+    // as the controller binds, not when playback first reaches a state in the middle of play.
+    private void PrepareStates()
+    {
+        foreach (AnimatorState state in _bound!.States)
+        {
+            foreach (AnimationEvent e in state.Clip.Events) MessageDispatcher.Prepare(Node, e.Function);
+            _curveTargets.EnsureCapacity(state.Clip.Curves.Count);
+        }
     }
 
     internal void Tick(float dt)

@@ -24,7 +24,7 @@ internal static class MessageDispatcher
         {
             Component c = components[i];
             if (c.IsDestroyed) continue;
-            if (Calls.GetOrAdd((c.GetType(), method), static key => Compile(key.Item1, key.Item2)) is not { } found) continue;
+            if (Lookup(c, method) is not { } found) continue;
             // the scope's rule, asked at each delivery: the cache is shared by every scope
             if (!NamedCalls.Allows(found.Method)) continue;
             try
@@ -39,6 +39,21 @@ internal static class MessageDispatcher
         }
         return delivered;
     }
+
+    /// <summary>
+    /// Compiles the calls a message will make to the node's components now (and asks the scope's
+    /// rule), so that its first delivery, in the middle of play, does no reflection.
+    /// </summary>
+    public static void Prepare(Node node, string method)
+    {
+        foreach (Component c in node.ComponentList)
+        {
+            if (Lookup(c, method) is { } found) NamedCalls.Allows(found.Method);
+        }
+    }
+
+    private static (MethodInfo Method, Action<Component, string?> Call)? Lookup(Component c, string method) =>
+        Calls.GetOrAdd((c.GetType(), method), static key => Compile(key.Item1, key.Item2));
 
     private static (MethodInfo, Action<Component, string?>)? Compile(Type type, string name)
     {

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Engine;
@@ -12,7 +13,21 @@ public static class NamedCalls
 {
     private sealed class Holder
     {
-        public Func<MethodInfo, bool>? Filter;
+        private Func<MethodInfo, bool>? _filter;
+
+        // The filter's verdict per method: deliveries ask at every message (animation events
+        // each cycle), and the game's test reads parameters and attributes, which allocates.
+        public readonly ConcurrentDictionary<MethodInfo, bool> Verdicts = new();
+
+        public Func<MethodInfo, bool>? Filter
+        {
+            get => _filter;
+            set
+            {
+                _filter = value;
+                Verdicts.Clear();
+            }
+        }
     }
 
     private static readonly ScopeLocal<Holder> Scoped = new(static () => new Holder());
@@ -26,6 +41,11 @@ public static class NamedCalls
 
     public const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public;
 
-    internal static bool Allows(MethodInfo method) =>
-        method is { IsPublic: true, IsStatic: false } && (Scoped.Value.Filter?.Invoke(method) ?? true);
+    internal static bool Allows(MethodInfo method)
+    {
+        if (method is not { IsPublic: true, IsStatic: false }) return false;
+        Holder holder = Scoped.Value;
+        if (holder.Filter is not { } filter) return true;
+        return holder.Verdicts.GetOrAdd(method, static (m, f) => f(m), filter);
+    }
 }

@@ -184,18 +184,15 @@ public sealed partial class Node
         if (parent is not null) CheckDepth(parent, HeightUpTo(MaxDepth - DepthOf(parent)));
     }
 
-    // the levels of this subtree, counted up to one past the limit (the walk stops there)
+    // the levels of this subtree, counted up to one past the limit (the walk stops there); recursive,
+    // as every tree is within MaxDepth already, so pooled nodes reparented each sound allocate nothing
     private int HeightUpTo(int limit)
     {
-        int height = 0;
-        var pending = new Stack<(Node Node, int Level)>();
-        pending.Push((this, 1));
-        while (pending.Count > 0)
+        int height = 1;
+        foreach (Node c in _children)
         {
-            (Node n, int level) = pending.Pop();
-            if (level > height) height = level;
-            if (height > limit) return height;
-            foreach (Node c in n._children) pending.Push((c, level + 1));
+            if (height > limit) break;
+            height = Math.Max(height, 1 + c.HeightUpTo(limit - 1));
         }
         return height;
     }

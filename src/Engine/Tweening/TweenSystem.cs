@@ -13,7 +13,8 @@ public sealed class TweenSystem : EngineSystem
     private TweenState[] _running = new TweenState[64];
     private int _count;
     private int _dead;
-    private readonly Stack<TweenState> _pool = new();
+    // as roomy as the running array from the start: the first tweens given back do not grow it mid-play
+    private readonly Stack<TweenState> _pool = new(64);
 
     /// <summary>Tweens alive now (running, waiting, or completed and kept).</summary>
     public int ActiveCount => _count - _dead;

@@ -193,6 +193,12 @@ public class CAudioMgr : CMgrBase
         m_SoundsMap[name] = listed + 1;
     }
 
+    /// <summary>
+    /// Loads a sound's bundle and clip now (a scene starting), so its first play in the middle of
+    /// play reads and decodes nothing; false when there is no such sound.
+    /// </summary>
+    public bool PreloadSound(string name) => CResourceMgr.Instance.LoadAudio(SoundBundleName(name), name) is not null;
+
     // sounds play all through a scene: their bundle names are made once (a bounded number, the
     // names come from scripts)
     private string SoundBundleName(string name)

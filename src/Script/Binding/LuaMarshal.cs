@@ -90,8 +90,12 @@ internal static unsafe class LuaMarshal
     /// <summary>A Lua string as a .NET string, counted as memory the script makes the host hold.</summary>
     public static string? HostString(IntPtr L, int idx)
     {
-        string? s = LuaApi.ToString(L, idx);
-        if (s is not null) LuaEnv.FromState(L).ChargeHandedIn(24 + 2L * s.Length);
+        nuint len;
+        byte* p = LuaApi.lua_tolstring(L, idx, &len);
+        if (p is null) return null;
+        LuaEnv env = LuaEnv.FromState(L);
+        string s = env.HandedInStrings.Get(new ReadOnlySpan<byte>(p, checked((int)len)));
+        env.ChargeHandedIn(24 + 2L * s.Length);
         return s;
     }
 

@@ -121,6 +121,38 @@ public sealed class NodeTests
         Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("~Nobody"));
     }
 
+    [Fact]
+    public void The_rule_for_named_calls_is_asked_once_per_method_until_it_is_replaced()
+    {
+        _ = new Runtime();
+        Listener l = new Node("listener").AddComponent<Listener>();
+        var asked = new List<string>();
+        try
+        {
+            NamedCalls.Filter = m => { asked.Add(m.Name); return m.Name != "OnPing"; };
+            for (int i = 0; i < 3; i++)
+            {
+                Assert.Equal(1, l.Node.SendMessage("OnAnswer", "x"));
+                Assert.Equal(0, l.Node.SendMessage("OnPing"));
+            }
+            Assert.Equal(["OnAnswer", "OnPing"], asked);
+            // a delivery asked before allocates nothing
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            l.Node.SendMessage("OnPing");
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+            // a new rule is asked afresh: what the old one allowed is not kept
+            NamedCalls.Filter = m => m.Name == "OnPing";
+            Assert.Equal(0, l.Node.SendMessage("OnAnswer", "y"));
+            Assert.Equal(1, l.Node.SendMessage("OnPing"));
+            Assert.Equal(["x", "x", "x", "ping"], l.Got);
+        }
+        finally
+        {
+            NamedCalls.Filter = null;
+        }
+    }
+
     private sealed class Refusing : Component
     {
         public Refusing() => throw new InvalidOperationException("not here");

@@ -16,8 +16,11 @@ public class FishSpacing : Component
     protected override void LateUpdate()
     {
         m_Free.Clear();
-        foreach (Node child in Node.Children)
+        // by index: a foreach over the read-only list would box its enumerator every frame
+        IReadOnlyList<Node> children = Node.Children;
+        for (int c = 0; c < children.Count; c++)
         {
+            Node child = children[c];
             if (!child.ActiveInHierarchy || child.GetComponent<fish>() is not { } f) continue;
             if (f.curStatus == fishStatus.Await || f.curAtkTarget is not null) continue;
             m_Free.Add(child);

@@ -199,14 +199,13 @@ public class PlayerControl : Component
         if (divingMoveTimer >= chord) divingMoveTimer = chord;
         // An arc without length is over at once: the swimmer is already at its end.
         float t = chord > 0f ? divingMoveTimer / chord : 1f;
-        Vector3[] step = bezier(t, pos);
-        Node.Position = step[0];
+        Node.Position = Bezier.Point(t, pos, out Vector3 tangent);
         float d = Vector3.Distance(Node.Position, pos[2]);
         // Exact text, not a leftover: log readers and the player control and attack scene tests match it.
         Log.Debug($"距离:{d}");
         if (d > 0.6f)
         {
-            if (step[1] != Vector3.zero) Node.Forward = step[1];
+            if (tangent != Vector3.zero) Node.Forward = tangent;
         }
         else
         {

@@ -362,9 +362,8 @@ public class fish : Component
         float half = 0.5f * (pos[2] - pos[0]).magnitude;
         if (divingMoveTimer >= half) divingMoveTimer = half;
         float t = half > 0f ? divingMoveTimer / half : 1f;
-        Vector3[] step = bezier(t, pos);
-        Node.Position = step[0];
-        if (step[1] != Vector3.zero) Node.Forward = step[1];
+        Node.Position = Bezier.Point(t, pos, out Vector3 tangent);
+        if (tangent != Vector3.zero) Node.Forward = tangent;
     }
 
     public void fishHitOut(int awaitFishUnitId, Vector3 initPos)

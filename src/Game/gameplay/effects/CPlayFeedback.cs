@@ -47,6 +47,13 @@ public static class CPlayFeedback
         Sound("kill");
     }
 
+    /// <summary>Loads the moments' sounds now, as a scene starts, so the first bite or dive does not load one in play.</summary>
+    public static void Prepare()
+    {
+        if (!CAudioMgr.IsStarted) return;
+        foreach (string name in (ReadOnlySpan<string>)["bite", "splash", "dive", "kill"]) CAudioMgr.Instance.PreloadSound(name);
+    }
+
     private static void Sound(string name)
     {
         if (CAudioMgr.IsStarted) CAudioMgr.Instance.PlaySound(name, false, false);

@@ -13,7 +13,8 @@ public class CMonsterComponent : Component
     public Node?[] huntPoint = [];
     // Exists from creation so early calls work; Init starts it afresh.
     private Dictionary<string, Node?> fragmentDic = new(StringComparer.Ordinal);
-    private string[]? fragmentKeys;
+    // refilled in place: a monster loses fragments all through a hunt
+    private readonly List<string> fragmentKeys = [];
     private bool fragmentDirty;
     private float updateTimer;
     private int huntIndex;
@@ -44,7 +45,8 @@ public class CMonsterComponent : Component
 
     public void UpdateKeys()
     {
-        fragmentKeys = [.. fragmentDic.Keys];
+        fragmentKeys.Clear();
+        foreach (string key in fragmentDic.Keys) fragmentKeys.Add(key);
         fragmentDirty = false;
         updateTimer = SnapshotInterval;
     }
@@ -52,8 +54,8 @@ public class CMonsterComponent : Component
     /// <summary>A fragment under a random key of the snapshot, the last key excepted (a lone key is picked); none if that key is gone.</summary>
     public Node? RandomGetFragment()
     {
-        if (fragmentKeys is null || fragmentKeys.Length == 0) return null;
-        int i = Rand.Range(0, fragmentKeys.Length - 1);
+        if (fragmentKeys.Count == 0) return null;
+        int i = Rand.Range(0, fragmentKeys.Count - 1);
         return fragmentDic.TryGetValue(fragmentKeys[i], out Node? fragment) ? fragment : null;
     }
 

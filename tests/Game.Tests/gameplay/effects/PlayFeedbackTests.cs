@@ -24,11 +24,17 @@ public sealed class PlayFeedbackTests : IDisposable
     {
         var rig = new BundleRig();
         _owned.Add(rig);
+        var files = new List<string>();
         foreach (string name in (string[])["bite", "splash", "dive", "kill"])
-            rig.Bundle("sound_" + name, w => w.AddAudio(name, WavEncoder.Encode(new float[500], 1, 1000)));
+            files.Add(rig.Bundle("sound_" + name, w => w.AddAudio(name, WavEncoder.Encode(new float[500], 1, 1000))));
         rig.Start();
         CAudioMgr audio = CAudioMgr.Instance;
         audio.Init();
+
+        // prepared, the sounds are loaded before the first moment (their files could go now) and nothing plays yet
+        CPlayFeedback.Prepare();
+        Assert.Empty(audio.Sounds);
+        foreach (string file in files) File.Delete(file);
 
         var at = new Vector3(1f, 2f, 3f);
         CPlayFeedback.Bite(at);

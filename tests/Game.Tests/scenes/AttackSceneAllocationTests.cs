@@ -1,0 +1,44 @@
+using Engine;
+
+namespace Game.Tests.Scenes;
+
+/// <summary>
+/// The content's attack scene played headless at a fixed 60 frames per second: once its first
+/// seconds (loading, the first animator bindings) are over, a frame allocates nothing, through the
+/// dive, its state changes and the treading water after it. The thread's allocation counter is exact
+/// for a fixed step, so every frame is held to 0 B but one: the dive's end turns the swimmer with the
+/// runtime's first tween, which makes the tween system and its first tween.
+/// </summary>
+public sealed class AttackSceneAllocationTests
+{
+    private const float Dt = 1f / 60f;
+
+    [Fact]
+    public void Steady_frames_of_the_attack_allocate_nothing_through_the_dive_and_after_it()
+    {
+        Rand.InitState(7);
+        var runtime = new Runtime();
+        runtime.Scenes.Load(ContentScenes.Content.NativeScene("attack"));
+        Node player = runtime.Scenes.Find("Player")!;
+        PlayerControl swimmer = player.GetComponent<PlayerControl>()!;
+        Animator rig = player.GetComponent<Animator>()!;
+        while (runtime.Clock.FrameCount < 180) runtime.Step(Dt);
+
+        var allocating = new List<string>();
+        bool dived = false;
+        while (runtime.Clock.FrameCount < 900)
+        {
+            bool looking = rig.CurrentStateName == "Look";
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            runtime.Step(Dt);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            bool firstTween = !looking && rig.CurrentStateName == "Look";
+            if (bytes != 0 && !(firstTween && bytes < 2048)) allocating.Add($"frame {runtime.Clock.FrameCount}: {bytes} B");
+            dived |= swimmer.isDiving;
+        }
+        // the span measured holds the dive and its end (the animators' change to "Look")
+        Assert.True(dived, "no dive in the frames measured");
+        Assert.Equal("Look", rig.CurrentStateName);
+        Assert.True(allocating.Count == 0, "frames that allocated: " + string.Join(", ", allocating.Take(20)));
+    }
+}
