@@ -7,7 +7,9 @@ namespace Game.Tests.Scenes;
 /// seconds (loading, the first animator bindings) are over, a frame allocates nothing, through the
 /// dive, its state changes and the treading water after it. The thread's allocation counter is exact
 /// for a fixed step, so every frame is held to 0 B but one: the dive's end turns the swimmer with the
-/// runtime's first tween, which makes the tween system and its first tween.
+/// runtime's first tween, which makes the tween system and its first tween. The scene plays once
+/// before it is measured: what the process makes once (its caches of types, calls and accessors,
+/// which tests running beside this one may or may not have filled) is made then.
 /// </summary>
 public sealed class AttackSceneAllocationTests
 {
@@ -15,6 +17,17 @@ public sealed class AttackSceneAllocationTests
 
     [Fact]
     public void Steady_frames_of_the_attack_allocate_nothing_through_the_dive_and_after_it()
+    {
+        Play();
+        var (allocating, dived, state) = Play();
+
+        // the span measured holds the dive and its end (the animators' change to "Look")
+        Assert.True(dived, "no dive in the frames measured");
+        Assert.Equal("Look", state);
+        Assert.True(allocating.Count == 0, "frames that allocated: " + string.Join(", ", allocating.Take(20)));
+    }
+
+    private static (List<string> Allocating, bool Dived, string? State) Play()
     {
         Rand.InitState(7);
         var runtime = new Runtime();
@@ -36,9 +49,6 @@ public sealed class AttackSceneAllocationTests
             if (bytes != 0 && !(firstTween && bytes < 2048)) allocating.Add($"frame {runtime.Clock.FrameCount}: {bytes} B");
             dived |= swimmer.isDiving;
         }
-        // the span measured holds the dive and its end (the animators' change to "Look")
-        Assert.True(dived, "no dive in the frames measured");
-        Assert.Equal("Look", rig.CurrentStateName);
-        Assert.True(allocating.Count == 0, "frames that allocated: " + string.Join(", ", allocating.Take(20)));
+        return (allocating, dived, rig.CurrentStateName);
     }
 }
