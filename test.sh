@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Runs every test of Shoal on this machine: installs what the window tests need (a virtual
-# screen and Mesa's software OpenGL) and the openssl the signed-update test checks signatures
-# with and luacheck when they are missing, checks the shipped Lua with luacheck, then runs all test
-# projects (the window suite under Xvfb).
+# screen and Mesa's software OpenGL), the openssl the signed-update test checks signatures with,
+# luacheck and Node when they are missing; restores the local dotnet-counters and the DAP test
+# client; checks whitespace and the shipped Lua; then runs all test projects (the window suite
+# under Xvfb) and the debugger's end-to-end cases.
 set -euo pipefail
 cd "$(dirname "$0")"
 
