@@ -72,8 +72,9 @@ public class LuaEnvTests
     {
         using var env = NewEnv();
         Assert.Equal(new object?[] { false, 2L }, env.DoString("return CS.Script.Tests.Counter(5):TryHalf()"));
-        env.DoString("CS.Script.Tests.Counter.Created = 100; CS.Script.Tests.Counter()");
-        Assert.Equal(101, Counter.Created);
+        // other tests make counters side by side: the count only grows from what the script wrote
+        env.DoString("CS.Script.Tests.Counter.Created = 1000000; CS.Script.Tests.Counter()");
+        Assert.InRange(Counter.Created, 1_000_001, 1_010_000);
     }
 
     [Fact]
