@@ -15,6 +15,9 @@ public class FPSDisplay : Component
         deltaTime += (Time.UnscaledDeltaTime - deltaTime) * Smoothing;
         OverlayText? text = GetComponent<OverlayText>();
         if (text is null || deltaTime <= 0f) return;
-        text.Text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{deltaTime * 1000f:0.0} ms ({1f / deltaTime:0.} fps)");
+        // formatted on the stack: a new string only when what is shown changes
+        Span<char> shown = stackalloc char[48];
+        if (!shown.TryWrite(System.Globalization.CultureInfo.InvariantCulture, $"{deltaTime * 1000f:0.0} ms ({1f / deltaTime:0.} fps)", out int length)) return;
+        if (!shown[..length].SequenceEqual(text.Text)) text.Text = shown[..length].ToString();
     }
 }
