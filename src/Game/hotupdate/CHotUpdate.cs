@@ -27,7 +27,9 @@ public class CHotUpdate : Component
     internal string[] filesNeedToCopy = [];
     internal int curCopyNum;
     internal int maxCopyNum;
-    internal int copyStep = 15;
+    internal int copyStep = DefaultCopyStep;
+    /// <summary>Copies side by side at most (the extraction uses fewer threads where more would not pay).</summary>
+    internal const int DefaultCopyStep = 15;
     internal readonly List<string> needUpdateList = [];
     internal int curHotUpdateNum;
     internal int maxHotUpdateNum;
@@ -57,13 +59,10 @@ public class CHotUpdate : Component
     // Written by the background staging, read by the frames for progress.
     private volatile WebDownloadBatch? m_Batch;
     private int m_VersionStaged;
-    private Task? m_CopyTask;
-    private readonly System.Collections.Concurrent.ConcurrentQueue<string> m_CopyErrors = new();
-    private int m_CopiedNum;
-    private int m_FailedCopyNum;
+    private CPackageExtraction? m_Extraction;
 
     /// <summary>The extraction's background copies while they are watched (tests wait on them).</summary>
-    internal Task? CopyTask => m_CopyTask;
+    internal Task? CopyTask => m_Extraction?.Completion;
 
     private static string RootPath => CAppConst.AssetBundleRootPath;
 
@@ -81,12 +80,12 @@ public class CHotUpdate : Component
 
     protected override void Update()
     {
-        if (curState == HotUpdateState.HUS_解压资源 && m_CopyTask is not null) ObserveCopies();
+        if (curState == HotUpdateState.HUS_解压资源 && m_Extraction is not null) ObserveCopies();
         BindPanelData();
     }
 
     /// <summary>An update killed while it was being moved into place is completed before anything reads the root folder.</summary>
-    private static void FinishInterruptedUpdate()
+    internal static void FinishInterruptedUpdate()
     {
         try
         {
@@ -101,15 +100,19 @@ public class CHotUpdate : Component
 
     /// <summary>
     /// Extracts unless this app version's content is in place and its list and version file are
-    /// sound; damaged files are taken again from the package, or marked for the server.
+    /// sound (an extraction begun at process start is adopted); damaged files are taken again from
+    /// the package, or marked for the server.
     /// </summary>
     private void CheckExtractResource()
     {
         string root = RootPath;
         m_RepairPaths.Clear();
-        if (Directory.Exists(root) && Directory.Exists(root + "lua/") && File.Exists(root + "files.txt")
-            && File.Exists(root + "version.txt") && Preferences.GetString(ShouldCopyPersistentKey) == Application.Version
-            && !PackageIsNewer(root))
+        if (CPackageExtraction.Take() is CPackageExtraction begun)
+        {
+            ObserveExtraction(begun);
+            return;
+        }
+        if (!CPackageExtraction.IsNeeded())
         {
             // Writes cut off by a kill leave temporary files; the files they were for are still whole.
             AtomicFile.DeleteLeftovers(root);
@@ -121,27 +124,7 @@ public class CHotUpdate : Component
             }
             Log.Error($"stored content in {root} is damaged ({error}); the packaged content is extracted again");
         }
-        StartRoutine(OnExtractResource());
-    }
-
-    /// <summary>
-    /// Whether the packaged content is of a later version than the stored one (a new build of the
-    /// same app version): it is then extracted again. A downloaded update later than the package is kept.
-    /// </summary>
-    private static bool PackageIsNewer(string root)
-    {
-        string packaged = CAppConst.AppContentPath + CUtility.VersionFileName;
-        string? shipped = null, stored = null;
-        try
-        {
-            shipped = File.ReadAllText(packaged);
-            stored = File.ReadAllText(root + CUtility.VersionFileName);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        // An unreadable stored version is the start-up check's to report; an unreadable package changes nothing.
-        if (!CUpdatePlan.PackageIsNewer(shipped, stored, out CVersionCode package, out CVersionCode current)) return false;
-        Log.Info($"the packaged content {package} is newer than the stored content {current}; the packaged content is extracted again");
-        return true;
+        ObserveExtraction(CPackageExtraction.Start(copyStep));
     }
 
     private void RepairDamaged(List<CFileEntry> entries, List<CDamagedFile> damaged)
@@ -163,190 +146,59 @@ public class CHotUpdate : Component
         CStoredContent.Stamp(root, entries.Where(e => !m_RepairPaths.Contains(e.Path)));
     }
 
-    private IEnumerator OnExtractResource()
+    /// <summary>The frames show the running extraction's count until every copy has ended.</summary>
+    private void ObserveExtraction(CPackageExtraction extraction)
     {
-        StartupTrace.Mark("packaged content extraction begins");
-        string root = RootPath;
-        string packaged = CAppConst.AppContentPath;
-        // Forget an earlier extraction first, so that one cut off from here on is repeated.
-        Preferences.DeleteKey(ShouldCopyPersistentKey);
-        if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
-        Directory.CreateDirectory(root);
-        try
-        {
-            File.Copy(packaged + "files.txt", root + "files.txt", overwrite: true);
-            File.Copy(packaged + "version.txt", root + "version.txt", overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"packaged content in \"{packaged}\" is not readable, nothing to start with: {e.Message}");
-            yield break;
-        }
-        CopyInfoFileFinished();
-    }
-
-    private void CopyInfoFileFinished()
-    {
-        filesNeedToCopy = File.ReadAllLines(RootPath + "files.txt").Where(l => l.Trim().Length > 0).ToArray();
-        InitCopyData(filesNeedToCopy.Length);
-        if (filesNeedToCopy.Length == 0)
-        {
-            // Nothing to copy means nothing would ever end the extraction: it is complete as it is.
-            Preferences.SetString(ShouldCopyPersistentKey, Application.Version);
-            CopyFinished();
-            return;
-        }
-        CopyMultipleFiles();
-    }
-
-    private void InitCopyData(int copyNum)
-    {
+        m_Extraction = extraction;
+        filesNeedToCopy = extraction.Lines;
         progressBar.Node.SetActive(true);
         curState = HotUpdateState.HUS_解压资源;
         curCopyNum = 0;
-        maxCopyNum = copyNum;
-        m_FailedCopyNum = 0;
-    }
-
-    /// <summary>
-    /// Copies every listed file on background threads, <see cref="copyStep"/> at a time, each thread
-    /// taking the next file as soon as its copy ends; the frame only reports how many are done.
-    /// </summary>
-    private void CopyMultipleFiles()
-    {
-        string root = RootPath;
-        string packaged = CAppConst.AppContentPath;
-        string[] lines = filesNeedToCopy;
-        m_CopiedNum = 0;
-        // A thread of its own: at start-up the pool's threads are busy, and waiting for one cost more than the copies.
-        var copied = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var thread = new Thread(() =>
-        {
-            try
-            {
-                CopyAll(lines, packaged, root);
-                copied.SetResult();
-            }
-            catch (Exception e)
-            {
-                // Handed to the frame that observes the copies, as a faulted task would be; never the thread's death.
-                copied.SetException(e);
-            }
-        })
-        { IsBackground = true, Name = "extraction" };
-        thread.Start();
-        m_CopyTask = copied.Task;
+        maxCopyNum = filesNeedToCopy.Length;
         // The frame that goes on to the version check runs as soon as the copies end, not at its slot.
-        Runtime.Wake.After(m_CopyTask);
-    }
-
-    /// <summary>One copy of the extraction: kept a class, so the copy loop runs the framework's precompiled shared code.</summary>
-    private sealed record CopyJob(string Path, string Source, string Destination)
-    {
-        public CStoredStamp? Stored;
-    }
-
-    private void CopyAll(string[] lines, string packaged, string root)
-    {
-        List<CopyJob> copies = CUpdatePlan.ExtractionCopies(lines, packaged, root, out List<string> refused)
-            .Select(c => new CopyJob(c.Path, c.Source, c.Destination)).ToList();
-        foreach (string path in refused)
-        {
-            m_CopyErrors.Enqueue($"extraction refused \"{path}\" in {root}files.txt: the path leaves the content folder");
-            Interlocked.Increment(ref m_FailedCopyNum);
-            Interlocked.Increment(ref m_CopiedNum);
-        }
-        // Each folder once, rather than once per file; a folder that cannot be made fails its copies.
-        var folders = new HashSet<string>(StringComparer.Ordinal);
-        foreach (CopyJob copy in copies)
-        {
-            string folder = Path.GetDirectoryName(copy.Destination)!;
-            if (!folders.Add(folder)) continue;
-            try { Directory.CreateDirectory(folder); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        }
-        // A few copies are quicker on this thread than handing them to others (the pool is busy at start-up).
-        if (copies.Count <= InlineCopyLimit)
-        {
-            foreach (CopyJob copy in copies) CopyOne(copy);
-        }
-        else
-        {
-            Parallel.For(0, copies.Count, new ParallelOptions { MaxDegreeOfParallelism = copyStep }, i => CopyOne(copies[i]));
-        }
-        // Recorded as stored, so the next start's check needs no digest of what was just copied.
-        if (Volatile.Read(ref m_FailedCopyNum) == 0 && CFileList.TryParse(lines, out List<CFileEntry> entries, out _))
-        {
-            var stored = new Dictionary<string, CStoredStamp>(copies.Count, StringComparer.Ordinal);
-            foreach (CopyJob copy in copies) if (copy.Stored is CStoredStamp stamp) stored[copy.Path] = stamp;
-            CStoredContent.Stamp(root, entries, stored);
-        }
-    }
-
-    /// <summary>Up to this many files (the shipped package has a few dozen) are copied on the extraction's own thread.</summary>
-    private const int InlineCopyLimit = 64;
-
-    /// <summary>Copies a file and notes its size and time as the copying thread saw them, for the stamp.</summary>
-    private void CopyOne(CopyJob copy)
-    {
-        string? failure = Copy1File(copy.Source, copy.Destination);
-        if (failure is null)
-        {
-            copy.Stored = CStoredContent.Observe(copy.Destination);
-        }
-        else
-        {
-            m_CopyErrors.Enqueue(failure);
-            Interlocked.Increment(ref m_FailedCopyNum);
-        }
-        Interlocked.Increment(ref m_CopiedNum);
-    }
-
-    /// <summary>Copies one packaged file into its (existing) folder; returns why it failed, or null.</summary>
-    private static string? Copy1File(string infile, string outfile)
-    {
-        try
-        {
-            File.Copy(infile, outfile, overwrite: true);
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return $"extraction could not copy \"{infile}\" to \"{outfile}\": {e.Message}";
-        }
+        if (!extraction.Completion.IsCompleted) Runtime.Wake.After(extraction.Completion);
     }
 
     private void ObserveCopies()
     {
-        curCopyNum = Volatile.Read(ref m_CopiedNum);
-        while (m_CopyErrors.TryDequeue(out string? error)) Log.Error(error);
-        if (!m_CopyTask!.IsCompleted) return;
-        if (m_CopyTask.Exception is AggregateException failed)
+        CPackageExtraction extraction = m_Extraction!;
+        curCopyNum = extraction.Copied;
+        while (extraction.TryTakeError(out string error)) Log.Error(error);
+        if (!extraction.Completion.IsCompleted) return;
+        m_Extraction = null;
+        int failed = extraction.Failed;
+        if (extraction.Completion.Exception is AggregateException fault)
         {
             // Copies cut off by a fault are not all there: the extraction must not be marked done.
-            Log.Exception(failed.GetBaseException(), "extraction");
-            m_FailedCopyNum = Math.Max(1, maxCopyNum - Volatile.Read(ref m_CopiedNum) + m_FailedCopyNum);
+            Log.Exception(fault.GetBaseException(), "extraction");
+            failed = Math.Max(1, maxCopyNum - extraction.Copied + failed);
         }
-        m_CopyTask = null;
+        else if (extraction.Unreadable is string unreadable)
+        {
+            // Nothing to start the game with: the flow stays on its screen.
+            Log.Error(unreadable);
+            curState = HotUpdateState.HUS_None;
+            return;
+        }
         curCopyNum = maxCopyNum;
-        CopyFileFinished();
+        CopyFileFinished(failed);
     }
 
     /// <summary>
     /// Runs once every copy has ended. A failed copy still counts, so the flow goes on with what is
     /// there, but the extraction is not marked done and is therefore repeated on the next start.
     /// </summary>
-    private void CopyFileFinished()
+    private void CopyFileFinished(int failed)
     {
         StartupTrace.Mark("packaged content extracted");
-        if (m_FailedCopyNum == 0)
+        if (failed == 0)
         {
             Preferences.SetString(ShouldCopyPersistentKey, Application.Version);
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"the packaged content is extracted: {maxCopyNum} files"));
         }
         else
         {
-            Log.Error($"extraction incomplete: {m_FailedCopyNum} of {maxCopyNum} files were not copied; it is repeated on the next start");
+            Log.Error($"extraction incomplete: {failed} of {maxCopyNum} files were not copied; it is repeated on the next start");
         }
         CopyFinished();
     }
