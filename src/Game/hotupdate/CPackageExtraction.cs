@@ -13,10 +13,11 @@ public sealed class CPackageExtraction
     private static readonly ScopeLocal<StrongBox<CPackageExtraction?>> Pending = new(static () => new StrongBox<CPackageExtraction?>());
 
     /// <summary>
-    /// Copies per thread: 500 files (53 MB) took 50-66 ms on one thread, 22-25 ms on 4 to 8 and
-    /// 25-27 ms on 15, against cp -r's 41 ms; a few dozen small files are quickest on one.
+    /// One thread per this many files, up to <see cref="MaxThreads"/>: 500 files (53 MB) took 50-66 ms
+    /// on one thread, 22-25 ms on 4 to 8 and 25-27 ms on 15, against cp -r's 41 ms; the shipped 31
+    /// files 3 ms on one thread, 2.2 ms on four.
     /// </summary>
-    private const int FilesPerThread = 32;
+    private const int FilesPerThread = 8;
     private const int MaxThreads = 8;
 
     private readonly string _packaged;

@@ -141,8 +141,15 @@ public static class CStoredContent
     private static void WriteStamps(string root, Dictionary<string, CStoredStamp> stamps)
     {
         // Not flushed: a stamp lost to a power cut only costs one digest check more.
-        string text = string.Join("\n", stamps.Select(s => string.Create(CultureInfo.InvariantCulture, $"{s.Key}|{s.Value.Size}|{s.Value.Ticks}")));
-        try { AtomicFile.WriteAllBytes(root + StampFileName, System.Text.Encoding.UTF8.GetBytes(text), flushToDisk: false); }
+        // Plain appends: at a first run's start the interpolation handler's code is not compiled yet, and costs ~3 ms.
+        var text = new System.Text.StringBuilder(stamps.Count * 64);
+        foreach ((string path, CStoredStamp stamp) in stamps)
+        {
+            if (text.Length > 0) text.Append('\n');
+            text.Append(path).Append(CFileList.Separator).Append(stamp.Size.ToString(CultureInfo.InvariantCulture))
+                .Append(CFileList.Separator).Append(stamp.Ticks.ToString(CultureInfo.InvariantCulture));
+        }
+        try { AtomicFile.WriteAllBytes(root + StampFileName, System.Text.Encoding.UTF8.GetBytes(text.ToString()), flushToDisk: false); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"{root}{StampFileName} not written: {e.Message}"); }
     }
 }

@@ -11,6 +11,23 @@ public static class HotUpdateClientProgram
 {
     public const string Command = "hotupdate-client";
 
+    /// <summary>Starts this program as a client of the current app's folders and <paramref name="endpoint"/>; its output is read and dropped.</summary>
+    public static Process Start(string endpoint)
+    {
+        var start = new ProcessStartInfo("dotnet", [
+            typeof(HotUpdateClientProgram).Assembly.Location, Command, Application.PersistentDataPath, Application.DataPath, endpoint])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        var process = Process.Start(start)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
     public static int Main(string[] args)
     {
         if (args is not [Command, string persistent, string dataPath, string endpoint])
@@ -25,6 +42,8 @@ public static class HotUpdateClientProgram
         AppSettings.Current = new AppSettings();
         AppSettings.Current.Set(GameSettings.UpdateEndpoint.Key, endpoint);
         Log.AddSink(new ConsoleLogSink());
+        // as the desktop client does: a first run's extraction begins before the engine and the screen are made
+        CPackageExtraction.Begin();
 
         var runtime = new Runtime();
         (_, _, Node boot) = HotUpdateRig.BuildScreen();

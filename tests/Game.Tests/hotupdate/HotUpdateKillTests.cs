@@ -9,23 +9,6 @@ public sealed class HotUpdateKillTests : IDisposable
 
     public void Dispose() => _rig.Dispose();
 
-    private Process StartClient()
-    {
-        var start = new ProcessStartInfo("dotnet", [
-            typeof(HotUpdateClientProgram).Assembly.Location, HotUpdateClientProgram.Command,
-            Engine.Application.PersistentDataPath, Engine.Application.DataPath, _rig.Site.BaseUrl])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        var process = Process.Start(start)!;
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
-    }
-
     /// <summary>Files staged (downloaded and checked) so far.</summary>
     /// (A file staged is named by its digest and size; partial downloads and the journal, whole or half written, are not.)
     private static int StagedCount() =>
@@ -51,7 +34,7 @@ public sealed class HotUpdateKillTests : IDisposable
         _rig.Publish("1.0.0.5", v5);
         _rig.Site.Delay = TimeSpan.FromMilliseconds(40);
 
-        using (Process first = StartClient())
+        using (Process first = HotUpdateClientProgram.Start(_rig.Site.BaseUrl))
         {
             var watch = Stopwatch.StartNew();
             while (_rig.Site.Requests.Count(r => r.StartsWith("/res/bundles/", StringComparison.Ordinal)) < requestsBeforeKill || (waitForAllStaged && StagedCount() < 30))
@@ -74,7 +57,7 @@ public sealed class HotUpdateKillTests : IDisposable
         int requestsBefore = _rig.Site.Requests.Count(r => r.StartsWith("/res/bundles/", StringComparison.Ordinal));
 
         _rig.Site.Delay = TimeSpan.Zero;
-        using (Process second = StartClient())
+        using (Process second = HotUpdateClientProgram.Start(_rig.Site.BaseUrl))
         {
             Assert.True(second.WaitForExit(60_000), "the second start did not finish");
             Assert.Equal(0, second.ExitCode);

@@ -1,0 +1,165 @@
+using System.Diagnostics;
+using Engine;
+
+namespace Game.Tests.HotUpdate;
+
+/// <summary>The extraction begun at process start (<see cref="CPackageExtraction.Begin"/>), before the update screen exists.</summary>
+public sealed class HotUpdateEarlyExtractionTests : IDisposable
+{
+    private readonly HotUpdateRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    private static Dictionary<string, string> Files(int count) =>
+        Enumerable.Range(0, count).ToDictionary(i => $"lua/m{i:00}.lua", i => $"return {i}");
+
+    private string Extracted => Preferences.GetString(CHotUpdate.ShouldCopyPersistentKey);
+
+    private int RootFiles => Directory.Exists(Path.Combine(_rig.Root, "lua")) ? Directory.GetFiles(Path.Combine(_rig.Root, "lua")).Length : 0;
+
+    /// <summary>Makes a packaged file a pipe: its copy waits until something writes it, as a slow disk would.</summary>
+    private static void Block(string path)
+    {
+        File.Delete(path);
+        using Process mkfifo = Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+    }
+
+    [Fact]
+    public void An_extraction_begun_at_start_is_adopted_by_the_flow_which_shows_its_count_and_does_not_copy_again()
+    {
+        _rig.Package("1.0.0.3", Files(40));
+        _rig.Publish("1.0.0.3", Files(40));
+        string blocked = Path.Combine(_rig.PackagedPath, "lua/m00.lua");
+        Block(blocked);
+
+        CPackageExtraction.Begin();
+        // The other copies go on meanwhile, before the update screen exists.
+        Assert.True(SpinWait.SpinUntil(() => RootFiles >= 39, TimeSpan.FromSeconds(10)));
+        // An extraction of the flow's own would begin by deleting the root folder, and this with it.
+        string marker = Path.Combine(_rig.Root, "downloaded.txt");
+        File.WriteAllText(marker, "from an update");
+        _rig.Launch();
+        Assert.True(_rig.RunUntil(() => _rig.Hot.progressTxt.Value == "Decompression(39/40)", seconds: 10));
+        Assert.Equal(HotUpdateState.HUS_解压资源, _rig.Hot.curState);
+        Assert.Equal("", Extracted);
+
+        File.WriteAllText(blocked, "return 0");
+        Task copies = _rig.Hot.CopyTask!;
+        Assert.True(SpinWait.SpinUntil(() => copies.IsCompleted, TimeSpan.FromSeconds(30)));
+        _rig.RunToEnd();
+
+        Assert.True(_rig.Finished);
+        Assert.Equal("1.0.0", Extracted);
+        Assert.True(File.Exists(marker));
+        Assert.Equal("return 39", _rig.ReadRoot("lua/m39.lua"));
+        Assert.Single(_rig.Log.Messages(LogLevel.Info), m => m == "the packaged content is extracted: 40 files");
+        Assert.Null(CPackageExtraction.Take());
+    }
+
+    [Fact]
+    public void A_copy_that_fails_in_an_extraction_begun_at_start_is_logged_by_the_flow_and_not_marked_done()
+    {
+        var files = Files(3);
+        _rig.Package("1.0.0.3", files, listText: string.Join("\n", files.Select(f => HotUpdateRig.ListLine(f.Key, f.Value))) + "\nlua/missing.lua|" + new string('0', 32) + "|4\n");
+        CPackageExtraction.Begin();
+        _rig.Launch();
+        _rig.RunToEnd();
+
+        Assert.True(_rig.Finished);
+        Assert.Equal("return 2", _rig.ReadRoot("lua/m02.lua"));
+        Assert.Contains(_rig.Log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("extraction could not copy", StringComparison.Ordinal) && l.Message.Contains("missing.lua"));
+        Assert.Contains(_rig.Log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("extraction incomplete: 1 of 4", StringComparison.Ordinal));
+        Assert.Equal("", Extracted);
+        Assert.False(File.Exists(Path.Combine(_rig.Root, CStoredContent.StampFileName)));
+    }
+
+    [Fact]
+    public void A_package_without_its_version_file_begun_at_start_leaves_the_flow_on_its_screen()
+    {
+        _rig.Package("1.0.0.3", Files(2));
+        File.Delete(Path.Combine(_rig.PackagedPath, "version.txt"));
+        CPackageExtraction.Begin();
+        _rig.Launch();
+        Assert.False(_rig.RunUntil(() => _rig.Finished || _rig.PopUpShown, seconds: 1));
+
+        Assert.Equal(HotUpdateState.HUS_None, _rig.Hot.curState);
+        Assert.Contains(_rig.Log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("packaged content in", StringComparison.Ordinal) && l.Message.Contains("nothing to start with"));
+        Assert.Equal("", Extracted);
+    }
+
+    // What the start finds, after a first run of app 1.0.0 extracted package 1.0.0.3 completely.
+    [Theory]
+    [InlineData("as it was", false)]
+    [InlineData("a new app version", true)]
+    [InlineData("a newer package", true)]
+    [InlineData("no version file in the root", true)]
+    [InlineData("no lua folder in the root", true)]
+    [InlineData("the extraction not marked done", true)]
+    public void An_extraction_is_begun_at_start_only_when_the_flow_would_extract(string found, bool begun)
+    {
+        _rig.Package("1.0.0.3", Files(3));
+        _rig.Launch();
+        _rig.RunToEnd();
+        string marker = Path.Combine(_rig.Root, "downloaded.txt");
+        File.WriteAllText(marker, "from an update");
+        switch (found)
+        {
+            case "a new app version": Application.Version = "1.0.1"; break;
+            case "a newer package": _rig.Package("1.0.0.4", Files(3)); break;
+            case "no version file in the root": File.Delete(Path.Combine(_rig.Root, "version.txt")); break;
+            case "no lua folder in the root": Directory.Delete(Path.Combine(_rig.Root, "lua"), recursive: true); break;
+            case "the extraction not marked done": Preferences.DeleteKey(CHotUpdate.ShouldCopyPersistentKey); break;
+        }
+
+        CPackageExtraction.Begin();
+        CPackageExtraction? extraction = CPackageExtraction.Take();
+        Assert.Equal(begun, extraction is not null);
+        if (extraction is null)
+        {
+            Assert.True(File.Exists(marker));
+            Assert.Equal("1.0.0", Extracted);
+            return;
+        }
+        Assert.True(SpinWait.SpinUntil(() => extraction.Completion.IsCompleted, TimeSpan.FromSeconds(30)));
+        Assert.Equal((3, 0), (extraction.Copied, extraction.Failed));
+        Assert.False(File.Exists(marker));
+        Assert.Equal("return 2", _rig.ReadRoot("lua/m02.lua"));
+        // Only the flow marks it done.
+        Assert.Equal("", Extracted);
+    }
+
+    [Fact]
+    public void A_client_killed_while_its_early_extraction_copies_extracts_again_on_the_next_start()
+    {
+        _rig.Package("1.0.0.3", Files(40));
+        _rig.Publish("1.0.0.3", Files(40));
+        string blocked = Path.Combine(_rig.PackagedPath, "lua/m00.lua");
+        Block(blocked);
+
+        using (Process first = HotUpdateClientProgram.Start(_rig.Site.BaseUrl))
+        {
+            // Every copy but the blocked one has ended; the client waits on it for good.
+            Assert.True(SpinWait.SpinUntil(() => RootFiles >= 39 || first.HasExited, TimeSpan.FromSeconds(60)), "the copies did not get there");
+            Assert.False(first.HasExited, "the client ended before the kill");
+            first.Kill(entireProcessTree: true);
+            first.WaitForExit();
+        }
+        Preferences.Reload();
+        Assert.Equal("", Extracted);
+        File.Delete(blocked);
+        File.WriteAllText(blocked, "return 0");
+        File.WriteAllText(Path.Combine(_rig.Root, "lua/left.lua"), "left by the killed run");
+
+        using (Process second = HotUpdateClientProgram.Start(_rig.Site.BaseUrl))
+        {
+            Assert.True(second.WaitForExit(60_000), "the second start did not finish");
+            Assert.Equal(0, second.ExitCode);
+        }
+        Preferences.Reload();
+        Assert.Equal("1.0.0", Extracted);
+        Assert.False(File.Exists(Path.Combine(_rig.Root, "lua/left.lua")));
+        Assert.Equal("return 0", _rig.ReadRoot("lua/m00.lua"));
+        Assert.Equal("1.0.0.3", _rig.StoredVersionIfWhole());
+    }
+}
