@@ -7,10 +7,13 @@ namespace Bench;
 
 /// <summary>
 /// The client as it ships (published ReadyToRun with its start-up profiles, into a folder of the
-/// benchmark's own), started as a fresh process and timed from its start until it logs a line.
+/// benchmark's own), started as a fresh process and timed from its start until it prints a line;
+/// stock tools are started and timed the same way, until they exit.
 /// </summary>
 public sealed class ClientProcess
 {
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(1);
+
     private ClientProcess(string program) => Program = program;
 
     public string Program { get; }
@@ -24,39 +27,78 @@ public sealed class ClientProcess
         return new ClientProcess(Path.Combine(folder, "shoal"));
     }
 
-    /// <summary>Runs the client until a log line starting with <paramref name="line"/> appears, then ends it.</summary>
-    public void RunUntil(string line, params string[] args)
+    /// <summary>
+    /// Milliseconds from the client's start until its standard output prints a line containing
+    /// <paramref name="line"/>, read as it comes; the process is ended after the clock stops.
+    /// </summary>
+    public double TimeUntil(string line, params string[] args) => TimeUntil(line, null, null, args);
+
+    /// <summary>
+    /// As <see cref="TimeUntil(string, string[])"/>, with more <paramref name="environment"/>; every
+    /// line printed up to that one (included) goes to <paramref name="seen"/>.
+    /// </summary>
+    public double TimeUntil(string line, IReadOnlyDictionary<string, string>? environment, List<string>? seen, params string[] args)
     {
-        var start = new ProcessStartInfo(Program) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in args) start.ArgumentList.Add(a);
+        ProcessStartInfo start = StartInfo(Program, args);
+        foreach ((string name, string value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         // The program's launcher finds the runtime this benchmark runs on, as run.sh points it at the SDK's.
         start.Environment["DOTNET_ROOT"] = Path.GetFullPath(Path.Combine(RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", ".."));
-        using var seen = new ManualResetEventSlim();
-        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var errors = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        long began = Stopwatch.GetTimestamp();
         using Process process = Process.Start(start)!;
-        DataReceivedEventHandler watch = (_, e) =>
-        {
-            if (e.Data is null) return;
-            output.Enqueue(e.Data);
-            if (e.Data.Contains(line, StringComparison.Ordinal)) seen.Set();
-        };
-        process.OutputDataReceived += watch;
-        process.ErrorDataReceived += watch;
-        process.BeginOutputReadLine();
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) errors.Enqueue(e.Data); };
         process.BeginErrorReadLine();
-        var watchdog = Stopwatch.StartNew();
-        while (!seen.Wait(50))
+        // A client stuck on a failure (its pop-up) would otherwise hold the benchmark for good.
+        using var watchdog = new Timer(_ => { try { process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { } }, null, Patience, Timeout.InfiniteTimeSpan);
+        var output = new Queue<string>();
+        try
         {
-            // A client stuck on a failure (its pop-up) would otherwise hold the benchmark for good.
-            bool stuck = watchdog.Elapsed > TimeSpan.FromMinutes(1);
-            if ((process.HasExited || stuck) && !seen.IsSet)
+            while (process.StandardOutput.ReadLine() is string read)
             {
-                if (stuck) process.Kill(entireProcessTree: true);
-                throw new InvalidOperationException($"the client {(stuck ? "did not get there in a minute" : $"ended (code {process.ExitCode})")} before \"{line}\": {string.Join(" | ", output.TakeLast(20))}");
+                bool found = read.Contains(line, StringComparison.Ordinal);
+                double elapsed = Stopwatch.GetElapsedTime(began).TotalMilliseconds;
+                seen?.Add(read);
+                if (found) return elapsed;
+                output.Enqueue(read);
+                if (output.Count > 20) output.Dequeue();
             }
+            process.WaitForExit();
+            throw new InvalidOperationException($"the client ended (code {process.ExitCode}) before \"{line}\": {string.Join(" | ", output.Concat(errors.TakeLast(10)))}");
         }
-        process.Kill(entireProcessTree: true);
-        process.WaitForExit();
+        finally
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+    }
+
+    /// <summary>Milliseconds from a stock tool's start until it exits, started as the client is; a failure is thrown.</summary>
+    public static double TimeTool(string tool, params string[] args)
+    {
+        ProcessStartInfo start = StartInfo(tool, args);
+        long began = Stopwatch.GetTimestamp();
+        Process process;
+        try { process = Process.Start(start)!; }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            throw new InvalidOperationException($"{tool} is not installed, so this baseline cannot run: {e.Message}");
+        }
+        using (process)
+        {
+            Task<string> error = process.StandardError.ReadToEndAsync();
+            process.StandardOutput.ReadToEnd();
+            process.WaitForExit();
+            double elapsed = Stopwatch.GetElapsedTime(began).TotalMilliseconds;
+            if (process.ExitCode != 0) throw new InvalidOperationException($"{tool} failed with {process.ExitCode}: {error.Result}");
+            return elapsed;
+        }
+    }
+
+    private static ProcessStartInfo StartInfo(string program, string[] args)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in args) start.ArgumentList.Add(a);
+        return start;
     }
 
     public static int FreePort()

@@ -27,6 +27,8 @@ public static class Program
             return 0;
         }
 
+        // the HTTP stack loads on another core meanwhile, for the update screen's first request
+        WebDownload.Prepare();
         var console = new ConsoleLogSink(options.LogLevel);
         Log.AddSink(console);
         // the debugger's port may log before the first Lua state is made

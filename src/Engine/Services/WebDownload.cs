@@ -33,8 +33,18 @@ public static class WebDownload
     /// <summary>Suffix of the temporary file a download writes before it is checked and moved into place.</summary>
     public const string PartialSuffix = ".part";
 
+    /// <summary>
+    /// Whether a proxy may be configured: on Linux the runtime takes one only from these variables
+    /// (elsewhere the system's settings may name one).
+    /// </summary>
+    internal static bool ProxyConfigured(Func<string, string?> environment) =>
+        (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        || ((string[])["http_proxy", "HTTP_PROXY", "https_proxy", "HTTPS_PROXY", "all_proxy", "ALL_PROXY"]).Any(v => !string.IsNullOrWhiteSpace(environment(v)));
+
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
+        // Without a proxy in the environment (the only place one is configured here) the lookup is skipped.
+        UseProxy = ProxyConfigured(Environment.GetEnvironmentVariable),
         AllowAutoRedirect = false,
         // The listed size is the size on the wire: a compressed answer could inflate past any cap.
         AutomaticDecompression = DecompressionMethods.None,
@@ -44,6 +54,25 @@ public static class WebDownload
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };
+
+    /// <summary>
+    /// Makes the client and loads the code and libraries a first download uses (the HTTP stack,
+    /// sockets, the digests' native library) on a thread of its own, so a request begun a little
+    /// later does not wait for them: at a process start they take 20-30 ms.
+    /// </summary>
+    public static void Prepare()
+    {
+        var thread = new Thread(static () =>
+        {
+            GC.KeepAlive(Client);
+            using (var message = new HttpRequestMessage(HttpMethod.Get, new Uri("http://127.0.0.1/")))
+                message.Headers.TryAddWithoutValidation("Accept", "*/*");
+            using (var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5)) md5.AppendData([]);
+            using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        })
+        { IsBackground = true, Name = "web set-up" };
+        thread.Start();
+    }
 
     private static readonly ScopeLocal<WebDownloadLimits> Scoped = new(static () => new WebDownloadLimits());
 

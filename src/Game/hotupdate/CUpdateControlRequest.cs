@@ -18,7 +18,10 @@ public static class CUpdateControlRequest
         try { url = CAppConst.HotUrl(); }
         catch (InvalidOperationException) { return; } // no endpoint: the flow reports it
         if (!CHotUpdate.MayRequest(url)) return;
-        Pending.Value.Value = Task.Run(() => WebDownload.ToMemoryAsync(url, CHotUpdate.MaxControlFileBytes));
+        StartupTrace.Mark("update-control request begins");
+        Task<WebDownloadResult> request = Task.Run(() => WebDownload.ToMemoryAsync(url, CHotUpdate.MaxControlFileBytes));
+        if (StartupTrace.Active) request.ContinueWith(static _ => StartupTrace.Mark("update-control answer arrived"), TaskScheduler.Default);
+        Pending.Value.Value = request;
         // Meanwhile the rest of the flow's code is made ready on another thread, apart from the answer,
         // which must not wait for it; a method the runtime will not prepare ahead is compiled on first use.
         Task.Run(() =>

@@ -1,0 +1,154 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Tools.Site;
+using Tools.Tests.Site;
+
+namespace Bench;
+
+/// <summary>
+/// <c>dotnet run -c Release --project bench -- --hotupdate-processes [rounds]</c>: what a player
+/// meets, whole processes timed from their start, each client run against its baseline in turns
+/// (the order flipped every round, so the machine's drift falls on both): the shipped client
+/// updating 500 files (50 MiB, a signed site on nginx) until the update is stored, against curl
+/// fetching the same URLs 8 at a time from the same nginx; the first-run extraction of those 500
+/// files, and of the shipped package, against cp -r; the first menu frame of a first run against a
+/// warm run's; and the client's own start to its help text, the runtime's floor. A client is timed
+/// until it prints the line, then ended outside the measured time; a tool until it exits. Prints
+/// min/median/max of each and the median of the per-round ratios, then the shipped package's copy
+/// time from its start-up trace.
+/// </summary>
+internal static partial class HotUpdateProcessRun
+{
+    private const int DefaultRounds = 9;
+
+    public static void Run(int rounds = DefaultRounds)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "shoal-procbench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Run(dir, rounds);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static void Run(string dir, int rounds)
+    {
+        ClientProcess client = ClientProcess.Publish(Path.Combine(dir, "client"));
+        string shipped = Path.Combine(Path.GetDirectoryName(client.Program)!, "StreamingAssets");
+        string package = Path.Combine(dir, "package", "StreamingAssets");
+        List<string> paths = HotUpdateContent.WriteContent(package);
+        // The 500-file package opens with the shipped start-up scene, as every package does.
+        string scene = Path.Combine(package, "scenes", "startup.scene.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(scene)!);
+        File.Copy(Path.Combine(shipped, "scenes", "startup.scene.json"), scene);
+
+        string nginxProgram = NginxHost.Find(out string reason) ?? throw new InvalidOperationException(reason);
+        int port = ClientProcess.FreePort();
+        string site = Path.Combine(dir, "site");
+        using NSec.Cryptography.Key key = CUpdateSignature.CreateKey();
+        SiteBuilder.Build(package, site, $"http://127.0.0.1:{port}/res", "", CUpdateSignature.ExportPrivateKeyPem(key));
+        using NginxHost nginx = NginxHost.Start(nginxProgram, site, port);
+        string[] updateArgs = ["--headless", "--update-endpoint", nginx.BaseUrl, "--set", $"{GameSettings.UpdatePublicKey.Key}={CUpdateSignature.ExportPublicKeyBase64(key)}"];
+
+        string data = Path.Combine(dir, "data"), warm = Path.Combine(dir, "warm"), copy = Path.Combine(dir, "copy"), curlOut = Path.Combine(dir, "curl");
+        string curlConfig = Path.Combine(dir, "curl.cfg");
+        IEnumerable<string> urls = [CAppConst.UpdateControlPath.TrimStart('/'), .. new[] { "files.txt", "files.txt.sig", CFileDigests.FileName, CFileDigests.FileName + ".sig", CUtility.VersionFileName }.Concat(paths).Select(p => "res/" + p)];
+        File.WriteAllLines(curlConfig, urls.SelectMany(p => new[] { $"url = \"{nginx.BaseUrl}/{p}\"", $"output = \"{Path.Combine(curlOut, p)}\"" }).Prepend("create-dirs").Prepend("fail"));
+        client.TimeUntil("menu shown", "--headless", "--persistent", warm);
+
+        var pairs = new (string Name, string Baseline, Func<double> Base, Func<double> Client)[]
+        {
+            ("update of 500 files stored", "curl -Z --parallel-max 8",
+                () => { Forget(curlOut); return ClientProcess.TimeTool("curl", "-s", "-Z", "--parallel-max", "8", "-K", curlConfig); },
+                () => { InstallEmptyContent(data); return client.TimeUntil("the update to 1.0.0.5 is stored", [.. updateArgs, "--persistent", data]); }),
+            ("first-run extraction, 500 files", "cp -r",
+                () => { Forget(copy); return ClientProcess.TimeTool("cp", "-r", package, copy); },
+                () => { Forget(data); return client.TimeUntil("the packaged content is extracted: 500 files", "--headless", "--persistent", data, "--package", package); }),
+            ("first-run extraction, shipped package", "cp -r",
+                () => { Forget(copy); return ClientProcess.TimeTool("cp", "-r", shipped, copy); },
+                () => { Forget(data); return client.TimeUntil("the packaged content is extracted: ", "--headless", "--persistent", data); }),
+            ("first run, menu shown", "a warm run",
+                () => client.TimeUntil("menu shown", "--headless", "--persistent", warm),
+                () => { Forget(data); return client.TimeUntil("menu shown", "--headless", "--persistent", data); }),
+            ("the client's --help (runtime start)", "cp of one file",
+                () => { Forget(copy); return ClientProcess.TimeTool("cp", curlConfig, copy); },
+                () => client.TimeUntil("usage: shoal", "--help")),
+        };
+        var times = pairs.Select(_ => (Base: new List<double>(), Client: new List<double>())).ToArray();
+        var copied = new List<double>();
+        for (int round = 0; round < rounds; round++)
+        {
+            for (int i = 0; i < pairs.Length; i++)
+            {
+                if (round % 2 == 0)
+                {
+                    times[i].Base.Add(pairs[i].Base());
+                    times[i].Client.Add(pairs[i].Client());
+                }
+                else
+                {
+                    times[i].Client.Add(pairs[i].Client());
+                    times[i].Base.Add(pairs[i].Base());
+                }
+            }
+            copied.Add(ShippedCopyTime(client, data));
+        }
+
+        Console.WriteLine($"whole processes, {rounds} rounds, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the end");
+        Console.WriteLine($"{"case",-40} {"baseline",-26} {"baseline ms min/med/max",24} {"client ms min/med/max",24} {"client/baseline",16}");
+        for (int i = 0; i < pairs.Length; i++)
+        {
+            double ratio = Median(times[i].Client.Zip(times[i].Base, (c, b) => c / b).ToList());
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{pairs[i].Name,-40} {pairs[i].Baseline,-26} {Spread(times[i].Base),24} {Spread(times[i].Client),24} {ratio,15:F2}x"));
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"shipped package, \"packaged content extraction begins\" to \"packaged content copied\" (start-up trace): {Spread(copied)} ms"));
+    }
+
+    /// <summary>The shipped package's extraction in a first run's start-up trace, from its beginning until its copies ended.</summary>
+    private static double ShippedCopyTime(ClientProcess client, string data)
+    {
+        Forget(data);
+        var lines = new List<string>();
+        client.TimeUntil("packaged content extracted", new Dictionary<string, string> { [Engine.StartupTrace.Variable] = "1" }, lines, "--headless", "--persistent", data);
+        double At(string step) => double.Parse(TraceMark().Match(lines.Last(l => l.EndsWith(step, StringComparison.Ordinal))).Groups[1].Value, CultureInfo.InvariantCulture);
+        return At("packaged content copied") - At("packaged content extraction begins");
+    }
+
+    [GeneratedRegex(@"start-up:\s+([0-9.]+) ms")]
+    private static partial Regex TraceMark();
+
+    private static string Spread(List<double> values)
+    {
+        List<double> sorted = [.. values.Order()];
+        return string.Create(CultureInfo.InvariantCulture, $"{sorted[0]:F1}/{Median(sorted):F1}/{sorted[^1]:F1}");
+    }
+
+    private static double Median(List<double> values)
+    {
+        List<double> sorted = [.. values.Order()];
+        int half = sorted.Count / 2;
+        return sorted.Count % 2 == 1 ? sorted[half] : (sorted[half - 1] + sorted[half]) / 2;
+    }
+
+    private static void Forget(string folder)
+    {
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        if (File.Exists(folder)) File.Delete(folder);
+    }
+
+    /// <summary>A data folder holding content 1.0.0.3 with no files, its extraction done (the update has all 500 to fetch).</summary>
+    private static void InstallEmptyContent(string data)
+    {
+        Forget(data);
+        string root = Path.Combine(data, CAppConst.APP_NAME.ToLowerInvariant());
+        Directory.CreateDirectory(Path.Combine(root, "lua"));
+        File.WriteAllText(Path.Combine(root, "files.txt"), "");
+        File.WriteAllText(Path.Combine(root, "version.txt"), "1.0.0.3");
+        File.WriteAllText(Path.Combine(data, "preferences.json"), $$"""{"{{CHotUpdate.ShouldCopyPersistentKey}}":"1.0.0"}""");
+    }
+}
