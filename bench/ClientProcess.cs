@@ -18,6 +18,13 @@ public sealed class ClientProcess
 
     public string Program { get; }
 
+    /// <summary>A client published before into <paramref name="folder"/>.</summary>
+    public static ClientProcess At(string folder)
+    {
+        string program = Path.Combine(Path.GetFullPath(folder), "shoal");
+        return File.Exists(program) ? new ClientProcess(program) : throw new InvalidOperationException($"no published client in {folder}");
+    }
+
     /// <summary>Publishes the client as run.sh does.</summary>
     public static ClientProcess Publish(string folder)
     {

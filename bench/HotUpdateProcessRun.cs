@@ -15,13 +15,16 @@ namespace Bench;
 /// warm run's; and the client's own start to its help text, the runtime's floor. A client is timed
 /// until it prints the line, then ended outside the measured time; a tool until it exits. Prints
 /// min/median/max of each and the median of the per-round ratios, then the shipped package's copy
-/// time from its start-up trace.
+/// time from its start-up trace. <c>SHOAL_BENCH_CLIENT=FOLDER</c> times a client published there instead.
 /// </summary>
 internal static partial class HotUpdateProcessRun
 {
-    private const int DefaultRounds = 9;
+    public const int DefaultRounds = 9;
 
-    public static void Run(int rounds = DefaultRounds)
+    /// <summary>A published client folder to time instead of publishing this source.</summary>
+    public const string ClientVariable = "SHOAL_BENCH_CLIENT";
+
+    public static void Run(int rounds)
     {
         string dir = Path.Combine(Path.GetTempPath(), "shoal-procbench-" + Guid.NewGuid().ToString("N"));
         try
@@ -36,7 +39,10 @@ internal static partial class HotUpdateProcessRun
 
     private static void Run(string dir, int rounds)
     {
-        ClientProcess client = ClientProcess.Publish(Path.Combine(dir, "client"));
+        // Another build (an earlier commit's publish) can be timed in the same way.
+        ClientProcess client = Environment.GetEnvironmentVariable(ClientVariable) is { Length: > 0 } given
+            ? ClientProcess.At(given)
+            : ClientProcess.Publish(Path.Combine(dir, "client"));
         string shipped = Path.Combine(Path.GetDirectoryName(client.Program)!, "StreamingAssets");
         string package = Path.Combine(dir, "package", "StreamingAssets");
         List<string> paths = HotUpdateContent.WriteContent(package);
@@ -79,6 +85,7 @@ internal static partial class HotUpdateProcessRun
         };
         var times = pairs.Select(_ => (Base: new List<double>(), Client: new List<double>())).ToArray();
         var copied = new List<double>();
+        var seen = new List<double>();
         for (int round = 0; round < rounds; round++)
         {
             for (int i = 0; i < pairs.Length; i++)
@@ -94,7 +101,9 @@ internal static partial class HotUpdateProcessRun
                     times[i].Base.Add(pairs[i].Base());
                 }
             }
-            copied.Add(ShippedCopyTime(client, data));
+            (double copiedIn, double seenIn) = ShippedCopyTime(client, data);
+            copied.Add(copiedIn);
+            seen.Add(seenIn);
         }
 
         Console.WriteLine($"whole processes, {rounds} rounds, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the end");
@@ -106,17 +115,22 @@ internal static partial class HotUpdateProcessRun
                 $"{pairs[i].Name,-40} {pairs[i].Baseline,-26} {Spread(times[i].Base),24} {Spread(times[i].Client),24} {ratio,15:F2}x"));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"shipped package, \"packaged content extraction begins\" to \"packaged content copied\" (start-up trace): {Spread(copied)} ms"));
+            $"shipped package (start-up trace, ms), \"packaged content extraction begins\" to \"packaged content copied\": {Spread(copied)}, to \"packaged content extracted\": {Spread(seen)}"));
     }
 
-    /// <summary>The shipped package's extraction in a first run's start-up trace, from its beginning until its copies ended.</summary>
-    private static double ShippedCopyTime(ClientProcess client, string data)
+    /// <summary>
+    /// The shipped package's extraction in a first run's start-up trace, from its beginning until
+    /// its copies ended (NaN for a build that does not mark that) and until the update screen saw it.
+    /// </summary>
+    private static (double Copied, double Seen) ShippedCopyTime(ClientProcess client, string data)
     {
         Forget(data);
         var lines = new List<string>();
         client.TimeUntil("packaged content extracted", new Dictionary<string, string> { [Engine.StartupTrace.Variable] = "1" }, lines, "--headless", "--persistent", data);
-        double At(string step) => double.Parse(TraceMark().Match(lines.Last(l => l.EndsWith(step, StringComparison.Ordinal))).Groups[1].Value, CultureInfo.InvariantCulture);
-        return At("packaged content copied") - At("packaged content extraction begins");
+        double At(string step) => lines.LastOrDefault(l => l.EndsWith(step, StringComparison.Ordinal)) is string mark
+            ? double.Parse(TraceMark().Match(mark).Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN;
+        double begins = At("packaged content extraction begins");
+        return (At("packaged content copied") - begins, At("packaged content extracted") - begins);
     }
 
     [GeneratedRegex(@"start-up:\s+([0-9.]+) ms")]

@@ -11,9 +11,9 @@ public static class Program
             ProfileCostRun.Run();
             return;
         }
-        if (args is ["--hotupdate-processes", ..] && (args.Length == 1 || (args.Length == 2 && int.TryParse(args[1], out _))))
+        if (args is ["--hotupdate-processes", .. var rest])
         {
-            HotUpdateProcessRun.Run(args.Length == 2 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 9);
+            HotUpdateProcessRun.Run(rest is [string rounds] ? int.Parse(rounds, System.Globalization.CultureInfo.InvariantCulture) : HotUpdateProcessRun.DefaultRounds);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -181,14 +181,22 @@ public sealed class CPackageExtraction
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
         // Each thread takes the next file as soon as its copy ends; this one copies too.
+        Exception? fault = null;
         var helpers = new Thread[threads - 1];
         for (int i = 0; i < helpers.Length; i++)
         {
-            helpers[i] = new Thread(() => CopyNext(copies)) { IsBackground = true, Name = "extraction" };
+            helpers[i] = new Thread(() =>
+            {
+                // Handed on to the extraction's outcome, never a helper's death (which would end the process).
+                try { CopyNext(copies); }
+                catch (Exception e) { Interlocked.CompareExchange(ref fault, e, null); }
+            })
+            { IsBackground = true, Name = "extraction" };
             helpers[i].Start();
         }
         CopyNext(copies);
         foreach (Thread helper in helpers) helper.Join();
+        if (fault is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(fault);
         // Recorded as stored, so the next start's check needs no digest of what was just copied.
         if (Failed == 0 && CFileList.TryParse(Lines, out List<CFileEntry> entries, out _))
         {
