@@ -162,9 +162,11 @@ public class CHotUpdate : Component
     private void ObserveCopies()
     {
         CPackageExtraction extraction = m_Extraction!;
+        // Read first: once it has ended, every error it had is queued and is logged below.
+        bool ended = extraction.Completion.IsCompleted;
         curCopyNum = extraction.Copied;
         while (extraction.TryTakeError(out string error)) Log.Error(error);
-        if (!extraction.Completion.IsCompleted) return;
+        if (!ended) return;
         m_Extraction = null;
         int failed = extraction.Failed;
         if (extraction.Completion.Exception is AggregateException fault)
