@@ -175,10 +175,10 @@ public class CHotUpdate : Component
             Log.Exception(fault.GetBaseException(), "extraction");
             failed = Math.Max(1, maxCopyNum - extraction.Copied + failed);
         }
-        else if (extraction.Unreadable is string unreadable)
+        else if (extraction.NothingToStartWith is string reason)
         {
             // Nothing to start the game with: the flow stays on its screen.
-            Log.Error(unreadable);
+            Log.Error(reason);
             curState = HotUpdateState.HUS_None;
             return;
         }

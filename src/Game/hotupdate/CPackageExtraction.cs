@@ -44,8 +44,8 @@ public sealed class CPackageExtraction
     /// <summary>Copies that failed or were refused so far.</summary>
     public int Failed => Volatile.Read(ref _failed);
 
-    /// <summary>Set when the package has no readable list or version file: there is nothing to start with.</summary>
-    public string? Unreadable { get; private set; }
+    /// <summary>Why nothing was copied, when the package has no readable list or version file or the root folder cannot be made.</summary>
+    public string? NothingToStartWith { get; private set; }
 
     /// <summary>Ends when every copy has ended (and the root's stamp is written when none failed).</summary>
     public Task Completion => _done.Task;
@@ -117,7 +117,7 @@ public sealed class CPackageExtraction
         try { lines = File.ReadAllLines(packaged + "files.txt").Where(l => l.Trim().Length > 0).ToArray(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            var unreadable = new CPackageExtraction(packaged, root, []) { Unreadable = NotReadable(packaged, e) };
+            var unreadable = new CPackageExtraction(packaged, root, []) { NothingToStartWith = NotReadable(packaged, e) };
             unreadable._done.SetResult();
             return unreadable;
         }
@@ -142,8 +142,17 @@ public sealed class CPackageExtraction
     {
         try
         {
-            if (Directory.Exists(_root)) Directory.Delete(_root, recursive: true);
-            Directory.CreateDirectory(_root);
+            try
+            {
+                if (Directory.Exists(_root)) Directory.Delete(_root, recursive: true);
+                Directory.CreateDirectory(_root);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                NothingToStartWith = $"the root folder \"{_root}\" cannot be made anew, nothing to start with: {e.Message}";
+                _done.SetResult();
+                return;
+            }
             try
             {
                 File.Copy(_packaged + "files.txt", _root + "files.txt", overwrite: true);
@@ -151,7 +160,7 @@ public sealed class CPackageExtraction
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Unreadable = NotReadable(_packaged, e);
+                NothingToStartWith = NotReadable(_packaged, e);
                 _done.SetResult();
                 return;
             }

@@ -74,17 +74,20 @@ public sealed class HotUpdateEarlyExtractionTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_rig.Root, CStoredContent.StampFileName)));
     }
 
-    [Fact]
-    public void A_package_without_its_version_file_begun_at_start_leaves_the_flow_on_its_screen()
+    [Theory]
+    [InlineData("a package without its version file", "packaged content in")]
+    [InlineData("a file where the root folder goes", "the root folder")]
+    public void An_extraction_begun_at_start_with_nothing_to_start_with_leaves_the_flow_on_its_screen(string fault, string error)
     {
         _rig.Package("1.0.0.3", Files(2));
-        File.Delete(Path.Combine(_rig.PackagedPath, "version.txt"));
+        if (fault == "a package without its version file") File.Delete(Path.Combine(_rig.PackagedPath, "version.txt"));
+        else File.WriteAllText(_rig.Root.TrimEnd('/'), "not a folder");
         CPackageExtraction.Begin();
         _rig.Launch();
         Assert.False(_rig.RunUntil(() => _rig.Finished || _rig.PopUpShown, seconds: 1));
 
         Assert.Equal(HotUpdateState.HUS_None, _rig.Hot.curState);
-        Assert.Contains(_rig.Log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("packaged content in", StringComparison.Ordinal) && l.Message.Contains("nothing to start with"));
+        Assert.Contains(_rig.Log.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith(error, StringComparison.Ordinal) && l.Message.Contains("nothing to start with"));
         Assert.Equal("", Extracted);
     }
 
