@@ -123,3 +123,44 @@ public class StoredContentCheckBench
         return damaged.Count;
     }
 }
+
+/// <summary>
+/// The extraction's copies alone (500 files, 53 MB) on 1 to 8 threads, against cp -r: how many
+/// threads pay off.
+/// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The harness never disposes a benchmark; its [GlobalCleanup] releases what it owns")]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 9)]
+[MinColumn, MaxColumn, MedianColumn]
+public class HotUpdateExtractionThreadsBench
+{
+    private HotUpdateContent _content = null!;
+
+    [Params(1, 2, 4, 8)]
+    public int Threads;
+
+    [GlobalSetup]
+    public void Setup() => _content = new HotUpdateContent();
+
+    [GlobalCleanup]
+    public void Cleanup() => _content.Dispose();
+
+    [IterationSetup(Target = nameof(Copies))]
+    public void ResetClient() => _content.ForgetExtraction();
+
+    [IterationSetup(Target = nameof(CpRecursive))]
+    public void ResetCopy()
+    {
+        if (Directory.Exists(_content.ScratchFolder)) Directory.Delete(_content.ScratchFolder, recursive: true);
+    }
+
+    [Benchmark(Baseline = true)]
+    public void CpRecursive() => HotUpdateContent.RunTool("cp", "-r", _content.Content, _content.ScratchFolder);
+
+    [Benchmark]
+    public void Copies()
+    {
+        CPackageExtraction extraction = CPackageExtraction.Start(Threads);
+        extraction.Completion.GetAwaiter().GetResult();
+        if (extraction.Failed > 0 || extraction.NothingToStartWith is not null) throw new InvalidOperationException("the extraction failed");
+    }
+}

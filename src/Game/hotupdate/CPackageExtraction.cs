@@ -13,9 +13,10 @@ public sealed class CPackageExtraction
     private static readonly ScopeLocal<StrongBox<CPackageExtraction?>> Pending = new(static () => new StrongBox<CPackageExtraction?>());
 
     /// <summary>
-    /// One thread per this many files, up to <see cref="MaxThreads"/>: 500 files (53 MB) took 50-66 ms
-    /// on one thread, 22-25 ms on 4 to 8 and 25-27 ms on 15, against cp -r's 41 ms; the shipped 31
-    /// files 3 ms on one thread, 2.2 ms on four.
+    /// One thread per this many files, up to <see cref="MaxThreads"/>: 500 files (53 MB) took 1.83x
+    /// the time of cp -r on one thread, 0.92x on two, 0.76x on four and 0.69x on eight
+    /// (bench/HotUpdateBench.cs, HotUpdateExtractionThreadsBench), 15 no better than 8; the shipped
+    /// 31 files 3 ms on one thread, 2.2 ms on four.
     /// </summary>
     private const int FilesPerThread = 8;
     private const int MaxThreads = 8;
