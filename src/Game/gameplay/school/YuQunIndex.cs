@@ -108,14 +108,29 @@ internal sealed class YuQunIndex
     public void Forget() => _nodes = null;
 
     /// <summary>
-    /// A member turning only changes where its descendants are; unless a member hangs below
-    /// another, the positions stay valid and need not be taken again.
+    /// Members turning only change where their descendants are; unless a member hangs below
+    /// another (or a fish outside the school turned), the positions stay valid and need not be
+    /// taken again.
     /// </summary>
-    public void NoteMemberTurned(Yu member, int versionBefore)
+    public void NoteTurned(NodeRegistry nodes, int versionBefore, bool onlyMembers)
     {
-        if (_membersNested || _nodes != member.Runtime.Nodes || versionBefore != _transformVersion) return;
-        if (!IsMember(member)) return;
-        _transformVersion = _nodes.TransformVersion;
+        if (!onlyMembers || _membersNested || _nodes != nodes || versionBefore != _transformVersion) return;
+        _transformVersion = nodes.TransformVersion;
+    }
+
+    /// <summary>How many members the snapshot holds.</summary>
+    public int Count => _count;
+
+    /// <summary>The member's first slot in registry order, or -1 for a fish outside the snapshot.</summary>
+    public int SlotOf(Yu fish) => IsMember(fish) ? fish.IndexSlot : -1;
+
+    /// <summary>Where the snapshot has the member of that slot.</summary>
+    public Vector3 PositionAt(int slot) => _members[slot].Position;
+
+    /// <summary>Sorts the members into a grid of the radius, taking their body velocities as they are now.</summary>
+    public void PrepareGrid(float radius)
+    {
+        if (radius > 0f && _count > 0) BuildGrid(radius);
     }
 
     /// <summary>A member's body velocity changed: neighbours ticked later in the frame see the new one.</summary>
@@ -162,17 +177,31 @@ internal sealed class YuQunIndex
     }
 
     /// <summary>
-    /// The sums over a member's friends within radius (positions and distances from the snapshot,
-    /// velocities as of now); false for a fish outside the registry.
+    /// The sums over a fish's friends within radius: positions and distances from the snapshot,
+    /// velocities as of the last grid or noted since. A member's come from the grid; a fish outside
+    /// the snapshot walks the members.
     /// </summary>
-    public bool TryGather(Yu self, float radius, out FriendSums sums)
+    public FriendSums SumsFor(Yu self, Vector3 p, float radius)
+    {
+        if (!(radius > 0f) || _count == 0) return default;
+        if (!radius.Equals(_gridRadius)) BuildGrid(radius);
+        int slot = SlotOf(self);
+        FriendSums sums;
+        if (slot >= 0) Gather(slot, out sums);
+        else GatherOutsider(p, self.Node, out sums);
+        return sums;
+    }
+
+    /// <summary>
+    /// <see cref="SumsFor"/> once <see cref="PrepareGrid"/> has run for the radius: reads only, so
+    /// any number of threads may gather at once.
+    /// </summary>
+    public void GatherPrepared(int slot, Vector3 p, Node self, out FriendSums sums)
     {
         sums = default;
-        if (!(radius > 0f)) return true;
-        if (!IsMember(self)) return false;
-        if (!radius.Equals(_gridRadius)) BuildGrid(radius);
-        Gather(self.IndexSlot, out sums);
-        return true;
+        if (float.IsNaN(_gridRadius) || _count == 0) return;
+        if (slot >= 0) Gather(slot, out sums);
+        else GatherOutsider(p, self, out sums);
     }
 
     /// <summary>
@@ -199,6 +228,38 @@ internal sealed class YuQunIndex
             ref Member m = ref _members[j];
             if (m.Node != self && Vector3.Distance(m.Position, p) < radius) results.Add(m.Fish);
         }
+    }
+
+    // The sums for a fish outside the snapshot: every member walked in registry order, with the
+    // exact distance test, velocities from the copies.
+    private void GatherOutsider(Vector3 p, Node self, out FriendSums sums)
+    {
+        int count = 0;
+        Vector3 velocities = Vector3.zero, positions = Vector3.zero, nearest = default;
+        float best = NearestSearchStart;
+        bool found = false;
+        for (int j = 0; j < _count; j++)
+        {
+            ref Member m = ref _members[j];
+            if (m.Node == self) continue;
+            float dist = Vector3.Distance(m.Position, p);
+            if (!(dist < _gridRadius)) continue;
+            int slot = _slotOf[j];
+            count++;
+            velocities += new Vector3(_vx[slot], _vy[slot], _vz[slot]);
+            positions += m.Position;
+            if (dist < best)
+            {
+                best = dist;
+                nearest = m.Position;
+                found = true;
+            }
+        }
+        sums = new FriendSums
+        {
+            Count = count, Velocities = velocities, Positions = positions,
+            HasNearest = found, Nearest = nearest, NearestDistance = best,
+        };
     }
 
     private bool IsMember(Yu fish) => fish.IndexStamp == _stamp && _nodes is not null;
