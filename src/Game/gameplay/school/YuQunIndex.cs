@@ -30,6 +30,7 @@ internal sealed class YuQunIndex
     {
         public Yu Fish;
         public Node Node;
+        public int NodeId;
         public Rigidbody? Body;
         public Vector3 Position;
     }
@@ -127,6 +128,9 @@ internal sealed class YuQunIndex
     /// <summary>Where the snapshot has the member of that slot.</summary>
     public Vector3 PositionAt(int slot) => _members[slot].Position;
 
+    /// <summary>The bodies' velocities changed: the next neighbour search takes them again with a new grid.</summary>
+    public void ForgetVelocities() => _gridRadius = float.NaN;
+
     /// <summary>Sorts the members into a grid of the radius, taking their body velocities as they are now.</summary>
     public void PrepareGrid(float radius)
     {
@@ -160,7 +164,7 @@ internal sealed class YuQunIndex
         if (!radius.Equals(_gridRadius)) BuildGrid(radius);
         int me = self.IndexSlot;
         Vector3 p = _members[me].Position;
-        int selfId = _members[me].Node.InstanceId;
+        int selfId = _members[me].NodeId;
         int before = results.Count;
         Span<int> starts = stackalloc int[9], ends = stackalloc int[9];
         int runs = Runs(me, starts, ends);
@@ -312,6 +316,7 @@ internal sealed class YuQunIndex
             ref Member m = ref _members[count];
             m.Fish = fish;
             m.Node = fish.Node;
+            m.NodeId = fish.Node.InstanceId;
             m.Body = fish.Body;
             m.Position = fish.Node.Position;
             _sameFish[count] = -1;
@@ -425,7 +430,7 @@ internal sealed class YuQunIndex
             _vx[slot] = v.x;
             _vy[slot] = v.y;
             _vz[slot] = v.z;
-            _nodeId[slot] = m.Node.InstanceId;
+            _nodeId[slot] = m.NodeId;
         }
         // _cellStart[c + 1] now holds the start of cell c; shift back to starts by cell.
         for (int c = 0; c <= cellCount; c++) _cellStart[c] = _cellStart[c + 1];
@@ -467,7 +472,7 @@ internal sealed class YuQunIndex
         Vector3 p = _members[member].Position;
         Vector256<float> px = Vector256.Create(p.x), py = Vector256.Create(p.y), pz = Vector256.Create(p.z);
         Vector256<float> limit = Vector256.Create(_friendLimit);
-        Vector256<int> self = Vector256.Create(_members[member].Node.InstanceId);
+        Vector256<int> self = Vector256.Create(_members[member].NodeId);
         Vector256<int> lane = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
         Vector256<int> count = Vector256<int>.Zero;
         Vector256<float> sx = Vector256<float>.Zero, sy = sx, sz = sx, svx = sx, svy = sx, svz = sx;

@@ -8,8 +8,9 @@ using Engine;
 /// body velocities, the food and the enemies, so the pass can be spread over the cores and gives
 /// the same result however it is spread. What must stay in tick order stays so and runs first on
 /// the main thread: the shared speed limit (each fish lowers or resets it in turn) and the wander
-/// draws (one random sequence). The bodies' velocities and the nodes' rotations are written
-/// afterwards, on the main thread; physics moves the bodies by those velocities as before.
+/// draws (one random sequence). Each slice sets its fish's body velocities; the nodes' rotations
+/// are written afterwards, on the main thread. Physics moves the bodies by those velocities as
+/// before (free bodies: the position a fish has is always its node's).
 /// </summary>
 public sealed class YuQunStep : EngineSystem, ISlicedWork
 {
@@ -140,12 +141,17 @@ public sealed class YuQunStep : EngineSystem, ISlicedWork
             if (_friends) index.GatherPrepared(e.Slot, e.Position, _fish[k].Node, out sums);
             e.Desired = _rules.Desired(e.Position, _anchor, sums, _rules.Hunt(e.Position, food), _rules.Flee(e.Position, enemies), e.Wander, e.Limit);
             e.NewVelocity = _rules.Turn(e.Velocity, e.Desired, _dt);
+            // The fish's and its body's own fields: nothing else reads them during the pass.
+            Yu fish = _fish[k];
+            fish.TakeStep(e.Limit, e.Desired);
+            fish.Body!.Velocity = e.NewVelocity;
             // A fish at rest keeps its facing rather than snapping to the world axes.
             e.Turned = e.NewVelocity.sqrMagnitude > 0f;
             if (e.Turned) e.Rotation = Quaternion.LookRotation(e.NewVelocity, Vector3.up);
         }
     }
 
+    // The nodes' rotations, on the main thread (a transform write is not for other threads).
     private void WriteBack(YuQunIndex index)
     {
         NodeRegistry nodes = Runtime.Nodes;
@@ -154,16 +160,12 @@ public sealed class YuQunStep : EngineSystem, ISlicedWork
         for (int k = 0; k < _count; k++)
         {
             ref Entry e = ref _entries[k];
-            if (!e.Moves) continue;
-            Yu fish = _fish[k];
-            fish.TakeStep(e.Limit, e.Desired);
-            fish.Body!.Velocity = e.NewVelocity;
-            // queries later in the frame (a script's Compute, GetFriends) see the new velocity
-            index.NoteVelocity(fish, e.NewVelocity);
-            if (!e.Turned) continue;
-            fish.Node.Rotation = e.Rotation;
+            if (!e.Moves || !e.Turned) continue;
+            _fish[k].Node.Rotation = e.Rotation;
             onlyMembers &= e.Slot >= 0;
         }
         index.NoteTurned(nodes, before, onlyMembers);
+        // queries later in the frame (a script's Compute, GetFriends) see the new velocities
+        index.ForgetVelocities();
     }
 }
