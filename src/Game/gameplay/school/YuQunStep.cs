@@ -12,7 +12,7 @@ using Engine;
 /// are written afterwards, on the main thread. Physics moves the bodies by those velocities as
 /// before (free bodies: the position a fish has is always its node's).
 /// </summary>
-public sealed class YuQunStep : EngineSystem, ISlicedWork
+internal sealed class YuQunStep : EngineSystem, ISlicedWork
 {
     private const float AnchorSlowRadius = 5f;
     private const float FarSpeedLimit = 2f;
