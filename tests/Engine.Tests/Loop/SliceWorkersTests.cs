@@ -5,7 +5,7 @@ namespace Engine.Tests.Loop;
 public class SliceWorkersTests
 {
     /// <summary>Marks each index it runs and notes which thread ran each slice.</summary>
-    private sealed class Marking(int count, int failAt = -1) : ISlicedWork
+    private sealed class Marking(int count, int failAt = -1, int spin = 0) : ISlicedWork
     {
         public readonly int[] Runs = new int[count];
         public readonly ConcurrentDictionary<int, int> SlicesByThread = new();
@@ -18,8 +18,8 @@ public class SliceWorkersTests
                 if (i == failAt) throw new InvalidOperationException($"slice at {i} failed");
                 Interlocked.Increment(ref Runs[i]);
             }
-            // long enough that every thread gets a share
-            Thread.SpinWait(20_000);
+            // long enough, where asked, that every thread gets a share
+            Thread.SpinWait(spin);
         }
     }
 
@@ -44,7 +44,7 @@ public class SliceWorkersTests
     public void The_caller_takes_slices_beside_the_workers()
     {
         using var pool = new SliceWorkers(3);
-        var work = new Marking(64 * 40);
+        var work = new Marking(64 * 40, spin: 200_000);
         pool.Run(work, 64 * 40, 64);
         Assert.True(work.SlicesByThread.TryGetValue(Environment.CurrentManagedThreadId, out int mine) && mine > 0,
             "the calling thread ran no slice");

@@ -89,9 +89,20 @@ public class Yu : Component
 
     public void RandomVelocity()
     {
-        YuQun q = School;
+        if (CountDownWander()) DrawWander();
+    }
+
+    /// <summary>The wander countdown's fixed step; true when it ran out and a new wander is due.</summary>
+    internal bool CountDownWander()
+    {
         t -= WanderStep;
-        if (t > 0f) return;
+        return !(t > 0f);
+    }
+
+    /// <summary>The next interval and a new wander velocity, from the one random sequence.</summary>
+    internal void DrawWander()
+    {
+        YuQun q = School;
         t = cd;
         cd = Rand.Range(q.minCD, q.maxCD);
         float x = Rand.Range(-1f, 1f);

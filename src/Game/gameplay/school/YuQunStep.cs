@@ -4,13 +4,14 @@ using Engine;
 /// The school's movement step for one runtime. Each moving fish's frame tick puts it on this
 /// frame's list (so the engine still decides, as for any component, which fish tick: active,
 /// enabled, started, its scene not paused), and after the frame ticks every listed fish is stepped
-/// in one pass. All of them read the same snapshot, taken as the step begins: the positions, the
-/// body velocities, the food and the enemies, so the pass can be spread over the cores and gives
-/// the same result however it is spread. What must stay in tick order stays so and runs first on
-/// the main thread: the shared speed limit (each fish lowers or resets it in turn) and the wander
-/// draws (one random sequence). Each slice sets its fish's body velocities; the nodes' rotations
-/// are written afterwards, on the main thread. Physics moves the bodies by those velocities as
-/// before (free bodies: the position a fish has is always its node's).
+/// at once. All of them read the same snapshot, taken as the step begins: the positions, the body
+/// velocities, the food and the enemies, so the work can be spread over the cores and gives the
+/// same result however it is spread. Two passes run in slices: the first reads each fish's
+/// starting state, the second steers and turns it and sets its body's velocity. Between them, on
+/// the main thread and in tick order, runs what is shared: the speed limit (each fish lowers or
+/// resets it in turn) and the wander draws (one random sequence). The nodes' rotations are written
+/// last, on the main thread. Physics moves the bodies by their velocities as before (free bodies:
+/// where a fish is, is always its node's position).
 /// </summary>
 internal sealed class YuQunStep : EngineSystem, ISlicedWork
 {
@@ -22,8 +23,10 @@ internal sealed class YuQunStep : EngineSystem, ISlicedWork
     private struct Entry
     {
         public bool Moves;
+        public bool Draws;
         public bool Turned;
         public int Slot;
+        public float AnchorDistance;
         public float Limit;
         public Vector3 Position;
         public Vector3 Velocity;
@@ -45,6 +48,8 @@ internal sealed class YuQunStep : EngineSystem, ISlicedWork
     private Vector3 _anchor;
     private float _dt;
     private bool _friends;
+    // Which of the two passes RunSlice runs: the fish's starting state, or their steering.
+    private bool _starting;
 
     /// <summary>The threads the pass is spread over.</summary>
     internal SliceWorkers Workers { get; set; } = SliceWorkers.Shared;
@@ -97,17 +102,32 @@ internal sealed class YuQunStep : EngineSystem, ISlicedWork
         _food.Take(string.IsNullOrEmpty(q.foodTag) ? null : index.Tagged(q.foodTag));
         _enemies.Take(string.IsNullOrEmpty(q.enemyTag) ? null : index.Tagged(q.enemyTag));
 
-        Prepare(q);
-        if (_count > SliceSize) Workers.Run(this, _count, SliceSize);
-        else RunSlice(0, _count);
+        _starting = true;
+        Spread();
+        InTickOrder(q);
+        _starting = false;
+        Spread();
         WriteBack(index);
     }
 
-    // In tick order: which fish still move, where each starts, the speed limit and the wander draws.
-    private void Prepare(YuQun q)
+    private void Spread()
+    {
+        if (_count > SliceSize) Workers.Run(this, _count, SliceSize);
+        else RunSlice(0, _count);
+    }
+
+    public void RunSlice(int start, int end)
+    {
+        if (_starting) Begin(start, end);
+        else Steer(start, end);
+    }
+
+    // Which fish still move and where each starts; reads the fish, writes only their entries and
+    // their own wander countdowns.
+    private void Begin(int start, int end)
     {
         YuQunIndex index = _index!;
-        for (int k = 0; k < _count; k++)
+        for (int k = start; k < end; k++)
         {
             Yu fish = _fish[k];
             ref Entry e = ref _entries[k];
@@ -116,20 +136,43 @@ internal sealed class YuQunStep : EngineSystem, ISlicedWork
             e.Moves = fish.IsGroupMove && fish.IsActiveAndEnabled && body is not null;
             if (!e.Moves) continue;
             e.Slot = index.SlotOf(fish);
-            e.Position = e.Slot >= 0 ? index.PositionAt(e.Slot) : fish.Node.Position;
-            float d = Vector3.Distance(_anchor, e.Position);
-            if (d > AnchorSlowRadius) q.maxSpeed = FarSpeedLimit;
-            else if (q.maxSpeed - _dt > NearSpeedLimit) q.maxSpeed -= _dt;
-            else q.maxSpeed = NearSpeedLimit;
-            e.Limit = q.maxSpeed;
-            fish.RandomVelocity();
-            e.Wander = fish.RandVelocity;
             e.Velocity = body!.Velocity;
+            e.Draws = fish.CountDownWander();
+            e.Wander = fish.RandVelocity;
+            // a fish outside the snapshot reads its node on the main thread
+            if (e.Slot < 0) continue;
+            e.Position = index.PositionAt(e.Slot);
+            e.AnchorDistance = Vector3.Distance(_anchor, e.Position);
         }
     }
 
-    /// <summary>The steering and the turn of the listed fish in [start, end): reads the snapshot, writes only their entries.</summary>
-    public void RunSlice(int start, int end)
+    // In tick order, on the main thread: the shared speed limit, lowered or reset by each fish in
+    // turn, and the wander draws from the one random sequence.
+    private void InTickOrder(YuQun q)
+    {
+        for (int k = 0; k < _count; k++)
+        {
+            ref Entry e = ref _entries[k];
+            if (!e.Moves) continue;
+            Yu fish = _fish[k];
+            if (e.Slot < 0)
+            {
+                e.Position = fish.Node.Position;
+                e.AnchorDistance = Vector3.Distance(_anchor, e.Position);
+            }
+            if (e.AnchorDistance > AnchorSlowRadius) q.maxSpeed = FarSpeedLimit;
+            else if (q.maxSpeed - _dt > NearSpeedLimit) q.maxSpeed -= _dt;
+            else q.maxSpeed = NearSpeedLimit;
+            e.Limit = q.maxSpeed;
+            if (!e.Draws) continue;
+            fish.DrawWander();
+            e.Wander = fish.RandVelocity;
+        }
+    }
+
+    // The steering and the turn: reads the snapshot, writes only the fish's entries, their own
+    // fields and their bodies' velocities.
+    private void Steer(int start, int end)
     {
         YuQunIndex index = _index!;
         ReadOnlySpan<Vector3> food = _food.Positions, enemies = _enemies.Positions;
