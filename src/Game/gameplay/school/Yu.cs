@@ -3,7 +3,7 @@ using Engine;
 /// <summary>
 /// A schooling fish: sums its steering velocities, scales and clamps them, and turns its body's
 /// velocity toward the result at a bounded rate, facing where it swims. Its frame tick only puts
-/// it on the school's list for the frame; the school steps every listed fish in one pass after
+/// it on the school's list for the frame; the school steps every listed fish at once after
 /// the frame ticks (<see cref="YuQunStep"/>).
 /// </summary>
 public class Yu : Component
