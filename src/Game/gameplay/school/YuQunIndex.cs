@@ -137,7 +137,7 @@ internal sealed class YuQunIndex
         if (radius > 0f && _count > 0) BuildGrid(radius);
     }
 
-    /// <summary>A member's body velocity changed: neighbours ticked later in the frame see the new one.</summary>
+    /// <summary>A member's body velocity changed (a fish stopped): neighbour searches on this grid see the new one.</summary>
     public void NoteVelocity(Yu member, Vector3 velocity)
     {
         if (!IsMember(member) || float.IsNaN(_gridRadius)) return;
