@@ -2,21 +2,18 @@ using Engine;
 
 /// <summary>
 /// A schooling fish: sums its steering velocities, scales and clamps them, and turns its body's
-/// velocity toward the result at a bounded rate, facing where it swims.
+/// velocity toward the result at a bounded rate, facing where it swims. Its frame tick only puts
+/// it on the school's list for the frame; the school steps every listed fish at once after
+/// the frame ticks (<see cref="YuQunStep"/>).
 /// </summary>
 public class Yu : Component
 {
     // The wander countdown runs in fixed steps per call, whatever the frame time.
     private const float WanderStep = 0.02f;
-    private const float AnchorSlowRadius = 5f;
-    private const float FarSpeedLimit = 2f;
-    private const float NearSpeedLimit = 1f;
-    private const float TagSearchStart = 9999f;
     private const float NeighbourSearchStart = 999f;
 
-    // Shared by every fish: ticks run one at a time on the main thread.
-    // scratch list, one per thread: schools of other engine scopes may steer at the same time
-    [ThreadStatic] private static List<Yu>? s_Friends;
+    // scratch buffer, one per thread: schools of other engine scopes may steer at the same time
+    [ThreadStatic] private static TagTargets? s_Targets;
 
     private YuQun? yuqun;
     private Rigidbody? rb;
@@ -26,6 +23,7 @@ public class Yu : Component
     private Vector3 randVelocity;
     private Vector3 curVelocity;
     private bool isGroupMove;
+    private YuQunStep? step;
 
     // Where the school's neighbour index last placed this fish.
     internal int IndexStamp;
@@ -36,12 +34,13 @@ public class Yu : Component
     internal bool IsGroupMove => isGroupMove;
     internal Rigidbody? Body => rb;
 
-    private YuQun School => yuqun ??= YuQun.GetInstant();
+    internal YuQun School => yuqun ??= YuQun.GetInstant();
 
     protected override void Start()
     {
         yuqun = YuQun.GetInstant();
         rb = GetComponent<Rigidbody>();
+        step = Runtime.GetSystem<YuQunStep>();
         yuqun.Index.Forget();
         if (rb is null) return;
         rb.UseGravity = false;
@@ -51,31 +50,16 @@ public class Yu : Component
     protected override void Update()
     {
         if (!isGroupMove) return;
-        YuQun q = School;
-        Rigidbody body = rb ?? throw new InvalidOperationException($"fish \"{Name}\" has no rigid body");
-        Node anchor = q.fishGroupObj ?? throw new InvalidOperationException("the school has no fishGroupObj");
-        float dt = Time.DeltaTime;
+        if (rb is null) throw new InvalidOperationException($"fish \"{Name}\" has no rigid body");
+        if (School.fishGroupObj is null) throw new InvalidOperationException("the school has no fishGroupObj");
+        (step ??= Runtime.GetSystem<YuQunStep>()).Enlist(this);
+    }
 
-        // Nothing in the step moves the fish before it turns, so its position is read once.
-        Vector3 p = Node.Position;
-        float d = Vector3.Distance(anchor.Position, p);
-        if (d > AnchorSlowRadius) q.maxSpeed = FarSpeedLimit;
-        else if (q.maxSpeed - dt > NearSpeedLimit) q.maxSpeed -= dt;
-        else q.maxSpeed = NearSpeedLimit;
-        maxSpeed = q.maxSpeed;
-
-        Compute(p);
-
-        Vector3 velocity = Vector3.RotateTowards(body.Velocity, curVelocity, q.maxTurnSpeed * dt, q.maxAcceleration * dt);
-        body.Velocity = velocity;
-        q.Index.NoteVelocity(this, velocity);
-        // A fish at rest keeps its facing rather than snapping to the world axes.
-        if (velocity.sqrMagnitude > 0f)
-        {
-            int before = Runtime.Nodes.TransformVersion;
-            Node.Rotation = Quaternion.LookRotation(velocity, Vector3.up);
-            q.Index.NoteMemberTurned(this, before);
-        }
+    /// <summary>What the school's step worked out for this fish.</summary>
+    internal void TakeStep(float limit, Vector3 desired)
+    {
+        maxSpeed = limit;
+        curVelocity = desired;
     }
 
     public void Compute() => Compute(Node.Position);
@@ -85,19 +69,9 @@ public class Yu : Component
         YuQun q = School;
         RandomVelocity();
         q.Index.Refresh(q);
-        if (!q.Index.TryGather(this, q.findFriendDis, out FriendSums sums))
-        {
-            List<Yu> friends = s_Friends ??= [];
-            friends.Clear();
-            FindFriends(friends);
-            sums = Gather(p, friends);
-            friends.Clear();
-        }
-        Vector3 v = PredationVelocity(p) + EscapeVelocity(p) + KeepFriendsVelocity(sums) + KeepCreaterDisVelocity(p)
-            + ToCenterVelocity(p, sums) + KeepFriendsDisVelocity(p, sums) + randVelocity;
-
-        // No speed allowed means no movement, not a division by zero.
-        curVelocity = q.maxSpeed > 0f ? ClampVelocity(v / (q.maxSpeed * 7f)) : Vector3.zero;
+        FriendSums sums = q.Index.SumsFor(this, p, q.findFriendDis);
+        Vector3 anchor = AnchorPosition(q);
+        curVelocity = new SchoolRules(q).Desired(p, anchor, sums, PredationVelocity(p), EscapeVelocity(p), randVelocity, q.maxSpeed);
     }
 
     public void SetIsGroupMove(bool status)
@@ -115,9 +89,20 @@ public class Yu : Component
 
     public void RandomVelocity()
     {
-        YuQun q = School;
+        if (CountDownWander()) DrawWander();
+    }
+
+    /// <summary>The wander countdown's fixed step; true when it ran out and a new wander is due.</summary>
+    internal bool CountDownWander()
+    {
         t -= WanderStep;
-        if (t > 0f) return;
+        return !(t > 0f);
+    }
+
+    /// <summary>The next interval and a new wander velocity, from the one random sequence.</summary>
+    internal void DrawWander()
+    {
+        YuQun q = School;
         t = cd;
         cd = Rand.Range(q.minCD, q.maxCD);
         float x = Rand.Range(-1f, 1f);
@@ -126,19 +111,14 @@ public class Yu : Component
         randVelocity = new Vector3(x, y, z).normalized * q.randWeight;
     }
 
-    /// <summary>The neighbours as a new list, for scripts; the movement step reuses one buffer.</summary>
+    /// <summary>The neighbours as a new list, for scripts.</summary>
     public List<Yu> GetFriends()
     {
         var friends = new List<Yu>();
-        FindFriends(friends);
-        return friends;
-    }
-
-    private void FindFriends(List<Yu> results)
-    {
         YuQun q = School;
         q.Index.Refresh(q);
-        q.Index.FindWithin(this, q.findFriendDis, results);
+        q.Index.FindWithin(this, q.findFriendDis, friends);
+        return friends;
     }
 
     public Vector3 PredationVelocity() => PredationVelocity(Node.Position);
@@ -146,8 +126,7 @@ public class Yu : Component
     private Vector3 PredationVelocity(Vector3 p)
     {
         YuQun q = School;
-        if (!NearestTagged(p, q.foodTag, q.predationDis, out Vector3 food, out float s)) return Vector3.zero;
-        return (food - p).normalized * s * s * q.predationWeight;
+        return new SchoolRules(q).Hunt(p, Targets(q.foodTag));
     }
 
     public Vector3 EscapeVelocity() => EscapeVelocity(Node.Position);
@@ -155,89 +134,39 @@ public class Yu : Component
     private Vector3 EscapeVelocity(Vector3 p)
     {
         YuQun q = School;
-        if (!NearestTagged(p, q.enemyTag, q.escapeDis, out Vector3 enemy, out float s)) return Vector3.zero;
-        return (p - enemy).normalized * s * s * q.escapeWeight;
+        return new SchoolRules(q).Flee(p, Targets(q.enemyTag));
     }
 
-    // The nearest active node with the tag, and 1.5 x its closeness within the radius (0 outside it).
-    private bool NearestTagged(Vector3 p, string tag, float radius, out Vector3 target, out float s)
+    // Where the tag's nodes are now; an empty tag switches the term off.
+    private ReadOnlySpan<Vector3> Targets(string tag)
     {
-        target = default;
-        s = 0f;
-        // An empty tag switches the term off; so does a radius that is not positive (it would divide by zero).
-        if (string.IsNullOrEmpty(tag) || !(radius > 0f)) return false;
-        IReadOnlyList<Node> tagged = School.Index.Tagged(tag);
-        float best = TagSearchStart;
-        bool found = false;
-        for (int i = 0, count = tagged.Count; i < count; i++)
-        {
-            Node node = tagged[i];
-            if (!node.ActiveInHierarchy || node.IsDestroyed) continue;
-            Vector3 pos = node.Position;
-            float dist = Vector3.Distance(pos, p);
-            if (dist < best)
-            {
-                best = dist;
-                target = pos;
-                found = true;
-            }
-        }
-        if (!found) return false;
-        s = 1.5f * Mathf.Clamp((radius - best) / radius, 0f, 1f);
-        return true;
+        TagTargets targets = s_Targets ??= new TagTargets();
+        targets.Take(string.IsNullOrEmpty(tag) ? null : School.Index.Tagged(tag));
+        return targets.Positions;
     }
 
-    public Vector3 KeepFriendsVelocity(List<Yu> friends) => KeepFriendsVelocity(Gather(Node.Position, friends));
+    public Vector3 KeepFriendsVelocity(List<Yu> friends) => new SchoolRules(School).Align(Gather(Node.Position, friends));
 
-    private Vector3 KeepFriendsVelocity(in FriendSums friends)
-    {
-        int count = friends.Count;
-        if (count == 0) return Vector3.zero;
-        return (friends.Velocities / count).normalized * School.keepFriendSpeedWeight;
-    }
-
-    public Vector3 KeepCreaterDisVelocity() => KeepCreaterDisVelocity(Node.Position);
-
-    private Vector3 KeepCreaterDisVelocity(Vector3 p)
-    {
-        YuQun q = School;
-        Node anchor = q.fishGroupObj ?? throw new InvalidOperationException("the school has no fishGroupObj");
-        return (anchor.Position - p) * 0.1f * q.keepCreaterWeight;
-    }
+    public Vector3 KeepCreaterDisVelocity() => new SchoolRules(School).Anchor(Node.Position, AnchorPosition(School));
 
     public Vector3 ToCenterVelocity(List<Yu> friends)
     {
         Vector3 p = Node.Position;
-        return ToCenterVelocity(p, Gather(p, friends));
-    }
-
-    private Vector3 ToCenterVelocity(Vector3 p, in FriendSums friends)
-    {
-        int count = friends.Count;
-        if (count == 0) return Vector3.zero;
-        return (friends.Positions / count - p).normalized * School.toFriendsCenterWeight;
+        return new SchoolRules(School).ToCenter(p, Gather(p, friends));
     }
 
     public Vector3 KeepFriendsDisVelocity(List<Yu> friends)
     {
         Vector3 p = Node.Position;
-        return KeepFriendsDisVelocity(p, Gather(p, friends));
+        return new SchoolRules(School).Spacing(p, Gather(p, friends));
     }
 
-    private Vector3 KeepFriendsDisVelocity(Vector3 p, in FriendSums friends)
-    {
-        if (!friends.HasNearest) return Vector3.zero;
-        YuQun q = School;
-        float best = friends.NearestDistance;
-        // With no preferred distance (0 or less) the fish always closes in, the limit of a vanishing spacing.
-        float k = q.keepFriendDis > 0f ? Mathf.Clamp((best - q.keepFriendDis) / q.keepFriendDis, -1f, 1f) : 1f;
-        return (friends.Nearest - p).normalized * k * q.keepFriendDisWeight;
-    }
+    public Vector3 ClampVelocity(Vector3 velocity) => SchoolRules.Clamp(velocity, School.maxSpeed);
 
-    /// <summary>
-    /// What the three neighbour terms read, in one walk over a list of friends in its order (a
-    /// script's list, or the friends of a fish outside the school).
-    /// </summary>
+    private static Vector3 AnchorPosition(YuQun q) =>
+        (q.fishGroupObj ?? throw new InvalidOperationException("the school has no fishGroupObj")).Position;
+
+    /// <summary>What the three neighbour terms read, in one walk over a script's list of friends in its order.</summary>
     private static FriendSums Gather(Vector3 p, List<Yu> friends)
     {
         int count = friends.Count;
@@ -263,12 +192,5 @@ public class Yu : Component
             Count = count, Velocities = velocities, Positions = positions,
             HasNearest = found, Nearest = nearest, NearestDistance = best,
         };
-    }
-
-    public Vector3 ClampVelocity(Vector3 velocity)
-    {
-        float limit = School.maxSpeed;
-        if (!(limit > 0f)) return Vector3.zero;
-        return velocity.magnitude > limit ? velocity.normalized * limit : velocity;
     }
 }

@@ -30,6 +30,7 @@ internal sealed class YuQunIndex
     {
         public Yu Fish;
         public Node Node;
+        public int NodeId;
         public Rigidbody? Body;
         public Vector3 Position;
     }
@@ -108,17 +109,35 @@ internal sealed class YuQunIndex
     public void Forget() => _nodes = null;
 
     /// <summary>
-    /// A member turning only changes where its descendants are; unless a member hangs below
-    /// another, the positions stay valid and need not be taken again.
+    /// Members turning only change where their descendants are; unless a member hangs below
+    /// another (or a fish outside the school turned), the positions stay valid and need not be
+    /// taken again.
     /// </summary>
-    public void NoteMemberTurned(Yu member, int versionBefore)
+    public void NoteTurned(NodeRegistry nodes, int versionBefore, bool onlyMembers)
     {
-        if (_membersNested || _nodes != member.Runtime.Nodes || versionBefore != _transformVersion) return;
-        if (!IsMember(member)) return;
-        _transformVersion = _nodes.TransformVersion;
+        if (!onlyMembers || _membersNested || _nodes != nodes || versionBefore != _transformVersion) return;
+        _transformVersion = nodes.TransformVersion;
     }
 
-    /// <summary>A member's body velocity changed: neighbours ticked later in the frame see the new one.</summary>
+    /// <summary>How many members the snapshot holds.</summary>
+    public int Count => _count;
+
+    /// <summary>The member's first slot in registry order, or -1 for a fish outside the snapshot.</summary>
+    public int SlotOf(Yu fish) => IsMember(fish) ? fish.IndexSlot : -1;
+
+    /// <summary>Where the snapshot has the member of that slot.</summary>
+    public Vector3 PositionAt(int slot) => _members[slot].Position;
+
+    /// <summary>The bodies' velocities changed: the next neighbour search takes them again with a new grid.</summary>
+    public void ForgetVelocities() => _gridRadius = float.NaN;
+
+    /// <summary>Sorts the members into a grid of the radius, taking their body velocities as they are now.</summary>
+    public void PrepareGrid(float radius)
+    {
+        if (radius > 0f && _count > 0) BuildGrid(radius);
+    }
+
+    /// <summary>A member's body velocity changed (a fish stopped): neighbour searches on this grid see the new one.</summary>
     public void NoteVelocity(Yu member, Vector3 velocity)
     {
         if (!IsMember(member) || float.IsNaN(_gridRadius)) return;
@@ -145,7 +164,7 @@ internal sealed class YuQunIndex
         if (!radius.Equals(_gridRadius)) BuildGrid(radius);
         int me = self.IndexSlot;
         Vector3 p = _members[me].Position;
-        int selfId = _members[me].Node.InstanceId;
+        int selfId = _members[me].NodeId;
         int before = results.Count;
         Span<int> starts = stackalloc int[9], ends = stackalloc int[9];
         int runs = Runs(me, starts, ends);
@@ -162,17 +181,31 @@ internal sealed class YuQunIndex
     }
 
     /// <summary>
-    /// The sums over a member's friends within radius (positions and distances from the snapshot,
-    /// velocities as of now); false for a fish outside the registry.
+    /// The sums over a fish's friends within radius: positions and distances from the snapshot,
+    /// velocities as of the last grid or noted since. A member's come from the grid; a fish outside
+    /// the snapshot walks the members.
     /// </summary>
-    public bool TryGather(Yu self, float radius, out FriendSums sums)
+    public FriendSums SumsFor(Yu self, Vector3 p, float radius)
+    {
+        if (!(radius > 0f) || _count == 0) return default;
+        if (!radius.Equals(_gridRadius)) BuildGrid(radius);
+        int slot = SlotOf(self);
+        FriendSums sums;
+        if (slot >= 0) Gather(slot, out sums);
+        else GatherOutsider(p, self.Node, out sums);
+        return sums;
+    }
+
+    /// <summary>
+    /// <see cref="SumsFor"/> once <see cref="PrepareGrid"/> has run for the radius: reads only, so
+    /// any number of threads may gather at once.
+    /// </summary>
+    public void GatherPrepared(int slot, Vector3 p, Node self, out FriendSums sums)
     {
         sums = default;
-        if (!(radius > 0f)) return true;
-        if (!IsMember(self)) return false;
-        if (!radius.Equals(_gridRadius)) BuildGrid(radius);
-        Gather(self.IndexSlot, out sums);
-        return true;
+        if (float.IsNaN(_gridRadius) || _count == 0) return;
+        if (slot >= 0) Gather(slot, out sums);
+        else GatherOutsider(p, self, out sums);
     }
 
     /// <summary>
@@ -199,6 +232,38 @@ internal sealed class YuQunIndex
             ref Member m = ref _members[j];
             if (m.Node != self && Vector3.Distance(m.Position, p) < radius) results.Add(m.Fish);
         }
+    }
+
+    // The sums for a fish outside the snapshot: every member walked in registry order, with the
+    // exact distance test, velocities from the copies.
+    private void GatherOutsider(Vector3 p, Node self, out FriendSums sums)
+    {
+        int count = 0;
+        Vector3 velocities = Vector3.zero, positions = Vector3.zero, nearest = default;
+        float best = NearestSearchStart;
+        bool found = false;
+        for (int j = 0; j < _count; j++)
+        {
+            ref Member m = ref _members[j];
+            if (m.Node == self) continue;
+            float dist = Vector3.Distance(m.Position, p);
+            if (!(dist < _gridRadius)) continue;
+            int slot = _slotOf[j];
+            count++;
+            velocities += new Vector3(_vx[slot], _vy[slot], _vz[slot]);
+            positions += m.Position;
+            if (dist < best)
+            {
+                best = dist;
+                nearest = m.Position;
+                found = true;
+            }
+        }
+        sums = new FriendSums
+        {
+            Count = count, Velocities = velocities, Positions = positions,
+            HasNearest = found, Nearest = nearest, NearestDistance = best,
+        };
     }
 
     private bool IsMember(Yu fish) => fish.IndexStamp == _stamp && _nodes is not null;
@@ -251,6 +316,7 @@ internal sealed class YuQunIndex
             ref Member m = ref _members[count];
             m.Fish = fish;
             m.Node = fish.Node;
+            m.NodeId = fish.Node.InstanceId;
             m.Body = fish.Body;
             m.Position = fish.Node.Position;
             _sameFish[count] = -1;
@@ -364,7 +430,7 @@ internal sealed class YuQunIndex
             _vx[slot] = v.x;
             _vy[slot] = v.y;
             _vz[slot] = v.z;
-            _nodeId[slot] = m.Node.InstanceId;
+            _nodeId[slot] = m.NodeId;
         }
         // _cellStart[c + 1] now holds the start of cell c; shift back to starts by cell.
         for (int c = 0; c <= cellCount; c++) _cellStart[c] = _cellStart[c + 1];
@@ -406,7 +472,7 @@ internal sealed class YuQunIndex
         Vector3 p = _members[member].Position;
         Vector256<float> px = Vector256.Create(p.x), py = Vector256.Create(p.y), pz = Vector256.Create(p.z);
         Vector256<float> limit = Vector256.Create(_friendLimit);
-        Vector256<int> self = Vector256.Create(_members[member].Node.InstanceId);
+        Vector256<int> self = Vector256.Create(_members[member].NodeId);
         Vector256<int> lane = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
         Vector256<int> count = Vector256<int>.Zero;
         Vector256<float> sx = Vector256<float>.Zero, sy = sx, sz = sx, svx = sx, svy = sx, svz = sx;

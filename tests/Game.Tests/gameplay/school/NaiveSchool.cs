@@ -3,8 +3,10 @@ using Engine;
 namespace Game.Tests.Gameplay.School;
 
 /// <summary>
-/// The school's rules written the plain way: every fish walks the whole registry and searches the
-/// tags afresh, allocating as it goes. The real school must give the same velocities but for the
+/// The school's rules written the plain way: each moving fish's tick lists it for the frame, and
+/// after the frame ticks every listed fish, in tick order, walks the whole registry and searches
+/// the tags afresh, allocating as it goes; all of them read the members' positions and velocities
+/// as they were when the step began. The real school must give the same velocities but for the
 /// last bits of its sums.
 /// </summary>
 public sealed class NaiveSchool
@@ -18,6 +20,8 @@ public sealed class NaiveSchool
     public Dictionary<int, NaiveFish> members = [];
     /// <summary>A planted fault: every fish overlooks the last of its friends.</summary>
     public bool missLastFriend;
+
+    private readonly List<NaiveFish> _listed = [];
 
     public void AddFish(NaiveFish fish, int id)
     {
@@ -33,22 +37,50 @@ public sealed class NaiveSchool
         fish.Body.Velocity = Vector3.zero;
         members.Remove(id);
     }
+
+    /// <summary>Lists a moving fish for this frame's step.</summary>
+    public void Enlist(NaiveFish fish)
+    {
+        if (fish.moving) _listed.Add(fish);
+    }
+
+    /// <summary>Steps the listed fish; the calling project runs it after the frame ticks.</summary>
+    public void Step(float dt)
+    {
+        var snapshot = members.Values.Select(f => (Fish: f, Position: f.Node.Position, Velocity: f.Body.Velocity)).ToList();
+        var results = new List<(NaiveFish Fish, Vector3 Velocity)>();
+        foreach (NaiveFish fish in _listed)
+        {
+            if (fish.moving) results.Add((fish, fish.Steer(dt, snapshot)));
+        }
+        _listed.Clear();
+        foreach ((NaiveFish fish, Vector3 velocity) in results)
+        {
+            fish.Body.Velocity = velocity;
+            if (velocity.sqrMagnitude > 0f) fish.Node.Rotation = Quaternion.LookRotation(velocity, Vector3.up);
+        }
+    }
 }
 
-/// <summary>One naive fish; a component of the calling project ticks it each frame.</summary>
+/// <summary>
+/// One naive fish; a component of the calling project ticks it each frame and has the school
+/// stepped after the frame ticks.
+/// </summary>
 public sealed class NaiveFish(Node node, NaiveSchool school)
 {
     public Node Node { get; } = node;
+    public NaiveSchool School { get; } = school;
     public float cd, t;
     public bool moving;
     public Vector3 randVelocity;
 
     public Rigidbody Body => Node.GetComponent<Rigidbody>()!;
 
-    public void Tick(float dt)
+    public void Tick() => School.Enlist(this);
+
+    public Vector3 Steer(float dt, List<(NaiveFish Fish, Vector3 Position, Vector3 Velocity)> snapshot)
     {
-        if (!moving) return;
-        NaiveSchool q = school;
+        NaiveSchool q = School;
         Vector3 p = Node.Position;
         float d = Vector3.Distance(q.fishGroupObj!.Position, p);
         if (d > 5f) q.maxSpeed = 2f;
@@ -65,11 +97,7 @@ public sealed class NaiveFish(Node node, NaiveSchool school)
             randVelocity = new Vector3(x, y, z).normalized * q.randWeight;
         }
 
-        var friends = new List<NaiveFish>();
-        foreach (var kv in q.members)
-        {
-            if (kv.Value.Node != Node && Vector3.Distance(kv.Value.Node.Position, p) < q.findFriendDis) friends.Add(kv.Value);
-        }
+        var friends = snapshot.Where(m => m.Fish.Node != Node && Vector3.Distance(m.Position, p) < q.findFriendDis).ToList();
         if (q.missLastFriend && friends.Count > 0) friends.RemoveAt(friends.Count - 1);
 
         Vector3 hunt = Vector3.zero, flee = Vector3.zero;
@@ -82,21 +110,21 @@ public sealed class NaiveFish(Node node, NaiveSchool school)
         if (friends.Count > 0)
         {
             Vector3 vsum = Vector3.zero, psum = Vector3.zero;
-            foreach (NaiveFish f in friends) vsum += f.Body.Velocity;
+            foreach (var f in friends) vsum += f.Velocity;
             align = (vsum / friends.Count).normalized * q.keepFriendSpeedWeight;
-            foreach (NaiveFish f in friends) psum += f.Node.Position;
+            foreach (var f in friends) psum += f.Position;
             center = (psum / friends.Count - p).normalized * q.toFriendsCenterWeight;
             float best = 999f;
-            NaiveFish? nearest = null;
-            foreach (NaiveFish f in friends)
+            Vector3? nearest = null;
+            foreach (var f in friends)
             {
-                float fd = Vector3.Distance(f.Node.Position, p);
-                if (fd < best) { best = fd; nearest = f; }
+                float fd = Vector3.Distance(f.Position, p);
+                if (fd < best) { best = fd; nearest = f.Position; }
             }
-            if (nearest is not null)
+            if (nearest is Vector3 n)
             {
                 float k = q.keepFriendDis > 0f ? Mathf.Clamp((best - q.keepFriendDis) / q.keepFriendDis, -1f, 1f) : 1f;
-                spacing = (nearest.Node.Position - p).normalized * k * q.keepFriendDisWeight;
+                spacing = (n - p).normalized * k * q.keepFriendDisWeight;
             }
         }
         Vector3 anchor = (q.fishGroupObj.Position - p) * 0.1f * q.keepCreaterWeight;
@@ -108,10 +136,7 @@ public sealed class NaiveFish(Node node, NaiveSchool school)
             v /= q.maxSpeed * 7f;
             desired = v.magnitude > q.maxSpeed ? v.normalized * q.maxSpeed : v;
         }
-
-        Rigidbody body = Body;
-        body.Velocity = Vector3.RotateTowards(body.Velocity, desired, q.maxTurnSpeed * dt, q.maxAcceleration * dt);
-        if (body.Velocity.sqrMagnitude > 0f) Node.Rotation = Quaternion.LookRotation(body.Velocity, Vector3.up);
+        return Vector3.RotateTowards(Body.Velocity, desired, q.maxTurnSpeed * dt, q.maxAcceleration * dt);
     }
 
     private (Vector3, float)? Nearest(string tag, float radius, Vector3 p)

@@ -166,5 +166,22 @@ public sealed class NaiveFishTicker : Component
 {
     [NonSerialized] public NaiveFish? fish;
 
-    protected override void Update() => fish?.Tick(Time.DeltaTime);
+    protected override void Update()
+    {
+        if (fish is null) return;
+        fish.Tick();
+        Runtime.GetSystem<NaiveSchoolStep>().Schools.Add(fish.School);
+    }
+}
+
+/// <summary>Steps the naive schools whose fish ticked, after the frame ticks, as the real school steps.</summary>
+public sealed class NaiveSchoolStep : EngineSystem
+{
+    public HashSet<NaiveSchool> Schools { get; } = [];
+
+    protected override void OnAfterUpdate(float deltaTime)
+    {
+        foreach (NaiveSchool school in Schools) school.Step(deltaTime);
+        Schools.Clear();
+    }
 }

@@ -1,0 +1,79 @@
+using System.Collections.Concurrent;
+
+namespace Engine.Tests.Loop;
+
+public class SliceWorkersTests
+{
+    /// <summary>Marks each index it runs and notes which thread ran each slice.</summary>
+    private sealed class Marking(int count, int failAt = -1, int spin = 0) : ISlicedWork
+    {
+        public readonly int[] Runs = new int[count];
+        public readonly ConcurrentDictionary<int, int> SlicesByThread = new();
+
+        public void RunSlice(int start, int end)
+        {
+            SlicesByThread.AddOrUpdate(Environment.CurrentManagedThreadId, 1, static (_, n) => n + 1);
+            for (int i = start; i < end; i++)
+            {
+                if (i == failAt) throw new InvalidOperationException($"slice at {i} failed");
+                Interlocked.Increment(ref Runs[i]);
+            }
+            // long enough, where asked, that every thread gets a share
+            Thread.SpinWait(spin);
+        }
+    }
+
+    [Theory]
+    [InlineData(0, 1000, 16)]
+    [InlineData(3, 1000, 16)]
+    [InlineData(3, 1001, 16)]
+    [InlineData(3, 5, 16)]
+    [InlineData(7, 100_000, 7)]
+    public void Every_index_runs_exactly_once_call_after_call(int workers, int count, int sliceSize)
+    {
+        using var pool = new SliceWorkers(workers);
+        for (int call = 0; call < 50; call++)
+        {
+            var work = new Marking(count);
+            pool.Run(work, count, sliceSize);
+            Assert.All(work.Runs, n => Assert.Equal(1, n));
+        }
+    }
+
+    [Fact]
+    public void The_caller_takes_slices_beside_the_workers()
+    {
+        using var pool = new SliceWorkers(3);
+        var work = new Marking(64 * 40, spin: 200_000);
+        pool.Run(work, 64 * 40, 64);
+        Assert.True(work.SlicesByThread.TryGetValue(Environment.CurrentManagedThreadId, out int mine) && mine > 0,
+            "the calling thread ran no slice");
+        Assert.True(work.SlicesByThread.Count > 1, "no worker ran a slice");
+    }
+
+    [Fact]
+    public void A_failing_slice_is_raised_on_the_caller_after_every_other_slice_ended()
+    {
+        using var pool = new SliceWorkers(3);
+        var work = new Marking(4000, failAt: 1234);
+        var e = Assert.Throws<InvalidOperationException>(() => pool.Run(work, 4000, 100));
+        Assert.Equal("slice at 1234 failed", e.Message);
+        Assert.Equal(4000 - 100 + (1234 % 100), work.Runs.Sum());
+        // and the workers go on serving
+        var next = new Marking(4000);
+        pool.Run(next, 4000, 100);
+        Assert.All(next.Runs, n => Assert.Equal(1, n));
+    }
+
+    [Fact]
+    public void Two_callers_at_once_each_get_all_their_work_done()
+    {
+        using var pool = new SliceWorkers(3);
+        var works = Enumerable.Range(0, 4).Select(_ => new Marking(3000)).ToArray();
+        Parallel.ForEach(works, w =>
+        {
+            for (int call = 0; call < 10; call++) pool.Run(w, 3000, 50);
+        });
+        Assert.All(works, w => Assert.All(w.Runs, n => Assert.Equal(10, n)));
+    }
+}
