@@ -6,12 +6,13 @@ namespace Desktop.Rendering;
 /// <summary>
 /// Counts the frames the window draws against the real clock and logs the rate when the window
 /// closes, with the time drawing took of each frame (the headroom left under the frame rate).
-/// The first second's frames (start-up, the scene's loading, first uploads and compilations) are
-/// left out, so the figures are the pace of play. It also counts the managed bytes the main thread
-/// allocates from one frame to the next (the whole frame: the step and the drawing) in every frame
-/// after those, frames that laid a text out anew included (a player sees them too); only a frame
-/// that wrote a screenshot is left out. With the debug level on, each frame that allocated is
-/// logged with its bytes.
+/// The first second's frames (start-up, first uploads and compilations) are left out, so the figures
+/// are the pace of play. It also counts the managed bytes the main thread allocates from one frame
+/// to the next (the whole frame: the step and the drawing) in every frame from the second second of
+/// the scene loaded last on (a scene's load and its first second, where it builds what it plays
+/// with, are its start, not its play), frames that laid a text out anew included (a player sees
+/// them too); only a frame that wrote a screenshot is left out. With the debug level on, each frame
+/// that allocated is logged with its bytes.
 /// </summary>
 internal sealed class FrameRateMeter
 {
@@ -25,11 +26,19 @@ internal sealed class FrameRateMeter
     private long _allocatedAt;
     private long _bytes, _largest, _textBytes;
     private int _counted, _allocating, _textFrames;
+    private int _sceneLoads, _sceneFrames;
 
-    /// <summary>Call as a frame's drawing starts.</summary>
+    /// <summary>Call as a frame's drawing starts (the runtime drawn is the current one).</summary>
     public void Frame()
     {
         _frames++;
+        int loads = SceneRegistry.Current.Loads;
+        if (loads != _sceneLoads)
+        {
+            _sceneLoads = loads;
+            _sceneFrames = 0;
+        }
+        _sceneFrames++;
         if (_frames == Settling)
         {
             _clock.Start();
@@ -66,7 +75,7 @@ internal sealed class FrameRateMeter
     {
         if (_frames > Settling) _drawing += _clock.ElapsedTicks - _drawStart;
         long allocated = GC.GetAllocatedBytesForCurrentThread();
-        if (_frames > Settling && !screenshot)
+        if (_frames > Settling && _sceneFrames > Settling && !screenshot)
         {
             CountAllocations(allocated - _allocatedAt, laidOut);
             allocated = GC.GetAllocatedBytesForCurrentThread(); // a debug line is not the next frame's
@@ -81,6 +90,6 @@ internal sealed class FrameRateMeter
         if (counted <= 0 || seconds <= 0) return;
         double drawMs = _drawing * 1000.0 / Stopwatch.Frequency / Math.Max(1, counted - 1);
         Log.Info($"window: {counted} frames in {seconds:F1} s, {counted / seconds:F1} fps, slowest frame {_slowest * 1000:F0} ms, drawing {drawMs:F1} ms a frame");
-        Log.Info($"window allocations: {_bytes} B in {_allocating} of {_counted} frames (largest {_largest} B); {_textFrames} of them laid a text out anew, {_textBytes} B");
+        Log.Info($"window allocations: {_bytes} B in {_allocating} of {_counted} frames from the scene's second second on (largest {_largest} B); {_textFrames} of them laid a text out anew, {_textBytes} B");
     }
 }
