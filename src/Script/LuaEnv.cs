@@ -525,7 +525,33 @@ public sealed unsafe class LuaEnv : IDisposable
     /// <summary>print: one information line in the host's log (its line breaks written as \n; the log escapes other control characters).</summary>
     private static readonly HostFunction PrintFunction = HostFunction.Of(static (env, L) =>
     {
-        ScriptLog.Info((LuaApi.ToString(L, 1) ?? "").Replace("\r\n", "\\n", StringComparison.Ordinal).Replace("\n", "\\n", StringComparison.Ordinal));
+        nuint len;
+        byte* p = LuaApi.lua_tolstring(L, 1, &len);
+        var utf8 = new ReadOnlySpan<byte>(p, p is null ? 0 : checked((int)len));
+        // decoded into the upper half of a pooled buffer and written escaped from its start: the
+        // line makes no string (a kill's line in play costs nothing)
+        int chars = System.Text.Encoding.UTF8.GetCharCount(utf8);
+        char[] buffer = System.Buffers.ArrayPool<char>.Shared.Rent(2 * chars);
+        try
+        {
+            int read = chars, end = chars + System.Text.Encoding.UTF8.GetChars(utf8, buffer.AsSpan(chars)), at = 0;
+            for (; read < end; read++)
+            {
+                char c = buffer[read];
+                if (c == '\r' && read + 1 < end && buffer[read + 1] == '\n') continue; // "\r\n" is one break
+                if (c == '\n')
+                {
+                    buffer[at++] = '\\';
+                    buffer[at++] = 'n';
+                }
+                else buffer[at++] = c;
+            }
+            ScriptLog.Info(buffer.AsSpan(0, at));
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<char>.Shared.Return(buffer);
+        }
         return 0;
     });
 

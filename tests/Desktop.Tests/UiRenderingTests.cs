@@ -192,6 +192,26 @@ public sealed class UiRenderingTests : IDisposable, IInputSource
             Assert.Equal(layouts, ui.LayoutsMade - made);
         }
 
+        // a text laid out anew goes into the storage of its last layout: once it has held texts as
+        // long, changing them costs nothing (the strings are made before, as a script hands them over)
+        string[] shown = ["fish <b>9</b> of 10,000 eaten 12", "fish 10 of <color=yellow>10,000</color>", "fish\n11 of 10 000 eaten 13  fast", "ab"];
+        string[] lines = [.. shown.Select(s => s.Replace("fish", "a school of fish keeps together", StringComparison.Ordinal))];
+        long laidOut = ui.LayoutsMade;
+        for (int round = 0; round < 2; round++)
+        {
+            before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < shown.Length; i++)
+            {
+                status.Value = shown[i];
+                wrapped.Value = lines[i];
+                runtime.Step(1f / 60f);
+            }
+            if (round == 1) Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(4 * shown.Length, ui.LayoutsMade - laidOut);
+        wrapped.Value = "a school of fish keeps together <b>and</b> flees";
+        status.Value = "fish 241";
+
         // the wrapped text is drawn on several lines inside its rectangle, in the colour it has now
         renderer.ScreenshotPath = _shot;
         status.Color = new EngineColor(0f, 1f, 0f);

@@ -2,7 +2,7 @@ using Script.Binding;
 
 namespace Script.Tests;
 
-/// <summary>Accessors run interpreted for their first calls, then compiled: both must act alike.</summary>
+/// <summary>Accessors run interpreted for their first calls, then compiled on the compiler's thread: both must act alike.</summary>
 public class TieredAccessorTests
 {
     [Fact]
@@ -11,7 +11,8 @@ public class TieredAccessorTests
         using LuaEnv env = LuaEnvTests.NewEnv();
         // each round goes through overloads, an out value, a field and a property write, a static, a
         // list indexer and a value type written back into its userdata
-        object?[] r = env.DoString($$"""
+        env.DoString($$"""
+            function rounds()
             local c = CS.Script.Tests.Counter(0)
             local list = c.History
             local v = CS.Engine.Vector3(0, 0, 0)
@@ -26,7 +27,12 @@ public class TieredAccessorTests
               seen[#seen + 1] = string.format('%s/%d/%d/%s/%d', tostring(even), half, added, tostring(c.Tint), math.floor(v.x))
             end
             return table.concat(seen, ' ')
+            end
             """);
+        // the first time interpreted (and handed to the compiler), the second compiled
+        object? interpreted = env.DoString("return rounds()")[0];
+        Assert.True(AccessorCompiler.WaitIdle(TimeSpan.FromSeconds(30)), "the accessors were not compiled");
+        object? compiled = env.DoString("return rounds()")[0];
         var expected = new List<string>();
         var c = new Counter();
         float x = 0;
@@ -39,6 +45,7 @@ public class TieredAccessorTests
             x += i;
             expected.Add($"{(even ? "true" : "false")}/{half}/{(long)added}/{c.Tint}/{(long)Math.Floor(x)}");
         }
-        Assert.Equal(string.Join(" ", expected), r[0]);
+        Assert.Equal(string.Join(" ", expected), interpreted);
+        Assert.Equal(string.Join(" ", expected), compiled);
     }
 }

@@ -6,14 +6,17 @@ namespace Desktop.Rendering;
 /// <summary>
 /// Counts the frames the window draws against the real clock and logs the rate when the window
 /// closes, with the time drawing took of each frame (the headroom left under the frame rate).
-/// The first frames (start-up, first uploads) are left out, so the figures are the steady pace
-/// of play. It also counts the managed bytes the main thread allocates from one frame to the next
-/// (the whole frame: the step and the drawing), apart for frames that changed what they draw
-/// from (a text laid out anew: its words are new strings; a screenshot written) and steady ones,
-/// where nothing should be allocated.
+/// The first second's frames (start-up, first uploads and compilations) are left out, so the figures
+/// are the pace of play. It also counts the managed bytes the main thread allocates from one frame
+/// to the next (the whole frame: the step and the drawing) in every frame from the second second of
+/// the scene loaded last on (a scene's load and its first second, where it builds what it plays
+/// with, are its start, not its play), frames that laid a text out anew included (a player sees
+/// them too); only a frame that wrote a screenshot is left out. With the debug level on, each frame
+/// that allocated is logged with its bytes.
 /// </summary>
 internal sealed class FrameRateMeter
 {
+    // one second of frames at the game's 45 fps
     private const int Settling = 45;
 
     private readonly Stopwatch _clock = new();
@@ -21,13 +24,21 @@ internal sealed class FrameRateMeter
     private int _frames;
     private double _slowest;
     private long _allocatedAt;
-    private long _steadyBytes, _changedBytes, _largestSteady;
-    private int _steadyAllocating, _changedFrames;
+    private long _bytes, _largest, _textBytes;
+    private int _counted, _allocating, _textFrames;
+    private int _sceneLoads, _sceneFrames;
 
-    /// <summary>Call as a frame's drawing starts.</summary>
+    /// <summary>Call as a frame's drawing starts (the runtime drawn is the current one).</summary>
     public void Frame()
     {
         _frames++;
+        int loads = SceneRegistry.Current.Loads;
+        if (loads != _sceneLoads)
+        {
+            _sceneLoads = loads;
+            _sceneFrames = 0;
+        }
+        _sceneFrames++;
         if (_frames == Settling)
         {
             _clock.Start();
@@ -41,26 +52,34 @@ internal sealed class FrameRateMeter
     }
 
     // Bytes from the end of the last frame's drawing to this one's: this frame's step and drawing.
-    private void CountAllocations(long bytes, bool textChanged)
+    private void CountAllocations(long bytes, bool laidOut)
     {
-        if (textChanged)
+        _counted++;
+        if (laidOut)
         {
-            _changedFrames++;
-            _changedBytes += bytes;
-            return;
+            _textFrames++;
+            _textBytes += bytes;
         }
         if (bytes == 0) return;
-        _steadyAllocating++;
-        _steadyBytes += bytes;
-        _largestSteady = Math.Max(_largestSteady, bytes);
+        _allocating++;
+        _bytes += bytes;
+        _largest = Math.Max(_largest, bytes);
+        if (Log.IsEnabled(LogLevel.Debug)) Log.Debug($"window frame {_frames}: {bytes} B allocated{(laidOut ? ", a text laid out anew" : "")}");
     }
 
-    /// <summary>Call as the frame's drawing ends (after the buffers are swapped); changed: it laid a text out anew or wrote a screenshot.</summary>
-    public void Drawn(bool changed)
+    /// <summary>
+    /// Call as the frame's drawing ends (after the buffers are swapped). screenshot: the frame
+    /// wrote one (not a frame of play); laidOut: it laid a text out anew.
+    /// </summary>
+    public void Drawn(bool screenshot, bool laidOut)
     {
         if (_frames > Settling) _drawing += _clock.ElapsedTicks - _drawStart;
         long allocated = GC.GetAllocatedBytesForCurrentThread();
-        if (_frames > Settling) CountAllocations(allocated - _allocatedAt, changed);
+        if (_frames > Settling && _sceneFrames > Settling && !screenshot)
+        {
+            CountAllocations(allocated - _allocatedAt, laidOut);
+            allocated = GC.GetAllocatedBytesForCurrentThread(); // a debug line is not the next frame's
+        }
         _allocatedAt = allocated;
     }
 
@@ -71,7 +90,6 @@ internal sealed class FrameRateMeter
         if (counted <= 0 || seconds <= 0) return;
         double drawMs = _drawing * 1000.0 / Stopwatch.Frequency / Math.Max(1, counted - 1);
         Log.Info($"window: {counted} frames in {seconds:F1} s, {counted / seconds:F1} fps, slowest frame {_slowest * 1000:F0} ms, drawing {drawMs:F1} ms a frame");
-        int steady = counted - _changedFrames;
-        Log.Info($"window allocations: {_steadyBytes} B in {_steadyAllocating} of {steady} steady frames (largest {_largestSteady} B); {_changedBytes} B in {_changedFrames} frames that laid a text out anew or wrote a screenshot");
+        Log.Info($"window allocations: {_bytes} B in {_allocating} of {_counted} frames from the scene's second second on (largest {_largest} B); {_textFrames} of them laid a text out anew, {_textBytes} B");
     }
 }

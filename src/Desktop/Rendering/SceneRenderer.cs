@@ -62,7 +62,7 @@ internal sealed unsafe partial class SceneRenderer : IRenderer, IDisposable
             ScreenshotPath = null;
         }
         Raylib.EndDrawing();
-        _frameRate.Drawn(shot || _ui.LayoutsMade != _layoutsSeen);
+        _frameRate.Drawn(shot, _ui.LayoutsMade != _layoutsSeen);
         _layoutsSeen = _ui.LayoutsMade;
         runtime.Profile.AddDrawCalls(_meshes.TakeDrawCalls());
     }

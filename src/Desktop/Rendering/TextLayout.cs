@@ -3,6 +3,7 @@ using Engine;
 using Raylib_cs;
 using EngineColor = Engine.Color;
 using EngineFont = Engine.Font;
+using RlFont = Raylib_cs.Font;
 
 namespace Desktop.Rendering;
 
@@ -13,15 +14,17 @@ namespace Desktop.Rendering;
 /// (its rectangle's), so a text that is only scaled on screen (a pulse, a panel growing in) keeps
 /// its lines; its fonts are rasterised for the scale it was laid out at, and it is laid out again
 /// when it is drawn more than an eighth larger or smaller than that, or when the text, its font,
-/// size, style, line spacing or its rectangle's width change. Every other frame draws from here
-/// and allocates nothing.
+/// size, style, line spacing or its rectangle's width change. Every other frame draws from here.
+/// A text laid out anew reuses the storage of the last layout (its runs, pieces, lines and one
+/// buffer for all the words' UTF-8), which only grows when a text needs more than it held:
+/// neither drawing nor laying out makes garbage.
 /// </summary>
 internal sealed class TextLayout
 {
     public struct Piece
     {
-        /// <summary>The word, NUL-terminated.</summary>
-        public byte[] Utf8;
+        /// <summary>Where the word starts in <see cref="Utf8"/>, NUL-terminated.</summary>
+        public int Utf8Start;
         public TextRun Style;
         /// <summary>The size of the font rasterised for it, in pixels.</summary>
         public int FontSize;
@@ -48,6 +51,10 @@ internal sealed class TextLayout
     private const float ScaleSlack = 1f / 8f;
 
     public List<Piece> Pieces { get; } = [];
+
+    /// <summary>The pieces' words one after the other, each ending in a NUL.</summary>
+    public byte[] Utf8 { get; private set; } = new byte[64];
+
     public List<Line> Lines { get; } = [];
     public float BlockHeight { get; private set; }
 
@@ -82,28 +89,41 @@ internal sealed class TextLayout
     {
         Pieces.Clear();
         Lines.Clear();
+        int utf8Length = 0;
         var current = new Line();
+        float toUnits = 1f / _scale;
         foreach (TextRun run in _runs)
         {
             float size = run.Size * _scale;
             int fontSize = UiFonts.SizeOf(size);
-            float toUnits = 1f / _scale;
-            string[] paragraphs = run.Text.Split('\n');
-            for (int p = 0; p < paragraphs.Length; p++)
+            ReadOnlySpan<char> rest = run.In(_value!);
+            for (bool first = true; ; first = false)
             {
-                if (p > 0) current = Break(current);
-                foreach (string word in SplitKeepingSpaces(paragraphs[p]))
+                if (!first) current = Break(current);
+                int newline = rest.IndexOf('\n');
+                ReadOnlySpan<char> paragraph = newline < 0 ? rest : rest[..newline];
+                for (int start = 0; start < paragraph.Length;)
                 {
-                    byte[] utf8 = Utf8(word);
-                    float w = Measure(fonts.For(_font, fontSize, word), utf8, size) * toUnits;
-                    bool blank = string.IsNullOrWhiteSpace(word);
+                    ReadOnlySpan<char> word = paragraph[start..WordEnd(paragraph, start)];
+                    start += word.Length;
+                    RlFont font = fonts.For(_font, fontSize, word);
+                    int at = utf8Length;
+                    utf8Length = Append(word, at);
+                    float w = Measure(font, at, size) * toUnits;
+                    bool blank = word.IsWhiteSpace();
                     if (_wrap && current.Width > 0f && current.Width + w > _width && !blank) current = Break(current);
                     // a line does not start with the spaces it wrapped at
-                    if (current.Width == 0f && blank && current.Count > 0) continue;
-                    Pieces.Add(new Piece { Utf8 = utf8, Style = run, FontSize = fontSize, Width = w });
+                    if (current.Width == 0f && blank && current.Count > 0)
+                    {
+                        utf8Length = at;
+                        continue;
+                    }
+                    Pieces.Add(new Piece { Utf8Start = at, Style = run, FontSize = fontSize, Width = w });
                     current.Count++;
                     current.Width += w;
                 }
+                if (newline < 0) break;
+                rest = rest[(newline + 1)..];
             }
         }
         Break(current);
@@ -128,28 +148,31 @@ internal sealed class TextLayout
         return new Line { First = Pieces.Count };
     }
 
-    private static unsafe float Measure(Raylib_cs.Font font, byte[] utf8, float size)
+    private unsafe float Measure(RlFont font, int at, float size)
     {
-        fixed (byte* text = utf8) return Raylib.MeasureTextEx(font, (sbyte*)text, size, 0f).X;
+        fixed (byte* text = &Utf8[at]) return Raylib.MeasureTextEx(font, (sbyte*)text, size, 0f).X;
     }
 
-    private static byte[] Utf8(string word)
+    // Writes the word's UTF-8 and a NUL at the offset, the buffer grown if it must; returns the end.
+    private int Append(ReadOnlySpan<char> word, int at)
     {
-        var bytes = new byte[Encoding.UTF8.GetByteCount(word) + 1];
-        Encoding.UTF8.GetBytes(word, bytes);
-        return bytes;
-    }
-
-    private static IEnumerable<string> SplitKeepingSpaces(string s)
-    {
-        int start = 0;
-        for (int i = 0; i < s.Length; i++)
+        int needed = at + Encoding.UTF8.GetMaxByteCount(word.Length) + 1;
+        if (needed > Utf8.Length)
         {
-            bool breakAfter = s[i] == ' ' || s[i] > 0x2E7F; // spaces, and any CJK character stands alone
-            if (!breakAfter) continue;
-            yield return s[start..(i + 1)];
-            start = i + 1;
+            byte[] grown = new byte[Math.Max(needed, Utf8.Length * 2)];
+            Utf8.AsSpan(0, at).CopyTo(grown);
+            Utf8 = grown;
         }
-        if (start < s.Length) yield return s[start..];
+        int end = at + Encoding.UTF8.GetBytes(word, Utf8.AsSpan(at));
+        Utf8[end] = 0;
+        return end + 1;
+    }
+
+    // The end of the word starting at start: it takes the space after it; any CJK character stands alone.
+    private static int WordEnd(ReadOnlySpan<char> s, int start)
+    {
+        for (int i = start; i < s.Length; i++)
+            if (s[i] == ' ' || s[i] > 0x2E7F) return i + 1;
+        return s.Length;
     }
 }

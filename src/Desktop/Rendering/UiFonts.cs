@@ -23,7 +23,7 @@ internal sealed class UiFonts : IDisposable
     public static int SizeOf(float pixels) => Math.Clamp((int)MathF.Round(pixels), MinSize, MaxSize);
 
     /// <summary>The font at a size holding every code point of the text, rasterised again if one is new.</summary>
-    public RlFont For(EngineFont? font, int size, string text)
+    public RlFont For(EngineFont? font, int size, ReadOnlySpan<char> text)
     {
         byte[]? data = font?.Data ?? _defaultFontData;
         if (data is null) return Raylib.GetFontDefault();

@@ -163,6 +163,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         float y = top + row switch { 0 => 0f, 1 => (height - blockHeight) / 2f, _ => height - blockHeight };
         EngineColor own = text.DrawColor, laidOutIn = layout.BaseColor;
         List<TextLayout.Piece> pieces = layout.Pieces;
+        byte[] words = layout.Utf8;
         foreach (TextLayout.Line line in layout.Lines)
         {
             float lineWidth = line.Width * scale, lineHeight = line.Height * scale;
@@ -175,7 +176,7 @@ internal sealed unsafe class UiRenderer : IDisposable
                 // a piece in the text's own colour follows it (a fade), a tagged colour stays
                 RlColor c = ToRl(piece.Style.Color == laidOutIn ? own : piece.Style.Color, item.GroupAlpha);
                 var pos = new Num.Vector2(x, y + (lineHeight - size));
-                fixed (byte* utf8 = piece.Utf8)
+                fixed (byte* utf8 = &words[piece.Utf8Start])
                 {
                     Raylib.DrawTextEx(font, (sbyte*)utf8, pos, size, 0f, c);
                     if (piece.Style.Bold) Raylib.DrawTextEx(font, (sbyte*)utf8, pos + new Num.Vector2(MathF.Max(1f, size / 24f), 0f), size, 0f, c);

@@ -7,7 +7,8 @@ namespace Engine;
 /// </summary>
 public sealed class AudioSystem : EngineSystem
 {
-    private readonly List<AudioSource> _active = [];
+    // room for a busy scene's voices from the start: sounds overlapping in play do not grow it
+    private readonly List<AudioSource> _active = new(32);
     private IAudioDevice _device = NullAudioDevice.Instance;
 
     public IAudioDevice Device

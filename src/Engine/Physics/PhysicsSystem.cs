@@ -223,6 +223,7 @@ public sealed class PhysicsSystem : EngineSystem
             target.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             _byShape[shape] = c;
         }
+        ReserveQueries(c);
         target.Colliders.Add(c);
         target.NeedsMassUpdate = true;
         c.Body = target;
@@ -468,8 +469,27 @@ public sealed class PhysicsSystem : EngineSystem
     private static ulong PairKey(int a, int b) =>
         a < b ? ((ulong)(uint)a << 32) | (uint)b : ((ulong)(uint)b << 32) | (uint)a;
 
+    // A trigger's overlaps are looked for among every shape its bounds touch, and a trigger seldom
+    // overlaps more than a few shapes at once: the lists they go in are sized as shapes are made (a
+    // scene's start, a spawn), not as a crowd first gathers in play. Scenes without triggers keep none.
+    private const int PairsPerTriggerShape = 4, MaxReservedPairs = 4096;
+    private int _reservedPairs;
+
+    private void ReserveQueries(Collider c)
+    {
+        if (c.IsTrigger && _reservedPairs < MaxReservedPairs)
+        {
+            _reservedPairs = Math.Min(MaxReservedPairs, _reservedPairs + PairsPerTriggerShape * c.Shapes.Count);
+            _triggerPairs.EnsureCapacity(_reservedPairs);
+            _lastTriggerPairs.EnsureCapacity(_reservedPairs);
+        }
+        if (_reservedPairs > 0) _candidates.EnsureCapacity(_byShape.Count);
+    }
+
     private void ReportTriggers()
     {
+        // the two pair sets swap each step: one that had to grow takes the other with it
+        _lastTriggerPairs.EnsureCapacity(_triggerPairs.Count);
         foreach (ulong key in _triggerPairs)
         {
             bool stay = _lastTriggerPairs.Contains(key);

@@ -12,4 +12,7 @@ public static class Feedback
     public static void Shake(float strength, float duration) => System.Shake(strength, duration);
 
     public static void Flash(Color color, float duration) => System.Flash(color, duration);
+
+    /// <summary>Joins the feedback system to the current runtime's frame now (a scene's start), so the first burst in play makes nothing.</summary>
+    public static void Prepare() => _ = System;
 }

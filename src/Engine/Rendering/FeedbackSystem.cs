@@ -13,7 +13,8 @@ public sealed class FeedbackSystem : EngineSystem
     /// <summary>Largest burst and strongest shake, in world units: beyond these a burst would fill the view many times over and a shake would throw the eye out of the scene.</summary>
     public const float MaxSize = 10f, MaxShake = 1f;
 
-    private readonly List<Burst> _bursts = [];
+    // room for all at once: a busy hunt fills it in play, where growing it would be garbage
+    private readonly List<Burst> _bursts = new(MaxBursts);
     private float _shakeStrength, _shakeStart, _shakeDuration;
     private Color _flashColor;
     private float _flashStart, _flashDuration;

@@ -86,6 +86,9 @@ public sealed partial class Node
     public Node? Parent => _parent;
     public Node Root => _parent is null ? this : _parent.Root;
     public IReadOnlyList<Node> Children => _children;
+
+    /// <summary>Room for count children, so nodes attached in play (pooled clones coming and going) do not grow the list.</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
     public int ChildCount => _children.Count;
     public Node GetChild(int index) => _children[index];
     public IReadOnlyList<Component> Components => ComponentList;

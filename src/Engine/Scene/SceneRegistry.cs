@@ -76,9 +76,13 @@ public sealed class SceneRegistry
         return null;
     }
 
+    /// <summary>Scenes loaded so far in place of the ones before (additive loads not counted).</summary>
+    public int Loads { get; private set; }
+
     /// <summary>Replaces every scene but the surviving nodes with a new one built from data.</summary>
     public IReadOnlyList<Node> Load(SceneData scene, IAssetResolver? assets = null)
     {
+        Loads++;
         foreach (Node root in Roots.ToArray())
         {
             if (!root.SurvivesSceneLoad) Node.Destroy(root);

@@ -59,6 +59,12 @@ public sealed class TweenSystem : EngineSystem
         return killed;
     }
 
+    /// <summary>Makes idle tweens until count wait in the pool, so that many start in play without making one (a scene's start).</summary>
+    public void Reserve(int count)
+    {
+        while (_pool.Count < count) _pool.Push(new TweenState(this));
+    }
+
     internal TweenState Rent(TweenKind kind, float duration)
     {
         TweenState s = _pool.Count > 0 ? _pool.Pop() : new TweenState(this);

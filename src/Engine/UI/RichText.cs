@@ -2,17 +2,25 @@ using System.Globalization;
 
 namespace Engine;
 
-/// <summary>A stretch of text drawn in one style.</summary>
-public readonly record struct TextRun(string Text, Color Color, int Size, bool Bold, bool Italic);
+/// <summary>A stretch of a text drawn in one style: its characters from Start, Length of them.</summary>
+public readonly record struct TextRun(int Start, int Length, Color Color, int Size, bool Bold, bool Italic)
+{
+    /// <summary>The run's characters in the text it was parsed from.</summary>
+    public ReadOnlySpan<char> In(string text) => text.AsSpan(Start, Length);
+}
 
 /// <summary>
 /// Splits rich text into styled runs. Tags: &lt;b&gt;, &lt;i&gt;, &lt;color=#RRGGBB[AA]|name&gt;, &lt;size=N&gt;
 /// and their closing forms; anything else that looks like a tag stays as text, as does a closing tag
-/// without its opening one.
+/// without its opening one. A run is a range of the text (what lies between two tags), so parsing
+/// makes no strings: a text laid out anew costs no garbage.
 /// </summary>
 public static class RichText
 {
     private enum Tag { Bold, Italic, Color, Size }
+
+    // the tags open at a point of the parse, kept for the next parse on the thread
+    [ThreadStatic] private static Stack<(Tag Tag, Color Color, int Size, bool Bold, bool Italic)>? s_open;
 
     public static void Parse(string text, Color color, int size, FontStyle style, bool rich, List<TextRun> runs)
     {
@@ -20,19 +28,19 @@ public static class RichText
         bool bold = style is FontStyle.Bold or FontStyle.BoldAndItalic, italic = style is FontStyle.Italic or FontStyle.BoldAndItalic;
         if (!rich || text.IndexOf('<') < 0)
         {
-            if (text.Length > 0) runs.Add(new TextRun(text, color, size, bold, italic));
+            if (text.Length > 0) runs.Add(new TextRun(0, text.Length, color, size, bold, italic));
             return;
         }
-        var open = new Stack<(Tag Tag, Color Color, int Size, bool Bold, bool Italic)>();
-        var pending = new System.Text.StringBuilder();
-        int i = 0;
+        Stack<(Tag Tag, Color Color, int Size, bool Bold, bool Italic)> open = s_open ??= new();
+        open.Clear();
+        int i = 0, start = 0;
         while (i < text.Length)
         {
             int close = text[i] == '<' ? text.IndexOf('>', i + 1) : -1;
             if (close > i && TryTag(text.AsSpan(i + 1, close - i - 1), out Tag tag, out bool closing, out Color tagColor, out int tagSize)
                 && (!closing || (open.Count > 0 && open.Peek().Tag == tag)))
             {
-                if (pending.Length > 0) { runs.Add(new TextRun(pending.ToString(), color, size, bold, italic)); pending.Clear(); }
+                if (i > start) runs.Add(new TextRun(start, i - start, color, size, bold, italic));
                 if (closing)
                 {
                     (_, color, size, bold, italic) = open.Pop();
@@ -49,13 +57,19 @@ public static class RichText
                     }
                 }
                 i = close + 1;
+                start = i;
                 continue;
             }
-            pending.Append(text[i]);
             i++;
         }
-        if (pending.Length > 0) runs.Add(new TextRun(pending.ToString(), color, size, bold, italic));
+        if (text.Length > start) runs.Add(new TextRun(start, text.Length - start, color, size, bold, italic));
     }
+
+    private static readonly (string Name, Color Color)[] Named =
+    [
+        ("white", Color.white), ("black", Color.black), ("red", Color.red), ("green", Color.green),
+        ("blue", Color.blue), ("yellow", Color.yellow), ("grey", Color.gray), ("gray", Color.gray),
+    ];
 
     private static bool TryTag(ReadOnlySpan<char> body, out Tag tag, out bool closing, out Color color, out int size)
     {
@@ -94,16 +108,12 @@ public static class RichText
             color = Color.FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
             return true;
         }
-        switch (value.ToString().ToLowerInvariant())
+        foreach (var (name, named) in Named)
         {
-            case "white": color = Color.white; return true;
-            case "black": color = Color.black; return true;
-            case "red": color = Color.red; return true;
-            case "green": color = Color.green; return true;
-            case "blue": color = Color.blue; return true;
-            case "yellow": color = Color.yellow; return true;
-            case "grey" or "gray": color = Color.gray; return true;
-            default: return false;
+            if (!value.Equals(name, StringComparison.OrdinalIgnoreCase)) continue;
+            color = named;
+            return true;
         }
+        return false;
     }
 }

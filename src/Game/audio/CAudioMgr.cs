@@ -59,15 +59,19 @@ public class CAudioMgr : CMgrBase
         }
         else
         {
-            m_AudioList = [];
+            // what the sounds playing at once need is made now, not as the first bites overlap
+            m_AudioList = new List<CAudioInfo>(SoundPoolMaxCount);
             m_SoundsMap = [];
             var music = new Node("MusicPlayer", Node);
             m_BGMusicPlayer = music.AddComponent<AudioSource>();
             m_SoundRoot = new Node("SoundPlayer", Node);
+            m_SoundRoot.ReserveChildren(SoundPoolMaxCount + 1);
             var template = new Node("soundObjectTemplate", m_SoundRoot);
             template.AddComponent<AudioSource>();
             template.SetActive(false);
-            CSceneObjectPoolMgr.Instance.CreateSceneObjectPool(template, SoundPoolName, SoundPoolMaxCount, 1);
+            CSceneObjectPoolMgr.Instance.CreateSceneObjectPool(template, SoundPoolName, SoundPoolMaxCount, SoundPoolMaxCount);
+            CDefaultPool<CAudioInfo>.Instance.Init(SoundPoolMaxCount, SoundPoolMaxCount);
+            _ = Runtime.GetSystem<AudioSystem>();
         }
         m_Counter = 0;
         // a switch turned off before (a second start of the framework) stays off
@@ -197,7 +201,12 @@ public class CAudioMgr : CMgrBase
     /// Loads a sound's bundle and clip now (a scene starting), so its first play in the middle of
     /// play reads and decodes nothing; false when there is no such sound.
     /// </summary>
-    public bool PreloadSound(string name) => CResourceMgr.Instance.LoadAudio(SoundBundleName(name), name) is not null;
+    public bool PreloadSound(string name)
+    {
+        if (CResourceMgr.Instance.LoadAudio(SoundBundleName(name), name) is null) return false;
+        m_SoundsMap.TryAdd(name, 0); // its count's entry too
+        return true;
+    }
 
     // sounds play all through a scene: their bundle names are made once (a bounded number, the
     // names come from scripts)

@@ -14,12 +14,13 @@ public sealed class EngineScriptLog : IScriptLogSink
         Log.CallSite = LuaEnv.CallingScriptLine;
     }
 
-    public void Write(ScriptLogLevel level, string message) => Log.Write(level switch
+    public void Write(ScriptLogLevel level, ReadOnlySpan<char> message)
     {
-        ScriptLogLevel.Info => LogLevel.Info,
-        ScriptLogLevel.Warning => LogLevel.Warning,
-        _ => LogLevel.Error,
-    }, message);
+        // a script's print goes to the sinks as it came, without a string; warnings and errors
+        // (rare) take the log's checks for repeats and its call site, which need one
+        if (level == ScriptLogLevel.Info) Log.Info($"{message}");
+        else Log.Write(level == ScriptLogLevel.Warning ? LogLevel.Warning : LogLevel.Error, message.ToString());
+    }
 
     public void Exception(Exception e, string context) => Log.Exception(e, context);
 }

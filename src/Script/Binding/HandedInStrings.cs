@@ -15,16 +15,17 @@ internal sealed class HandedInStrings
     public const int MaxBytes = 40;
     private const int Slots = 256;
 
-    private readonly byte[]?[] _bytes = new byte[Slots][];
     private readonly string?[] _strings = new string[Slots];
 
     public string Get(ReadOnlySpan<byte> utf8)
     {
         if (utf8.Length > MaxBytes) return Encoding.UTF8.GetString(utf8);
         int slot = Slot(utf8);
-        if (_bytes[slot] is { } known && utf8.SequenceEqual(known)) return _strings[slot]!;
-        string s = Encoding.UTF8.GetString(utf8);
-        _bytes[slot] = utf8.ToArray();
+        // the text decoded on the stack is compared with the string kept: a new text costs its string alone
+        Span<char> chars = stackalloc char[MaxBytes];
+        chars = chars[..Encoding.UTF8.GetChars(utf8, chars)];
+        if (_strings[slot] is { } known && chars.SequenceEqual(known)) return known;
+        string s = new(chars);
         _strings[slot] = s;
         return s;
     }

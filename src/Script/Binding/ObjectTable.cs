@@ -20,7 +20,12 @@ internal sealed class ObjectTable
         if (_freeCount > 0) slot = _free[--_freeCount];
         else
         {
-            if (_used == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+            if (_used == _items.Length)
+            {
+                Array.Resize(ref _items, _items.Length * 2);
+                // room for every slot to come free: Lua's collector frees them in play, where growing would be garbage
+                Array.Resize(ref _free, _items.Length);
+            }
             slot = _used++;
         }
         _items[slot] = value;
@@ -42,7 +47,7 @@ internal sealed class ObjectTable
         if (value is null) return;
         _items[slot] = null;
         if (_slotOf.TryGetValue(value, out int current) && current == slot) _slotOf.Remove(value);
-        if (_freeCount == _free.Length) Array.Resize(ref _free, _free.Length * 2);
+        // each slot below _used is free at most once, and _free is as long as _items
         _free[_freeCount++] = slot;
     }
 

@@ -4,16 +4,18 @@ namespace Script.Binding;
 
 /// <summary>
 /// An accessor that runs interpreted for its first calls and compiled from then on. Most members a
-/// script touches while it starts are called once or twice, and compiling each (and jitting the
-/// result) was most of an environment's start; members called every frame are compiled after a few.
+/// script touches while it starts are called once, and compiling each (and jitting the result) was
+/// most of an environment's start; a member called again is compiled on a thread of its own
+/// (<see cref="AccessorCompiler"/>) and taken up as soon as it is ready, so the compiling (tens of
+/// kilobytes of garbage and a millisecond or more) never lands in a frame of play.
 /// </summary>
 internal sealed class TieredAccessor
 {
-    /// <summary>Calls before the accessor is compiled.</summary>
-    public const int InterpretedCalls = 8;
+    /// <summary>Calls after which the accessor is handed to the compiler.</summary>
+    public const int InterpretedCalls = 2;
 
     private Expression<Func<LuaEnv, IntPtr, int>>? _lambda;
-    private Func<LuaEnv, IntPtr, int> _current;
+    private volatile Func<LuaEnv, IntPtr, int> _current;
     private int _calls;
 
     private TieredAccessor(Expression<Func<LuaEnv, IntPtr, int>> lambda)
@@ -26,11 +28,16 @@ internal sealed class TieredAccessor
 
     private int Invoke(LuaEnv env, IntPtr L)
     {
-        if (_lambda is { } lambda && ++_calls >= InterpretedCalls)
-        {
-            _current = lambda.Compile();
-            _lambda = null;
-        }
+        // states on other threads may share the accessor: exactly one call hands it over
+        if (_lambda is not null && Interlocked.Increment(ref _calls) == InterpretedCalls) AccessorCompiler.Enqueue(this);
         return _current(env, L);
+    }
+
+    /// <summary>On the compiler's thread: the compiled accessor replaces the interpreted one.</summary>
+    internal void Compile()
+    {
+        if (_lambda is not { } lambda) return;
+        _current = lambda.Compile();
+        _lambda = null;
     }
 }

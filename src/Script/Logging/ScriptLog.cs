@@ -6,7 +6,8 @@ public enum ScriptLogLevel { Info, Warning, Error }
 /// <summary>Takes the script host's log lines; called from any thread (the debugger's connection logs from its own).</summary>
 public interface IScriptLogSink
 {
-    void Write(ScriptLogLevel level, string message);
+    /// <summary>The line is valid only during the call (print lends its pooled buffer).</summary>
+    void Write(ScriptLogLevel level, ReadOnlySpan<char> message);
 
     /// <summary>An exception the host caught where nothing could rethrow it (in a hook), with where it was caught.</summary>
     void Exception(Exception e, string context);
@@ -27,7 +28,7 @@ public static class ScriptLog
         set => s_sink = value;
     }
 
-    internal static void Info(string message) => s_sink?.Write(ScriptLogLevel.Info, message);
+    internal static void Info(ReadOnlySpan<char> message) => s_sink?.Write(ScriptLogLevel.Info, message);
     internal static void Warning(string message) => s_sink?.Write(ScriptLogLevel.Warning, message);
     internal static void Error(string message) => s_sink?.Write(ScriptLogLevel.Error, message);
     internal static void Exception(Exception e, string context) => s_sink?.Exception(e, context);

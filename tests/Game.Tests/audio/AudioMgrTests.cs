@@ -37,7 +37,8 @@ public sealed class AudioMgrTests : IDisposable
         Assert.False(template.ActiveSelf);
         Assert.NotNull(template.GetComponent<AudioSource>());
         Assert.True(CSceneObjectPoolMgr.Instance.CheckIsExistPool("soundObject"));
-        Assert.Single(CSceneObjectPoolMgr.Instance.PoolMgrRoot.Find("soundObject")!.Children);
+        // the players of all the sounds that may play at once wait in the pool from the start
+        Assert.Equal(CAudioMgr.SoundPoolMaxCount, CSceneObjectPoolMgr.Instance.PoolMgrRoot.Find("soundObject")!.Children.Count);
     }
 
     [Fact]

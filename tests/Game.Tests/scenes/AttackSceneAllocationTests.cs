@@ -5,11 +5,12 @@ namespace Game.Tests.Scenes;
 /// <summary>
 /// The content's attack scene played headless at a fixed 60 frames per second: once its first
 /// seconds (loading, the first animator bindings) are over, a frame allocates nothing, through the
-/// dive, its state changes and the treading water after it. The thread's allocation counter is exact
-/// for a fixed step, so every frame is held to 0 B but one: the dive's end turns the swimmer with the
-/// runtime's first tween, which makes the tween system and its first tween. The scene plays once
-/// before it is measured: what the process makes once (its caches of types, calls and accessors,
-/// which tests running beside this one may or may not have filled) is made then.
+/// dive, its state changes, the swimmer's turn at its end (a tween) and the treading water after it.
+/// The thread's allocation counter is exact for a fixed step, so every frame is held to 0 B. The
+/// moments are readied as the scene's script readies them at its start (`CPlayFeedback.Prepare`:
+/// the feedback system, tweens in the pool). The scene plays once before it is measured: what the
+/// process makes once (its caches of types, calls and accessors, which tests running beside this
+/// one may or may not have filled) is made then.
 /// </summary>
 public sealed class AttackSceneAllocationTests
 {
@@ -32,6 +33,7 @@ public sealed class AttackSceneAllocationTests
         Rand.InitState(7);
         var runtime = new Runtime();
         runtime.Scenes.Load(ContentScenes.Content.NativeScene("attack"));
+        CPlayFeedback.Prepare();
         Node player = runtime.Scenes.Find("Player")!;
         PlayerControl swimmer = player.GetComponent<PlayerControl>()!;
         Animator rig = player.GetComponent<Animator>()!;
@@ -41,12 +43,10 @@ public sealed class AttackSceneAllocationTests
         bool dived = false;
         while (runtime.Clock.FrameCount < 900)
         {
-            bool looking = rig.CurrentStateName == "Look";
             long before = GC.GetAllocatedBytesForCurrentThread();
             runtime.Step(Dt);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            bool firstTween = !looking && rig.CurrentStateName == "Look";
-            if (bytes != 0 && !(firstTween && bytes < 2048)) allocating.Add($"frame {runtime.Clock.FrameCount}: {bytes} B");
+            if (bytes != 0) allocating.Add($"frame {runtime.Clock.FrameCount}: {bytes} B");
             dived |= swimmer.isDiving;
         }
         return (allocating, dived, rig.CurrentStateName);

@@ -48,7 +48,8 @@ public sealed class PackedSoundsRunTests : IDisposable
 
         for (int frame = 0; frame < 45; frame++) runtime.Step(1f / 45f); // one second: every sound has ended
         Assert.Equal(["soundObjectTemplate"], soundRoot.Children.Select(n => n.Name));
-        Assert.Equal(3, runtime.Scenes.Find("Pools/soundObject")!.ChildCount);
+        // the three went back to the pool, which holds a player for each sound that may play at once
+        Assert.Equal(CAudioMgr.SoundPoolMaxCount, runtime.Scenes.Find("Pools/soundObject")!.ChildCount);
 
         for (int frame = 0; frame < 8 * 45; frame++) runtime.Step(1f / 45f); // past the loop's end
         Assert.True(music.IsPlaying);

@@ -20,7 +20,7 @@ public class PlayerControl : Component
     public Node? divingTargetPos;
     public Node? divingEndPos;
     public Node[] playerPosArr = [];
-    internal Vector3[] playerSwimPos = [];
+    internal Vector3[] playerSwimPos = new Vector3[3];
     internal float lookTimer = 1f;
     internal bool isRotate;
     internal Node? targetRotate;
@@ -51,6 +51,14 @@ public class PlayerControl : Component
     internal List<Node> beBitingPoint = [];
     internal int beBitingPointIndex;
     internal int meatLoafBeBitingPointIndex;
+
+    // the torn leg's endless swing after its fall, made with the component rather than at the kill
+    private readonly Action _swingLeg;
+
+    public PlayerControl() => _swingLeg = SwingLeg;
+
+    private void SwingLeg() =>
+        Tweens.Rotate(Required(limb, nameof(limb)), new Vector3(15f, 10f, 0f), 10f, RotateMode.Fast).SetLoops(-1, LoopType.Incremental);
 
     protected override void Start()
     {
@@ -176,7 +184,8 @@ public class PlayerControl : Component
         Node.Position = Required(divingEndPos, nameof(divingEndPos)).Position;
         Vector3 p0 = Node.Position;
         Vector3 end = playerPosArr[0].Position;
-        var arc = new Vector3[3];
+        // the arc's three points go into the last dive's array
+        Vector3[] arc = playerSwimPos.Length == 3 ? playerSwimPos : new Vector3[3];
         arc[0] = p0;
         arc[2] = end;
         arc[1] = (p0 + end) * 0.5f;
@@ -272,8 +281,7 @@ public class PlayerControl : Component
         limbFromPos = leg.Position;
         limbToPos = limbFromPos + new Vector3(0f, -30f, 0f);
         isLegFall = true;
-        Tweens.Rotate(leg, new Vector3(50f, -60f, 0f), 3f, RotateMode.Fast).OnComplete(() =>
-            Tweens.Rotate(leg, new Vector3(15f, 10f, 0f), 10f, RotateMode.Fast).SetLoops(-1, LoopType.Incremental));
+        Tweens.Rotate(leg, new Vector3(50f, -60f, 0f), 3f, RotateMode.Fast).OnComplete(_swingLeg);
         isAmputated = false;
         foreach (ParticleSystem e in effect)
         {

@@ -47,9 +47,17 @@ public static class CPlayFeedback
         Sound("kill");
     }
 
-    /// <summary>Loads the moments' sounds now, as a scene starts, so the first bite or dive does not load one in play.</summary>
+    /// <summary>Tweens the moments may run at once (the swimmer's turn, a torn leg's fall and swing).</summary>
+    private const int MomentTweens = 4;
+
+    /// <summary>
+    /// Readies the moments as a scene starts, so the first bite, dive or kill makes nothing in play:
+    /// their sounds loaded, the feedback system joined to the frame, tweens waiting in the pool.
+    /// </summary>
     public static void Prepare()
     {
+        Feedback.Prepare();
+        Tweens.System.Reserve(MomentTweens);
         if (!CAudioMgr.IsStarted) return;
         foreach (string name in (ReadOnlySpan<string>)["bite", "splash", "dive", "kill"]) CAudioMgr.Instance.PreloadSound(name);
     }
