@@ -25,7 +25,14 @@ internal sealed unsafe class ImpostorBatch : IDisposable
 
     public Impostor Impostor { get; }
 
-    public ImpostorBatch(Impostor impostor) => Impostor = impostor;
+    public ImpostorBatch(Impostor impostor, Engine.Material material)
+    {
+        Impostor = impostor;
+        Material = material;
+    }
+
+    /// <summary>The material the cards are drawn in.</summary>
+    public Engine.Material Material { get; }
 
     public int Count => _count;
 

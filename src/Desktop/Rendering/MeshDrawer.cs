@@ -45,9 +45,6 @@ internal sealed unsafe class MeshDrawer : IDisposable
     private float[] _depths = [];
     private readonly List<(Impostor, EngineMaterial)> _staleBatches = [];
     private int _draws;
-    // the batch the last card went to, and its material: the copies of a school come one after the other
-    private ImpostorBatch? _lastBatch;
-    private EngineMaterial? _lastMaterial;
     private int _drawCalls;
 
     /// <summary>Draws after which a mesh not drawn since is forgotten (the scene that had it was left).</summary>
@@ -87,6 +84,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
         float halfHeight = camera.Orthographic ? 0f : MathF.Tan(camera.FieldOfView * Mathf.Deg2Rad / 2f);
         ViewFrustum view = ViewFrustum.OfCurrentPass();
         MeshDetail? last = null;
+        ImpostorBatch? lastBatch = null;
         foreach (MeshRenderer r in renderers)
         {
             if (!r.IsActiveAndEnabled || r.Mesh is null || !camera.Draws(r.Node.Layer)) continue;
@@ -106,7 +104,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
                 float distance = Num.Vector3.Distance(centre, mirroredEye);
                 float share = radius / MathF.Max(distance * halfHeight, 1e-6f);
                 if (share < FarOnScreen && opaque && mat.MainTexture is null
-                    && Batch(detail.Impostor ??= Impostor.Build(mesh), mat) is { IsFull: false } batch)
+                    && Batch(detail.Impostor ??= Impostor.Build(mesh), mat, ref lastBatch) is { IsFull: false } batch)
                 {
                     batch.Add(world, distance);
                     continue;
@@ -155,13 +153,12 @@ internal sealed unsafe class MeshDrawer : IDisposable
         return worlds;
     }
 
-    private ImpostorBatch Batch(Impostor far, EngineMaterial mat)
+    // last: the batch the last card went to (the copies of a school come one after the other)
+    private ImpostorBatch Batch(Impostor far, EngineMaterial mat, ref ImpostorBatch? last)
     {
-        if (_lastBatch is { } last && ReferenceEquals(last.Impostor, far) && ReferenceEquals(_lastMaterial, mat)) return last;
-        if (!_far.TryGetValue((far, mat), out ImpostorBatch? batch)) _far[(far, mat)] = batch = new ImpostorBatch(far);
-        _lastBatch = batch;
-        _lastMaterial = mat;
-        return batch;
+        if (last is not null && ReferenceEquals(last.Impostor, far) && ReferenceEquals(last.Material, mat)) return last;
+        if (!_far.TryGetValue((far, mat), out ImpostorBatch? batch)) _far[(far, mat)] = batch = new ImpostorBatch(far, mat);
+        return last = batch;
     }
 
     private void Add(EngineMesh mesh, EngineMaterial mat, in Num.Matrix4x4 world)
@@ -204,7 +201,6 @@ internal sealed unsafe class MeshDrawer : IDisposable
         foreach (var (mesh, size) in _sizes) if (_draws - size.Seen > ForgetAfter) _stale.Add(mesh);
         foreach (EngineMesh mesh in _stale) _sizes.Remove(mesh);
         _staleBatches.Clear();
-        _lastBatch = null;
         foreach (var (key, batch) in _far) if (_draws - batch.Drawn > ForgetAfter) _staleBatches.Add(key);
         foreach (var key in _staleBatches)
         {
@@ -269,7 +265,6 @@ internal sealed unsafe class MeshDrawer : IDisposable
         FreeMaps(ref _impostor);
         foreach (ImpostorBatch batch in _far.Values) batch.Dispose();
         _far.Clear();
-        _lastBatch = null;
     }
 
     private static void FreeMaps(ref RlMaterial material) => Raylib.MemFree(material.Maps);
