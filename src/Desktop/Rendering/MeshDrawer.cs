@@ -120,10 +120,15 @@ internal sealed unsafe class MeshDrawer : IDisposable
             }
             Add(mesh, mat, world);
         }
+        // The schools go first, nearest copies first, then the single meshes (the seabed), whose
+        // pixels hidden by the fish the depth test then spares. (Nothing batched may be left to draw
+        // under the blending the meshes switch.)
+        Rlgl.DrawRenderBatchActive();
+        foreach (var ((mesh, mat), list) in _groups)
+            if (list.Count >= BatchFrom) DrawMany(mesh, mat, NearestFirst(list, mirroredEye));
         foreach (var ((mesh, mat), list) in _groups)
         {
             if (list.Count < BatchFrom) foreach (Num.Matrix4x4 world in list) DrawOne(mesh, mat, world);
-            else DrawMany(mesh, mat, NearestFirst(list, mirroredEye));
             list.Clear();
             _spare.Push(list);
         }
@@ -133,7 +138,10 @@ internal sealed unsafe class MeshDrawer : IDisposable
         {
             if (batch.Count == 0) continue;
             Paint(ref _impostor, mat, batch.Impostor.Side);
+            // the cards are of opaque untextured meshes
+            Rlgl.DisableColorBlend();
             batch.Draw(ref _impostor, _draws, mirroredEye);
+            Rlgl.EnableColorBlend();
             batch.Clear();
         }
         // meshes of a scene left behind are not held on to
@@ -225,7 +233,10 @@ internal sealed unsafe class MeshDrawer : IDisposable
     {
         if (!_cache.TryGetMesh(mesh, out Raylib_cs.Mesh gpu)) return;
         Paint(ref _single, mat);
+        bool solid = Solid(mat);
+        if (solid) Rlgl.DisableColorBlend();
         Raylib.DrawMesh(gpu, _single, world);
+        if (solid) Rlgl.EnableColorBlend();
         _drawCalls++;
     }
 
@@ -233,10 +244,17 @@ internal sealed unsafe class MeshDrawer : IDisposable
     {
         if (!_cache.TryGetMesh(mesh, out Raylib_cs.Mesh gpu)) return;
         Paint(ref _instanced, mat);
+        bool solid = Solid(mat);
+        if (solid) Rlgl.DisableColorBlend();
         fixed (Num.Matrix4x4* transforms = CollectionsMarshal.AsSpan(worlds))
             Raylib.DrawMeshInstanced(gpu, _instanced, transforms, worlds.Count);
+        if (solid) Rlgl.EnableColorBlend();
         _drawCalls++;
     }
+
+    // An opaque untextured surface replaces what is behind it: blending it would only cost the
+    // rasteriser a read of every pixel. (A texture may hold see-through texels: it blends.)
+    private static bool Solid(EngineMaterial mat) => mat.Color.a >= 1f && mat.MainTexture is null;
 
     private void Paint(ref RlMaterial target, EngineMaterial mat, Engine.Texture? texture = null)
     {

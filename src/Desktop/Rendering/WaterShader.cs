@@ -79,7 +79,9 @@ internal sealed class WaterShader : IDisposable
             q += 0.35 * vec2(sin(q.y * 2.3 - time * 1.3), cos(q.x * 2.1 + time * 1.1));
             float a = abs(sin(q.x * 1.7 + q.y * 0.6));
             float b = abs(sin(q.y * 1.6 - q.x * 0.7));
-            return pow(1.0 - min(a, b), 4.0);
+            float c = 1.0 - min(a, b);
+            c *= c;
+            return c * c;
         }
 
         // through: the share of each channel that reaches the eye (red is lost first), in w the fog
@@ -105,15 +107,20 @@ internal sealed class WaterShader : IDisposable
         uniform vec3 ambient;
         out vec4 finalColor;
 
-        // v: toward the eye; through and water as waterBetween gives them
-        vec4 litUnderwater(vec4 base, vec3 n, vec3 v, vec4 through, vec4 water)
+        // v: toward the eye, h: half way between it and the light; through and water as waterBetween gives them
+        // (powers by multiplying: a software renderer's pow is a logarithm and an exponential)
+        vec4 litUnderwater(vec4 base, vec3 n, vec3 v, vec3 h, vec4 through, vec4 water)
         {
             vec3 fill = ambient * mix(0.45, 1.15, n.y * 0.5 + 0.5);
             float diffuse = max(dot(n, -lightDir), 0.0);
             float up = smoothstep(0.25, 0.9, n.y);
-            vec3 h = normalize(v - lightDir);
-            float highlight = pow(max(dot(n, h), 0.0), 28.0) * 0.18 * (1.0 - up);
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.35;
+            float s = max(dot(n, h), 0.0);
+            float s4 = s * s;
+            s4 *= s4;
+            float s8 = s4 * s4;
+            float highlight = s8 * s8 * s8 * s4 * 0.18 * (1.0 - up);
+            float edge = 1.0 - max(dot(n, v), 0.0);
+            float rim = edge * edge * edge * 0.35;
 
             vec3 lit = base.rgb * (fill + lightColor * (diffuse * 0.85 + water.w * up)) + lightColor * highlight + waterShallow * rim;
             return vec4(mix(lit * through.rgb, water.rgb, through.w), base.a);
@@ -124,7 +131,8 @@ internal sealed class WaterShader : IDisposable
             vec4 through, water;
             waterBetween(world, through, water);
             vec3 toEye = viewPos - world;
-            return litUnderwater(base, n, toEye / max(length(toEye), 1e-4), through, water);
+            vec3 v = toEye / max(length(toEye), 1e-4);
+            return litUnderwater(base, n, v, normalize(v - lightDir), through, water);
         }
         """;
 
@@ -152,10 +160,12 @@ internal sealed class WaterShader : IDisposable
         in vec3 vertexNormal;
         in vec4 vertexTangent;
         uniform mat4 mvp;
+        uniform vec3 lightDir;
         out vec2 fragTexCoord;
         flat out vec3 fragLength;
         flat out vec4 fragFacing;
         flat out vec3 fragView;
+        flat out vec3 fragHalf;
         flat out vec4 fragThrough;
         flat out vec4 fragWater;
         void main()
@@ -165,6 +175,7 @@ internal sealed class WaterShader : IDisposable
             fragFacing = vertexTangent;
             vec3 toEye = viewPos - vertexPosition;
             fragView = toEye / max(length(toEye), 1e-4);
+            fragHalf = normalize(fragView - lightDir);
             waterBetween(vertexPosition, fragThrough, fragWater);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -175,6 +186,7 @@ internal sealed class WaterShader : IDisposable
         flat in vec3 fragLength;
         flat in vec4 fragFacing;
         flat in vec3 fragView;
+        flat in vec3 fragHalf;
         flat in vec4 fragThrough;
         flat in vec4 fragWater;
         void main()
@@ -185,7 +197,7 @@ internal sealed class WaterShader : IDisposable
             vec3 e = fragFacing.xyz;
             vec3 b = cross(fragLength, e) * fragFacing.w;
             vec3 n = normalize(local.x * e + local.y * b + local.z * fragLength);
-            finalColor = litUnderwater(vec4(colDiffuse.rgb, 1.0), n, fragView, fragThrough, fragWater);
+            finalColor = litUnderwater(vec4(colDiffuse.rgb, 1.0), n, fragView, fragHalf, fragThrough, fragWater);
         }
         """;
 
