@@ -40,6 +40,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
     private readonly Dictionary<(EngineMesh Mesh, EngineMaterial Material), List<Num.Matrix4x4>> _groups = [];
     private readonly Dictionary<(Impostor Impostor, EngineMaterial Material), ImpostorBatch> _far = [];
     private readonly Stack<List<Num.Matrix4x4>> _spare = new();
+    private readonly List<(EngineMesh Mesh, EngineMaterial Material, Num.Matrix4x4 World)> _seeThrough = [];
     private readonly Dictionary<EngineMesh, MeshDetail> _sizes = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineMesh> _stale = [];
     private float[] _depths = [];
@@ -74,7 +75,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
         public int Seen;
     }
 
-    /// <summary>Draws the active renderers on the camera's layers; call inside the 3D pass.</summary>
+    /// <summary>Draws the opaque active renderers on the camera's layers and keeps the see-through ones for <see cref="DrawSeeThrough"/>; call inside the 3D pass.</summary>
     public void Draw(List<MeshRenderer> renderers, EngineCamera camera)
     {
         if (++_draws % ForgetAfter == 0) Forget();
@@ -112,10 +113,10 @@ internal sealed unsafe class MeshDrawer : IDisposable
                 // a full batch of cards leaves the rest of the far copies to the coarse copy
                 if (share < SmallOnScreen) mesh = detail.Coarse ??= CoarseMesh.Build(mesh, CoarseCells);
             }
-            // see-through surfaces keep their scene order
+            // see-through surfaces keep their scene order, over the opaque ones and the water
             if (!opaque)
             {
-                DrawOne(mesh, mat, world);
+                _seeThrough.Add((mesh, mat, world));
                 continue;
             }
             Add(mesh, mat, world);
@@ -215,6 +216,13 @@ internal sealed unsafe class MeshDrawer : IDisposable
             _far[key].Dispose();
             _far.Remove(key);
         }
+    }
+
+    /// <summary>Draws the see-through meshes the last <see cref="Draw"/> passed over, in their scene order; call inside the 3D pass.</summary>
+    public void DrawSeeThrough()
+    {
+        foreach (var (mesh, mat, world) in _seeThrough) DrawOne(mesh, mat, world);
+        _seeThrough.Clear();
     }
 
     /// <summary>Mesh draw calls since the last call (each a draw of the GPU; the batched 2D drawing is not counted).</summary>
