@@ -107,7 +107,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
                 if (share < FarOnScreen && opaque && mat.MainTexture is null
                     && Batch(detail.Impostor ??= Impostor.Build(mesh), mat, ref lastBatch) is { IsFull: false } batch)
                 {
-                    batch.Add(world, distance);
+                    batch.Add(world, distance, renderers.Count);
                     continue;
                 }
                 // a full batch of cards leaves the rest of the far copies to the coarse copy
@@ -119,14 +119,14 @@ internal sealed unsafe class MeshDrawer : IDisposable
                 _seeThrough.Add((mesh, mat, world));
                 continue;
             }
-            Add(mesh, mat, world);
+            Add(mesh, mat, world, renderers.Count);
         }
         // The schools go first, nearest copies first, then the single meshes (the seabed), whose
         // pixels hidden by the fish the depth test then spares. (Nothing batched may be left to draw
         // under the blending the meshes switch.)
         Rlgl.DrawRenderBatchActive();
         foreach (var ((mesh, mat), list) in _groups)
-            if (list.Count >= BatchFrom) DrawMany(mesh, mat, NearestFirst(list, mirroredEye));
+            if (list.Count >= BatchFrom) DrawMany(mesh, mat, NearestFirst(list, mirroredEye, renderers.Count));
         foreach (var ((mesh, mat), list) in _groups)
         {
             if (list.Count < BatchFrom) foreach (Num.Matrix4x4 world in list) DrawOne(mesh, mat, world);
@@ -151,9 +151,9 @@ internal sealed unsafe class MeshDrawer : IDisposable
 
     // Copies drawn nearest first hide the ones behind them before those are shaded (the depth
     // test comes before the surface shader), which a software renderer pays for pixel by pixel.
-    private List<Num.Matrix4x4> NearestFirst(List<Num.Matrix4x4> worlds, Num.Vector3 eye)
+    private List<Num.Matrix4x4> NearestFirst(List<Num.Matrix4x4> worlds, Num.Vector3 eye, int room)
     {
-        if (_depths.Length < worlds.Count) _depths = new float[Math.Max(worlds.Count, _depths.Length * 2)];
+        if (_depths.Length < worlds.Count) _depths = new float[Math.Max(worlds.Count, room)];
         Span<float> depths = _depths.AsSpan(0, worlds.Count);
         Span<Num.Matrix4x4> copies = CollectionsMarshal.AsSpan(worlds);
         for (int i = 0; i < copies.Length; i++)
@@ -170,13 +170,16 @@ internal sealed unsafe class MeshDrawer : IDisposable
         return last = batch;
     }
 
-    private void Add(EngineMesh mesh, EngineMaterial mat, in Num.Matrix4x4 world)
+    // room: the renderers of the frame. A group that outgrows its first few copies (a school) takes
+    // room for all of them at once, so a school coming nearer does not grow it again frame by frame.
+    private void Add(EngineMesh mesh, EngineMaterial mat, in Num.Matrix4x4 world, int room)
     {
         if (!_groups.TryGetValue((mesh, mat), out List<Num.Matrix4x4>? list))
         {
             list = _spare.Count > 0 ? _spare.Pop() : [];
             _groups[(mesh, mat)] = list;
         }
+        if (list.Count == list.Capacity && list.Count >= BatchFrom) list.Capacity = Math.Max(list.Capacity * 2, room);
         list.Add(world);
     }
 
