@@ -25,10 +25,12 @@ internal sealed unsafe class ImpostorBatch : IDisposable
 
     public Impostor Impostor { get; }
 
+    /// <summary>Makes the batch with room for its first cards (as its mesh is first seen, not when a copy first moves off); call inside the 3D pass.</summary>
     public ImpostorBatch(Impostor impostor, Engine.Material material)
     {
         Impostor = impostor;
         Material = material;
+        Grow();
     }
 
     /// <summary>The material the cards are drawn in.</summary>
@@ -38,14 +40,10 @@ internal sealed unsafe class ImpostorBatch : IDisposable
 
     public void Clear() => _count = 0;
 
-    /// <summary>
-    /// Adds the card of a copy at a placement (raylib's mirrored space) whose middle lies depth from
-    /// the eye; room: the renderers of the frame, all of which a batch that outgrows its first
-    /// cards makes room for at once (no growing again as more of a school moves off).
-    /// </summary>
-    public void Add(in Num.Matrix4x4 world, float depth, int room)
+    /// <summary>Adds the card of a copy at a placement (raylib's mirrored space) whose middle lies depth from the eye.</summary>
+    public void Add(in Num.Matrix4x4 world, float depth)
     {
-        if (_count == _capacity) Grow(room);
+        if (_count == _capacity) Grow();
         _placed[_count] = world;
         _depths[_count] = depth;
         _order[_count] = _count;
@@ -115,9 +113,9 @@ internal sealed unsafe class ImpostorBatch : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void Grow(int room)
+    private void Grow()
     {
-        int capacity = _capacity == 0 ? 256 : Math.Max(_capacity * 2, room);
+        int capacity = Math.Max(256, _capacity * 2);
         // 16-bit indices reach 65,536 vertices: a batch holds at most 16,384 cards, the drawer starts another
         capacity = Math.Min(capacity, MaxCards);
         if (capacity <= _capacity) throw new InvalidOperationException("impostor batch is full");

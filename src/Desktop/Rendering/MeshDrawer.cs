@@ -70,8 +70,8 @@ internal sealed unsafe class MeshDrawer : IDisposable
         public readonly Num.Vector3 Centre = centre;
         public readonly float Radius = radius;
         public readonly int Version = version;
-        public EngineMesh? Coarse;
-        public Impostor? Impostor;
+        public EngineMesh? Coarse { get; init; }
+        public Impostor? Impostor { get; init; }
         public int Seen;
     }
 
@@ -97,21 +97,23 @@ internal sealed unsafe class MeshDrawer : IDisposable
             last = detail;
             Num.Vector3 centre = Place(world, detail.Centre);
             float radius = detail.Radius * MaxScale(world);
-            if (!view.Sees(centre, radius)) continue;
             bool opaque = mat.Color.a >= 1f;
+            // the batch is made with the first copy that could ever be a card, seen or not, rather
+            // than in the middle of play when one first moves off
+            ImpostorBatch? cards = halfHeight > 0f && opaque && mat.MainTexture is null ? Batch(detail.Impostor!, mat, ref lastBatch) : null;
+            if (!view.Sees(centre, radius)) continue;
             if (halfHeight > 0f)
             {
                 // the share of half the view's height the mesh's radius spans
                 float distance = Num.Vector3.Distance(centre, mirroredEye);
                 float share = radius / MathF.Max(distance * halfHeight, 1e-6f);
-                if (share < FarOnScreen && opaque && mat.MainTexture is null
-                    && Batch(detail.Impostor ??= Impostor.Build(mesh), mat, ref lastBatch) is { IsFull: false } batch)
+                if (share < FarOnScreen && cards is { IsFull: false })
                 {
-                    batch.Add(world, distance, renderers.Count);
+                    cards.Add(world, distance);
                     continue;
                 }
                 // a full batch of cards leaves the rest of the far copies to the coarse copy
-                if (share < SmallOnScreen) mesh = detail.Coarse ??= CoarseMesh.Build(mesh, CoarseCells);
+                if (share < SmallOnScreen) mesh = detail.Coarse!;
             }
             // see-through surfaces keep their scene order, over the opaque ones and the water
             if (!opaque)
@@ -119,14 +121,14 @@ internal sealed unsafe class MeshDrawer : IDisposable
                 _seeThrough.Add((mesh, mat, world));
                 continue;
             }
-            Add(mesh, mat, world, renderers.Count);
+            Add(mesh, mat, world);
         }
         // The schools go first, nearest copies first, then the single meshes (the seabed), whose
         // pixels hidden by the fish the depth test then spares. (Nothing batched may be left to draw
         // under the blending the meshes switch.)
         Rlgl.DrawRenderBatchActive();
         foreach (var ((mesh, mat), list) in _groups)
-            if (list.Count >= BatchFrom) DrawMany(mesh, mat, NearestFirst(list, mirroredEye, renderers.Count));
+            if (list.Count >= BatchFrom) DrawMany(mesh, mat, NearestFirst(list, mirroredEye));
         foreach (var ((mesh, mat), list) in _groups)
         {
             if (list.Count < BatchFrom) foreach (Num.Matrix4x4 world in list) DrawOne(mesh, mat, world);
@@ -151,9 +153,9 @@ internal sealed unsafe class MeshDrawer : IDisposable
 
     // Copies drawn nearest first hide the ones behind them before those are shaded (the depth
     // test comes before the surface shader), which a software renderer pays for pixel by pixel.
-    private List<Num.Matrix4x4> NearestFirst(List<Num.Matrix4x4> worlds, Num.Vector3 eye, int room)
+    private List<Num.Matrix4x4> NearestFirst(List<Num.Matrix4x4> worlds, Num.Vector3 eye)
     {
-        if (_depths.Length < worlds.Count) _depths = new float[Math.Max(worlds.Count, room)];
+        if (_depths.Length < worlds.Count) _depths = new float[Math.Max(worlds.Count, _depths.Length * 2)];
         Span<float> depths = _depths.AsSpan(0, worlds.Count);
         Span<Num.Matrix4x4> copies = CollectionsMarshal.AsSpan(worlds);
         for (int i = 0; i < copies.Length; i++)
@@ -166,20 +168,21 @@ internal sealed unsafe class MeshDrawer : IDisposable
     private ImpostorBatch Batch(Impostor far, EngineMaterial mat, ref ImpostorBatch? last)
     {
         if (last is not null && ReferenceEquals(last.Impostor, far) && ReferenceEquals(last.Material, mat)) return last;
-        if (!_far.TryGetValue((far, mat), out ImpostorBatch? batch)) _far[(far, mat)] = batch = new ImpostorBatch(far, mat);
+        if (!_far.TryGetValue((far, mat), out ImpostorBatch? batch))
+        {
+            _far[(far, mat)] = batch = new ImpostorBatch(far, mat);
+            _cache.GetTexture(far.Side);
+        }
         return last = batch;
     }
 
-    // room: the renderers of the frame. A group that outgrows its first few copies (a school) takes
-    // room for all of them at once, so a school coming nearer does not grow it again frame by frame.
-    private void Add(EngineMesh mesh, EngineMaterial mat, in Num.Matrix4x4 world, int room)
+    private void Add(EngineMesh mesh, EngineMaterial mat, in Num.Matrix4x4 world)
     {
         if (!_groups.TryGetValue((mesh, mat), out List<Num.Matrix4x4>? list))
         {
             list = _spare.Count > 0 ? _spare.Pop() : [];
             _groups[(mesh, mat)] = list;
         }
-        if (list.Count == list.Capacity && list.Count >= BatchFrom) list.Capacity = Math.Max(list.Capacity * 2, room);
         list.Add(world);
     }
 
@@ -189,8 +192,15 @@ internal sealed unsafe class MeshDrawer : IDisposable
         {
             var (min, max) = mesh.Bounds();
             Engine.Vector3 mid = (min + max) / 2f;
-            detail = new MeshDetail(mesh, new Num.Vector3(mid.x, mid.y, mid.z), (max - min).magnitude / 2f, mesh.Version);
+            detail = new MeshDetail(mesh, new Num.Vector3(mid.x, mid.y, mid.z), (max - min).magnitude / 2f, mesh.Version)
+            {
+                // made as the mesh is first seen (a scene's first frame), not in the middle of play
+                // when a copy first moves off
+                Coarse = CoarseMesh.Build(mesh, CoarseCells),
+                Impostor = Impostor.Build(mesh),
+            };
             _sizes[mesh] = detail;
+            _cache.TryGetMesh(detail.Coarse, out _);
         }
         detail.Seen = _draws;
         return detail;
