@@ -30,7 +30,7 @@ internal sealed unsafe class ImpostorBatch : IDisposable
     {
         Impostor = impostor;
         Material = material;
-        Grow();
+        Grow(0);
     }
 
     /// <summary>The material the cards are drawn in.</summary>
@@ -40,10 +40,14 @@ internal sealed unsafe class ImpostorBatch : IDisposable
 
     public void Clear() => _count = 0;
 
-    /// <summary>Adds the card of a copy at a placement (raylib's mirrored space) whose middle lies depth from the eye.</summary>
-    public void Add(in Num.Matrix4x4 world, float depth)
+    /// <summary>
+    /// Adds the card of a copy at a placement (raylib's mirrored space) whose middle lies depth from
+    /// the eye; room: the renderers of the frame, which a batch that outgrows its first cards (a
+    /// school) makes room for at once, so it does not grow again in play as more of it moves off.
+    /// </summary>
+    public void Add(in Num.Matrix4x4 world, float depth, int room)
     {
-        if (_count == _capacity) Grow();
+        if (_count == _capacity) Grow(room);
         _placed[_count] = world;
         _depths[_count] = depth;
         _order[_count] = _count;
@@ -113,9 +117,9 @@ internal sealed unsafe class ImpostorBatch : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void Grow()
+    private void Grow(int room)
     {
-        int capacity = Math.Max(256, _capacity * 2);
+        int capacity = Math.Max(Math.Max(256, _capacity * 2), room);
         // 16-bit indices reach 65,536 vertices: a batch holds at most 16,384 cards, the drawer starts another
         capacity = Math.Min(capacity, MaxCards);
         if (capacity <= _capacity) throw new InvalidOperationException("impostor batch is full");

@@ -109,7 +109,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
                 float share = radius / MathF.Max(distance * halfHeight, 1e-6f);
                 if (share < FarOnScreen && cards is { IsFull: false })
                 {
-                    cards.Add(world, distance);
+                    cards.Add(world, distance, renderers.Count);
                     continue;
                 }
                 // a full batch of cards leaves the rest of the far copies to the coarse copy
