@@ -25,22 +25,22 @@ internal sealed unsafe class MeshDrawer : IDisposable
     private const int BatchFrom = 8;
 
     /// <summary>A mesh whose radius is below this share of half the view's height is drawn coarse.</summary>
-    private const float SmallOnScreen = 0.1f;
+    private const float SmallOnScreen = 0.2f;
 
     /// <summary>An untextured opaque mesh whose radius is below this share of half the view's height is drawn as its impostor.</summary>
-    private const float FarOnScreen = 0.05f;
+    private const float FarOnScreen = 0.1f;
 
     /// <summary>Grid cells across a mesh's longest side for its coarse copy.</summary>
     private const int CoarseCells = 6;
 
     private static readonly EngineMaterial DefaultMaterial = new(new EngineColor(0.8f, 0.8f, 0.8f));
-    private static readonly Num.Matrix4x4 Mirror = Num.Matrix4x4.CreateScale(-1f, 1f, 1f);
 
     private readonly GpuCache _cache;
     private RlMaterial _single, _instanced, _impostor;
     private readonly Dictionary<(EngineMesh Mesh, EngineMaterial Material), List<Num.Matrix4x4>> _groups = [];
     private readonly Dictionary<(Impostor Impostor, EngineMaterial Material), ImpostorBatch> _far = [];
     private readonly Stack<List<Num.Matrix4x4>> _spare = new();
+    private readonly List<(EngineMesh Mesh, EngineMaterial Material, Num.Matrix4x4 World)> _seeThrough = [];
     private readonly Dictionary<EngineMesh, MeshDetail> _sizes = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineMesh> _stale = [];
     private float[] _depths = [];
@@ -62,17 +62,20 @@ internal sealed unsafe class MeshDrawer : IDisposable
         _impostor.Shader = shader.ImpostorProgram;
     }
 
-    /// <summary>What the drawer knows of a mesh: its radius and the stand-ins made for it so far.</summary>
-    private sealed class MeshDetail(float radius, int version)
+    /// <summary>What the drawer knows of a mesh: the sphere round it and the stand-ins made for it so far.</summary>
+    private sealed class MeshDetail(EngineMesh mesh, Num.Vector3 centre, float radius, int version)
     {
+        public readonly EngineMesh Mesh = mesh;
+        /// <summary>The middle of the mesh's bounds, in its own space.</summary>
+        public readonly Num.Vector3 Centre = centre;
         public readonly float Radius = radius;
         public readonly int Version = version;
-        public EngineMesh? Coarse;
-        public Impostor? Impostor;
+        public EngineMesh? Coarse { get; init; }
+        public Impostor? Impostor { get; init; }
         public int Seen;
     }
 
-    /// <summary>Draws the active renderers on the camera's layers; call inside the 3D pass.</summary>
+    /// <summary>Draws the opaque active renderers on the camera's layers and keeps the see-through ones for <see cref="DrawSeeThrough"/>; call inside the 3D pass.</summary>
     public void Draw(List<MeshRenderer> renderers, EngineCamera camera)
     {
         if (++_draws % ForgetAfter == 0) Forget();
@@ -80,45 +83,68 @@ internal sealed unsafe class MeshDrawer : IDisposable
         var mirroredEye = new Num.Vector3(-eye.x, eye.y, eye.z);
         // world units that make up half the view's height, per unit of distance
         float halfHeight = camera.Orthographic ? 0f : MathF.Tan(camera.FieldOfView * Mathf.Deg2Rad / 2f);
+        ViewFrustum view = ViewFrustum.OfCurrentPass();
+        MeshDetail? last = null;
+        ImpostorBatch? lastBatch = null;
         foreach (MeshRenderer r in renderers)
         {
             if (!r.IsActiveAndEnabled || r.Mesh is null || !camera.Draws(r.Node.Layer)) continue;
             EngineMaterial mat = r.SharedMaterial ?? DefaultMaterial;
-            Engine.Matrix4x4 toWorld = r.Node.LocalToWorld;
-            Num.Matrix4x4 world = Mirror * ToRl(toWorld);
+            Num.Matrix4x4 world = Mirrored(r.Node.LocalToWorld);
             EngineMesh mesh = r.Mesh;
+            // copies of one mesh come one after the other (a school): the last one's detail is theirs
+            MeshDetail detail = last is not null && ReferenceEquals(last.Mesh, mesh) && last.Version == mesh.Version ? last : DetailOf(mesh);
+            last = detail;
+            Num.Vector3 centre = Place(world, detail.Centre);
+            float radius = detail.Radius * MaxScale(world);
             bool opaque = mat.Color.a >= 1f;
+            // the batch is made with the first copy that could ever be a card, seen or not, rather
+            // than in the middle of play when one first moves off
+            ImpostorBatch? cards = halfHeight > 0f && opaque && mat.MainTexture is null ? Batch(detail.Impostor!, mat, ref lastBatch) : null;
+            if (!view.Sees(centre, radius)) continue;
             if (halfHeight > 0f)
             {
-                Impostor? far = Detail(ref mesh, toWorld, (r.Node.Position - eye).magnitude * halfHeight, opaque && mat.MainTexture is null);
-                if (far is not null && Batch(far, mat) is { IsFull: false } batch)
+                // the share of half the view's height the mesh's radius spans
+                float distance = Num.Vector3.Distance(centre, mirroredEye);
+                float share = radius / MathF.Max(distance * halfHeight, 1e-6f);
+                if (share < FarOnScreen && cards is { IsFull: false })
                 {
-                    batch.Add(world, mirroredEye);
+                    cards.Add(world, distance, renderers.Count);
                     continue;
                 }
-                // a full batch leaves the rest of the far copies to the coarse copy
-                if (far is not null) mesh = _sizes[r.Mesh].Coarse ??= CoarseMesh.Build(r.Mesh, CoarseCells);
+                // a full batch of cards leaves the rest of the far copies to the coarse copy
+                if (share < SmallOnScreen) mesh = detail.Coarse!;
             }
-            // see-through surfaces keep their scene order
+            // see-through surfaces keep their scene order, over the opaque ones and the water
             if (!opaque)
             {
-                DrawOne(mesh, mat, world);
+                _seeThrough.Add((mesh, mat, world));
                 continue;
             }
             Add(mesh, mat, world);
         }
+        // The schools go first, nearest copies first, then the single meshes (the seabed), whose
+        // pixels hidden by the fish the depth test then spares. (Nothing batched may be left to draw
+        // under the blending the meshes switch.)
+        Rlgl.DrawRenderBatchActive();
+        foreach (var ((mesh, mat), list) in _groups)
+            if (list.Count >= BatchFrom) DrawMany(mesh, mat, NearestFirst(list, mirroredEye));
         foreach (var ((mesh, mat), list) in _groups)
         {
             if (list.Count < BatchFrom) foreach (Num.Matrix4x4 world in list) DrawOne(mesh, mat, world);
-            else DrawMany(mesh, mat, NearestFirst(list, mirroredEye));
             list.Clear();
             _spare.Push(list);
         }
+        // the rasteriser starts on the meshes while the cards are built and set up
+        GpuSubmit.Now();
         foreach (var ((_, mat), batch) in _far)
         {
             if (batch.Count == 0) continue;
             Paint(ref _impostor, mat, batch.Impostor.Side);
-            batch.Draw(ref _impostor, _draws);
+            // the cards are of opaque untextured meshes
+            Rlgl.DisableColorBlend();
+            batch.Draw(ref _impostor, _draws, mirroredEye);
+            Rlgl.EnableColorBlend();
             batch.Clear();
         }
         // meshes of a scene left behind are not held on to
@@ -138,10 +164,16 @@ internal sealed unsafe class MeshDrawer : IDisposable
         return worlds;
     }
 
-    private ImpostorBatch Batch(Impostor far, EngineMaterial mat)
+    // last: the batch the last card went to (the copies of a school come one after the other)
+    private ImpostorBatch Batch(Impostor far, EngineMaterial mat, ref ImpostorBatch? last)
     {
-        if (!_far.TryGetValue((far, mat), out ImpostorBatch? batch)) _far[(far, mat)] = batch = new ImpostorBatch(far);
-        return batch;
+        if (last is not null && ReferenceEquals(last.Impostor, far) && ReferenceEquals(last.Material, mat)) return last;
+        if (!_far.TryGetValue((far, mat), out ImpostorBatch? batch))
+        {
+            _far[(far, mat)] = batch = new ImpostorBatch(far, mat);
+            _cache.GetTexture(far.Side);
+        }
+        return last = batch;
     }
 
     private void Add(EngineMesh mesh, EngineMaterial mat, in Num.Matrix4x4 world)
@@ -154,27 +186,36 @@ internal sealed unsafe class MeshDrawer : IDisposable
         list.Add(world);
     }
 
-    /// <summary>
-    /// Picks the detail for a mesh that spans a view whose half height is viewHalfHeight world
-    /// units where it is: the mesh, its coarse copy (in mesh), or, when allowed, its impostor (returned).
-    /// </summary>
-    private Impostor? Detail(ref EngineMesh mesh, in Engine.Matrix4x4 world, float viewHalfHeight, bool impostorAllowed)
+    private MeshDetail DetailOf(EngineMesh mesh)
     {
         if (!_sizes.TryGetValue(mesh, out MeshDetail? detail) || detail.Version != mesh.Version)
         {
             var (min, max) = mesh.Bounds();
-            detail = new MeshDetail((max - min).magnitude / 2f, mesh.Version);
+            Engine.Vector3 mid = (min + max) / 2f;
+            detail = new MeshDetail(mesh, new Num.Vector3(mid.x, mid.y, mid.z), (max - min).magnitude / 2f, mesh.Version)
+            {
+                // made as the mesh is first seen (a scene's first frame), not in the middle of play
+                // when a copy first moves off
+                Coarse = CoarseMesh.Build(mesh, CoarseCells),
+                Impostor = Impostor.Build(mesh),
+            };
             _sizes[mesh] = detail;
+            _cache.TryGetMesh(detail.Coarse, out _);
         }
         detail.Seen = _draws;
-        float scale = MathF.Max(new Engine.Vector3(world.m00, world.m10, world.m20).magnitude,
-            MathF.Max(new Engine.Vector3(world.m01, world.m11, world.m21).magnitude, new Engine.Vector3(world.m02, world.m12, world.m22).magnitude));
-        float radius = detail.Radius * scale;
-        if (radius >= SmallOnScreen * viewHalfHeight) return null;
-        if (impostorAllowed && radius < FarOnScreen * viewHalfHeight) return detail.Impostor ??= Impostor.Build(mesh);
-        mesh = detail.Coarse ??= CoarseMesh.Build(mesh, CoarseCells);
-        return null;
+        return detail;
     }
+
+    // a point of a mesh where a placement (raylib's, column vectors) puts it
+    private static Num.Vector3 Place(in Num.Matrix4x4 m, Num.Vector3 p) => new(
+        m.M11 * p.X + m.M12 * p.Y + m.M13 * p.Z + m.M14,
+        m.M21 * p.X + m.M22 * p.Y + m.M23 * p.Z + m.M24,
+        m.M31 * p.X + m.M32 * p.Y + m.M33 * p.Z + m.M34);
+
+    // the largest stretch a placement gives along any of the mesh's axes
+    private static float MaxScale(in Num.Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+        new Num.Vector3(m.M11, m.M21, m.M31).LengthSquared(),
+        MathF.Max(new Num.Vector3(m.M12, m.M22, m.M32).LengthSquared(), new Num.Vector3(m.M13, m.M23, m.M33).LengthSquared())));
 
     private void Forget()
     {
@@ -190,6 +231,13 @@ internal sealed unsafe class MeshDrawer : IDisposable
         }
     }
 
+    /// <summary>Draws the see-through meshes the last <see cref="Draw"/> passed over, in their scene order; call inside the 3D pass.</summary>
+    public void DrawSeeThrough()
+    {
+        foreach (var (mesh, mat, world) in _seeThrough) DrawOne(mesh, mat, world);
+        _seeThrough.Clear();
+    }
+
     /// <summary>Mesh draw calls since the last call (each a draw of the GPU; the batched 2D drawing is not counted).</summary>
     public int TakeDrawCalls()
     {
@@ -200,13 +248,16 @@ internal sealed unsafe class MeshDrawer : IDisposable
 
     /// <summary>Draws one mesh at a placement on its own (a mesh that changes every frame); call inside the 3D pass.</summary>
     public void DrawSingle(EngineMesh mesh, EngineMaterial? material, in Engine.Matrix4x4 toWorld) =>
-        DrawOne(mesh, material ?? DefaultMaterial, Mirror * ToRl(toWorld));
+        DrawOne(mesh, material ?? DefaultMaterial, Mirrored(toWorld));
 
     private void DrawOne(EngineMesh mesh, EngineMaterial mat, Num.Matrix4x4 world)
     {
         if (!_cache.TryGetMesh(mesh, out Raylib_cs.Mesh gpu)) return;
         Paint(ref _single, mat);
+        bool solid = Solid(mat);
+        if (solid) Rlgl.DisableColorBlend();
         Raylib.DrawMesh(gpu, _single, world);
+        if (solid) Rlgl.EnableColorBlend();
         _drawCalls++;
     }
 
@@ -214,10 +265,17 @@ internal sealed unsafe class MeshDrawer : IDisposable
     {
         if (!_cache.TryGetMesh(mesh, out Raylib_cs.Mesh gpu)) return;
         Paint(ref _instanced, mat);
+        bool solid = Solid(mat);
+        if (solid) Rlgl.DisableColorBlend();
         fixed (Num.Matrix4x4* transforms = CollectionsMarshal.AsSpan(worlds))
             Raylib.DrawMeshInstanced(gpu, _instanced, transforms, worlds.Count);
+        if (solid) Rlgl.EnableColorBlend();
         _drawCalls++;
     }
+
+    // An opaque untextured surface replaces what is behind it: blending it would only cost the
+    // rasteriser a read of every pixel. (A texture may hold see-through texels: it blends.)
+    private static bool Solid(EngineMaterial mat) => mat.Color.a >= 1f && mat.MainTexture is null;
 
     private void Paint(ref RlMaterial target, EngineMaterial mat, Engine.Texture? texture = null)
     {
@@ -229,9 +287,11 @@ internal sealed unsafe class MeshDrawer : IDisposable
             : _cache.GetTexture(texture);
     }
 
-    // Engine matrices are column-vector with m{row}{col}; raylib stores the same rows, so the copy is direct.
-    private static Num.Matrix4x4 ToRl(Engine.Matrix4x4 m) => new(
-        m.m00, m.m01, m.m02, m.m03,
+    // Engine matrices are column-vector with m{row}{col}; raylib stores the same rows, so the copy is
+    // direct, with the mirror of X (the engine's world is left-handed, raylib's right-handed) as the
+    // first row turned round.
+    private static Num.Matrix4x4 Mirrored(in Engine.Matrix4x4 m) => new(
+        -m.m00, -m.m01, -m.m02, -m.m03,
         m.m10, m.m11, m.m12, m.m13,
         m.m20, m.m21, m.m22, m.m23,
         m.m30, m.m31, m.m32, m.m33);

@@ -96,7 +96,6 @@ internal sealed unsafe partial class SceneRenderer : IRenderer, IDisposable
         WaterLook look = WaterLook.For(cam);
         FeedbackSystem? feedback = _runtime!.FindSystem<FeedbackSystem>();
         float time = _runtime.Clock.TotalTime;
-        if (cam.Clear == CameraClear.SolidColor) WaterBackdrop.DrawWater(cam, look);
 
         Node n = cam.Node;
         Engine.Vector3 fwd = n.Forward, up = n.Up;
@@ -128,6 +127,9 @@ internal sealed unsafe partial class SceneRenderer : IRenderer, IDisposable
         Raylib.BeginMode3D(camera3D);
         Rlgl.SetCullFace(CullFront); // the mirror turns front faces round
         _meshes.Draw(_renderers, cam);
+        if (cam.Clear == CameraClear.SolidColor) WaterBackdrop.DrawWaterBehind(cam, look);
+        Rlgl.SetCullFace(CullFront);
+        _meshes.DrawSeeThrough();
         DrawSkinned(cam);
         Rlgl.SetCullFace(CullBack);
         _sprites.Begin(camera3D, look, pos);

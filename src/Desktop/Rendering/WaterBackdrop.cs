@@ -2,7 +2,6 @@ using Engine;
 using Raylib_cs;
 using EngineCamera = Engine.Camera;
 using EngineColor = Engine.Color;
-using RlColor = Raylib_cs.Color;
 
 namespace Desktop.Rendering;
 
@@ -12,13 +11,41 @@ namespace Desktop.Rendering;
 /// </summary>
 internal static class WaterBackdrop
 {
-    /// <summary>Fills the view with the water seen along each screen row; call before the 3D pass.</summary>
-    public static void DrawWater(EngineCamera camera, in WaterLook look)
+    /// <summary>
+    /// Fills what the 3D pass has left empty with the water seen along each screen row: a quad at
+    /// the far end of the view, behind everything drawn so far, so the depth test spares the
+    /// shading of every pixel a surface already covers (a school can cover the whole view). Call
+    /// inside the 3D pass, after the opaque surfaces and before anything that blends over the water.
+    /// </summary>
+    public static void DrawWaterBehind(EngineCamera camera, in WaterLook look)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         float top = camera.ScreenPointToRay(new Vector3(w / 2f, h, 0f)).direction.y;
         float bottom = camera.ScreenPointToRay(new Vector3(w / 2f, 0f, 0f)).direction.y;
-        Raylib.DrawRectangleGradientV(0, 0, w, h, ToRl(look.WaterAt(top)), ToRl(look.WaterAt(bottom)));
+        var (tr, tg, tb, _) = look.WaterAt(top).ToBytes();
+        var (br, bg, bb, _) = look.WaterAt(bottom).ToBytes();
+        Rlgl.DrawRenderBatchActive();
+        System.Numerics.Matrix4x4 view = Rlgl.GetMatrixModelview(), projection = Rlgl.GetMatrixProjection();
+        // in clip space, just short of the far end (the depth the view is cleared to)
+        Rlgl.SetMatrixModelView(System.Numerics.Matrix4x4.Identity);
+        Rlgl.SetMatrixProjection(System.Numerics.Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        const float far = 0.99999f;
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tr, tg, tb, 255);
+        Rlgl.Vertex3f(-1f, 1f, far);
+        Rlgl.Color4ub(br, bg, bb, 255);
+        Rlgl.Vertex3f(-1f, -1f, far);
+        Rlgl.Vertex3f(1f, -1f, far);
+        Rlgl.Color4ub(tr, tg, tb, 255);
+        Rlgl.Vertex3f(1f, 1f, far);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.SetMatrixProjection(projection);
     }
 
     /// <summary>Light shafts over the 3D pass; they fade with depth and as the camera looks down.</summary>
@@ -68,11 +95,5 @@ internal static class WaterBackdrop
             Rlgl.TexCoord2f(0f, 0f);
             Rlgl.Vertex2f(px, py);
         }
-    }
-
-    private static RlColor ToRl(EngineColor c)
-    {
-        var (r, g, b, a) = c.ToBytes();
-        return new RlColor(r, g, b, a);
     }
 }

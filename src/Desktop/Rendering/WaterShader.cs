@@ -60,13 +60,9 @@ internal sealed class WaterShader : IDisposable
         }
         """;
 
-    // What every surface program shares: the water, the light and how a surface is seen through them.
-    private const string Lighting = """
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
+    // What the water between the eye and a point does to the light from it, for either stage: a
+    // surface works it out at each pixel, a far card once at its corner.
+    private const string Water = """
         uniform vec3 viewPos;
         uniform vec3 waterShallow;
         uniform vec3 waterDeep;
@@ -74,7 +70,6 @@ internal sealed class WaterShader : IDisposable
         uniform float fogDensity;
         uniform float caustics;
         uniform float time;
-        out vec4 finalColor;
 
         // Bright wandering lines where two warped sets of waves cross, as light focused by a rippled surface.
         float causticAt(vec2 p)
@@ -84,29 +79,60 @@ internal sealed class WaterShader : IDisposable
             q += 0.35 * vec2(sin(q.y * 2.3 - time * 1.3), cos(q.x * 2.1 + time * 1.1));
             float a = abs(sin(q.x * 1.7 + q.y * 0.6));
             float b = abs(sin(q.y * 1.6 - q.x * 0.7));
-            return pow(1.0 - min(a, b), 4.0);
+            float c = 1.0 - min(a, b);
+            c *= c;
+            return c * c;
+        }
+
+        // through: the share of each channel that reaches the eye (red is lost first), in w the fog
+        // towards the water's own colour; water: that colour along the view, in w the caustic light
+        // falling there (fading with distance: far off the lines would shimmer finer than a pixel)
+        void waterBetween(vec3 world, out vec4 through, out vec4 water)
+        {
+            vec3 toEye = viewPos - world;
+            float dist = length(toEye);
+            float up = toEye.y / max(dist, 1e-4);
+            through = vec4(exp(-absorption * dist), 1.0 - exp(-fogDensity * dist));
+            water = vec4(mix(waterDeep, waterShallow, clamp(-up * 0.5 + 0.5, 0.0, 1.0)),
+                caustics * exp(-dist * 0.06) * causticAt(world.xz * 0.55));
+        }
+        """;
+
+    // How every surface is lit and seen: light from above, the rim and highlight, the water between.
+    private const string Lighting = Water + """
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        out vec4 finalColor;
+
+        // v: toward the eye, h: half way between it and the light; through and water as waterBetween gives them
+        // (powers by multiplying: a software renderer's pow is a logarithm and an exponential)
+        vec4 litUnderwater(vec4 base, vec3 n, vec3 v, vec3 h, vec4 through, vec4 water)
+        {
+            vec3 fill = ambient * mix(0.45, 1.15, n.y * 0.5 + 0.5);
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            float up = smoothstep(0.25, 0.9, n.y);
+            float s = max(dot(n, h), 0.0);
+            float s4 = s * s;
+            s4 *= s4;
+            float s8 = s4 * s4;
+            float highlight = s8 * s8 * s8 * s4 * 0.18 * (1.0 - up);
+            float edge = 1.0 - max(dot(n, v), 0.0);
+            float rim = edge * edge * edge * 0.35;
+
+            vec3 lit = base.rgb * (fill + lightColor * (diffuse * 0.85 + water.w * up)) + lightColor * highlight + waterShallow * rim;
+            return vec4(mix(lit * through.rgb, water.rgb, through.w), base.a);
         }
 
         vec4 seenThroughWater(vec4 base, vec3 n, vec3 world)
         {
+            vec4 through, water;
+            waterBetween(world, through, water);
             vec3 toEye = viewPos - world;
-            float dist = length(toEye);
-            vec3 v = toEye / max(dist, 1e-4);
-
-            vec3 fill = ambient * mix(0.45, 1.15, n.y * 0.5 + 0.5);
-            float diffuse = max(dot(n, -lightDir), 0.0);
-            float up = smoothstep(0.25, 0.9, n.y);
-            // far off the lines would shimmer finer than a pixel: they fade out with distance
-            float caustic = up > 0.0 ? caustics * up * exp(-dist * 0.06) * causticAt(world.xz * 0.55) : 0.0;
-            vec3 h = normalize(v - lightDir);
-            float highlight = pow(max(dot(n, h), 0.0), 28.0) * 0.18 * (1.0 - up);
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.35;
-
-            vec3 lit = base.rgb * (fill + lightColor * (diffuse * 0.85 + caustic)) + lightColor * highlight + waterShallow * rim;
-            vec3 seen = lit * exp(-absorption * dist);
-            vec3 water = mix(waterDeep, waterShallow, clamp(-v.y * 0.5 + 0.5, 0.0, 1.0));
-            float fog = 1.0 - exp(-fogDensity * dist);
-            return vec4(mix(seen, water, fog), base.a);
+            vec3 v = toEye / max(length(toEye), 1e-4);
+            return litUnderwater(base, n, v, normalize(v - lightDir), through, water);
         }
         """;
 
@@ -124,37 +150,45 @@ internal sealed class WaterShader : IDisposable
 
     // The cards of far meshes (ImpostorBatch), already in the world: the texture gives the
     // silhouette and the normal of the surface in the mesh's space (x toward the eye, y up, z along
-    // its length), turned into the world by the card's axes.
-    private const string ImpostorVertexSource = """
-        #version 330
+    // its length), turned into the world by the card's axes. A card is small and far, so the view
+    // and the water are the same all over it: they are worked out at one corner (the one both its
+    // triangles take their flat values from) and only the texture's place is interpolated, which
+    // spares a software renderer most of the work of each of the card's pixels.
+    private const string ImpostorVertexSource = "#version 330\n" + Water + """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexTangent;
-        in vec4 vertexColor;
         uniform mat4 mvp;
+        uniform vec3 lightDir;
         out vec2 fragTexCoord;
-        out vec4 fragColor;
         flat out vec3 fragLength;
         flat out vec4 fragFacing;
-        out vec3 fragWorld;
+        flat out vec3 fragView;
+        flat out vec3 fragHalf;
+        flat out vec4 fragThrough;
+        flat out vec4 fragWater;
         void main()
         {
             fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
             fragLength = vertexNormal;
             fragFacing = vertexTangent;
-            fragWorld = vertexPosition;
+            vec3 toEye = viewPos - vertexPosition;
+            fragView = toEye / max(length(toEye), 1e-4);
+            fragHalf = normalize(fragView - lightDir);
+            waterBetween(vertexPosition, fragThrough, fragWater);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     private const string ImpostorFragmentSource = "#version 330\n" + Lighting + """
         in vec2 fragTexCoord;
-        in vec4 fragColor;
         flat in vec3 fragLength;
         flat in vec4 fragFacing;
-        in vec3 fragWorld;
+        flat in vec3 fragView;
+        flat in vec3 fragHalf;
+        flat in vec4 fragThrough;
+        flat in vec4 fragWater;
         void main()
         {
             vec4 texel = texture(texture0, fragTexCoord);
@@ -163,7 +197,7 @@ internal sealed class WaterShader : IDisposable
             vec3 e = fragFacing.xyz;
             vec3 b = cross(fragLength, e) * fragFacing.w;
             vec3 n = normalize(local.x * e + local.y * b + local.z * fragLength);
-            finalColor = seenThroughWater(vec4((colDiffuse * fragColor).rgb, 1.0), n, fragWorld);
+            finalColor = litUnderwater(vec4(colDiffuse.rgb, 1.0), n, fragView, fragHalf, fragThrough, fragWater);
         }
         """;
 
