@@ -54,30 +54,12 @@ public class HotUpdateDownloadBench
 }
 
 /// <summary>The first-run extraction of the same 500 files at the client's frame pace, against cp -r.</summary>
-[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The harness never disposes a benchmark; its [GlobalCleanup] releases what it owns")]
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 3)]
-public class HotUpdateExtractionBench
+public class HotUpdateExtractionBench : ExtractionAgainstCp
 {
-    private HotUpdateContent _content = null!;
-
-    [GlobalSetup]
-    public void Setup() => _content = new HotUpdateContent();
-
-    [GlobalCleanup]
-    public void Cleanup() => _content.Dispose();
-
     [IterationSetup(Target = nameof(Extraction))]
-    public void ResetClient() => _content.ForgetExtraction();
-
-    [IterationSetup(Target = nameof(CpRecursive))]
-    public void ResetCopy()
-    {
-        if (Directory.Exists(_content.ScratchFolder)) Directory.Delete(_content.ScratchFolder, recursive: true);
-    }
-
-    [Benchmark(Baseline = true)]
-    public void CpRecursive() => HotUpdateContent.RunTool("cp", "-r", _content.Content, _content.ScratchFolder);
+    public void ResetClient() => Content.ForgetExtraction();
 
     [Benchmark]
     public void Extraction() => HotUpdateContent.RunStartupUntil(hot => hot.curState >= HotUpdateState.HUS_检测热更新);
@@ -128,33 +110,15 @@ public class StoredContentCheckBench
 /// The extraction's copies alone (500 files, 53 MB) on 1 to 8 threads, against cp -r: how many
 /// threads pay off.
 /// </summary>
-[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The harness never disposes a benchmark; its [GlobalCleanup] releases what it owns")]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 9)]
 [MinColumn, MaxColumn, MedianColumn]
-public class HotUpdateExtractionThreadsBench
+public class HotUpdateExtractionThreadsBench : ExtractionAgainstCp
 {
-    private HotUpdateContent _content = null!;
-
     [Params(1, 2, 4, 8)]
     public int Threads;
 
-    [GlobalSetup]
-    public void Setup() => _content = new HotUpdateContent();
-
-    [GlobalCleanup]
-    public void Cleanup() => _content.Dispose();
-
     [IterationSetup(Target = nameof(Copies))]
-    public void ResetClient() => _content.ForgetExtraction();
-
-    [IterationSetup(Target = nameof(CpRecursive))]
-    public void ResetCopy()
-    {
-        if (Directory.Exists(_content.ScratchFolder)) Directory.Delete(_content.ScratchFolder, recursive: true);
-    }
-
-    [Benchmark(Baseline = true)]
-    public void CpRecursive() => HotUpdateContent.RunTool("cp", "-r", _content.Content, _content.ScratchFolder);
+    public void ResetClient() => Content.ForgetExtraction();
 
     [Benchmark]
     public void Copies()
@@ -163,4 +127,26 @@ public class HotUpdateExtractionThreadsBench
         extraction.Completion.GetAwaiter().GetResult();
         if (extraction.Failed > 0 || extraction.NothingToStartWith is not null) throw new InvalidOperationException("the extraction failed");
     }
+}
+
+/// <summary>What the extraction benchmarks share: the 500 files, and cp -r of them as the baseline.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The harness never disposes a benchmark; its [GlobalCleanup] releases what it owns")]
+public abstract class ExtractionAgainstCp
+{
+    protected HotUpdateContent Content { get; private set; } = null!;
+
+    [GlobalSetup]
+    public void Setup() => Content = new HotUpdateContent();
+
+    [GlobalCleanup]
+    public void Cleanup() => Content.Dispose();
+
+    [IterationSetup(Target = nameof(CpRecursive))]
+    public void ResetCopy()
+    {
+        if (Directory.Exists(Content.ScratchFolder)) Directory.Delete(Content.ScratchFolder, recursive: true);
+    }
+
+    [Benchmark(Baseline = true)]
+    public void CpRecursive() => HotUpdateContent.RunTool("cp", "-r", Content.Content, Content.ScratchFolder);
 }
