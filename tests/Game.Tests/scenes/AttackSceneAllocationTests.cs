@@ -10,8 +10,10 @@ namespace Game.Tests.Scenes;
 /// moments are readied as the scene's script readies them at its start (`CPlayFeedback.Prepare`:
 /// the feedback system, tweens in the pool). The scene plays once before it is measured: what the
 /// process makes once (its caches of types, calls and accessors, which tests running beside this
-/// one may or may not have filled) is made then.
+/// one may or may not have filled) is made then. It runs apart from the other tests: frames that
+/// share the process with tests running beside them now and then allocate for them.
 /// </summary>
+[Collection(Testing.ProcessWide.Name)]
 public sealed class AttackSceneAllocationTests
 {
     private const float Dt = 1f / 60f;
