@@ -37,13 +37,21 @@ public sealed class HotUpdateKillTests : IDisposable
         using (Process first = HotUpdateClientProgram.Start(_rig.Site.BaseUrl))
         {
             var watch = Stopwatch.StartNew();
+            bool finished = false;
             while (_rig.Site.Requests.Count(r => r.StartsWith("/res/bundles/", StringComparison.Ordinal)) < requestsBeforeKill || (waitForAllStaged && StagedCount() < 30))
             {
-                Assert.False(first.HasExited, "the client ended before the kill");
+                if (first.HasExited)
+                {
+                    // Once every file is staged the commit follows at once: a busy machine may let the
+                    // client finish before the kill, which leaves what a kill right after the commit leaves.
+                    Assert.True(waitForAllStaged && first.ExitCode == 0, "the client ended before the kill");
+                    finished = true;
+                    break;
+                }
                 Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), "the client never got to the kill point");
                 Thread.Sleep(2);
             }
-            first.Kill(entireProcessTree: true);
+            if (!finished) first.Kill(entireProcessTree: true);
             first.WaitForExit();
         }
         // Killed anywhere, a start begins from one version whole: the old one, or the new one once its
