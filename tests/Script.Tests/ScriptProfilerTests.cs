@@ -46,13 +46,17 @@ public sealed class ScriptProfilerTests
         var profile = new RecordingProfileSink();
         env.Profile = profile;
         profile.Watch();
-        env.DoString($"function stuck() {loop} end function fine() return 7 end");
+        // The set-up and the good call get room: on a loaded machine their first run (the sampler's
+        // hook compiled, the thread descheduled) can outlast 50 ms without any loop.
+        env.RunWithBudget(10_000, () => env.DoString($"function stuck() {loop} end function fine() return 7 end"));
         LuaFunction stuck = env.GetGlobal<LuaFunction>("stuck")!;
 
         var e = Assert.Throws<LuaException>(() => stuck.Call());
 
         Assert.Contains("script ran longer than 50 ms", e.Message);
-        Assert.Equal(7L, env.GetGlobal<LuaFunction>("fine")!.Call()[0]);
+        object? seven = null;
+        env.RunWithBudget(10_000, () => seven = env.GetGlobal<LuaFunction>("fine")!.Call()[0]);
+        Assert.Equal(7L, seven);
         Assert.Throws<LuaException>(() => stuck.Call());
         profile.Unwatch();
         Assert.Equal(IntPtr.Zero, LuaApi.lua_gethook(env.L));

@@ -83,13 +83,15 @@ public sealed class LoopbackSite : IDisposable
             else if (_files.TryGetValue(path, out byte[]? bytes))
             {
                 double roll = DropRate > 0 ? Random.Shared.NextDouble() : 1;
+                // The length goes first even for a drop: HttpListener's Abort still sends the headers,
+                // so an answer without it would arrive as a whole, empty file rather than a cut one.
+                context.Response.ContentLength64 = bytes.Length;
                 if (roll < DropRate / 2)
                 {
                     Interlocked.Increment(ref _dropped);
                     context.Response.Abort();
                     return;
                 }
-                context.Response.ContentLength64 = bytes.Length;
                 if (roll < DropRate)
                 {
                     Interlocked.Increment(ref _dropped);
