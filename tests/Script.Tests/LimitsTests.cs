@@ -17,7 +17,8 @@ public class LimitsTests
     public void An_endless_loop_fails_its_call_and_the_next_call_runs(string loop)
     {
         using LuaEnv env = NewEnv(budgetMs: 50);
-        env.DoString($"function stuck() {loop} end function fine() return 7 end");
+        // the set-up gets room: on a loaded machine its first run alone can outlast 50 ms
+        env.RunWithBudget(10_000, () => env.DoString($"function stuck() {loop} end function fine() return 7 end"));
         LuaFunction stuck = env.GetGlobal<LuaFunction>("stuck")!;
 
         var e = Assert.Throws<LuaException>(() => stuck.Call());
