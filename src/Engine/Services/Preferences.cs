@@ -5,7 +5,8 @@ namespace Engine;
 /// <summary>
 /// Stored settings: text values kept in a file under the persistent data folder. Every change
 /// is written at once through a temporary file, so a crash never leaves a half-written file.
-/// Each engine scope keeps its own copy of what it read.
+/// Each engine scope keeps its own copy of what it read. Safe from any thread: reads and writes
+/// take the scope's lock, and each write saves the whole set under it, so none is lost or torn.
 /// </summary>
 public static class Preferences
 {
@@ -88,6 +89,22 @@ public static class Preferences
     private static void Save()
     {
         string path = FilePath;
-        AtomicFile.WriteAllText(path, JsonSerializer.Serialize(Values, PreferencesJson.Default.DictionaryStringString));
+        AtomicFile.WriteAllBytes(path, Format(Values));
+    }
+
+    /// <summary>
+    /// The file's text as the serializer writes it (an indented object of strings), by its writer
+    /// alone: the serializer's first use readied ~10 ms of code on the thread of a start's first write.
+    /// </summary>
+    private static byte[] Format(Dictionary<string, string> values)
+    {
+        using var buffer = new MemoryStream(256);
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            foreach (KeyValuePair<string, string> pair in values) writer.WriteString(pair.Key, pair.Value);
+            writer.WriteEndObject();
+        }
+        return buffer.ToArray();
     }
 }

@@ -1,16 +1,19 @@
+using System.Globalization;
 using System.Runtime.CompilerServices;
 using Engine;
 
 /// <summary>
 /// One extraction of the packaged content into the root folder, copied on threads of its own. The
-/// client begins it at process start when this start needs one (<see cref="Begin"/>), so the copies
-/// run while the runtime, the window and the start-up scene are made; the update screen adopts it
-/// (<see cref="Take"/>), or starts one itself, shows its count, logs its errors and marks it done
-/// once every copy ended and none failed.
+/// client decides at process start whether this start needs one and begins it (<see cref="Begin"/>),
+/// both on a thread of its own, so the copies run while the runtime, the window and the start-up
+/// scene are made. Once every copy ended and none failed it marks itself done (the stored setting and
+/// its log line), whether or not an update screen watches it; the update screen adopts it
+/// (<see cref="TryTakeBegun"/>), or starts one itself, shows its count and logs its errors.
 /// </summary>
 public sealed class CPackageExtraction
 {
-    private static readonly ScopeLocal<StrongBox<CPackageExtraction?>> Pending = new(static () => new StrongBox<CPackageExtraction?>());
+    // The start's decision: the extraction it began, or null when none was needed.
+    private static readonly ScopeLocal<StrongBox<Task<CPackageExtraction?>?>> Pending = new(static () => new StrongBox<Task<CPackageExtraction?>?>());
 
     /// <summary>
     /// One thread per this many files, up to <see cref="MaxThreads"/>: 500 files (53 MB) took 1.83x
@@ -25,6 +28,7 @@ public sealed class CPackageExtraction
     private readonly string _root;
     private readonly System.Collections.Concurrent.ConcurrentQueue<string> _errors = new();
     private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int _threads = 1;
     private int _copied;
     private int _failed;
     private int _next = -1;
@@ -48,30 +52,73 @@ public sealed class CPackageExtraction
     /// <summary>Why nothing was copied, when the package has no readable list or version file or the root folder cannot be made.</summary>
     public string? NothingToStartWith { get; private set; }
 
-    /// <summary>Ends when every copy has ended (and the root's stamp is written when none failed).</summary>
+    /// <summary>Whether it marked itself done: every copy ended, none failed, and the stored setting was written.</summary>
+    public bool MarkedDone { get; private set; }
+
+    /// <summary>Ends when every copy has ended (and, when none failed, the root's stamp and the mark are written).</summary>
     public Task Completion => _done.Task;
 
     /// <summary>The next error of a copy, in the order they happened, for the frame to log.</summary>
     public bool TryTakeError(out string error) => _errors.TryDequeue(out error!);
 
     /// <summary>
-    /// At process start (settings read, folders and app version known): completes an update cut off
-    /// while it was moved into place, then begins the extraction when this start needs one.
+    /// At process start (settings read, folders and app version known), on a thread of its own:
+    /// completes an update cut off while it was moved into place, decides whether this start needs an
+    /// extraction and runs it there. The decision reads the root folder, the stored settings and both
+    /// version files, which the main thread has no need to wait for.
     /// </summary>
     public static void Begin()
     {
-        CHotUpdate.FinishInterruptedUpdate();
-        if (IsNeeded()) Pending.Value.Value = Start(CHotUpdate.DefaultCopyStep);
+        var decided = new TaskCompletionSource<CPackageExtraction?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Pending.Value.Value = decided.Task;
+        var thread = new Thread(() =>
+        {
+            CPackageExtraction? extraction;
+            try
+            {
+                CHotUpdate.FinishInterruptedUpdate();
+                extraction = IsNeeded() ? Prepare(CHotUpdate.DefaultCopyStep) : null;
+            }
+            catch (Exception e)
+            {
+                // Handed to the update screen, which logs it and decides again; never the thread's death.
+                decided.SetException(e);
+                return;
+            }
+            decided.SetResult(extraction);
+            extraction?.Run();
+        })
+        { IsBackground = true, Name = "extraction" };
+        thread.Start();
     }
 
-    /// <summary>The extraction begun at start, once; null when none was begun or it was taken already.</summary>
-    public static CPackageExtraction? Take()
+    /// <summary>
+    /// What the start decided, once (waiting for the decision if it is not made yet): false when no
+    /// decision was begun at start, it was taken already or it failed (logged); otherwise true, with
+    /// the extraction it began or null when this start needs none.
+    /// </summary>
+    public static bool TryTakeBegun(out CPackageExtraction? extraction)
     {
-        StrongBox<CPackageExtraction?> box = Pending.Value;
-        CPackageExtraction? extraction = box.Value;
+        StrongBox<Task<CPackageExtraction?>?> box = Pending.Value;
+        Task<CPackageExtraction?>? decision = box.Value;
         box.Value = null;
-        return extraction;
+        extraction = null;
+        if (decision is null) return false;
+        try
+        {
+            extraction = decision.GetAwaiter().GetResult();
+            return true;
+        }
+        catch (Exception e)
+        {
+            // Only the decision's own fault comes here: the caller decides again itself.
+            Log.Exception(e, "the extraction's decision at start");
+            return false;
+        }
     }
+
+    /// <summary>The start's decision until it is taken (tests wait on it).</summary>
+    internal static Task<CPackageExtraction?>? Decision => Pending.Value.Value;
 
     /// <summary>
     /// Whether the packaged content must be extracted: unless the root folder, its lua folder, list
@@ -111,6 +158,17 @@ public sealed class CPackageExtraction
     /// </summary>
     public static CPackageExtraction Start(int maxSideBySide)
     {
+        CPackageExtraction extraction = Prepare(maxSideBySide);
+        if (extraction.Completion.IsCompleted) return extraction;
+        // Threads of its own: at start-up the pool's threads are busy, and waiting for one cost more than the copies.
+        var thread = new Thread(extraction.Run) { IsBackground = true, Name = "extraction" };
+        thread.Start();
+        return extraction;
+    }
+
+    /// <summary>The extraction's beginning on the calling thread: the earlier mark forgotten, the packaged list read.</summary>
+    private static CPackageExtraction Prepare(int maxSideBySide)
+    {
         StartupTrace.Mark("packaged content extraction begins");
         string packaged = CAppConst.AppContentPath, root = CAppConst.AssetBundleRootPath;
         Preferences.DeleteKey(CHotUpdate.ShouldCopyPersistentKey);
@@ -122,12 +180,10 @@ public sealed class CPackageExtraction
             unreadable._done.SetResult();
             return unreadable;
         }
-        var extraction = new CPackageExtraction(packaged, root, lines);
-        int threads = Math.Clamp((lines.Length + FilesPerThread - 1) / FilesPerThread, 1, Math.Min(Math.Max(1, maxSideBySide), Math.Min(MaxThreads, Environment.ProcessorCount)));
-        // Threads of its own: at start-up the pool's threads are busy, and waiting for one cost more than the copies.
-        var thread = new Thread(() => extraction.Run(threads)) { IsBackground = true, Name = "extraction" };
-        thread.Start();
-        return extraction;
+        return new CPackageExtraction(packaged, root, lines)
+        {
+            _threads = Math.Clamp((lines.Length + FilesPerThread - 1) / FilesPerThread, 1, Math.Min(Math.Max(1, maxSideBySide), Math.Min(MaxThreads, Environment.ProcessorCount))),
+        };
     }
 
     private static string NotReadable(string packaged, Exception e) =>
@@ -139,7 +195,7 @@ public sealed class CPackageExtraction
         public CStoredStamp? Stored;
     }
 
-    private void Run(int threads)
+    private void Run()
     {
         try
         {
@@ -165,8 +221,9 @@ public sealed class CPackageExtraction
                 _done.SetResult();
                 return;
             }
-            CopyAll(threads);
+            CopyAll(_threads);
             StartupTrace.Mark("packaged content copied");
+            if (Failed == 0) MarkDone();
             _done.SetResult();
         }
         catch (Exception e)
@@ -204,16 +261,37 @@ public sealed class CPackageExtraction
             { IsBackground = true, Name = "extraction" };
             helpers[i].Start();
         }
+        // The list is read for the stamp while the helpers copy; then this thread copies what is left.
+        bool listed = CFileList.TryParse(Lines, out List<CFileEntry> entries, out _);
         CopyNext(copies);
         foreach (Thread helper in helpers) helper.Join();
         if (fault is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(fault);
         // Recorded as stored, so the next start's check needs no digest of what was just copied.
-        if (Failed == 0 && CFileList.TryParse(Lines, out List<CFileEntry> entries, out _))
+        if (Failed == 0 && listed)
         {
             var stored = new Dictionary<string, CStoredStamp>(copies.Count, StringComparer.Ordinal);
             foreach (CopyJob copy in copies) if (copy.Stored is CStoredStamp stamp) stored[copy.Path] = stamp;
             CStoredContent.Stamp(_root, entries, stored);
         }
+    }
+
+    /// <summary>
+    /// Marks the extraction done, on the thread that ran the last copy, as soon as it ended: the stored
+    /// setting (written whole through a temporary file, under the settings' own lock, so the main
+    /// thread's writes are neither lost nor torn) comes after every copy and the stamp, so a kill
+    /// leaves either no mark or a mark over whole files.
+    /// </summary>
+    private void MarkDone()
+    {
+        try { Preferences.SetString(CHotUpdate.ShouldCopyPersistentKey, Application.Version); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"the packaged content is extracted but could not be marked done ({e.Message}); it is extracted again on the next start");
+            return;
+        }
+        MarkedDone = true;
+        StartupTrace.Mark("packaged content extracted");
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"the packaged content is extracted: {Lines.Length} files"));
     }
 
     private void CopyNext(List<CopyJob> copies)
