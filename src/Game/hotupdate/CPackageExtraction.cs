@@ -86,7 +86,8 @@ public sealed class CPackageExtraction
                 return;
             }
             decided.SetResult(extraction);
-            extraction?.Run();
+            // One with nothing to copy (no readable package list) has ended already.
+            if (extraction is { Completion.IsCompleted: false }) extraction.Run();
         })
         { IsBackground = true, Name = "extraction" };
         thread.Start();

@@ -104,11 +104,13 @@ public sealed class HotUpdateEarlyExtractionTests : IDisposable
 
     [Theory]
     [InlineData("a package without its version file", "packaged content in")]
+    [InlineData("a package without its list", "packaged content in")]
     [InlineData("a file where the root folder goes", "the root folder")]
     public void An_extraction_begun_at_start_with_nothing_to_start_with_leaves_the_flow_on_its_screen(string fault, string error)
     {
         _rig.Package("1.0.0.3", Files(2));
         if (fault == "a package without its version file") File.Delete(Path.Combine(_rig.PackagedPath, "version.txt"));
+        else if (fault == "a package without its list") File.Delete(Path.Combine(_rig.PackagedPath, "files.txt"));
         else File.WriteAllText(_rig.Root.TrimEnd('/'), "not a folder");
         CPackageExtraction.Begin();
         _rig.Launch();
