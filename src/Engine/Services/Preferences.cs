@@ -63,20 +63,39 @@ public static class Preferences
         lock (Gate) return Values.ContainsKey(key);
     }
 
+    /// <summary>Stores a value; when the file cannot be written it throws, and the value read stays the stored one.</summary>
     public static void SetString(string key, string value)
     {
         lock (Gate)
         {
-            Values[key] = value;
-            Save();
+            Dictionary<string, string> values = Values;
+            bool had = values.TryGetValue(key, out string? before);
+            values[key] = value;
+            SaveOrUndo(values, key, had, before);
         }
     }
 
+    /// <summary>Forgets a value; when the file cannot be written it throws, and the value read stays the stored one.</summary>
     public static void DeleteKey(string key)
     {
         lock (Gate)
         {
-            if (Values.Remove(key)) Save();
+            Dictionary<string, string> values = Values;
+            if (values.Remove(key, out string? before)) SaveOrUndo(values, key, true, before);
+        }
+    }
+
+    private static void SaveOrUndo(Dictionary<string, string> values, string key, bool had, string? before)
+    {
+        try
+        {
+            Save();
+        }
+        catch
+        {
+            if (had) values[key] = before!;
+            else values.Remove(key);
+            throw;
         }
     }
 

@@ -167,16 +167,19 @@ public sealed class HotUpdateEarlyExtractionTests : IDisposable
 
     // A start-up scene without the update screen: nobody adopts the extraction begun at start.
     [Theory]
-    [InlineData("every copy whole", true)]
-    [InlineData("a listed file missing", false)]
-    [InlineData("a path leaving the root", false)]
-    public void An_extraction_begun_at_start_without_an_update_screen_marks_itself_done_only_when_every_copy_succeeded(string package, bool marked)
+    [InlineData("every copy whole", true, true)]
+    [InlineData("a listed file missing", false, false)]
+    [InlineData("a path leaving the root", false, false)]
+    [InlineData("the stored settings not writable", true, false)]
+    public void An_extraction_begun_at_start_without_an_update_screen_marks_itself_done_only_when_every_copy_succeeded(string package, bool copiesWhole, bool marked)
     {
         var files = Files(12);
         string list = string.Join("\n", files.Select(f => HotUpdateRig.ListLine(f.Key, f.Value)));
         if (package == "a listed file missing") list += "\nlua/missing.lua|" + new string('0', 32) + "|4";
         if (package == "a path leaving the root") list += "\n../outside.lua|" + new string('0', 32) + "|4";
         _rig.Package("1.0.0.3", files, listText: list);
+        // A folder where the settings file goes: its write through a temporary file cannot be moved into place.
+        if (package == "the stored settings not writable") Directory.CreateDirectory(Path.Combine(Application.PersistentDataPath, Preferences.FileName));
 
         CPackageExtraction.Begin();
         Assert.True(SpinWait.SpinUntil(() => BegunExtractionEnded() is not null, TimeSpan.FromSeconds(30)));
@@ -185,7 +188,8 @@ public sealed class HotUpdateEarlyExtractionTests : IDisposable
         Assert.Equal(marked, extraction.MarkedDone);
         Assert.Equal(marked ? "1.0.0" : "", Extracted);
         Assert.Equal(marked ? 1 : 0, _rig.Log.Messages(LogLevel.Info).Count(m => m.StartsWith("the packaged content is extracted", StringComparison.Ordinal)));
-        Assert.Equal(marked, File.Exists(Path.Combine(_rig.Root, CStoredContent.StampFileName)));
+        Assert.Equal(copiesWhole, File.Exists(Path.Combine(_rig.Root, CStoredContent.StampFileName)));
+        Assert.Equal(copiesWhole && !marked, _rig.Log.Lines.Any(l => l.Level == LogLevel.Error && l.Message.StartsWith("the packaged content is extracted but could not be marked done", StringComparison.Ordinal)));
         Assert.Equal("return 11", _rig.ReadRoot("lua/m11.lua"));
         // What is stored is what the next start reads: marked, it keeps the content; not, it extracts again.
         Preferences.Reload();
