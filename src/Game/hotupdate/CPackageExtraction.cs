@@ -29,6 +29,12 @@ public sealed class CPackageExtraction
     private readonly System.Collections.Concurrent.ConcurrentQueue<string> _errors = new();
     private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int _threads = 1;
+    // The copies, set before the helpers are let go; every thread takes the next one not taken.
+    private List<CopyJob> _copies = [];
+    private readonly TaskCompletionSource _planned = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource _helpersEnded = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int _helpersRunning;
+    private Exception? _fault;
     private int _copied;
     private int _failed;
     private int _next = -1;
@@ -198,33 +204,34 @@ public sealed class CPackageExtraction
 
     private void Run()
     {
+        // The helpers are started first and wait for the plan: a thread's start is slow on a busy
+        // machine, and this way it overlaps the root folder's making rather than delaying the copies.
+        _helpersRunning = _threads - 1;
+        if (_helpersRunning > 0) StartHelpers(_helpersRunning);
+        else _helpersEnded.SetResult();
         try
         {
-            try
+            bool planned;
+            // The helpers copy what was planned, or nothing.
+            try { planned = MakeRoot() && Plan(); }
+            finally { _planned.SetResult(); }
+            bool listed = false;
+            List<CFileEntry> entries = [];
+            if (planned)
             {
-                if (Directory.Exists(_root)) Directory.Delete(_root, recursive: true);
-                Directory.CreateDirectory(_root);
+                // The list is read for the stamp while the helpers copy; then this thread copies what is left.
+                listed = CFileList.TryParse(Lines, out entries, out _);
+                CopyNext();
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            _helpersEnded.Task.GetAwaiter().GetResult();
+            if (_fault is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(_fault);
+            if (planned)
             {
-                NothingToStartWith = $"the root folder \"{_root}\" cannot be made anew, nothing to start with: {e.Message}";
-                _done.SetResult();
-                return;
+                // Recorded as stored, so the next start's check needs no digest of what was just copied.
+                if (Failed == 0 && listed) Stamp(entries);
+                StartupTrace.Mark("packaged content copied");
+                if (Failed == 0) MarkDone();
             }
-            try
-            {
-                File.Copy(_packaged + "files.txt", _root + "files.txt", overwrite: true);
-                File.Copy(_packaged + CUtility.VersionFileName, _root + CUtility.VersionFileName, overwrite: true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                NothingToStartWith = NotReadable(_packaged, e);
-                _done.SetResult();
-                return;
-            }
-            CopyAll(_threads);
-            StartupTrace.Mark("packaged content copied");
-            if (Failed == 0) MarkDone();
             _done.SetResult();
         }
         catch (Exception e)
@@ -234,7 +241,56 @@ public sealed class CPackageExtraction
         }
     }
 
-    private void CopyAll(int threads)
+    /// <summary>Starts a helper that starts the next one before it waits, so no thread waits for more than one start.</summary>
+    private void StartHelpers(int count)
+    {
+        var helper = new Thread(() =>
+        {
+            // Handed on to the extraction's outcome, never a helper's death (which would end the process).
+            try
+            {
+                if (count > 1) StartHelpers(count - 1);
+                _planned.Task.GetAwaiter().GetResult();
+                CopyNext();
+            }
+            catch (Exception e) { Interlocked.CompareExchange(ref _fault, e, null); }
+            finally
+            {
+                if (Interlocked.Decrement(ref _helpersRunning) == 0) _helpersEnded.SetResult();
+            }
+        })
+        { IsBackground = true, Name = "extraction" };
+        helper.Start();
+    }
+
+    /// <summary>Makes the root folder anew and copies the list and version file into it; false (and why) when there is nothing to start with.</summary>
+    private bool MakeRoot()
+    {
+        try
+        {
+            if (Directory.Exists(_root)) Directory.Delete(_root, recursive: true);
+            Directory.CreateDirectory(_root);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            NothingToStartWith = $"the root folder \"{_root}\" cannot be made anew, nothing to start with: {e.Message}";
+            return false;
+        }
+        try
+        {
+            File.Copy(_packaged + "files.txt", _root + "files.txt", overwrite: true);
+            File.Copy(_packaged + CUtility.VersionFileName, _root + CUtility.VersionFileName, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            NothingToStartWith = NotReadable(_packaged, e);
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>The copies to make, every folder they go into made once beforehand; refused paths fail.</summary>
+    private bool Plan()
     {
         List<CopyJob> copies = CUpdatePlan.ExtractionCopies(Lines, _packaged, _root, out List<string> refused)
             .Select(c => new CopyJob(c.Path, c.Source, c.Destination)).ToList();
@@ -248,32 +304,15 @@ public sealed class CPackageExtraction
             try { Directory.CreateDirectory(folder); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
-        // Each thread takes the next file as soon as its copy ends; this one copies too.
-        Exception? fault = null;
-        var helpers = new Thread[threads - 1];
-        for (int i = 0; i < helpers.Length; i++)
-        {
-            helpers[i] = new Thread(() =>
-            {
-                // Handed on to the extraction's outcome, never a helper's death (which would end the process).
-                try { CopyNext(copies); }
-                catch (Exception e) { Interlocked.CompareExchange(ref fault, e, null); }
-            })
-            { IsBackground = true, Name = "extraction" };
-            helpers[i].Start();
-        }
-        // The list is read for the stamp while the helpers copy; then this thread copies what is left.
-        bool listed = CFileList.TryParse(Lines, out List<CFileEntry> entries, out _);
-        CopyNext(copies);
-        foreach (Thread helper in helpers) helper.Join();
-        if (fault is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(fault);
-        // Recorded as stored, so the next start's check needs no digest of what was just copied.
-        if (Failed == 0 && listed)
-        {
-            var stored = new Dictionary<string, CStoredStamp>(copies.Count, StringComparer.Ordinal);
-            foreach (CopyJob copy in copies) if (copy.Stored is CStoredStamp stamp) stored[copy.Path] = stamp;
-            CStoredContent.Stamp(_root, entries, stored);
-        }
+        _copies = copies;
+        return true;
+    }
+
+    private void Stamp(List<CFileEntry> entries)
+    {
+        var stored = new Dictionary<string, CStoredStamp>(_copies.Count, StringComparer.Ordinal);
+        foreach (CopyJob copy in _copies) if (copy.Stored is CStoredStamp stamp) stored[copy.Path] = stamp;
+        CStoredContent.Stamp(_root, entries, stored);
     }
 
     /// <summary>
@@ -295,8 +334,10 @@ public sealed class CPackageExtraction
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"the packaged content is extracted: {Lines.Length} files"));
     }
 
-    private void CopyNext(List<CopyJob> copies)
+    /// <summary>Copies the next file not taken yet until none is left: each thread takes the next as soon as its copy ends.</summary>
+    private void CopyNext()
     {
+        List<CopyJob> copies = _copies;
         for (int i = Interlocked.Increment(ref _next); i < copies.Count; i = Interlocked.Increment(ref _next)) CopyOne(copies[i]);
     }
 
