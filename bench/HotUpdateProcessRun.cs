@@ -16,8 +16,8 @@ namespace Bench;
 /// until it prints the line, then ended outside the measured time; a tool until it exits. Prints
 /// min/median/max of each and the median of the per-round ratios, then the shipped package's copy
 /// time from its start-up trace. <c>SHOAL_BENCH_CLIENT=FOLDER</c> times a client published there instead;
-/// <c>SHOAL_BENCH_BEFORE=FOLDER</c> also times a client published there (an earlier commit's) in the same
-/// rounds, each case's three runs in an order that turns every round, and prints its figures beside.
+/// <c>SHOAL_BENCH_BEFORE=FOLDER[:FOLDER...]</c> also times the clients published there (earlier commits') in
+/// the same rounds, each case's runs in an order that turns every round, and prints their figures beside.
 /// </summary>
 internal static partial class HotUpdateProcessRun
 {
@@ -26,7 +26,7 @@ internal static partial class HotUpdateProcessRun
     /// <summary>A published client folder to time instead of publishing this source.</summary>
     public const string ClientVariable = "SHOAL_BENCH_CLIENT";
 
-    /// <summary>A published client folder (an earlier build) timed beside the client in the same rounds.</summary>
+    /// <summary>Published client folders (earlier builds), separated by ':', timed beside the client in the same rounds.</summary>
     public const string BeforeVariable = "SHOAL_BENCH_BEFORE";
 
     public static void Run(int rounds)
@@ -48,8 +48,8 @@ internal static partial class HotUpdateProcessRun
         ClientProcess client = Environment.GetEnvironmentVariable(ClientVariable) is { Length: > 0 } given
             ? ClientProcess.At(given)
             : ClientProcess.Publish(Path.Combine(dir, "client"));
-        ClientProcess? before = Environment.GetEnvironmentVariable(BeforeVariable) is { Length: > 0 } earlier ? ClientProcess.At(earlier) : null;
-        ClientProcess[] clients = before is null ? [client] : [client, before];
+        ClientProcess[] before = (Environment.GetEnvironmentVariable(BeforeVariable) ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries).Select(ClientProcess.At).ToArray();
+        ClientProcess[] clients = [client, .. before];
         string shipped = Path.Combine(Path.GetDirectoryName(client.Program)!, "StreamingAssets");
         string package = Path.Combine(dir, "package", "StreamingAssets");
         List<string> paths = HotUpdateContent.WriteContent(package);
@@ -114,7 +114,7 @@ internal static partial class HotUpdateProcessRun
         }
 
         Console.WriteLine($"whole processes, {rounds} rounds, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the end");
-        string[] names = before is null ? ["client"] : ["client", "before"];
+        string[] names = ["client", .. before.Select((_, i) => before.Length == 1 ? "before" : $"before {i + 1}")];
         Console.WriteLine($"{"case",-40} {"baseline",-26} {"baseline ms min/med/max",24}" + string.Concat(names.Select(n => $" {n + " ms min/med/max",24} {n + "/baseline",16}")));
         for (int i = 0; i < pairs.Length; i++)
         {

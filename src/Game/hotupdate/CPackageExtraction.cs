@@ -4,7 +4,7 @@ using Engine;
 
 /// <summary>
 /// One extraction of the packaged content into the root folder, copied on threads of its own. The
-/// client decides at process start whether this start needs one and begins it (<see cref="Begin"/>),
+/// client decides at process start whether this start needs one and begins it (<see cref="Begin(Task{string})"/>),
 /// both on a thread of its own, so the copies run while the runtime, the window and the start-up
 /// scene are made. Once every copy ended and none failed it marks itself done (the stored setting and
 /// its log line), whether or not an update screen watches it; the update screen adopts it
@@ -39,11 +39,15 @@ public sealed class CPackageExtraction
     private int _failed;
     private int _next = -1;
 
-    private CPackageExtraction(string packaged, string root, string[] lines)
+    // The app version the mark records: the client may still be reading it from its settings.
+    private readonly Task<string> _appVersion;
+
+    private CPackageExtraction(string packaged, string root, string[] lines, Task<string> appVersion)
     {
         _packaged = packaged;
         _root = root;
         Lines = lines;
+        _appVersion = appVersion;
     }
 
     /// <summary>The packaged list's lines that name files (blank ones skipped).</summary>
@@ -67,13 +71,18 @@ public sealed class CPackageExtraction
     /// <summary>The next error of a copy, in the order they happened, for the frame to log.</summary>
     public bool TryTakeError(out string error) => _errors.TryDequeue(out error!);
 
+    /// <summary>At process start, the folders and the app version known: see <see cref="Begin(Task{string})"/>.</summary>
+    public static void Begin() => Begin(Task.FromResult(Application.Version));
+
     /// <summary>
-    /// At process start (settings read, folders and app version known), on a thread of its own:
-    /// completes an update cut off while it was moved into place, decides whether this start needs an
-    /// extraction and runs it there. The decision reads the root folder, the stored settings and both
-    /// version files, which the main thread has no need to wait for.
+    /// At process start, as soon as the data folder and the package are known, on a thread of its
+    /// own: completes an update cut off while it was moved into place, decides whether this start
+    /// needs an extraction and runs it there. The decision reads the root folder, the stored settings
+    /// and both version files, which the main thread has no need to wait for; it waits for
+    /// <paramref name="appVersion"/> (the client reads it from its settings meanwhile) only where it
+    /// needs it: a first run, with no root folder, extracts whatever the version.
     /// </summary>
-    public static void Begin()
+    public static void Begin(Task<string> appVersion)
     {
         var decided = new TaskCompletionSource<CPackageExtraction?>(TaskCreationOptions.RunContinuationsAsynchronously);
         Pending.Value.Value = decided.Task;
@@ -83,7 +92,7 @@ public sealed class CPackageExtraction
             try
             {
                 CHotUpdate.FinishInterruptedUpdate();
-                extraction = IsNeeded() ? Prepare(CHotUpdate.DefaultCopyStep) : null;
+                extraction = IsNeeded(() => appVersion.GetAwaiter().GetResult()) ? Prepare(CHotUpdate.DefaultCopyStep, appVersion) : null;
             }
             catch (Exception e)
             {
@@ -131,11 +140,13 @@ public sealed class CPackageExtraction
     /// Whether the packaged content must be extracted: unless the root folder, its lua folder, list
     /// and version file exist, this app version extracted it, and the package is not newer.
     /// </summary>
-    public static bool IsNeeded()
+    public static bool IsNeeded() => IsNeeded(static () => Application.Version);
+
+    private static bool IsNeeded(Func<string> appVersion)
     {
         string root = CAppConst.AssetBundleRootPath;
         return !(Directory.Exists(root) && Directory.Exists(root + "lua/") && File.Exists(root + "files.txt")
-            && File.Exists(root + CUtility.VersionFileName) && Preferences.GetString(CHotUpdate.ShouldCopyPersistentKey) == Application.Version
+            && File.Exists(root + CUtility.VersionFileName) && Preferences.GetString(CHotUpdate.ShouldCopyPersistentKey) == appVersion()
             && !PackageIsNewer(root));
     }
 
@@ -165,7 +176,7 @@ public sealed class CPackageExtraction
     /// </summary>
     public static CPackageExtraction Start(int maxSideBySide)
     {
-        CPackageExtraction extraction = Prepare(maxSideBySide);
+        CPackageExtraction extraction = Prepare(maxSideBySide, Task.FromResult(Application.Version));
         if (extraction.Completion.IsCompleted) return extraction;
         // Threads of its own: at start-up the pool's threads are busy, and waiting for one cost more than the copies.
         var thread = new Thread(extraction.Run) { IsBackground = true, Name = "extraction" };
@@ -174,7 +185,7 @@ public sealed class CPackageExtraction
     }
 
     /// <summary>The extraction's beginning on the calling thread: the earlier mark forgotten, the packaged list read.</summary>
-    private static CPackageExtraction Prepare(int maxSideBySide)
+    private static CPackageExtraction Prepare(int maxSideBySide, Task<string> appVersion)
     {
         StartupTrace.Mark("packaged content extraction begins");
         string packaged = CAppConst.AppContentPath, root = CAppConst.AssetBundleRootPath;
@@ -183,11 +194,11 @@ public sealed class CPackageExtraction
         try { lines = File.ReadAllLines(packaged + "files.txt").Where(l => l.Trim().Length > 0).ToArray(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            var unreadable = new CPackageExtraction(packaged, root, []) { NothingToStartWith = NotReadable(packaged, e) };
+            var unreadable = new CPackageExtraction(packaged, root, [], appVersion) { NothingToStartWith = NotReadable(packaged, e) };
             unreadable._done.SetResult();
             return unreadable;
         }
-        return new CPackageExtraction(packaged, root, lines)
+        return new CPackageExtraction(packaged, root, lines, appVersion)
         {
             _threads = Math.Clamp((lines.Length + FilesPerThread - 1) / FilesPerThread, 1, Math.Min(Math.Max(1, maxSideBySide), Math.Min(MaxThreads, Environment.ProcessorCount))),
         };
@@ -323,7 +334,7 @@ public sealed class CPackageExtraction
     /// </summary>
     private void MarkDone()
     {
-        try { Preferences.SetString(CHotUpdate.ShouldCopyPersistentKey, Application.Version); }
+        try { Preferences.SetString(CHotUpdate.ShouldCopyPersistentKey, _appVersion.GetAwaiter().GetResult()); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"the packaged content is extracted but could not be marked done ({e.Message}); it is extracted again on the next start");

@@ -3,7 +3,7 @@ using Engine;
 
 namespace Game.Tests.HotUpdate;
 
-/// <summary>The extraction begun at process start (<see cref="CPackageExtraction.Begin"/>), before the update screen exists.</summary>
+/// <summary>The extraction begun at process start (<see cref="CPackageExtraction.Begin(Task{string})"/>), before the update screen exists.</summary>
 public sealed class HotUpdateEarlyExtractionTests : IDisposable
 {
     private readonly HotUpdateRig _rig = new();
@@ -163,6 +163,39 @@ public sealed class HotUpdateEarlyExtractionTests : IDisposable
         Assert.True(extraction.MarkedDone);
         Assert.Equal(Application.Version, Extracted);
         Assert.Single(_rig.Log.Messages(LogLevel.Info), m => m == "the packaged content is extracted: 3 files");
+    }
+
+    [Fact]
+    public void An_extraction_begun_before_the_app_version_is_read_copies_at_once_on_a_first_run_and_marks_the_version_read_later()
+    {
+        _rig.Package("1.0.0.3", Files(10));
+        var version = new TaskCompletionSource<string>();
+        CPackageExtraction.Begin(version.Task);
+        Assert.True(SpinWait.SpinUntil(() => RootFiles == 10, TimeSpan.FromSeconds(30)));
+        Assert.Equal("", Extracted);
+
+        version.SetResult("1.0.7");
+        Assert.True(SpinWait.SpinUntil(() => BegunExtractionEnded() is not null, TimeSpan.FromSeconds(30)));
+        Assert.True(BegunExtractionEnded()!.MarkedDone);
+        Assert.Equal("1.0.7", Extracted);
+    }
+
+    [Fact]
+    public void A_later_start_decides_only_once_the_app_version_is_read()
+    {
+        _rig.Package("1.0.0.3", Files(3));
+        _rig.Launch();
+        _rig.RunToEnd();
+        var version = new TaskCompletionSource<string>();
+        CPackageExtraction.Begin(version.Task);
+        Thread.Sleep(200);
+        Assert.False(CPackageExtraction.Decision!.IsCompleted);
+
+        version.SetResult("1.0.1");
+        Assert.True(CPackageExtraction.TryTakeBegun(out CPackageExtraction? extraction));
+        Assert.NotNull(extraction);
+        Assert.True(SpinWait.SpinUntil(() => extraction.Completion.IsCompleted, TimeSpan.FromSeconds(30)));
+        Assert.Equal("1.0.1", Extracted);
     }
 
     // A start-up scene without the update screen: nobody adopts the extraction begun at start.
