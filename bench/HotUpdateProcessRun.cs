@@ -15,7 +15,9 @@ namespace Bench;
 /// warm run's; and the client's own start to its help text, the runtime's floor. A client is timed
 /// until it prints the line, then ended outside the measured time; a tool until it exits. Prints
 /// min/median/max of each and the median of the per-round ratios, then the shipped package's copy
-/// time from its start-up trace. <c>SHOAL_BENCH_CLIENT=FOLDER</c> times a client published there instead.
+/// time from its start-up trace. <c>SHOAL_BENCH_CLIENT=FOLDER</c> times a client published there instead;
+/// <c>SHOAL_BENCH_BEFORE=FOLDER[:FOLDER...]</c> also times the clients published there (earlier commits') in
+/// the same rounds, each case's runs in an order that turns every round, and prints their figures beside.
 /// </summary>
 internal static partial class HotUpdateProcessRun
 {
@@ -23,6 +25,9 @@ internal static partial class HotUpdateProcessRun
 
     /// <summary>A published client folder to time instead of publishing this source.</summary>
     public const string ClientVariable = "SHOAL_BENCH_CLIENT";
+
+    /// <summary>Published client folders (earlier builds), separated by ':', timed beside the client in the same rounds.</summary>
+    public const string BeforeVariable = "SHOAL_BENCH_BEFORE";
 
     public static void Run(int rounds)
     {
@@ -43,6 +48,8 @@ internal static partial class HotUpdateProcessRun
         ClientProcess client = Environment.GetEnvironmentVariable(ClientVariable) is { Length: > 0 } given
             ? ClientProcess.At(given)
             : ClientProcess.Publish(Path.Combine(dir, "client"));
+        ClientProcess[] before = (Environment.GetEnvironmentVariable(BeforeVariable) ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries).Select(ClientProcess.At).ToArray();
+        ClientProcess[] clients = [client, .. before];
         string shipped = Path.Combine(Path.GetDirectoryName(client.Program)!, "StreamingAssets");
         string package = Path.Combine(dir, "package", "StreamingAssets");
         List<string> paths = HotUpdateContent.WriteContent(package);
@@ -63,59 +70,67 @@ internal static partial class HotUpdateProcessRun
         string curlConfig = Path.Combine(dir, "curl.cfg");
         IEnumerable<string> urls = [CAppConst.UpdateControlPath.TrimStart('/'), .. new[] { "files.txt", "files.txt.sig", CFileDigests.FileName, CFileDigests.FileName + ".sig", CUtility.VersionFileName }.Concat(paths).Select(p => "res/" + p)];
         File.WriteAllLines(curlConfig, urls.SelectMany(p => new[] { $"url = \"{nginx.BaseUrl}/{p}\"", $"output = \"{Path.Combine(curlOut, p)}\"" }).Prepend("create-dirs").Prepend("fail"));
-        client.TimeUntil("menu shown", "--headless", "--persistent", warm);
+        foreach (ClientProcess c in clients) c.TimeUntil("menu shown", "--headless", "--persistent", warm);
 
-        var pairs = new (string Name, string Baseline, Func<double> Base, Func<double> Client)[]
+        var pairs = new (string Name, string Baseline, Func<double> Base, Func<ClientProcess, double> Client)[]
         {
             ("update of 500 files stored", "curl -Z --parallel-max 8",
                 () => { Forget(curlOut); return ClientProcess.TimeTool("curl", "-s", "-Z", "--parallel-max", "8", "-K", curlConfig); },
-                () => { InstallEmptyContent(data); return client.TimeUntil("the update to 1.0.0.5 is stored", [.. updateArgs, "--persistent", data]); }),
+                c => { InstallEmptyContent(data); return c.TimeUntil("the update to 1.0.0.5 is stored", [.. updateArgs, "--persistent", data]); }),
             ("first-run extraction, 500 files", "cp -r",
                 () => { Forget(copy); return ClientProcess.TimeTool("cp", "-r", package, copy); },
-                () => { Forget(data); return client.TimeUntil("the packaged content is extracted: 500 files", "--headless", "--persistent", data, "--package", package); }),
+                c => { Forget(data); return c.TimeUntil("the packaged content is extracted: 500 files", "--headless", "--persistent", data, "--package", package); }),
             ("first-run extraction, shipped package", "cp -r",
                 () => { Forget(copy); return ClientProcess.TimeTool("cp", "-r", shipped, copy); },
-                () => { Forget(data); return client.TimeUntil("the packaged content is extracted: ", "--headless", "--persistent", data); }),
+                c => { Forget(data); return c.TimeUntil("the packaged content is extracted: ", "--headless", "--persistent", data); }),
             ("first run, menu shown", "a warm run",
                 () => client.TimeUntil("menu shown", "--headless", "--persistent", warm),
-                () => { Forget(data); return client.TimeUntil("menu shown", "--headless", "--persistent", data); }),
+                c => { Forget(data); return c.TimeUntil("menu shown", "--headless", "--persistent", data); }),
             ("the client's --help (runtime start)", "cp of one file",
                 () => { Forget(copy); return ClientProcess.TimeTool("cp", curlConfig, copy); },
-                () => client.TimeUntil("usage: shoal", "--help")),
+                c => c.TimeUntil("usage: shoal", "--help")),
         };
-        var times = pairs.Select(_ => (Base: new List<double>(), Client: new List<double>())).ToArray();
-        var copied = new List<double>();
-        var seen = new List<double>();
+        // Per case: the baseline's times, then each client's.
+        var times = pairs.Select(_ => Enumerable.Range(0, clients.Length + 1).Select(_ => new List<double>()).ToArray()).ToArray();
+        var copied = clients.Select(_ => new List<double>()).ToArray();
+        var seen = clients.Select(_ => new List<double>()).ToArray();
         for (int round = 0; round < rounds; round++)
         {
             for (int i = 0; i < pairs.Length; i++)
             {
-                if (round % 2 == 0)
+                // The runs of a case in turns, the first one moving on every round.
+                for (int k = 0; k <= clients.Length; k++)
                 {
-                    times[i].Base.Add(pairs[i].Base());
-                    times[i].Client.Add(pairs[i].Client());
-                }
-                else
-                {
-                    times[i].Client.Add(pairs[i].Client());
-                    times[i].Base.Add(pairs[i].Base());
+                    int run = (k + round) % (clients.Length + 1);
+                    times[i][run].Add(run == 0 ? pairs[i].Base() : pairs[i].Client(clients[run - 1]));
                 }
             }
-            (double copiedIn, double seenIn) = ShippedCopyTime(client, data);
-            copied.Add(copiedIn);
-            seen.Add(seenIn);
+            for (int c = 0; c < clients.Length; c++)
+            {
+                (double copiedIn, double seenIn) = ShippedCopyTime(clients[c], data);
+                copied[c].Add(copiedIn);
+                seen[c].Add(seenIn);
+            }
         }
 
         Console.WriteLine($"whole processes, {rounds} rounds, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the end");
-        Console.WriteLine($"{"case",-40} {"baseline",-26} {"baseline ms min/med/max",24} {"client ms min/med/max",24} {"client/baseline",16}");
+        string[] names = ["client", .. before.Select((_, i) => before.Length == 1 ? "before" : $"before {i + 1}")];
+        Console.WriteLine($"{"case",-40} {"baseline",-26} {"baseline ms min/med/max",24}" + string.Concat(names.Select(n => $" {n + " ms min/med/max",24} {n + "/baseline",16}")));
         for (int i = 0; i < pairs.Length; i++)
         {
-            double ratio = Median(times[i].Client.Zip(times[i].Base, (c, b) => c / b).ToList());
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{pairs[i].Name,-40} {pairs[i].Baseline,-26} {Spread(times[i].Base),24} {Spread(times[i].Client),24} {ratio,15:F2}x"));
+            var line = new System.Text.StringBuilder(string.Create(CultureInfo.InvariantCulture, $"{pairs[i].Name,-40} {pairs[i].Baseline,-26} {Spread(times[i][0]),24}"));
+            for (int c = 1; c <= clients.Length; c++)
+            {
+                double ratio = Median(times[i][c].Zip(times[i][0], (t, b) => t / b).ToList());
+                line.Append(string.Create(CultureInfo.InvariantCulture, $" {Spread(times[i][c]),24} {ratio,15:F2}x"));
+            }
+            Console.WriteLine(line);
         }
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"shipped package (start-up trace, ms), \"packaged content extraction begins\" to \"packaged content copied\": {Spread(copied)}, to \"packaged content extracted\": {Spread(seen)}"));
+        for (int c = 0; c < clients.Length; c++)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{names[c]}: shipped package (start-up trace, ms), \"packaged content extraction begins\" to \"packaged content copied\": {Spread(copied[c])}, to \"packaged content extracted\": {Spread(seen[c])}"));
+        }
     }
 
     /// <summary>

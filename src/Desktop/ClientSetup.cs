@@ -21,18 +21,38 @@ internal static class ClientSetup
         System.Runtime.ProfileOptimization.StartProfile(JitProfileName);
         StartupTrace.Mark("data folder locked");
 
-        AppSettings settings = AppSettings.Load(options.SettingsFile);
-        foreach (var (key, value) in options.SettingOverrides) settings.Set(key, value);
-        // whoever runs the development loop is making the game: script errors show on screen unless the settings say otherwise
-        if (options.WatchDir is not null && settings.Get(GameSettings.ScriptErrorPanel.Key) is null) settings.Set(GameSettings.ScriptErrorPanel.Key, "on");
-        AppSettings.Current = settings;
-        StartupTrace.Mark("settings read");
-        DesktopNative.NativeLayer.Install();
-        StartupTrace.Mark("native layer installed");
-
+        // The package's place and the platform need no settings: a first run's extraction begins now,
+        // while the settings are read, and learns from them the app version its mark records.
         Application.Platform = RuntimePlatform.LinuxPlayer;
-        Application.Version = GameSettings.AppVersion.Read(settings);
+        SetPackageFolder(options);
+        var appVersion = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        CPackageExtraction.Begin(appVersion.Task);
 
+        try
+        {
+            AppSettings settings = AppSettings.Load(options.SettingsFile);
+            foreach (var (key, value) in options.SettingOverrides) settings.Set(key, value);
+            // whoever runs the development loop is making the game: script errors show on screen unless the settings say otherwise
+            if (options.WatchDir is not null && settings.Get(GameSettings.ScriptErrorPanel.Key) is null) settings.Set(GameSettings.ScriptErrorPanel.Key, "on");
+            AppSettings.Current = settings;
+            StartupTrace.Mark("settings read");
+            DesktopNative.NativeLayer.Install();
+            StartupTrace.Mark("native layer installed");
+
+            Application.Version = GameSettings.AppVersion.Read(settings);
+            appVersion.SetResult(Application.Version);
+        }
+        catch (Exception e)
+        {
+            // The extraction waits for the version where it needs it: it must not wait for good.
+            appVersion.TrySetException(e);
+            throw;
+        }
+        return data;
+    }
+
+    private static void SetPackageFolder(DesktopOptions options)
+    {
         string package = Path.GetFullPath(options.PackageDir ?? Path.Combine(AppContext.BaseDirectory, PackagedFolderName));
         package = package.TrimEnd('/', '\\');
         if (!string.Equals(Path.GetFileName(package), PackagedFolderName, StringComparison.Ordinal))
@@ -42,7 +62,6 @@ internal static class ClientSetup
         }
         Application.DataPath = Path.GetDirectoryName(package)!;
         if (!Directory.Exists(package)) Log.Error($"packaged content folder \"{package}\" is missing; the game starts without packaged content");
-        return data;
     }
 
     /// <summary>The start-up profiles shipped beside the program, taken into a data folder that has none of its own yet.</summary>

@@ -57,10 +57,9 @@ public static class Program
             Console.Error.WriteLine("shoal: " + e.Message);
             return e.ExitCode;
         }
-        // the update screen's first question goes out now, and a first run's extraction begins, while the
-        // runtime, the window and the scene are made
+        // the update screen's first question goes out now (a first run's extraction began with the data
+        // folder), while the runtime, the window and the scene are made
         CUpdateControlRequest.Begin();
-        CPackageExtraction.Begin();
         // the Lua host is needed only once the update has run: its preparation runs meanwhile on another core
         _ = CLuaHostPreparation.Start(Path.Combine(data.Path, CLuaHostPreparation.AccessorProfileName));
         using (data) return RunClient(options);

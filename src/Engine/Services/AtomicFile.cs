@@ -18,7 +18,7 @@ public static class AtomicFile
         string full = Path.GetFullPath(path);
         string dir = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);
-        string temp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + TempSuffix);
+        string temp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + RandomHex() + TempSuffix);
         try
         {
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -33,6 +33,23 @@ public static class AtomicFile
             try { File.Delete(temp); } catch (IOException) { }
             throw;
         }
+    }
+
+    /// <summary>
+    /// A new GUID's 32 lower-case hexadecimal digits, formatted here: the framework's formatting is
+    /// vector code that ReadyToRun leaves to the JIT, 1-4 ms at the first write of a start.
+    /// </summary>
+    private static string RandomHex()
+    {
+        Span<byte> bytes = stackalloc byte[16];
+        Guid.NewGuid().TryWriteBytes(bytes);
+        Span<char> digits = stackalloc char[32];
+        for (int i = 0; i < bytes.Length; i++)
+        {
+            digits[2 * i] = "0123456789abcdef"[bytes[i] >> 4];
+            digits[2 * i + 1] = "0123456789abcdef"[bytes[i] & 0xF];
+        }
+        return new string(digits);
     }
 
     /// <summary>

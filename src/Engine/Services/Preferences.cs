@@ -5,7 +5,8 @@ namespace Engine;
 /// <summary>
 /// Stored settings: text values kept in a file under the persistent data folder. Every change
 /// is written at once through a temporary file, so a crash never leaves a half-written file.
-/// Each engine scope keeps its own copy of what it read.
+/// Each engine scope keeps its own copy of what it read. Safe from any thread: reads and writes
+/// take the scope's lock, and each write saves the whole set under it, so none is lost or torn.
 /// </summary>
 public static class Preferences
 {
@@ -62,20 +63,39 @@ public static class Preferences
         lock (Gate) return Values.ContainsKey(key);
     }
 
+    /// <summary>Stores a value; when the file cannot be written it throws, and the value read stays the stored one.</summary>
     public static void SetString(string key, string value)
     {
         lock (Gate)
         {
-            Values[key] = value;
-            Save();
+            Dictionary<string, string> values = Values;
+            bool had = values.TryGetValue(key, out string? before);
+            values[key] = value;
+            SaveOrUndo(values, key, had, before);
         }
     }
 
+    /// <summary>Forgets a value; when the file cannot be written it throws, and the value read stays the stored one.</summary>
     public static void DeleteKey(string key)
     {
         lock (Gate)
         {
-            if (Values.Remove(key)) Save();
+            Dictionary<string, string> values = Values;
+            if (values.Remove(key, out string? before)) SaveOrUndo(values, key, true, before);
+        }
+    }
+
+    private static void SaveOrUndo(Dictionary<string, string> values, string key, bool had, string? before)
+    {
+        try
+        {
+            Save();
+        }
+        catch
+        {
+            if (had) values[key] = before!;
+            else values.Remove(key);
+            throw;
         }
     }
 
@@ -88,6 +108,22 @@ public static class Preferences
     private static void Save()
     {
         string path = FilePath;
-        AtomicFile.WriteAllText(path, JsonSerializer.Serialize(Values, PreferencesJson.Default.DictionaryStringString));
+        AtomicFile.WriteAllBytes(path, Format(Values));
+    }
+
+    /// <summary>
+    /// The file's text as the serializer writes it (an indented object of strings), by its writer
+    /// alone: the serializer's first use readied ~10 ms of code on the thread of a start's first write.
+    /// </summary>
+    private static byte[] Format(Dictionary<string, string> values)
+    {
+        using var buffer = new MemoryStream(256);
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            foreach (KeyValuePair<string, string> pair in values) writer.WriteString(pair.Key, pair.Value);
+            writer.WriteEndObject();
+        }
+        return buffer.ToArray();
     }
 }

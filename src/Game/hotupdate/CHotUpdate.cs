@@ -74,7 +74,6 @@ public class CHotUpdate : Component
         if (Application.DeviceModel.ToLowerInvariant().Contains("ipad"))
             canvasScaler.MatchWidthOrHeight = 1f;
         curState = HotUpdateState.HUS_None;
-        FinishInterruptedUpdate();
         CheckExtractResource();
     }
 
@@ -100,19 +99,19 @@ public class CHotUpdate : Component
 
     /// <summary>
     /// Extracts unless this app version's content is in place and its list and version file are
-    /// sound (an extraction begun at process start is adopted); damaged files are taken again from
-    /// the package, or marked for the server.
+    /// sound (the decision made at process start, and the extraction it began, are adopted); damaged
+    /// files are taken again from the package, or marked for the server.
     /// </summary>
     private void CheckExtractResource()
     {
         string root = RootPath;
         m_RepairPaths.Clear();
-        if (CPackageExtraction.Take() is CPackageExtraction begun)
+        if (!CPackageExtraction.TryTakeBegun(out CPackageExtraction? extraction))
         {
-            ObserveExtraction(begun);
-            return;
+            FinishInterruptedUpdate();
+            if (CPackageExtraction.IsNeeded()) extraction = CPackageExtraction.Start(copyStep);
         }
-        if (!CPackageExtraction.IsNeeded())
+        if (extraction is null)
         {
             // Writes cut off by a kill leave temporary files; the files they were for are still whole.
             AtomicFile.DeleteLeftovers(root);
@@ -123,8 +122,9 @@ public class CHotUpdate : Component
                 return;
             }
             Log.Error($"stored content in {root} is damaged ({error}); the packaged content is extracted again");
+            extraction = CPackageExtraction.Start(copyStep);
         }
-        ObserveExtraction(CPackageExtraction.Start(copyStep));
+        ObserveExtraction(extraction);
     }
 
     private void RepairDamaged(List<CFileEntry> entries, List<CDamagedFile> damaged)
@@ -146,7 +146,7 @@ public class CHotUpdate : Component
         CStoredContent.Stamp(root, entries.Where(e => !m_RepairPaths.Contains(e.Path)));
     }
 
-    /// <summary>The frames show the running extraction's count until every copy has ended.</summary>
+    /// <summary>The frames show the running extraction's count until every copy has ended; one that ended already is taken up at once.</summary>
     private void ObserveExtraction(CPackageExtraction extraction)
     {
         m_Extraction = extraction;
@@ -155,8 +155,11 @@ public class CHotUpdate : Component
         curState = HotUpdateState.HUS_解压资源;
         curCopyNum = 0;
         maxCopyNum = filesNeedToCopy.Length;
-        // The frame that goes on to the version check runs as soon as the copies end, not at its slot.
-        if (!extraction.Completion.IsCompleted) Runtime.Wake.After(extraction.Completion);
+        if (extraction.Completion.IsCompleted)
+            ObserveCopies();
+        else
+            // The frame that goes on to the version check runs as soon as the copies end, not at its slot.
+            Runtime.Wake.After(extraction.Completion);
     }
 
     private void ObserveCopies()
@@ -188,20 +191,11 @@ public class CHotUpdate : Component
 
     /// <summary>
     /// Runs once every copy has ended. A failed copy still counts, so the flow goes on with what is
-    /// there, but the extraction is not marked done and is therefore repeated on the next start.
+    /// there, but the extraction did not mark itself done and is therefore repeated on the next start.
     /// </summary>
     private void CopyFileFinished(int failed)
     {
-        StartupTrace.Mark("packaged content extracted");
-        if (failed == 0)
-        {
-            Preferences.SetString(ShouldCopyPersistentKey, Application.Version);
-            Log.Info(string.Create(CultureInfo.InvariantCulture, $"the packaged content is extracted: {maxCopyNum} files"));
-        }
-        else
-        {
-            Log.Error($"extraction incomplete: {failed} of {maxCopyNum} files were not copied; it is repeated on the next start");
-        }
+        if (failed > 0) Log.Error($"extraction incomplete: {failed} of {maxCopyNum} files were not copied; it is repeated on the next start");
         CopyFinished();
     }
 

@@ -1,16 +1,19 @@
+using System.Globalization;
 using System.Runtime.CompilerServices;
 using Engine;
 
 /// <summary>
 /// One extraction of the packaged content into the root folder, copied on threads of its own. The
-/// client begins it at process start when this start needs one (<see cref="Begin"/>), so the copies
-/// run while the runtime, the window and the start-up scene are made; the update screen adopts it
-/// (<see cref="Take"/>), or starts one itself, shows its count, logs its errors and marks it done
-/// once every copy ended and none failed.
+/// client decides at process start whether this start needs one and begins it (<see cref="Begin(Task{string})"/>),
+/// both on a thread of its own, so the copies run while the runtime, the window and the start-up
+/// scene are made. Once every copy ended and none failed it marks itself done (the stored setting and
+/// its log line), whether or not an update screen watches it; the update screen adopts it
+/// (<see cref="TryTakeBegun"/>), or starts one itself, shows its count and logs its errors.
 /// </summary>
 public sealed class CPackageExtraction
 {
-    private static readonly ScopeLocal<StrongBox<CPackageExtraction?>> Pending = new(static () => new StrongBox<CPackageExtraction?>());
+    // The start's decision: the extraction it began, or null when none was needed.
+    private static readonly ScopeLocal<StrongBox<Task<CPackageExtraction?>?>> Pending = new(static () => new StrongBox<Task<CPackageExtraction?>?>());
 
     /// <summary>
     /// One thread per this many files, up to <see cref="MaxThreads"/>: 500 files (53 MB) took 1.83x
@@ -25,15 +28,26 @@ public sealed class CPackageExtraction
     private readonly string _root;
     private readonly System.Collections.Concurrent.ConcurrentQueue<string> _errors = new();
     private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int _threads = 1;
+    // The copies, set before the helpers are let go; every thread takes the next one not taken.
+    private List<CopyJob> _copies = [];
+    private readonly TaskCompletionSource _planned = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource _helpersEnded = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int _helpersRunning;
+    private Exception? _fault;
     private int _copied;
     private int _failed;
     private int _next = -1;
 
-    private CPackageExtraction(string packaged, string root, string[] lines)
+    // The app version the mark records: the client may still be reading it from its settings.
+    private readonly Task<string> _appVersion;
+
+    private CPackageExtraction(string packaged, string root, string[] lines, Task<string> appVersion)
     {
         _packaged = packaged;
         _root = root;
         Lines = lines;
+        _appVersion = appVersion;
     }
 
     /// <summary>The packaged list's lines that name files (blank ones skipped).</summary>
@@ -48,40 +62,91 @@ public sealed class CPackageExtraction
     /// <summary>Why nothing was copied, when the package has no readable list or version file or the root folder cannot be made.</summary>
     public string? NothingToStartWith { get; private set; }
 
-    /// <summary>Ends when every copy has ended (and the root's stamp is written when none failed).</summary>
+    /// <summary>Whether it marked itself done: every copy ended, none failed, and the stored setting was written.</summary>
+    public bool MarkedDone { get; private set; }
+
+    /// <summary>Ends when every copy has ended (and, when none failed, the root's stamp and the mark are written).</summary>
     public Task Completion => _done.Task;
 
     /// <summary>The next error of a copy, in the order they happened, for the frame to log.</summary>
     public bool TryTakeError(out string error) => _errors.TryDequeue(out error!);
 
+    /// <summary>At process start, the folders and the app version known: see <see cref="Begin(Task{string})"/>.</summary>
+    public static void Begin() => Begin(Task.FromResult(Application.Version));
+
     /// <summary>
-    /// At process start (settings read, folders and app version known): completes an update cut off
-    /// while it was moved into place, then begins the extraction when this start needs one.
+    /// At process start, as soon as the data folder and the package are known, on a thread of its
+    /// own: completes an update cut off while it was moved into place, decides whether this start
+    /// needs an extraction and runs it there. The decision reads the root folder, the stored settings
+    /// and both version files, which the main thread has no need to wait for; it waits for
+    /// <paramref name="appVersion"/> (the client reads it from its settings meanwhile) only where it
+    /// needs it: a first run, with no root folder, extracts whatever the version.
     /// </summary>
-    public static void Begin()
+    public static void Begin(Task<string> appVersion)
     {
-        CHotUpdate.FinishInterruptedUpdate();
-        if (IsNeeded()) Pending.Value.Value = Start(CHotUpdate.DefaultCopyStep);
+        var decided = new TaskCompletionSource<CPackageExtraction?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Pending.Value.Value = decided.Task;
+        var thread = new Thread(() =>
+        {
+            CPackageExtraction? extraction;
+            try
+            {
+                CHotUpdate.FinishInterruptedUpdate();
+                extraction = IsNeeded(() => appVersion.GetAwaiter().GetResult()) ? Prepare(CHotUpdate.DefaultCopyStep, appVersion) : null;
+            }
+            catch (Exception e)
+            {
+                // Handed to the update screen, which logs it and decides again; never the thread's death.
+                decided.SetException(e);
+                return;
+            }
+            decided.SetResult(extraction);
+            // One with nothing to copy (no readable package list) has ended already.
+            if (extraction is { Completion.IsCompleted: false }) extraction.Run();
+        })
+        { IsBackground = true, Name = "extraction" };
+        thread.Start();
     }
 
-    /// <summary>The extraction begun at start, once; null when none was begun or it was taken already.</summary>
-    public static CPackageExtraction? Take()
+    /// <summary>
+    /// What the start decided, once (waiting for the decision if it is not made yet): false when no
+    /// decision was begun at start, it was taken already or it failed (logged); otherwise true, with
+    /// the extraction it began or null when this start needs none.
+    /// </summary>
+    public static bool TryTakeBegun(out CPackageExtraction? extraction)
     {
-        StrongBox<CPackageExtraction?> box = Pending.Value;
-        CPackageExtraction? extraction = box.Value;
+        StrongBox<Task<CPackageExtraction?>?> box = Pending.Value;
+        Task<CPackageExtraction?>? decision = box.Value;
         box.Value = null;
-        return extraction;
+        extraction = null;
+        if (decision is null) return false;
+        try
+        {
+            extraction = decision.GetAwaiter().GetResult();
+            return true;
+        }
+        catch (Exception e)
+        {
+            // Only the decision's own fault comes here: the caller decides again itself.
+            Log.Exception(e, "the extraction's decision at start");
+            return false;
+        }
     }
+
+    /// <summary>The start's decision until it is taken (tests wait on it).</summary>
+    internal static Task<CPackageExtraction?>? Decision => Pending.Value.Value;
 
     /// <summary>
     /// Whether the packaged content must be extracted: unless the root folder, its lua folder, list
     /// and version file exist, this app version extracted it, and the package is not newer.
     /// </summary>
-    public static bool IsNeeded()
+    public static bool IsNeeded() => IsNeeded(static () => Application.Version);
+
+    private static bool IsNeeded(Func<string> appVersion)
     {
         string root = CAppConst.AssetBundleRootPath;
         return !(Directory.Exists(root) && Directory.Exists(root + "lua/") && File.Exists(root + "files.txt")
-            && File.Exists(root + CUtility.VersionFileName) && Preferences.GetString(CHotUpdate.ShouldCopyPersistentKey) == Application.Version
+            && File.Exists(root + CUtility.VersionFileName) && Preferences.GetString(CHotUpdate.ShouldCopyPersistentKey) == appVersion()
             && !PackageIsNewer(root));
     }
 
@@ -111,6 +176,17 @@ public sealed class CPackageExtraction
     /// </summary>
     public static CPackageExtraction Start(int maxSideBySide)
     {
+        CPackageExtraction extraction = Prepare(maxSideBySide, Task.FromResult(Application.Version));
+        if (extraction.Completion.IsCompleted) return extraction;
+        // Threads of its own: at start-up the pool's threads are busy, and waiting for one cost more than the copies.
+        var thread = new Thread(extraction.Run) { IsBackground = true, Name = "extraction" };
+        thread.Start();
+        return extraction;
+    }
+
+    /// <summary>The extraction's beginning on the calling thread: the earlier mark forgotten, the packaged list read.</summary>
+    private static CPackageExtraction Prepare(int maxSideBySide, Task<string> appVersion)
+    {
         StartupTrace.Mark("packaged content extraction begins");
         string packaged = CAppConst.AppContentPath, root = CAppConst.AssetBundleRootPath;
         Preferences.DeleteKey(CHotUpdate.ShouldCopyPersistentKey);
@@ -118,16 +194,14 @@ public sealed class CPackageExtraction
         try { lines = File.ReadAllLines(packaged + "files.txt").Where(l => l.Trim().Length > 0).ToArray(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            var unreadable = new CPackageExtraction(packaged, root, []) { NothingToStartWith = NotReadable(packaged, e) };
+            var unreadable = new CPackageExtraction(packaged, root, [], appVersion) { NothingToStartWith = NotReadable(packaged, e) };
             unreadable._done.SetResult();
             return unreadable;
         }
-        var extraction = new CPackageExtraction(packaged, root, lines);
-        int threads = Math.Clamp((lines.Length + FilesPerThread - 1) / FilesPerThread, 1, Math.Min(Math.Max(1, maxSideBySide), Math.Min(MaxThreads, Environment.ProcessorCount)));
-        // Threads of its own: at start-up the pool's threads are busy, and waiting for one cost more than the copies.
-        var thread = new Thread(() => extraction.Run(threads)) { IsBackground = true, Name = "extraction" };
-        thread.Start();
-        return extraction;
+        return new CPackageExtraction(packaged, root, lines, appVersion)
+        {
+            _threads = Math.Clamp((lines.Length + FilesPerThread - 1) / FilesPerThread, 1, Math.Min(Math.Max(1, maxSideBySide), Math.Min(MaxThreads, Environment.ProcessorCount))),
+        };
     }
 
     private static string NotReadable(string packaged, Exception e) =>
@@ -139,34 +213,36 @@ public sealed class CPackageExtraction
         public CStoredStamp? Stored;
     }
 
-    private void Run(int threads)
+    private void Run()
     {
+        // The helpers are started first and wait for the plan: a thread's start is slow on a busy
+        // machine, and this way it overlaps the root folder's making rather than delaying the copies.
+        _helpersRunning = _threads - 1;
+        if (_helpersRunning > 0) StartHelpers(_helpersRunning);
+        else _helpersEnded.SetResult();
         try
         {
-            try
+            bool planned;
+            // The helpers copy what was planned, or nothing.
+            try { planned = MakeRoot() && Plan(); }
+            finally { _planned.SetResult(); }
+            bool listed = false;
+            List<CFileEntry> entries = [];
+            if (planned)
             {
-                if (Directory.Exists(_root)) Directory.Delete(_root, recursive: true);
-                Directory.CreateDirectory(_root);
+                // The list is read for the stamp while the helpers copy; then this thread copies what is left.
+                listed = CFileList.TryParse(Lines, out entries, out _);
+                CopyNext();
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            _helpersEnded.Task.GetAwaiter().GetResult();
+            if (_fault is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(_fault);
+            if (planned)
             {
-                NothingToStartWith = $"the root folder \"{_root}\" cannot be made anew, nothing to start with: {e.Message}";
-                _done.SetResult();
-                return;
+                // Recorded as stored, so the next start's check needs no digest of what was just copied.
+                if (Failed == 0 && listed) Stamp(entries);
+                StartupTrace.Mark("packaged content copied");
+                if (Failed == 0) MarkDone();
             }
-            try
-            {
-                File.Copy(_packaged + "files.txt", _root + "files.txt", overwrite: true);
-                File.Copy(_packaged + CUtility.VersionFileName, _root + CUtility.VersionFileName, overwrite: true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                NothingToStartWith = NotReadable(_packaged, e);
-                _done.SetResult();
-                return;
-            }
-            CopyAll(threads);
-            StartupTrace.Mark("packaged content copied");
             _done.SetResult();
         }
         catch (Exception e)
@@ -176,7 +252,56 @@ public sealed class CPackageExtraction
         }
     }
 
-    private void CopyAll(int threads)
+    /// <summary>Starts a helper that starts the next one before it waits, so no thread waits for more than one start.</summary>
+    private void StartHelpers(int count)
+    {
+        var helper = new Thread(() =>
+        {
+            // Handed on to the extraction's outcome, never a helper's death (which would end the process).
+            try
+            {
+                if (count > 1) StartHelpers(count - 1);
+                _planned.Task.GetAwaiter().GetResult();
+                CopyNext();
+            }
+            catch (Exception e) { Interlocked.CompareExchange(ref _fault, e, null); }
+            finally
+            {
+                if (Interlocked.Decrement(ref _helpersRunning) == 0) _helpersEnded.SetResult();
+            }
+        })
+        { IsBackground = true, Name = "extraction" };
+        helper.Start();
+    }
+
+    /// <summary>Makes the root folder anew and copies the list and version file into it; false (and why) when there is nothing to start with.</summary>
+    private bool MakeRoot()
+    {
+        try
+        {
+            if (Directory.Exists(_root)) Directory.Delete(_root, recursive: true);
+            Directory.CreateDirectory(_root);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            NothingToStartWith = $"the root folder \"{_root}\" cannot be made anew, nothing to start with: {e.Message}";
+            return false;
+        }
+        try
+        {
+            File.Copy(_packaged + "files.txt", _root + "files.txt", overwrite: true);
+            File.Copy(_packaged + CUtility.VersionFileName, _root + CUtility.VersionFileName, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            NothingToStartWith = NotReadable(_packaged, e);
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>The copies to make, every folder they go into made once beforehand; refused paths fail.</summary>
+    private bool Plan()
     {
         List<CopyJob> copies = CUpdatePlan.ExtractionCopies(Lines, _packaged, _root, out List<string> refused)
             .Select(c => new CopyJob(c.Path, c.Source, c.Destination)).ToList();
@@ -190,34 +315,40 @@ public sealed class CPackageExtraction
             try { Directory.CreateDirectory(folder); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
-        // Each thread takes the next file as soon as its copy ends; this one copies too.
-        Exception? fault = null;
-        var helpers = new Thread[threads - 1];
-        for (int i = 0; i < helpers.Length; i++)
-        {
-            helpers[i] = new Thread(() =>
-            {
-                // Handed on to the extraction's outcome, never a helper's death (which would end the process).
-                try { CopyNext(copies); }
-                catch (Exception e) { Interlocked.CompareExchange(ref fault, e, null); }
-            })
-            { IsBackground = true, Name = "extraction" };
-            helpers[i].Start();
-        }
-        CopyNext(copies);
-        foreach (Thread helper in helpers) helper.Join();
-        if (fault is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(fault);
-        // Recorded as stored, so the next start's check needs no digest of what was just copied.
-        if (Failed == 0 && CFileList.TryParse(Lines, out List<CFileEntry> entries, out _))
-        {
-            var stored = new Dictionary<string, CStoredStamp>(copies.Count, StringComparer.Ordinal);
-            foreach (CopyJob copy in copies) if (copy.Stored is CStoredStamp stamp) stored[copy.Path] = stamp;
-            CStoredContent.Stamp(_root, entries, stored);
-        }
+        _copies = copies;
+        return true;
     }
 
-    private void CopyNext(List<CopyJob> copies)
+    private void Stamp(List<CFileEntry> entries)
     {
+        var stored = new Dictionary<string, CStoredStamp>(_copies.Count, StringComparer.Ordinal);
+        foreach (CopyJob copy in _copies) if (copy.Stored is CStoredStamp stamp) stored[copy.Path] = stamp;
+        CStoredContent.Stamp(_root, entries, stored);
+    }
+
+    /// <summary>
+    /// Marks the extraction done, on the thread that ran the last copy, as soon as it ended: the stored
+    /// setting (written whole through a temporary file, under the settings' own lock, so the main
+    /// thread's writes are neither lost nor torn) comes after every copy and the stamp, so a kill
+    /// leaves either no mark or a mark over whole files.
+    /// </summary>
+    private void MarkDone()
+    {
+        try { Preferences.SetString(CHotUpdate.ShouldCopyPersistentKey, _appVersion.GetAwaiter().GetResult()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"the packaged content is extracted but could not be marked done ({e.Message}); it is extracted again on the next start");
+            return;
+        }
+        MarkedDone = true;
+        StartupTrace.Mark("packaged content extracted");
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"the packaged content is extracted: {Lines.Length} files"));
+    }
+
+    /// <summary>Copies the next file not taken yet until none is left: each thread takes the next as soon as its copy ends.</summary>
+    private void CopyNext()
+    {
+        List<CopyJob> copies = _copies;
         for (int i = Interlocked.Increment(ref _next); i < copies.Count; i = Interlocked.Increment(ref _next)) CopyOne(copies[i]);
     }
 

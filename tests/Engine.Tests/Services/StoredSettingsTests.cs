@@ -38,6 +38,29 @@ public sealed class StoredSettingsTests : IDisposable
     }
 
     [Fact]
+    public void Values_with_quotes_control_characters_and_any_script_read_back_as_written()
+    {
+        const string value = "\"quoted\" \\ line\nbreak <tag> &amp; 热更新 é 🐟";
+        Preferences.SetString("name with \"quotes\"", value);
+        Preferences.Reload();
+        Assert.Equal(value, Preferences.GetString("name with \"quotes\""));
+    }
+
+    [Fact]
+    public void A_change_whose_write_fails_throws_and_reads_as_what_is_stored()
+    {
+        Preferences.SetString("kept", "1");
+        // A folder moved where the file goes: the write through a temporary file cannot be put in place.
+        string file = Path.Combine(_dir, Preferences.FileName);
+        File.Delete(file);
+        Directory.CreateDirectory(file);
+        Assert.ThrowsAny<IOException>(() => Preferences.SetString("shouldCopyPersistent", "1.0.0"));
+        Assert.ThrowsAny<IOException>(() => Preferences.DeleteKey("kept"));
+        Assert.False(Preferences.HasKey("shouldCopyPersistent"));
+        Assert.Equal("1", Preferences.GetString("kept"));
+    }
+
+    [Fact]
     public void A_damaged_preferences_file_is_reported_and_starts_empty()
     {
         File.WriteAllText(Path.Combine(_dir, Preferences.FileName), "{ broken");

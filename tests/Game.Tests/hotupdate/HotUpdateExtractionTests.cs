@@ -101,9 +101,11 @@ public sealed class HotUpdateExtractionTests : IDisposable
         _rig.Step();
         Assert.Equal(HotUpdateState.HUS_解压资源, _rig.Hot.curState);
         Assert.Equal("", Extracted);
-        // A killed process writes nothing more; here the background copies end first.
+        // A killed process writes nothing more; here the background copies end first, and the mark they
+        // wrote on ending is taken back, as a kill before the last copy ended leaves none.
         File.WriteAllText(first, "return 0");
         Assert.True(_rig.Hot.CopyTask?.Wait(TimeSpan.FromSeconds(30)) ?? true);
+        Preferences.DeleteKey(CHotUpdate.ShouldCopyPersistentKey);
         File.Delete(first);
         File.WriteAllText(first, "return 0");
         // What the cut-off run left goes with the repeated extraction.

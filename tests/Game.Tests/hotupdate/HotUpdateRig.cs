@@ -179,6 +179,8 @@ public sealed class HotUpdateRig : IDisposable
     {
         Engine.Log.RemoveSink(Log);
         Site.Dispose();
+        // An extraction begun at start that no update screen took (a start-up scene without one) is not the next test's.
+        CPackageExtraction.TryTakeBegun(out _);
         // A start abandoned mid-extraction may still have background copies finishing.
         for (int attempt = 0; Directory.Exists(_dir); attempt++)
         {
