@@ -21,6 +21,7 @@ public sealed class BindingSet
     private readonly HashSet<(string Type, string Member)> _readOnly = [];
     private readonly ConcurrentDictionary<Type, bool> _reachable = [];
     private readonly HashSet<Type> _settling = [];
+    private readonly Dictionary<(Type Type, string Member), Func<Func<LuaEnv, IntPtr, int>, Func<LuaEnv, IntPtr, int>>> _characterSetters = [];
 
     public BindingSet Register(params Type[] types)
     {
@@ -123,6 +124,27 @@ public sealed class BindingSet
         if (t.IsGenericType && !t.ContainsGenericParameters && _genericDefinitions.Contains(t.GetGenericTypeDefinition()))
             return t.GetGenericArguments().All(IsReachable);
         return false;
+    }
+
+    /// <summary>
+    /// A string property or field of T (and of its heirs) that scripts write through the setter given,
+    /// with the text's characters instead of a new .NET string (a status line set every frame);
+    /// reading it, and writing anything but a string, follow the ordinary rules.
+    /// </summary>
+    public BindingSet SetsCharacters<T>(string memberName, CharactersSetter<T> set) where T : class
+    {
+        _characterSetters[(typeof(T), memberName)] = ordinary => CharacterSetter.Of(set, ordinary);
+        return this;
+    }
+
+    /// <summary>The member's setter from characters around its ordinary one, or the ordinary one.</summary>
+    internal Func<LuaEnv, IntPtr, int> Setter(MemberInfo member, Func<LuaEnv, IntPtr, int> ordinary)
+    {
+        for (Type? t = member.ReflectedType; t is not null; t = t.BaseType)
+        {
+            if (_characterSetters.TryGetValue((t, member.Name), out var make)) return make(ordinary);
+        }
+        return ordinary;
     }
 
     internal bool IsReadOnly(MemberInfo member)

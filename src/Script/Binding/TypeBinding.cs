@@ -154,7 +154,7 @@ internal sealed class TypeBinding
         if (member is null || !Exposed(member)) return null;
         Type valueType = member is PropertyInfo pi ? pi.PropertyType : ((FieldInfo)member).FieldType;
         if (!Conversions.CanMarshal(valueType)) return null;
-        return HostFunction.Of(write ? Accessors.Setter(member) : Accessors.Getter(member));
+        return HostFunction.Of(write ? _set.Setter(member, Accessors.Setter(member)) : Accessors.Getter(member));
     }
 
     // an interface's members include those of the interfaces it extends (IList<T>: Count, Add, GetEnumerator)

@@ -47,13 +47,13 @@ public sealed class ScriptedSceneAllocationTests : IDisposable
     [InlineData("attack", 60)]
     [InlineData("school", 60)]
     [InlineData("hunt", 360)]
-    public void Steady_frames_allocate_nothing_but_the_status_line_a_script_hands_over(string scene, int measuredFrom)
+    public void Steady_frames_allocate_nothing_the_status_line_changing_included(string scene, int measuredFrom)
     {
         Play(scene, measuredFrom);
         var (allocating, statusChanges) = Play(scene, measuredFrom);
 
         Assert.True(_log.Lines.Count == 0, string.Join("\n", _log.Lines.Take(5)));
-        // the span measured holds changes of the status line, so the allowance is exercised
+        // the span measured holds changes of the status line (a script's new text each time)
         Assert.True(statusChanges > 0, "the status line never changed in the frames measured");
         Assert.True(allocating.Count == 0, "frames that allocated: " + string.Join(", ", allocating.Take(20)));
     }
@@ -70,15 +70,14 @@ public sealed class ScriptedSceneAllocationTests : IDisposable
             for (int frame = 0; frame < Frames; frame++)
             {
                 Text? status = runtime.Scenes.Find("HudPanel/txt_status")?.GetComponent<CUIText>();
-                string? shown = status?.Value;
+                string shown = status?.Characters.ToString() ?? "";
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 runtime.Step(Dt);
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 if (frame < measuredFrom) continue;
-                bool changed = status is not null && !ReferenceEquals(shown, status.Value);
+                bool changed = status is not null && !status.Characters.SequenceEqual(shown);
                 if (changed) changes++;
-                long allowed = changed ? StringBytes(status!.Value) : 0;
-                if (bytes > allowed) allocating.Add($"frame {frame}: {bytes} B{(changed ? $" (status line {allowed} B)" : "")}");
+                if (bytes > 0) allocating.Add($"frame {frame}: {bytes} B{(changed ? " (the status line changed)" : "")}");
             }
         }
         finally
@@ -100,7 +99,4 @@ public sealed class ScriptedSceneAllocationTests : IDisposable
             lock (Lines) Lines.Add(message.ToString());
         }
     }
-
-    // a .NET string's size on the heap: header, length, the characters and their terminator, in 8-byte steps
-    private static long StringBytes(string s) => Math.Max(24, (22 + 2L * s.Length + 7) & ~7L);
 }
