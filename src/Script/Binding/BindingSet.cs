@@ -25,12 +25,16 @@ public sealed class BindingSet
 
     public BindingSet Register(params Type[] types)
     {
-        foreach (Type t in types)
+        lock (_gate)
         {
-            if (t.IsGenericTypeDefinition || t.IsPointer || t.IsByRef || t.IsByRefLike)
-                throw new ArgumentException($"{t} cannot be exposed to scripts", nameof(types));
-            if (Sandbox.IsForbiddenType(t)) throw new ArgumentException($"{t} would open reflection to scripts", nameof(types));
-            if (!_bindings.ContainsKey(t)) _bindings[t] = new TypeBinding(this, t);
+            foreach (Type t in types)
+            {
+                if (t.IsGenericTypeDefinition || t.IsPointer || t.IsByRef || t.IsByRefLike)
+                    throw new ArgumentException($"{t} cannot be exposed to scripts", nameof(types));
+                if (Sandbox.IsForbiddenType(t)) throw new ArgumentException($"{t} would open reflection to scripts", nameof(types));
+                if (!_bindings.ContainsKey(t)) _bindings[t] = new TypeBinding(this, t);
+            }
+            _byMemberName = null;
         }
         _nearest.Clear();
         _reachable.Clear();
@@ -127,6 +131,12 @@ public sealed class BindingSet
     }
 
     /// <summary>
+    /// Waits until the host members named by the modules loaded so far are made ready (tests and
+    /// benchmarks that play faster than real time); false if the time ran out first.
+    /// </summary>
+    public static bool WaitForPreparedMembers(TimeSpan timeout) => MemberPreparation.WaitIdle(timeout);
+
+    /// <summary>
     /// A string property or field of T (and of its heirs) that scripts write through the setter given,
     /// with the text's characters instead of a new .NET string (a status line set every frame);
     /// reading it, and writing anything but a string, follow the ordinary rules.
@@ -206,6 +216,21 @@ public sealed class BindingSet
     }
 
     internal IEnumerable<TypeBinding> Bindings => _bindings.Values;
+
+    private Dictionary<string, TypeBinding[]>? _byMemberName;
+
+    /// <summary>The registered types with a public member of this name (safe from any thread).</summary>
+    internal TypeBinding[] TypesNaming(string name)
+    {
+        lock (_gate)
+        {
+            _byMemberName ??= _bindings.Values
+                .SelectMany(b => b.Type.GetMembers(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy).Select(m => (m.Name, b)))
+                .GroupBy(x => x.Name, StringComparer.Ordinal)
+                .ToDictionary(g => g.Key, g => g.Select(x => x.b).Distinct().ToArray(), StringComparer.Ordinal);
+            return _byMemberName.TryGetValue(name, out TypeBinding[]? types) ? types : [];
+        }
+    }
 
     /// <summary>The binding of a generic type a script constructs by name, registered on first use.</summary>
     internal TypeBinding Constructed(Type type)
