@@ -121,7 +121,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
                 _seeThrough.Add((mesh, mat, world));
                 continue;
             }
-            Add(mesh, mat, world);
+            Add(mesh, mat, world, renderers.Count);
         }
         // The schools go first, nearest copies first, then the single meshes (the seabed), whose
         // pixels hidden by the fish the depth test then spares. (Nothing batched may be left to draw
@@ -155,7 +155,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
     // test comes before the surface shader), which a software renderer pays for pixel by pixel.
     private List<Num.Matrix4x4> NearestFirst(List<Num.Matrix4x4> worlds, Num.Vector3 eye)
     {
-        if (_depths.Length < worlds.Count) _depths = new float[Math.Max(worlds.Count, _depths.Length * 2)];
+        if (_depths.Length < worlds.Count) _depths = new float[worlds.Capacity];
         Span<float> depths = _depths.AsSpan(0, worlds.Count);
         Span<Num.Matrix4x4> copies = CollectionsMarshal.AsSpan(worlds);
         for (int i = 0; i < copies.Length; i++)
@@ -176,11 +176,14 @@ internal sealed unsafe class MeshDrawer : IDisposable
         return last = batch;
     }
 
-    private void Add(EngineMesh mesh, EngineMaterial mat, in Num.Matrix4x4 world)
+    // room: the renderers drawn this frame, so that a list passed between groups (a school's near and
+    // coarse copies) never grows in a steady frame, however the copies divide among the groups
+    private void Add(EngineMesh mesh, EngineMaterial mat, in Num.Matrix4x4 world, int room)
     {
         if (!_groups.TryGetValue((mesh, mat), out List<Num.Matrix4x4>? list))
         {
             list = _spare.Count > 0 ? _spare.Pop() : [];
+            list.EnsureCapacity(room);
             _groups[(mesh, mat)] = list;
         }
         list.Add(world);
