@@ -5,20 +5,23 @@ namespace Script.Binding;
 /// <summary>
 /// Makes ready, as a module loads, the host members its source names (each name after a '.' or ':'
 /// that a bound type has a member of): looked up on the binding, their accessors built and compiled,
-/// on a pool thread while the module starts. A script's first use of such a member in a frame of play
+/// while the module starts. A script's first use of such a member in a frame of play
 /// (a hunt's first bite) then finds it made, and the state only adds it to its own tables, which
 /// costs the .NET heap nothing. A name no member has, or one a script never reaches at run time,
 /// costs only the preparation's time; a member that cannot be exposed is left for the script's own
-/// first use to report.
+/// first use to report. The work runs on a thread of its own below normal priority, one module after
+/// another, so a start's other background work (the first request, the thread pool's) keeps its cores.
 /// </summary>
 internal static class MemberPreparation
 {
     private static readonly MemberKind[] Kinds = Enum.GetValues<MemberKind>();
     private static readonly Lock Gate = new();
+    private static readonly Queue<(BindingSet Set, HashSet<string> Names)> Pending = new();
+    private static readonly AutoResetEvent Ready = new(false);
     private static readonly ManualResetEventSlim Idle = new(true);
-    private static int s_inFlight;
+    private static Thread? s_thread;
 
-    /// <summary>On the state's thread, with the module's source: hands its names to a pool thread.</summary>
+    /// <summary>On the state's thread, with the module's source: hands its names to the preparation's thread.</summary>
     public static void Named(BindingSet set, ReadOnlySpan<byte> source)
     {
         HashSet<string>? names = null;
@@ -35,26 +38,40 @@ internal static class MemberPreparation
         if (names is null) return;
         lock (Gate)
         {
-            if (s_inFlight++ == 0) Idle.Reset();
+            Pending.Enqueue((set, names));
+            Idle.Reset();
+            s_thread ??= StartThread();
         }
-        ThreadPool.QueueUserWorkItem(static work => Prepare(work.set, work.names), (set, names), preferLocal: false);
+        Ready.Set();
+    }
+
+    private static Thread StartThread()
+    {
+        var thread = new Thread(Run) { IsBackground = true, Name = "Lua member preparation", Priority = ThreadPriority.BelowNormal };
+        thread.Start();
+        return thread;
     }
 
     /// <summary>Waits until the modules loaded so far are prepared; false if the time ran out first.</summary>
     public static bool WaitIdle(TimeSpan timeout) => Idle.Wait(timeout);
 
-    private static void Prepare(BindingSet set, HashSet<string> names)
+    private static void Run()
     {
-        try
+        while (true)
         {
-            PrepareAll(set, names);
-        }
-        finally
-        {
+            (BindingSet Set, HashSet<string> Names) next;
+            bool any;
             lock (Gate)
             {
-                if (--s_inFlight == 0) Idle.Set();
+                any = Pending.TryDequeue(out next);
+                if (!any) Idle.Set();
             }
+            if (!any)
+            {
+                Ready.WaitOne();
+                continue;
+            }
+            PrepareAll(next.Set, next.Names);
         }
     }
 
