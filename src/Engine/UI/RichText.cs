@@ -22,6 +22,11 @@ public static class RichText
     // the tags open at a point of the parse, kept for the next parse on the thread
     [ThreadStatic] private static Stack<(Tag Tag, Color Color, int Size, bool Bold, bool Italic)>? s_open;
 
+    /// <summary>A string's runs (scripts reach this form).</summary>
+    public static void Parse(string text, Color color, int size, FontStyle style, bool rich, List<TextRun> runs) =>
+        Parse(text.AsSpan(), color, size, style, rich, runs);
+
+    /// <summary>The runs of a text's characters (a text kept as characters, see <see cref="Text.Characters"/>).</summary>
     public static void Parse(ReadOnlySpan<char> text, Color color, int size, FontStyle style, bool rich, List<TextRun> runs)
     {
         runs.Clear();
