@@ -27,11 +27,11 @@ public class Text : Graphic, IStoredFieldsSource
     /// <summary>The value's characters, without making a string of them.</summary>
     public ReadOnlySpan<char> Characters => _value is not null ? _value : _chars.AsSpan(0, _charCount);
 
-    /// <summary>Sets the value to a copy of these characters; the buffer only grows when a value is longer than any before, to twice its length.</summary>
+    /// <summary>Sets the value to a copy of these characters; the buffer only grows when a value is longer than any before, with room to spare.</summary>
     public void SetCharacters(ReadOnlySpan<char> value)
     {
         if (value.SequenceEqual(Characters)) return;
-        if (value.Length > _chars.Length) _chars = new char[Math.Max(2 * value.Length, 32)];
+        if (value.Length > _chars.Length) _chars = new char[Math.Max(value.Length + Math.Min(value.Length, 256), 32)];
         value.CopyTo(_chars);
         _charCount = value.Length;
         _value = null;

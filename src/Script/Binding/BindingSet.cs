@@ -35,6 +35,7 @@ public sealed class BindingSet
                 if (!_bindings.ContainsKey(t)) _bindings[t] = new TypeBinding(this, t);
             }
             _byMemberName = null;
+            _registrations++;
         }
         _nearest.Clear();
         _reachable.Clear();
@@ -218,18 +219,33 @@ public sealed class BindingSet
     internal IEnumerable<TypeBinding> Bindings => _bindings.Values;
 
     private Dictionary<string, TypeBinding[]>? _byMemberName;
+    private int _registrations;
 
-    /// <summary>The registered types with a public member of this name (safe from any thread).</summary>
+    /// <summary>The registered types with a public member of this name (safe from any thread; the index is built outside the gate).</summary>
     internal TypeBinding[] TypesNaming(string name)
     {
+        Dictionary<string, TypeBinding[]>? index;
+        TypeBinding[] bindings;
+        int seen;
         lock (_gate)
         {
-            _byMemberName ??= _bindings.Values
+            index = _byMemberName;
+            bindings = index is null ? [.. _bindings.Values] : [];
+            seen = _registrations;
+        }
+        if (index is null)
+        {
+            index = bindings
                 .SelectMany(b => b.Type.GetMembers(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy).Select(m => (m.Name, b)))
                 .GroupBy(x => x.Name, StringComparer.Ordinal)
                 .ToDictionary(g => g.Key, g => g.Select(x => x.b).Distinct().ToArray(), StringComparer.Ordinal);
-            return _byMemberName.TryGetValue(name, out TypeBinding[]? types) ? types : [];
+            // a type registered meanwhile makes the next call build it again
+            lock (_gate)
+            {
+                if (_registrations == seen) _byMemberName = index;
+            }
         }
+        return index.TryGetValue(name, out TypeBinding[]? types) ? types : [];
     }
 
     /// <summary>The binding of a generic type a script constructs by name, registered on first use.</summary>
