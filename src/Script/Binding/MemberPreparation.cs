@@ -10,7 +10,8 @@ namespace Script.Binding;
 /// costs the .NET heap nothing. A name no member has, or one a script never reaches at run time,
 /// costs only the preparation's time; a member that cannot be exposed is left for the script's own
 /// first use to report. The work runs on a thread of its own below normal priority, one module after
-/// another, so a start's other background work (the first request, the thread pool's) keeps its cores.
+/// another, and waits while a start records its accessor profile (until its first frame): the start
+/// keeps its cores and its locks, and the profile holds what the start itself asked for.
 /// </summary>
 internal static class MemberPreparation
 {
@@ -71,6 +72,7 @@ internal static class MemberPreparation
                 Ready.WaitOne();
                 continue;
             }
+            AccessorProfile.WaitUntilNotRecording();
             PrepareAll(next.Set, next.Names);
         }
     }
