@@ -580,6 +580,8 @@ public sealed unsafe class LuaEnv : IDisposable
                 string why = LuaApi.ToString(L, -1) ?? "?";
                 return HostFunction.ReturnError(L, $"error loading module '{name}' from file '{fileName}':\n\t{why}");
             }
+            MemberPreparation.Named(env.Bindings, source);
+            env.HandedInStrings.Learn(source);
             // kept so that a debugger attached later finds the lines of every module loaded so far
             LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, env.ChunksRef);
             LuaApi.lua_pushvalue(L, -2);

@@ -209,6 +209,24 @@ public sealed class UiRenderingTests : IDisposable, IInputSource
             if (round == 1) Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         }
         Assert.Equal(4 * shown.Length, ui.LayoutsMade - laidOut);
+
+        // a script's text comes as characters (no string at all): a counter changing every frame
+        // costs nothing, its setting included, and reads back as the text last set
+        char[] typed = "fish ".PadRight(16).ToCharArray();
+        laidOut = ui.LayoutsMade;
+        for (int round = 0; round < 2; round++)
+        {
+            before = GC.GetAllocatedBytesForCurrentThread();
+            for (int n = 995; n < 1005; n++)
+            {
+                Assert.True(n.TryFormat(typed.AsSpan(5), out int written, provider: System.Globalization.CultureInfo.InvariantCulture));
+                status.SetCharacters(typed.AsSpan(0, 5 + written));
+                runtime.Step(1f / 60f);
+            }
+            if (round == 1) Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(20, ui.LayoutsMade - laidOut);
+        Assert.Equal("fish 1004", status.Value);
         wrapped.Value = "a school of fish keeps together <b>and</b> flees";
         status.Value = "fish 241";
 

@@ -40,6 +40,8 @@ internal sealed unsafe class MeshDrawer : IDisposable
     private readonly Dictionary<(EngineMesh Mesh, EngineMaterial Material), List<Num.Matrix4x4>> _groups = [];
     private readonly Dictionary<(Impostor Impostor, EngineMaterial Material), ImpostorBatch> _far = [];
     private readonly Stack<List<Num.Matrix4x4>> _spare = new();
+    // the meshes and materials of the renderers, active or not: lists for all their groups (each full and coarse) are made ahead
+    private readonly HashSet<(EngineMesh Mesh, EngineMaterial Material)> _pairs = [];
     private readonly List<(EngineMesh Mesh, EngineMaterial Material, Num.Matrix4x4 World)> _seeThrough = [];
     private readonly Dictionary<EngineMesh, MeshDetail> _sizes = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineMesh> _stale = [];
@@ -86,8 +88,14 @@ internal sealed unsafe class MeshDrawer : IDisposable
         ViewFrustum view = ViewFrustum.OfCurrentPass();
         MeshDetail? last = null;
         ImpostorBatch? lastBatch = null;
+        (EngineMesh? Mesh, EngineMaterial? Material) pair = default;
         foreach (MeshRenderer r in renderers)
         {
+            if (r.Mesh is not null && (!ReferenceEquals(r.Mesh, pair.Mesh) || !ReferenceEquals(r.SharedMaterial ?? DefaultMaterial, pair.Material)))
+            {
+                pair = (r.Mesh, r.SharedMaterial ?? DefaultMaterial);
+                _pairs.Add((pair.Mesh, pair.Material));
+            }
             if (!r.IsActiveAndEnabled || r.Mesh is null || !camera.Draws(r.Node.Layer)) continue;
             EngineMaterial mat = r.SharedMaterial ?? DefaultMaterial;
             Num.Matrix4x4 world = Mirrored(r.Node.LocalToWorld);
@@ -121,7 +129,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
                 _seeThrough.Add((mesh, mat, world));
                 continue;
             }
-            Add(mesh, mat, world);
+            Add(mesh, mat, world, renderers.Count);
         }
         // The schools go first, nearest copies first, then the single meshes (the seabed), whose
         // pixels hidden by the fish the depth test then spares. (Nothing batched may be left to draw
@@ -149,13 +157,16 @@ internal sealed unsafe class MeshDrawer : IDisposable
         }
         // meshes of a scene left behind are not held on to
         _groups.Clear();
+        // a group first drawn in play (a renderer shown, a copy gone coarse) takes a list made here, in the frame its renderer came
+        _groups.EnsureCapacity(2 * _pairs.Count);
+        while (_spare.Count < 2 * _pairs.Count) _spare.Push(new List<Num.Matrix4x4>(renderers.Count));
     }
 
     // Copies drawn nearest first hide the ones behind them before those are shaded (the depth
     // test comes before the surface shader), which a software renderer pays for pixel by pixel.
     private List<Num.Matrix4x4> NearestFirst(List<Num.Matrix4x4> worlds, Num.Vector3 eye)
     {
-        if (_depths.Length < worlds.Count) _depths = new float[Math.Max(worlds.Count, _depths.Length * 2)];
+        if (_depths.Length < worlds.Count) _depths = new float[worlds.Capacity];
         Span<float> depths = _depths.AsSpan(0, worlds.Count);
         Span<Num.Matrix4x4> copies = CollectionsMarshal.AsSpan(worlds);
         for (int i = 0; i < copies.Length; i++)
@@ -176,11 +187,14 @@ internal sealed unsafe class MeshDrawer : IDisposable
         return last = batch;
     }
 
-    private void Add(EngineMesh mesh, EngineMaterial mat, in Num.Matrix4x4 world)
+    // room: the renderers drawn this frame, so that a list passed between groups (a school's near and
+    // coarse copies) never grows in a steady frame, however the copies divide among the groups
+    private void Add(EngineMesh mesh, EngineMaterial mat, in Num.Matrix4x4 world, int room)
     {
         if (!_groups.TryGetValue((mesh, mat), out List<Num.Matrix4x4>? list))
         {
             list = _spare.Count > 0 ? _spare.Pop() : [];
+            list.EnsureCapacity(room);
             _groups[(mesh, mat)] = list;
         }
         list.Add(world);
@@ -219,6 +233,7 @@ internal sealed unsafe class MeshDrawer : IDisposable
 
     private void Forget()
     {
+        _pairs.Clear();
         _stale.Clear();
         foreach (var (mesh, size) in _sizes) if (_draws - size.Seen > ForgetAfter) _stale.Add(mesh);
         foreach (EngineMesh mesh in _stale) _sizes.Remove(mesh);

@@ -40,7 +40,9 @@ internal sealed class TextLayout
     }
 
     private readonly List<TextRun> _runs = [];
-    private string? _value;
+    // the characters laid out (a copy: the text's own change in place when it is set from characters)
+    private char[] _value = new char[64];
+    private int _length;
     private EngineFont? _font;
     private int _fontSize;
     private FontStyle _style;
@@ -67,10 +69,13 @@ internal sealed class TextLayout
     /// </summary>
     public bool Update(Text text, float scale, float width, UiFonts fonts)
     {
-        if (string.Equals(text.Value, _value, StringComparison.Ordinal) && text.Font == _font && text.FontSize == _fontSize
+        ReadOnlySpan<char> value = text.Characters;
+        if (value.SequenceEqual(_value.AsSpan(0, _length)) && text.Font == _font && text.FontSize == _fontSize
             && text.FontStyle == _style && text.RichText == _rich && text.Wrap == _wrap && MathF.Abs(scale / _scale - 1f) <= ScaleSlack
             && width.Equals(_width) && text.LineSpacing.Equals(_lineSpacing)) return false;
-        _value = text.Value;
+        if (value.Length > _value.Length) _value = new char[Math.Max(value.Length, 2 * _value.Length)];
+        value.CopyTo(_value);
+        _length = value.Length;
         _font = text.Font;
         _fontSize = text.FontSize;
         _style = text.FontStyle;
@@ -80,7 +85,7 @@ internal sealed class TextLayout
         _width = width;
         _lineSpacing = text.LineSpacing;
         BaseColor = text.DrawColor;
-        RichText.Parse(_value, BaseColor, _fontSize, _style, _rich, _runs);
+        RichText.Parse(_value.AsSpan(0, _length), BaseColor, _fontSize, _style, _rich, _runs);
         LayOut(fonts);
         return true;
     }
@@ -96,7 +101,7 @@ internal sealed class TextLayout
         {
             float size = run.Size * _scale;
             int fontSize = UiFonts.SizeOf(size);
-            ReadOnlySpan<char> rest = run.In(_value!);
+            ReadOnlySpan<char> rest = run.In(_value.AsSpan(0, _length));
             for (bool first = true; ; first = false)
             {
                 if (!first) current = Break(current);

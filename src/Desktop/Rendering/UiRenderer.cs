@@ -147,7 +147,7 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private void DrawText(Text text, in UiDrawItem item, int screenHeight)
     {
-        if (string.IsNullOrEmpty(text.Value)) return;
+        if (text.Characters.IsEmpty) return;
         Rect local = text.RectTransform.Rect;
         float width = (item.P3 - item.P0).magnitude, height = (item.P1 - item.P0).magnitude;
         float scale = local.width > 0f ? width / local.width : 1f;

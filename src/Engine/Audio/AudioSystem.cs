@@ -45,7 +45,13 @@ public sealed class AudioSystem : EngineSystem
     {
         source.State = AudioSource.PlayState.Stopped;
         source.Position = 0f;
-        _active.Remove(source);
+        // by reference: List.Remove's first use makes the type's equality comparer (the first sound that ends, in play)
+        for (int i = _active.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(_active[i], source)) continue;
+            _active.RemoveAt(i);
+            break;
+        }
         _device.Stop(source.Voice);
     }
 

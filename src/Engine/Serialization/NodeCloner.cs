@@ -83,7 +83,7 @@ internal static class NodeCloner
 
     private static void CopyFields(object src, object dst, Dictionary<object, object> map)
     {
-        foreach (FieldInfo f in StoredFields.Of(src.GetType()))
+        foreach (FieldInfo f in StoredFields.Read(src))
         {
             f.SetValue(dst, CopyValue(f.GetValue(src), map));
         }

@@ -53,12 +53,12 @@ public static class NodeSerializer
     private static JsonObject Fields(object value, object? fresh, Node? root)
     {
         var fields = new JsonObject();
-        foreach (FieldInfo f in StoredFields.Of(value.GetType()))
+        foreach (FieldInfo f in StoredFields.Read(value))
         {
             JsonNode? v = ToJson(f.GetValue(value), f.FieldType, root, out bool skip);
             if (skip) continue;
             if (fresh is not null && JsonNode.DeepEquals(v, ToJson(f.GetValue(fresh), f.FieldType, root, out _))) continue;
-            fields[f.Name] = v;
+            fields[StoredFields.NameOf(f)] = v;
         }
         return fields;
     }

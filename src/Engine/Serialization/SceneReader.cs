@@ -352,7 +352,7 @@ internal sealed class SceneReader
         _components.TryGetValue(co, out Component? c);
         foreach (var kv in fields)
         {
-            FieldInfo? f = Array.Find(stored, x => x.Name == kv.Key);
+            FieldInfo? f = Array.Find(stored, x => StoredFields.NameOf(x) == kv.Key);
             string label = $"{type.Name}.{kv.Key}";
             if (f is null)
             {
@@ -466,7 +466,7 @@ internal sealed class SceneReader
         foreach (var kv in jo)
         {
             if (kv.Key == "$type") continue;
-            FieldInfo? f = Array.Find(fields, x => x.Name == kv.Key);
+            FieldInfo? f = Array.Find(fields, x => StoredFields.NameOf(x) == kv.Key);
             // Older data wrote an asset's name as its field "Name".
             if (instance is Asset asset && (kv.Key == "$name" || f is null && kv.Key == "Name"))
             {

@@ -138,7 +138,7 @@ public static class SceneSchema
             if (IsReference(type) || IsVector(type)) return info;
             foreach (FieldInfo f in StoredFields.Of(type))
             {
-                JsonPropertyInfo p = info.CreateJsonPropertyInfo(f.FieldType, f.Name);
+                JsonPropertyInfo p = info.CreateJsonPropertyInfo(f.FieldType, StoredFields.NameOf(f));
                 p.Get = f.GetValue;
                 info.Properties.Add(p);
             }
@@ -158,7 +158,7 @@ public static class SceneSchema
         {
             var field = (JsonObject)JsonSchemaExporter.GetJsonSchemaAsNode(Options, f.FieldType, exporter);
             field.Remove("$schema");
-            properties[f.Name] = field;
+            properties[StoredFields.NameOf(f)] = field;
         }
         return new JsonObject { ["type"] = "object", ["additionalProperties"] = false, ["properties"] = properties };
     }

@@ -24,6 +24,16 @@ internal static class StoredFields
         return list.ToArray();
     });
 
+    /// <summary>The field's name in stored files.</summary>
+    public static string NameOf(FieldInfo f) => f.GetCustomAttribute<SerializeFieldAttribute>()?.Name ?? f.Name;
+
+    /// <summary>The object's stored fields, brought up to date first.</summary>
+    public static FieldInfo[] Read(object source)
+    {
+        (source as IStoredFieldsSource)?.BeforeRead();
+        return Of(source.GetType());
+    }
+
     /// <summary>Plain data classes that a clone copies deeply rather than shares.</summary>
     public static bool IsCopiedData(Type t) =>
         t.IsClass && !typeof(Asset).IsAssignableFrom(t) && !typeof(Component).IsAssignableFrom(t) && t != typeof(Node)

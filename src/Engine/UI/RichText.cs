@@ -6,7 +6,7 @@ namespace Engine;
 public readonly record struct TextRun(int Start, int Length, Color Color, int Size, bool Bold, bool Italic)
 {
     /// <summary>The run's characters in the text it was parsed from.</summary>
-    public ReadOnlySpan<char> In(string text) => text.AsSpan(Start, Length);
+    public ReadOnlySpan<char> In(ReadOnlySpan<char> text) => text.Slice(Start, Length);
 }
 
 /// <summary>
@@ -22,7 +22,12 @@ public static class RichText
     // the tags open at a point of the parse, kept for the next parse on the thread
     [ThreadStatic] private static Stack<(Tag Tag, Color Color, int Size, bool Bold, bool Italic)>? s_open;
 
-    public static void Parse(string text, Color color, int size, FontStyle style, bool rich, List<TextRun> runs)
+    /// <summary>A string's runs (scripts reach this form).</summary>
+    public static void Parse(string text, Color color, int size, FontStyle style, bool rich, List<TextRun> runs) =>
+        Parse(text.AsSpan(), color, size, style, rich, runs);
+
+    /// <summary>The runs of a text's characters (a text kept as characters, see <see cref="Text.Characters"/>).</summary>
+    public static void Parse(ReadOnlySpan<char> text, Color color, int size, FontStyle style, bool rich, List<TextRun> runs)
     {
         runs.Clear();
         bool bold = style is FontStyle.Bold or FontStyle.BoldAndItalic, italic = style is FontStyle.Italic or FontStyle.BoldAndItalic;
@@ -36,8 +41,9 @@ public static class RichText
         int i = 0, start = 0;
         while (i < text.Length)
         {
-            int close = text[i] == '<' ? text.IndexOf('>', i + 1) : -1;
-            if (close > i && TryTag(text.AsSpan(i + 1, close - i - 1), out Tag tag, out bool closing, out Color tagColor, out int tagSize)
+            int close = text[i] == '<' ? text[(i + 1)..].IndexOf('>') : -1;
+            if (close >= 0) close += i + 1;
+            if (close > i && TryTag(text.Slice(i + 1, close - i - 1), out Tag tag, out bool closing, out Color tagColor, out int tagSize)
                 && (!closing || (open.Count > 0 && open.Peek().Tag == tag)))
             {
                 if (i > start) runs.Add(new TextRun(start, i - start, color, size, bold, italic));

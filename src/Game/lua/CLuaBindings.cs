@@ -62,6 +62,8 @@ public static partial class CLuaBindings
             .AllowGeneric(AllowedGenerics)
             .Bridge(BridgedTypes);
         ApplyMemberRules(set);
+        // status lines and counters set every frame: their text is copied, not made a string
+        set.SetsCharacters<Text>(nameof(Text.Value), static (text, chars) => text.SetCharacters(chars));
         return new Built(set, reasons);
     }
 }

@@ -19,6 +19,10 @@ public static class AccessorProfile
     private static readonly Lock Gate = new();
     private static List<(MemberInfo Member, int Kind)>? s_recorded;
     private static Thread? s_recordingThread;
+    private static readonly ManualResetEventSlim NotRecording = new(true);
+
+    /// <summary>Waits while a start records (the member preparation holds back, so the profile is the start's own and the start has its cores).</summary>
+    internal static void WaitUntilNotRecording() => NotRecording.Wait();
 
     /// <summary>Notes from now on every accessor the calling thread asks for (the environment's thread).</summary>
     public static void StartRecording()
@@ -27,6 +31,7 @@ public static class AccessorProfile
         {
             s_recorded = [];
             s_recordingThread = Thread.CurrentThread;
+            NotRecording.Reset();
         }
     }
 
@@ -39,6 +44,7 @@ public static class AccessorProfile
             recorded = s_recorded ?? [];
             s_recorded = null;
             s_recordingThread = null;
+            NotRecording.Set();
         }
         var lines = new List<string>();
         foreach ((MemberInfo member, int kind) in recorded.Distinct())

@@ -21,15 +21,21 @@ public sealed class BindingSet
     private readonly HashSet<(string Type, string Member)> _readOnly = [];
     private readonly ConcurrentDictionary<Type, bool> _reachable = [];
     private readonly HashSet<Type> _settling = [];
+    private readonly Dictionary<(Type Type, string Member), Func<Func<LuaEnv, IntPtr, int>, Func<LuaEnv, IntPtr, int>>> _characterSetters = [];
 
     public BindingSet Register(params Type[] types)
     {
-        foreach (Type t in types)
+        lock (_gate)
         {
-            if (t.IsGenericTypeDefinition || t.IsPointer || t.IsByRef || t.IsByRefLike)
-                throw new ArgumentException($"{t} cannot be exposed to scripts", nameof(types));
-            if (Sandbox.IsForbiddenType(t)) throw new ArgumentException($"{t} would open reflection to scripts", nameof(types));
-            if (!_bindings.ContainsKey(t)) _bindings[t] = new TypeBinding(this, t);
+            foreach (Type t in types)
+            {
+                if (t.IsGenericTypeDefinition || t.IsPointer || t.IsByRef || t.IsByRefLike)
+                    throw new ArgumentException($"{t} cannot be exposed to scripts", nameof(types));
+                if (Sandbox.IsForbiddenType(t)) throw new ArgumentException($"{t} would open reflection to scripts", nameof(types));
+                if (!_bindings.ContainsKey(t)) _bindings[t] = new TypeBinding(this, t);
+            }
+            _byMemberName = null;
+            _registrations++;
         }
         _nearest.Clear();
         _reachable.Clear();
@@ -125,6 +131,33 @@ public sealed class BindingSet
         return false;
     }
 
+    /// <summary>
+    /// Waits until the host members named by the modules loaded so far are made ready (tests and
+    /// benchmarks that play faster than real time); false if the time ran out first.
+    /// </summary>
+    public static bool WaitForPreparedMembers(TimeSpan timeout) => MemberPreparation.WaitIdle(timeout);
+
+    /// <summary>
+    /// A string property or field of T (and of its heirs) that scripts write through the setter given,
+    /// with the text's characters instead of a new .NET string (a status line set every frame);
+    /// reading it, and writing anything but a string, follow the ordinary rules.
+    /// </summary>
+    public BindingSet SetsCharacters<T>(string memberName, CharactersSetter<T> set) where T : class
+    {
+        _characterSetters[(typeof(T), memberName)] = ordinary => CharacterSetter.Of(set, ordinary);
+        return this;
+    }
+
+    /// <summary>The member's setter from characters around its ordinary one, or the ordinary one.</summary>
+    internal Func<LuaEnv, IntPtr, int> Setter(MemberInfo member, Func<LuaEnv, IntPtr, int> ordinary)
+    {
+        for (Type? t = member.ReflectedType; t is not null; t = t.BaseType)
+        {
+            if (_characterSetters.TryGetValue((t, member.Name), out var make)) return make(ordinary);
+        }
+        return ordinary;
+    }
+
     internal bool IsReadOnly(MemberInfo member)
     {
         for (Type? t = member.ReflectedType ?? member.DeclaringType; t is not null; t = t.BaseType)
@@ -184,6 +217,36 @@ public sealed class BindingSet
     }
 
     internal IEnumerable<TypeBinding> Bindings => _bindings.Values;
+
+    private Dictionary<string, TypeBinding[]>? _byMemberName;
+    private int _registrations;
+
+    /// <summary>The registered types with a public member of this name (safe from any thread; the index is built outside the gate).</summary>
+    internal TypeBinding[] TypesNaming(string name)
+    {
+        Dictionary<string, TypeBinding[]>? index;
+        TypeBinding[] bindings;
+        int seen;
+        lock (_gate)
+        {
+            index = _byMemberName;
+            bindings = index is null ? [.. _bindings.Values] : [];
+            seen = _registrations;
+        }
+        if (index is null)
+        {
+            index = bindings
+                .SelectMany(b => b.Type.GetMembers(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy).Select(m => (m.Name, b)))
+                .GroupBy(x => x.Name, StringComparer.Ordinal)
+                .ToDictionary(g => g.Key, g => g.Select(x => x.b).Distinct().ToArray(), StringComparer.Ordinal);
+            // a type registered meanwhile makes the next call build it again
+            lock (_gate)
+            {
+                if (_registrations == seen) _byMemberName = index;
+            }
+        }
+        return index.TryGetValue(name, out TypeBinding[]? types) ? types : [];
+    }
 
     /// <summary>The binding of a generic type a script constructs by name, registered on first use.</summary>
     internal TypeBinding Constructed(Type type)

@@ -356,6 +356,8 @@ internal static unsafe class ClassTables
     /// <summary>Replaces the host closure on top of the stack with its one-result Lua wrapper, which raises its errors.</summary>
     public static void WrapTop(LuaEnv env) => CallHelper(env, env.Wrap1Ref, 1);
 
+    private const int MaxStackName = 128;
+
     private static readonly HostFunction Resolve = HostFunction.Of(static (env, L) =>
     {
         var kind = (MemberKind)LuaApi.lua_tointegerx(L, LuaApi.UpValueIndex(3), null);
@@ -364,13 +366,20 @@ internal static unsafe class ClassTables
             LuaApi.lua_pushboolean(L, 0);
             return 1;
         }
-        string name = LuaApi.ToString(L, 2)!;
         TypeBinding b = TypeBinding.ById((int)LuaApi.lua_tointegerx(L, LuaApi.UpValueIndex(2), null));
+        nuint length;
+        byte* utf8 = LuaApi.lua_tolstring(L, 2, &length);
+        var key = new ReadOnlySpan<byte>(utf8, checked((int)length));
         object? found;
-        try { found = b.Find(kind, name); }
+        try
+        {
+            // a name a script first uses in this state but the binding knows (made ready as its chunk loaded) costs no string
+            Span<char> chars = stackalloc char[MaxStackName];
+            found = key.Length <= MaxStackName ? b.Find(kind, chars[..System.Text.Encoding.UTF8.GetChars(key, chars)]) : b.Find(kind, LuaApi.ToString(L, 2)!);
+        }
         catch (Exception e)
         {
-            ScriptLog.Error($"cannot expose {b.LuaName}.{name} to scripts: {HostFunction.MessageOf(e)}");
+            ScriptLog.Error($"cannot expose {b.LuaName}.{LuaApi.ToString(L, 2)} to scripts: {HostFunction.MessageOf(e)}");
             found = null;
         }
         // the wrappers are made on the main thread's stack; a coroutine that asked takes the result over

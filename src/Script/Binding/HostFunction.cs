@@ -41,6 +41,9 @@ internal abstract unsafe class HostFunction
 
     public static HostFunction Of(Func<LuaEnv, IntPtr, int> body) => new Lambda(body);
 
+    /// <summary>Compiles now what would first run interpreted (off the state's thread, ahead of the calls).</summary>
+    public virtual void CompileAhead() { }
+
     /// <summary>The light userdata a failed host call returns first; nothing else ever pushes it.</summary>
     public static readonly IntPtr ErrorMarker = (IntPtr)0x5EA1;
 
@@ -112,6 +115,8 @@ internal abstract unsafe class HostFunction
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public override int Invoke(LuaEnv env, IntPtr L) => body(env, L);
+
+        public override void CompileAhead() => TieredAccessor.CompileAhead(body);
     }
 }
 

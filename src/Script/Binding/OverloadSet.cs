@@ -44,6 +44,11 @@ internal sealed class OverloadSet : HostFunction
         }
     }
 
+    public override void CompileAhead()
+    {
+        foreach (Overload o in _overloads) TieredAccessor.CompileAhead(o.Call);
+    }
+
     private Overload Choose(LuaEnv env, IntPtr L)
     {
         int count = Math.Max(0, LuaApi.lua_gettop(L) - _firstArg + 1);

@@ -33,7 +33,13 @@ internal sealed class TieredAccessor
         return _current(env, L);
     }
 
-    /// <summary>On the compiler's thread: the compiled accessor replaces the interpreted one.</summary>
+    /// <summary>Compiles the accessor behind a function from <see cref="Of"/> now, on the calling thread; other functions are left as they are.</summary>
+    public static void CompileAhead(Func<LuaEnv, IntPtr, int> accessor)
+    {
+        if (accessor.Target is TieredAccessor tiered) tiered.Compile();
+    }
+
+    /// <summary>On the compiler's thread (or one compiling ahead): the compiled accessor replaces the interpreted one.</summary>
     internal void Compile()
     {
         if (_lambda is not { } lambda) return;

@@ -19,7 +19,9 @@ internal sealed class TypeBinding
     private readonly BindingSet _set;
     // environments on several threads may share the binding
     private readonly Lock _membersGate = new();
-    private readonly Dictionary<(MemberKind, string), object?> _members = [];
+    // by kind, then name; a lookup by the characters of a script's key makes no string for a member known
+    private readonly Dictionary<string, object?>[] _members = [.. Enumerable.Range(0, KindCount).Select(_ => new Dictionary<string, object?>(StringComparer.Ordinal))];
+    private const int KindCount = (int)MemberKind.Fixed + 1;
     private readonly Dictionary<string, HostFunction?> _operators = [];
     private HostFunction? _constructor;
     private bool _constructorResolved;
@@ -80,9 +82,19 @@ internal sealed class TypeBinding
         lock (_membersGate) return FindMember(kind, name);
     }
 
+    /// <summary><see cref="Find(MemberKind, string)"/> by the name's characters: a member looked up before costs no string.</summary>
+    public object? Find(MemberKind kind, ReadOnlySpan<char> name)
+    {
+        if (IsOpaque) return null;
+        lock (_membersGate)
+        {
+            return _members[(int)kind].GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(name, out object? known) ? known : FindMember(kind, name.ToString());
+        }
+    }
+
     private object? FindMember(MemberKind kind, string name)
     {
-        if (_members.TryGetValue((kind, name), out object? known)) return known;
+        if (_members[(int)kind].TryGetValue(name, out object? known)) return known;
         object? found = kind switch
         {
             MemberKind.Method => Methods(name, Instance, 2),
@@ -93,7 +105,7 @@ internal sealed class TypeBinding
             MemberKind.Fixed => FixedValue(name),
             _ => null,
         };
-        _members[(kind, name)] = found;
+        _members[(int)kind][name] = found;
         return found;
     }
 
@@ -154,7 +166,7 @@ internal sealed class TypeBinding
         if (member is null || !Exposed(member)) return null;
         Type valueType = member is PropertyInfo pi ? pi.PropertyType : ((FieldInfo)member).FieldType;
         if (!Conversions.CanMarshal(valueType)) return null;
-        return HostFunction.Of(write ? Accessors.Setter(member) : Accessors.Getter(member));
+        return HostFunction.Of(write ? _set.Setter(member, Accessors.Setter(member)) : Accessors.Getter(member));
     }
 
     // an interface's members include those of the interfaces it extends (IList<T>: Count, Add, GetEnumerator)
@@ -201,7 +213,7 @@ internal sealed class TypeBinding
         return 1;
     };
 
-    /// <summary>The members scripts reach, by the rules <see cref="Find"/> and <see cref="Constructor"/> follow.</summary>
+    /// <summary>The members scripts reach, by the rules <see cref="Find(MemberKind, string)"/> and <see cref="Constructor"/> follow.</summary>
     public BoundType Describe()
     {
         Type? registeredBase = Type.BaseType;

@@ -63,6 +63,34 @@ public sealed class StoredFormTests
     }
 
     [Fact]
+    public void A_text_set_as_characters_is_stored_and_cloned_with_what_it_shows_under_its_key_Value()
+    {
+        var runtime = new Runtime();
+        runtime.BeginBatch();
+        var root = new Node("Hud");
+        Text status = new Node("status", root).AddComponent<Text>();
+        status.SetCharacters("fish 12 of 20");
+        // a clone and a stored copy of a text never read as a string since it was set
+        Node clone = Node.Instantiate(root);
+        JsonObject saved = NodeSerializer.Save(root);
+        Text cloned = clone.GetChild(0).GetComponent<Text>()!;
+        status.SetCharacters("fish 13 of 20");
+        runtime.EndBatch();
+
+        Assert.Equal("fish 12 of 20", (string?)saved["children"]![0]!["components"]![0]!["fields"]!["Value"]);
+        Assert.Equal("fish 12 of 20", cloned.Value);
+        Assert.Equal("fish 13 of 20", status.Value);
+        Node read = new TemplateData((JsonObject)JsonNode.Parse(saved.ToJsonString())!).Instantiate();
+        Text readText = read.GetChild(0).GetComponent<Text>()!;
+        Assert.Equal("fish 12 of 20", readText.Value);
+        Assert.True(readText.Characters.SequenceEqual("fish 12 of 20"));
+        // a string set after characters wins, and characters equal to the text change nothing
+        readText.Value = "fed";
+        readText.SetCharacters("fed");
+        Assert.Equal("fed", readText.Value);
+    }
+
+    [Fact]
     public void Rotations_are_written_as_degrees_when_those_give_the_same_rotation_back()
     {
         Assert.Equal("[60,-30,0]", NodeSerializer.Rotation(Quaternion.Euler(60f, -30f, 0f)).ToJsonString());

@@ -1,25 +1,26 @@
 using Engine;
+using Script.Binding;
 
 namespace Tools.Tests.Scenes;
 
 /// <summary>
 /// The attack, school and hunt scenes played headless with their scripts and the HUD, packed as the
 /// client has them, at a fixed 60 frames a second and counted frame by frame with the thread's
-/// allocation counter (exact for a fixed step). A steady frame allocates nothing; the one allowance
-/// is a frame whose status line changed, which costs the string the scene's script hands the host
-/// (a Lua string crossing to .NET is a new string), and not a byte more: its layout, the print of a
-/// kill, the sounds, bursts, tweens and trigger contacts of the moments cost nothing. Each scene plays
-/// once before it is measured, as a player's second visit: what the process makes once (its caches
-/// of types and compiled accessors) is made then. What a fresh Lua state makes at the first use of
-/// each host member its scripts call comes before the frame measured from (the hunt's first kill, at
-/// 5.6 s, is the last of those). The tests run alone: beside the packing and scene tests of other
-/// collections, now and then a frame showed some 7 KB at random moments, none at the same frame twice.
+/// allocation counter (exact for a fixed step). Every frame from the second second on allocates
+/// nothing, in a fresh Lua state's first play as in the next: the status line a script sets anew,
+/// the first bite's and first kill's first uses of host members (made ready as their modules
+/// loaded), the trigger names a script hands over for the first time, the first sound that ends,
+/// the layout, the print of a kill, the sounds, bursts, tweens and trigger contacts of the moments.
+/// The tests run alone: beside the packing and scene tests of other collections, now and then a
+/// frame showed some 7 KB at random moments, none at the same frame twice.
 /// </summary>
 [Collection(Testing.ProcessWide.Name)]
 public sealed class ScriptedSceneAllocationTests : IDisposable
 {
     private const float Dt = 1f / 60f;
     private const int Frames = 1800;
+    // the second second on, as the window's meter counts
+    private const int MeasuredFrom = 60;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "shoal-scene-alloc-" + Guid.NewGuid().ToString("N"));
     private readonly ProblemLines _log = new();
     // the Lua host's start sets these for the scope, which the collection's other tests share
@@ -44,21 +45,23 @@ public sealed class ScriptedSceneAllocationTests : IDisposable
     }
 
     [Theory]
-    [InlineData("attack", 60)]
-    [InlineData("school", 60)]
-    [InlineData("hunt", 360)]
-    public void Steady_frames_allocate_nothing_but_the_status_line_a_script_hands_over(string scene, int measuredFrom)
+    [InlineData("attack")]
+    [InlineData("school")]
+    [InlineData("hunt")]
+    public void Steady_frames_allocate_nothing_first_uses_and_the_status_line_changing_included(string scene)
     {
-        Play(scene, measuredFrom);
-        var (allocating, statusChanges) = Play(scene, measuredFrom);
+        // the first play meets each member its scripts call for the first time in the state (the hunt's first bite and kill)
+        var (first, firstChanges) = Play(scene);
+        var (again, changes) = Play(scene);
 
         Assert.True(_log.Lines.Count == 0, string.Join("\n", _log.Lines.Take(5)));
-        // the span measured holds changes of the status line, so the allowance is exercised
-        Assert.True(statusChanges > 0, "the status line never changed in the frames measured");
-        Assert.True(allocating.Count == 0, "frames that allocated: " + string.Join(", ", allocating.Take(20)));
+        // the spans measured hold changes of the status line (a script's new text each time)
+        Assert.True(firstChanges > 0 && changes > 0, "the status line never changed in the frames measured");
+        Assert.True(first.Count == 0, "frames that allocated in the first play: " + string.Join(", ", first.Take(20)));
+        Assert.True(again.Count == 0, "frames that allocated in the second play: " + string.Join(", ", again.Take(20)));
     }
 
-    private static (List<string> Allocating, int StatusChanges) Play(string scene, int measuredFrom)
+    private static (List<string> Allocating, int StatusChanges) Play(string scene)
     {
         Rand.InitState(3);
         var runtime = new Runtime();
@@ -70,15 +73,16 @@ public sealed class ScriptedSceneAllocationTests : IDisposable
             for (int frame = 0; frame < Frames; frame++)
             {
                 Text? status = runtime.Scenes.Find("HudPanel/txt_status")?.GetComponent<CUIText>();
-                string? shown = status?.Value;
+                string shown = status?.Characters.ToString() ?? "";
+                // headless frames outrun the clock: the members its modules name are made ready before the play is measured, as a second of play gives them in the window
+                if (frame < MeasuredFrom) Assert.True(BindingSet.WaitForPreparedMembers(TimeSpan.FromSeconds(30)));
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 runtime.Step(Dt);
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (frame < measuredFrom) continue;
-                bool changed = status is not null && !ReferenceEquals(shown, status.Value);
+                if (frame < MeasuredFrom) continue;
+                bool changed = status is not null && !status.Characters.SequenceEqual(shown);
                 if (changed) changes++;
-                long allowed = changed ? StringBytes(status!.Value) : 0;
-                if (bytes > allowed) allocating.Add($"frame {frame}: {bytes} B{(changed ? $" (status line {allowed} B)" : "")}");
+                if (bytes > 0) allocating.Add($"frame {frame}: {bytes} B{(changed ? " (the status line changed)" : "")}");
             }
         }
         finally
@@ -100,7 +104,4 @@ public sealed class ScriptedSceneAllocationTests : IDisposable
             lock (Lines) Lines.Add(message.ToString());
         }
     }
-
-    // a .NET string's size on the heap: header, length, the characters and their terminator, in 8-byte steps
-    private static long StringBytes(string s) => Math.Max(24, (22 + 2L * s.Length + 7) & ~7L);
 }
