@@ -403,7 +403,9 @@ internal sealed class YuQunIndex
             cellSize *= Math.Cbrt(cells / budget) * 1.01;
         }
         int cellCount = _nx * _ny * _nz;
-        if (_cellStart.Length < cellCount + 2) _cellStart = new int[Math.Max(cellCount + 2, _cellStart.Length * 2)];
+        // Sized to the budget at once: a school spreading out in play reaches a new cell count every few
+        // frames, and each growth would be garbage in a steady frame.
+        if (_cellStart.Length < cellCount + 2) _cellStart = new int[Math.Max((int)budget + 2, _cellStart.Length * 2)];
         Array.Clear(_cellStart, 0, cellCount + 2);
 
         // Cells are slightly wider than needed, so a multiply by the inverse places members safely.

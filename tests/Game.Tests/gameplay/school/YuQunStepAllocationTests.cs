@@ -7,10 +7,13 @@ namespace Game.Tests.Gameplay.School;
 [Collection(Testing.ProcessWide.Name)]
 public sealed class YuQunStepAllocationTests
 {
-    [Fact]
-    public void Steady_frames_of_a_large_school_allocate_nothing_on_the_main_thread()
+    [Theory]
+    [InlineData(8f)]
+    // packed tight at the start, the school spreads out over the measured frames: its grid takes new shapes
+    [InlineData(0.2f)]
+    public void Steady_frames_of_a_large_school_allocate_nothing_on_the_main_thread(float spawnRadius)
     {
-        SchoolWorld world = SchoolWorld.Build(naive: false, new SchoolTuning(), 2000, 8f);
+        SchoolWorld world = SchoolWorld.Build(naive: false, new SchoolTuning(), 2000, spawnRadius);
         // the buffers grow with the school in its first frames
         for (int frame = 0; frame < 60; frame++) world.Runtime.Step(1f / 60f);
         var allocating = new List<string>();
