@@ -1,3 +1,4 @@
+using Engine;
 using Raylib_cs;
 using Num = System.Numerics;
 using RlMaterial = Raylib_cs.Material;
@@ -12,8 +13,11 @@ namespace Desktop.Rendering;
 /// the vertices. Each vertex carries the card's length axis (normal) and the axis toward the eye
 /// with the side the mesh's top is on (tangent), from which the shader turns the baked normals.
 /// </summary>
-internal sealed unsafe class ImpostorBatch : IDisposable
+internal sealed unsafe class ImpostorBatch : ISlicedWork, IDisposable
 {
+    /// <summary>Cards one worker builds at a time.</summary>
+    private const int CardsPerSlice = 512;
+
     private Raylib_cs.Mesh _mesh;
     private int _capacity, _count;
     private Num.Vector3[] _positions = [];
@@ -22,6 +26,7 @@ internal sealed unsafe class ImpostorBatch : IDisposable
     private Num.Matrix4x4[] _placed = [];
     private float[] _depths = [];
     private int[] _order = [];
+    private Num.Vector3 _eye;
 
     public Impostor Impostor { get; }
 
@@ -56,11 +61,18 @@ internal sealed unsafe class ImpostorBatch : IDisposable
 
     // The cards nearest the eye first: the depth test then spares the shading of the ones they
     // hide, which in a school seen from inside is most of the cards behind.
+    // Each card writes only its own four vertices, so the cards are built on the engine's slice
+    // workers: the same stream however the slices fall.
     private void Build(Num.Vector3 eye)
     {
-        Span<int> order = _order.AsSpan(0, _count);
-        _depths.AsSpan(0, _count).Sort(order);
-        for (int i = 0; i < order.Length; i++) Card(i, _placed[order[i]], eye);
+        _depths.AsSpan(0, _count).Sort(_order.AsSpan(0, _count));
+        _eye = eye;
+        SliceWorkers.Shared.Run(this, _count, CardsPerSlice);
+    }
+
+    void ISlicedWork.RunSlice(int start, int end)
+    {
+        for (int i = start; i < end; i++) Card(i, _placed[_order[i]], _eye);
     }
 
     // the card of one copy into the stream's place i, turned to face the eye
