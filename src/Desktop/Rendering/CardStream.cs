@@ -25,6 +25,7 @@ internal sealed class CardStream : ISlicedWork
     private float[] _depths = [];
     private int[] _order = [];
     private Num.Vector3 _eye;
+    private bool _begun, _built;
 
     public CardStream(Impostor impostor, SliceWorkers workers)
     {
@@ -39,6 +40,7 @@ internal sealed class CardStream : ISlicedWork
     /// <summary>Room for capacity cards; the cards added so far are kept.</summary>
     public void Resize(int capacity)
     {
+        Finish();
         Array.Resize(ref _positions, capacity * 4);
         Array.Resize(ref _axes, capacity * 4);
         Array.Resize(ref _facing, capacity * 4);
@@ -51,24 +53,46 @@ internal sealed class CardStream : ISlicedWork
     public void Add(in Num.Matrix4x4 world, float depth)
     {
         if (Count == Capacity) throw new InvalidOperationException("card stream is full");
+        Finish();
+        _built = false;
         _placed[Count] = world;
         _depths[Count] = depth;
         _order[Count] = Count;
         Count++;
     }
 
-    public void Clear() => Count = 0;
-
-    /// <summary>Builds the vertices of the cards added since the last clear, facing an eye (raylib's mirrored space).</summary>
-    public void Build(Num.Vector3 eye)
+    public void Clear()
     {
+        Finish();
+        Count = 0;
+        _built = false;
+    }
+
+    /// <summary>
+    /// Starts building the vertices of the cards added since the last clear, facing an eye
+    /// (raylib's mirrored space): the workers build them while the caller goes on, until <see cref="Finish"/>.
+    /// </summary>
+    public void Begin(Num.Vector3 eye)
+    {
+        Finish();
         // nearest the eye first: the depth test then spares the shading of the ones they hide,
         // which in a school seen from inside is most of the cards behind
-
         _depths.AsSpan(0, Count).Sort(_order.AsSpan(0, Count));
         _eye = eye;
-        _workers.Run(this, Count, CardsPerSlice);
+        _begun = _workers.Begin(this, Count, CardsPerSlice);
+        _built = true;
     }
+
+    /// <summary>Returns once the stream begun is built (at once when none is being built).</summary>
+    public void Finish()
+    {
+        if (!_begun) return;
+        _begun = false;
+        _workers.Finish();
+    }
+
+    /// <summary>True once the cards added since the last clear have been begun; read the stream after <see cref="Finish"/>.</summary>
+    public bool IsBuilt => _built;
 
     /// <summary>The built cards' corners, four a card.</summary>
     public ReadOnlySpan<Num.Vector3> Positions => _positions.AsSpan(0, Count * 4);

@@ -50,13 +50,17 @@ internal sealed unsafe class ImpostorBatch : IDisposable
     /// <summary>The drawer's count of draws when this batch last drew.</summary>
     public int Drawn { get; private set; }
 
-    /// <summary>Draws the cards added since the last clear (draw: the drawer's count of draws); call inside the 3D pass.</summary>
-    public void Draw(ref RlMaterial material, int draw, Num.Vector3 eye)
+    /// <summary>Starts building the cards added since the last clear, facing an eye, on the slice workers; <see cref="Draw"/> takes them.</summary>
+    public void Build(Num.Vector3 eye) => _cards.Begin(eye);
+
+    /// <summary>Draws the cards built since the last clear (draw: the drawer's count of draws); call inside the 3D pass.</summary>
+    public void Draw(ref RlMaterial material, int draw)
     {
         Drawn = draw;
         int count = _cards.Count;
         if (count == 0) return;
-        _cards.Build(eye);
+        if (!_cards.IsBuilt) throw new InvalidOperationException("the cards were not built");
+        _cards.Finish();
         fixed (Num.Vector3* p = _cards.Positions) Raylib.UpdateMeshBuffer(_mesh, 0, p, count * 4 * sizeof(Num.Vector3), 0);
         fixed (Num.Vector3* n = _cards.Axes) Raylib.UpdateMeshBuffer(_mesh, 2, n, count * 4 * sizeof(Num.Vector3), 0);
         fixed (Num.Vector4* f = _cards.Facing) Raylib.UpdateMeshBuffer(_mesh, 4, f, count * 4 * sizeof(Num.Vector4), 0);

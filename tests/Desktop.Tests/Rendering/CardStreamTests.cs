@@ -26,7 +26,8 @@ public sealed class CardStreamTests
             Num.Matrix4x4 world = Num.Matrix4x4.Transpose(Num.Matrix4x4.CreateScale(0.5f + random.NextSingle()) * Num.Matrix4x4.CreateFromQuaternion(turn) * Num.Matrix4x4.CreateTranslation(at));
             foreach (CardStream stream in streams) stream.Add(world, Num.Vector3.Distance(at, eye));
         }
-        foreach (CardStream stream in streams) stream.Build(eye);
+        foreach (CardStream stream in streams) stream.Begin(eye);
+        foreach (CardStream stream in streams) stream.Finish();
 
         Assert.True(streams[0].Positions.SequenceEqual(streams[1].Positions), "the corners differ with the workers");
         Assert.True(streams[0].Axes.SequenceEqual(streams[1].Axes), "the length axes differ with the workers");
