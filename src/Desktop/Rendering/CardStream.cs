@@ -27,6 +27,10 @@ internal sealed class CardStream : ISlicedWork
     private Num.Vector3 _eye;
     private bool _begun, _built;
 
+    /// <summary>Slices of depth the cards are ordered by.</summary>
+    private const int DepthSlices = 1024;
+    private readonly int[] _sliceStarts = new int[DepthSlices + 1];
+
     public CardStream(Impostor impostor, SliceWorkers workers)
     {
         _impostor = impostor;
@@ -57,7 +61,6 @@ internal sealed class CardStream : ISlicedWork
         _built = false;
         _placed[Count] = world;
         _depths[Count] = depth;
-        _order[Count] = Count;
         Count++;
     }
 
@@ -75,13 +78,35 @@ internal sealed class CardStream : ISlicedWork
     public void Begin(Num.Vector3 eye)
     {
         Finish();
-        // nearest the eye first: the depth test then spares the shading of the ones they hide,
-        // which in a school seen from inside is most of the cards behind
-        _depths.AsSpan(0, Count).Sort(_order.AsSpan(0, Count));
+        NearestFirst();
         _eye = eye;
         _begun = _workers.Begin(this, Count, CardsPerSlice);
         _built = true;
     }
+
+    // The cards nearest the eye first: the depth test then spares the shading of the ones they
+    // hide, which in a school seen from inside is most of the cards behind. A counting sort by
+    // slices of depth (a few times faster than a full sort): the order inside a slice, cards a hair
+    // apart, changes nothing the depth test lets through.
+    private void NearestFirst()
+    {
+        ReadOnlySpan<float> depths = _depths.AsSpan(0, Count);
+        float near = float.PositiveInfinity, far = float.NegativeInfinity;
+        // (a placement gone wrong, a depth not a number, takes the first slice rather than a fault)
+        foreach (float d in depths)
+        {
+            if (d < near) near = d;
+            if (d > far) far = d;
+        }
+        float scale = far > near ? (DepthSlices - 1) / (far - near) : 0f;
+        Span<int> starts = _sliceStarts;
+        starts.Clear();
+        foreach (float d in depths) starts[SliceOf(d, near, scale) + 1]++;
+        for (int k = 1; k < starts.Length; k++) starts[k] += starts[k - 1];
+        for (int i = 0; i < depths.Length; i++) _order[starts[SliceOf(depths[i], near, scale)]++] = i;
+    }
+
+    private static int SliceOf(float depth, float near, float scale) => Math.Clamp((int)((depth - near) * scale), 0, DepthSlices - 1);
 
     /// <summary>Returns once the stream begun is built (at once when none is being built).</summary>
     public void Finish()

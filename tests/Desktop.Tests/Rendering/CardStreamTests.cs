@@ -50,4 +50,22 @@ public sealed class CardStreamTests
             Assert.True(Num.Vector3.Dot(toward, eye - middle) >= -1e-3f, $"card {c} faces away from the eye");
         }
     }
+
+    [Fact]
+    public void Depths_that_are_not_numbers_or_endless_still_give_every_card_a_place()
+    {
+        Impostor card = Impostor.Build(MeshShapes.Fish(0.6f));
+        using var workers = new SliceWorkers(0);
+        var stream = new CardStream(card, workers);
+        float[] depths = [float.NaN, float.PositiveInfinity, 3f, 0f, float.NegativeInfinity];
+        stream.Resize(depths.Length);
+        for (int i = 0; i < depths.Length; i++)
+            stream.Add(Num.Matrix4x4.Transpose(Num.Matrix4x4.CreateTranslation(i * 10f, 0f, 0f)), depths[i]);
+        stream.Begin(Num.Vector3.Zero);
+        stream.Finish();
+        // each card once: the corners' x tell the copies apart
+        int[] copies = new int[depths.Length];
+        for (int c = 0; c < depths.Length; c++) copies[(int)MathF.Round(stream.Positions[c * 4].X / 10f)]++;
+        Assert.All(copies, n => Assert.Equal(1, n));
+    }
 }
