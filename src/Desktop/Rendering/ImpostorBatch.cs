@@ -1,3 +1,4 @@
+using Engine;
 using Raylib_cs;
 using Num = System.Numerics;
 using RlMaterial = Raylib_cs.Material;
@@ -6,22 +7,16 @@ namespace Desktop.Rendering;
 
 /// <summary>
 /// The cards of every far copy of one mesh in one material (<see cref="Impostor"/>), built on the
-/// CPU each frame into one vertex stream, nearest first, and drawn in one plain draw. A software renderer runs its
-/// whole vertex pipeline once per instance of an instanced draw, which for thousands of far fish
-/// costs more than the four vertices each of them needs; one stream of all the cards costs only
-/// the vertices. Each vertex carries the card's length axis (normal) and the axis toward the eye
-/// with the side the mesh's top is on (tangent), from which the shader turns the baked normals.
+/// CPU each frame into one vertex stream (<see cref="CardStream"/>) and drawn in one plain draw. A
+/// software renderer runs its whole vertex pipeline once per instance of an instanced draw, which
+/// for thousands of far fish costs more than the four vertices each of them needs; one stream of
+/// all the cards costs only the vertices.
 /// </summary>
 internal sealed unsafe class ImpostorBatch : IDisposable
 {
     private Raylib_cs.Mesh _mesh;
-    private int _capacity, _count;
-    private Num.Vector3[] _positions = [];
-    private Num.Vector3[] _axes = [];
-    private Num.Vector4[] _facing = [];
-    private Num.Matrix4x4[] _placed = [];
-    private float[] _depths = [];
-    private int[] _order = [];
+    private int _capacity;
+    private readonly CardStream _cards;
 
     public Impostor Impostor { get; }
 
@@ -30,15 +25,16 @@ internal sealed unsafe class ImpostorBatch : IDisposable
     {
         Impostor = impostor;
         Material = material;
+        _cards = new CardStream(impostor, SliceWorkers.Shared);
         Grow(0);
     }
 
     /// <summary>The material the cards are drawn in.</summary>
     public Engine.Material Material { get; }
 
-    public int Count => _count;
+    public int Count => _cards.Count;
 
-    public void Clear() => _count = 0;
+    public void Clear() => _cards.Clear();
 
     /// <summary>
     /// Adds the card of a copy at a placement (raylib's mirrored space) whose middle lies depth from
@@ -47,69 +43,30 @@ internal sealed unsafe class ImpostorBatch : IDisposable
     /// </summary>
     public void Add(in Num.Matrix4x4 world, float depth, int room)
     {
-        if (_count == _capacity) Grow(room);
-        _placed[_count] = world;
-        _depths[_count] = depth;
-        _order[_count] = _count;
-        _count++;
-    }
-
-    // The cards nearest the eye first: the depth test then spares the shading of the ones they
-    // hide, which in a school seen from inside is most of the cards behind.
-    private void Build(Num.Vector3 eye)
-    {
-        Span<int> order = _order.AsSpan(0, _count);
-        _depths.AsSpan(0, _count).Sort(order);
-        for (int i = 0; i < order.Length; i++) Card(i, _placed[order[i]], eye);
-    }
-
-    // the card of one copy into the stream's place i, turned to face the eye
-    private void Card(int i, in Num.Matrix4x4 world, Num.Vector3 eye)
-    {
-        Engine.Vector3 min = Impostor.Min, max = Impostor.Max;
-        float cx = (min.x + max.x) * 0.5f, cy = (min.y + max.y) * 0.5f;
-        // raylib's matrices are column-vector with the columns in M11..M41 etc.: the mesh's axes in the world
-        var length = new Num.Vector3(world.M13, world.M23, world.M33);
-        var up = new Num.Vector3(world.M12, world.M22, world.M32);
-        var side = new Num.Vector3(world.M11, world.M21, world.M31);
-        Num.Vector3 axisPoint = new Num.Vector3(world.M14, world.M24, world.M34) + side * cx + up * cy;
-        float lengthScale = length.Length();
-        Num.Vector3 f = lengthScale > 0f ? length / lengthScale : Num.Vector3.UnitZ;
-        Num.Vector3 toEye = eye - axisPoint;
-        Num.Vector3 e = toEye - Num.Vector3.Dot(toEye, f) * f;
-        float eLength = e.Length();
-        // seen straight along its length the card has no side to show: take the mesh's own
-        e = eLength > 1e-6f ? e / eLength : Num.Vector3.Normalize(side);
-        Num.Vector3 b = Num.Vector3.Cross(f, e);
-        float s = Num.Vector3.Dot(b, up) < 0f ? -1f : 1f;
-        b *= s * up.Length();
-        int v = i * 4;
-        var facing = new Num.Vector4(e, s);
-        for (int k = 0; k < 4; k++)
-        {
-            float z = k is 0 or 1 ? min.z : max.z, y = k is 0 or 3 ? min.y : max.y;
-            _positions[v + k] = axisPoint + length * z + b * (y - cy);
-            _axes[v + k] = f;
-            _facing[v + k] = facing;
-        }
+        if (_cards.Count == _capacity) Grow(room);
+        _cards.Add(world, depth);
     }
 
     /// <summary>The drawer's count of draws when this batch last drew.</summary>
     public int Drawn { get; private set; }
 
-    /// <summary>Draws the cards added since the last clear (draw: the drawer's count of draws); call inside the 3D pass.</summary>
-    public void Draw(ref RlMaterial material, int draw, Num.Vector3 eye)
+    /// <summary>Starts building the cards added since the last clear, facing an eye, on the slice workers; <see cref="Draw"/> takes them.</summary>
+    public void Build(Num.Vector3 eye) => _cards.Begin(eye);
+
+    /// <summary>Draws the cards built since the last clear (draw: the drawer's count of draws); call inside the 3D pass.</summary>
+    public void Draw(ref RlMaterial material, int draw)
     {
         Drawn = draw;
-        if (_count == 0) return;
-        Build(eye);
-        int bytes = _count * 4;
-        fixed (Num.Vector3* p = _positions) Raylib.UpdateMeshBuffer(_mesh, 0, p, bytes * sizeof(Num.Vector3), 0);
-        fixed (Num.Vector3* n = _axes) Raylib.UpdateMeshBuffer(_mesh, 2, n, bytes * sizeof(Num.Vector3), 0);
-        fixed (Num.Vector4* f = _facing) Raylib.UpdateMeshBuffer(_mesh, 4, f, bytes * sizeof(Num.Vector4), 0);
+        int count = _cards.Count;
+        if (count == 0) return;
+        if (!_cards.IsBuilt) throw new InvalidOperationException("the cards were not built");
+        _cards.Finish();
+        fixed (Num.Vector3* p = _cards.Positions) Raylib.UpdateMeshBuffer(_mesh, 0, p, count * 4 * sizeof(Num.Vector3), 0);
+        fixed (Num.Vector3* n = _cards.Axes) Raylib.UpdateMeshBuffer(_mesh, 2, n, count * 4 * sizeof(Num.Vector3), 0);
+        fixed (Num.Vector4* f = _cards.Facing) Raylib.UpdateMeshBuffer(_mesh, 4, f, count * 4 * sizeof(Num.Vector4), 0);
         Raylib_cs.Mesh used = _mesh;
-        used.TriangleCount = _count * 2;
-        used.VertexCount = _count * 4;
+        used.TriangleCount = count * 2;
+        used.VertexCount = count * 4;
         // the cards are seen from both sides
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -124,12 +81,7 @@ internal sealed unsafe class ImpostorBatch : IDisposable
         capacity = Math.Min(capacity, MaxCards);
         if (capacity <= _capacity) throw new InvalidOperationException("impostor batch is full");
         if (_capacity > 0) Raylib.UnloadMesh(_mesh);
-        Array.Resize(ref _positions, capacity * 4);
-        Array.Resize(ref _axes, capacity * 4);
-        Array.Resize(ref _facing, capacity * 4);
-        Array.Resize(ref _placed, capacity);
-        Array.Resize(ref _depths, capacity);
-        Array.Resize(ref _order, capacity);
+        _cards.Resize(capacity);
         var mesh = new Raylib_cs.Mesh(capacity * 4, capacity * 2);
         mesh.AllocVertices();
         mesh.AllocTexCoords();
@@ -155,7 +107,7 @@ internal sealed unsafe class ImpostorBatch : IDisposable
     /// <summary>Cards one batch holds (its vertices must be reachable by 16-bit indices).</summary>
     public const int MaxCards = 65536 / 4;
 
-    public bool IsFull => _count == MaxCards;
+    public bool IsFull => _cards.Count == MaxCards;
 
     public void Dispose()
     {

@@ -134,24 +134,36 @@ internal sealed unsafe class MeshDrawer : IDisposable
         // The schools go first, nearest copies first, then the single meshes (the seabed), whose
         // pixels hidden by the fish the depth test then spares. (Nothing batched may be left to draw
         // under the blending the meshes switch.)
-        Rlgl.DrawRenderBatchActive();
-        foreach (var ((mesh, mat), list) in _groups)
-            if (list.Count >= BatchFrom) DrawMany(mesh, mat, NearestFirst(list, mirroredEye));
-        foreach (var ((mesh, mat), list) in _groups)
+        // the slice workers build the cards while this thread hands the meshes over
+        foreach (ImpostorBatch batch in _far.Values)
+            if (batch.Count > 0) batch.Build(mirroredEye);
+        try
         {
-            if (list.Count < BatchFrom) foreach (Num.Matrix4x4 world in list) DrawOne(mesh, mat, world);
-            list.Clear();
-            _spare.Push(list);
+            Rlgl.DrawRenderBatchActive();
+            foreach (var ((mesh, mat), list) in _groups)
+                if (list.Count >= BatchFrom) DrawMany(mesh, mat, NearestFirst(list, mirroredEye));
+            foreach (var ((mesh, mat), list) in _groups)
+            {
+                if (list.Count < BatchFrom) foreach (Num.Matrix4x4 world in list) DrawOne(mesh, mat, world);
+                list.Clear();
+                _spare.Push(list);
+            }
+            // the rasteriser starts on the meshes while the cards are set up
+            GpuSubmit.Now();
         }
-        // the rasteriser starts on the meshes while the cards are built and set up
-        GpuSubmit.Now();
+        catch
+        {
+            // a build begun is not left running into the next frame
+            foreach (ImpostorBatch batch in _far.Values) batch.Clear();
+            throw;
+        }
         foreach (var ((_, mat), batch) in _far)
         {
             if (batch.Count == 0) continue;
             Paint(ref _impostor, mat, batch.Impostor.Side);
             // the cards are of opaque untextured meshes
             Rlgl.DisableColorBlend();
-            batch.Draw(ref _impostor, _draws, mirroredEye);
+            batch.Draw(ref _impostor, _draws);
             Rlgl.EnableColorBlend();
             batch.Clear();
         }

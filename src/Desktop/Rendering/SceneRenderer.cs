@@ -76,18 +76,33 @@ internal sealed unsafe partial class SceneRenderer : IRenderer, IDisposable
         _cameras.Clear();
         IReadOnlyList<Node> roots = runtime.Scenes.RootNodes;
         // by index: a foreach over the interface would box its enumerator every frame
-        for (int i = 0; i < roots.Count; i++)
-        {
-            Node root = roots[i];
-            root.GetComponentsInChildren(_renderers);
-            root.GetComponentsInChildren(_overlays);
-            root.GetComponentsInChildren(_lights);
-            root.GetComponentsInChildren(_skinned);
-            root.GetComponentsInChildren(_cameras);
-        }
+        for (int i = 0; i < roots.Count; i++) Gather(roots[i]);
         // the active cameras in the order they draw, as Camera.All has them, without a new list each frame
         _cameras.RemoveAll(static c => !c.IsActiveAndEnabled);
         _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+    }
+
+    // One walk over the active nodes for every kind the frame draws, each kind's list in the order
+    // GetComponentsInChildren gives (a school is ten thousand nodes: five walks with a generic type
+    // test per component cost milliseconds a frame).
+    private void Gather(Node node)
+    {
+        if (!node.ActiveInHierarchy) return;
+        IReadOnlyList<Component> components = node.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            Component c = components[i];
+            if (c.IsDestroyed) continue;
+            switch (c)
+            {
+                case MeshRenderer r: _renderers.Add(r); break;
+                case OverlayText o: _overlays.Add(o); break;
+                case Light l: _lights.Add(l); break;
+                case SkinnedMeshRenderer s: _skinned.Add(s); break;
+                case EngineCamera cam: _cameras.Add(cam); break;
+            }
+        }
+        for (int i = 0; i < node.ChildCount; i++) Gather(node.GetChild(i));
     }
 
     private void DrawCamera(EngineCamera cam)

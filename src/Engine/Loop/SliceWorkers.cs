@@ -8,6 +8,8 @@ namespace Engine;
 /// too, so the work ends even when the machine is too busy to schedule the workers at once. The
 /// workers carry no engine scope: the work must read only what the caller handed it. A call made
 /// while another runs (a second engine world on another thread) runs its work on its own thread.
+/// A call can also be begun and finished apart, so the caller does other work while the workers
+/// wake and start.
 /// </summary>
 public sealed class SliceWorkers : IDisposable
 {
@@ -26,6 +28,7 @@ public sealed class SliceWorkers : IDisposable
     private int _sliceSize;
     private int _slices;
     private long _claim = Closed;
+    private long _call;
     private int _done;
     private Exception? _fault;
 
@@ -40,19 +43,32 @@ public sealed class SliceWorkers : IDisposable
     /// <summary>Runs the work over [0, count) in slices of sliceSize and returns once every slice ended.</summary>
     public void Run(ISlicedWork work, int count, int sliceSize)
     {
+        if (Begin(work, count, sliceSize)) Finish();
+    }
+
+    /// <summary>
+    /// Hands the work over [0, count) in slices of sliceSize to the workers and returns at once, so
+    /// the caller can do something else meanwhile (the workers take their time to wake on a busy
+    /// machine). True: the work was handed over, and the same thread must call <see cref="Finish"/>
+    /// before it calls again. False: it ran on the calling thread already (no workers, one slice,
+    /// another call running, or one this thread began and has not finished).
+    /// </summary>
+    public bool Begin(ISlicedWork work, int count, int sliceSize)
+    {
         ArgumentNullException.ThrowIfNull(work);
-        if (count <= 0) return;
+        if (count <= 0) return false;
         sliceSize = Math.Max(1, sliceSize);
         int slices = (int)(((long)count + sliceSize - 1) / sliceSize);
-        if (WorkerCount == 0 || slices == 1 || _stopping || !Monitor.TryEnter(_gate))
+        // the gate is re-entrant: a thread that holds it for a begun call must not start another
+        if (WorkerCount == 0 || slices == 1 || _stopping || Monitor.IsEntered(_gate) || !Monitor.TryEnter(_gate))
         {
             work.RunSlice(0, count);
-            return;
+            return false;
         }
         try
         {
             StartThreads();
-            long call = (_claim >> 32) + 1;
+            long call = _call = (_claim >> 32) + 1;
             _work = work;
             _count = count;
             _sliceSize = sliceSize;
@@ -63,9 +79,24 @@ public sealed class SliceWorkers : IDisposable
             // Everything above is in place before a claim can succeed.
             Interlocked.Exchange(ref _claim, call << 32);
             _wake.Release(Math.Min(WorkerCount, slices - 1));
+            return true;
+        }
+        catch
+        {
+            Monitor.Exit(_gate);
+            throw;
+        }
+    }
+
+    /// <summary>Takes the slices of the call this thread began that are left and returns once every slice ended; a slice's fault is raised here.</summary>
+    public void Finish()
+    {
+        if (!Monitor.IsEntered(_gate)) throw new InvalidOperationException("no call begun on this thread");
+        try
+        {
             RunSlices();
-            if (Volatile.Read(ref _done) < slices) _finished.Wait();
-            Interlocked.Exchange(ref _claim, (call << 32) | Closed);
+            if (Volatile.Read(ref _done) < _slices) _finished.Wait();
+            Interlocked.Exchange(ref _claim, (_call << 32) | Closed);
             _work = null;
             Exception? fault = _fault;
             _fault = null;

@@ -76,4 +76,47 @@ public class SliceWorkersTests
         });
         Assert.All(works, w => Assert.All(w.Runs, n => Assert.Equal(10, n)));
     }
+
+    [Fact]
+    public void A_begun_call_runs_on_the_workers_while_the_caller_goes_on_and_ends_in_finish()
+    {
+        using var pool = new SliceWorkers(3);
+        var work = new Marking(64 * 40, spin: 20_000);
+        Assert.True(pool.Begin(work, 64 * 40, 64));
+        Assert.True(SpinWait.SpinUntil(() => work.Runs.Sum() > 0, TimeSpan.FromSeconds(30)), "no worker took a slice of the begun call");
+        Assert.False(work.SlicesByThread.ContainsKey(Environment.CurrentManagedThreadId), "the caller ran a slice before it finished");
+
+        // meanwhile a second call of the same thread, or another thread's, runs its work alone at once
+        var inner = new Marking(500);
+        Assert.False(pool.Begin(inner, 500, 10));
+        pool.Run(inner, 500, 10);
+        // (a thread of its own: the begun call is this thread's, so the test cannot await)
+        var other = new Thread(() => pool.Run(inner, 500, 10));
+        other.Start();
+        other.Join();
+        Assert.All(inner.Runs, n => Assert.Equal(3, n));
+
+        pool.Finish();
+        Assert.All(work.Runs, n => Assert.Equal(1, n));
+        Assert.Throws<InvalidOperationException>(pool.Finish);
+    }
+
+    [Fact]
+    public void A_begun_call_that_fails_raises_its_fault_in_finish_and_the_workers_go_on_serving()
+    {
+        using var pool = new SliceWorkers(3);
+        Assert.True(pool.Begin(new Marking(4000, failAt: 1234), 4000, 100));
+        var e = Assert.Throws<InvalidOperationException>(pool.Finish);
+        Assert.Equal("slice at 1234 failed", e.Message);
+        var next = new Marking(4000);
+        Assert.True(pool.Begin(next, 4000, 100));
+        pool.Finish();
+        Assert.All(next.Runs, n => Assert.Equal(1, n));
+        // no workers, or one slice: the work is done in the call
+        using var alone = new SliceWorkers(0);
+        var work = new Marking(100);
+        Assert.False(alone.Begin(work, 100, 10));
+        Assert.False(pool.Begin(work, 100, 100));
+        Assert.All(work.Runs, n => Assert.Equal(2, n));
+    }
 }
